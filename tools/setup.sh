@@ -28,20 +28,30 @@ ensure_machine() {
   fi
 }
 
+# Starts a private Xvfb on a free display number: sets XVFB_DISPLAY, and
+# XVFB_PID for the caller to end it.
+start_xvfb() {
+  local n
+  for n in $(seq 90 400); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || break
+  done
+  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  XVFB_PID=$!
+  for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.05; done
+  XVFB_DISPLAY=":$n"
+}
+
 # Runs a command with a display: the current one if there is one, otherwise a
 # private Xvfb that ends with the command.
 with_display() {
-  if [ -n "${DISPLAY:-}" ] && xdpyinfo >/dev/null 2>&1; then
+  if [ -n "${DISPLAY:-}" ]; then
     "$@"
     return
   fi
-  local display=":$((90 + RANDOM % 500))"
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  local xvfb=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+  start_xvfb
   local rc=0
-  DISPLAY="$display" "$@" || rc=$?
-  kill "$xvfb" 2>/dev/null || true
-  wait "$xvfb" 2>/dev/null || true
+  DISPLAY="$XVFB_DISPLAY" "$@" || rc=$?
+  kill "$XVFB_PID" 2>/dev/null || true
+  wait "$XVFB_PID" 2>/dev/null || true
   return $rc
 }
