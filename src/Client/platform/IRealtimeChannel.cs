@@ -1,0 +1,29 @@
+using System.Text.Json.Nodes;
+
+namespace Client.Platform;
+
+/// <summary>
+/// The named-event channel to the programme server. It connects by itself when created and reconnects by itself
+/// after a loss. Incoming events, including the local "open" and "error", are queued as they arrive and handed to
+/// the handlers only inside <see cref="Pump"/>, on the thread that calls it, one at a time, in arrival order.
+/// </summary>
+public interface IRealtimeChannel
+{
+    /// <summary>Local event raised when a connection is established; delivered before any event of that connection.</summary>
+    public const string OpenEvent = "open";
+
+    /// <summary>Local event raised when the transport fails (a connect or reconnect attempt fails, or the server refuses).</summary>
+    public const string ErrorEvent = "error";
+
+    /// <summary>Adds a handler for an event name. Handlers stay subscribed for the channel's whole life.</summary>
+    void On(string eventName, Action<RealtimeEvent> handler);
+
+    /// <summary>Sends an event with no payload. Fire-and-forget: dropped if the channel is not connected.</summary>
+    void Send(string eventName);
+
+    /// <summary>Sends an event with a JSON object payload. Fire-and-forget: dropped if the channel is not connected.</summary>
+    void Send(string eventName, JsonObject payload);
+
+    /// <summary>Delivers every queued event to its handlers on the calling thread. Called once per frame.</summary>
+    void Pump();
+}
