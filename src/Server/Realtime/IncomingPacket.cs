@@ -1,0 +1,24 @@
+using System.Text.Json.Nodes;
+
+namespace Server.Realtime;
+
+internal enum IncomingKind
+{
+    Close,
+    Ping,
+    Pong,
+    Noop,
+    Connect,
+    Disconnect,
+    Event,
+    Ack,
+}
+
+/// <summary>One decoded client frame: an engine packet, or a socket packet carried in an engine message.</summary>
+internal readonly record struct IncomingPacket(
+    IncomingKind Kind,
+    string Namespace = "/",
+    long? AckId = null,
+    string? EventName = null,
+    JsonNode? Data = null,
+    ReadOnlyMemory<byte> PingProbe = default);
