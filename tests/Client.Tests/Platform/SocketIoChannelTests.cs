@@ -1,0 +1,197 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Client.Desktop.Platform;
+using Client.Platform;
+
+namespace Client.Tests.Platform;
+
+/// <summary>The desktop channel against the real Node socket.io server.</summary>
+public sealed class SocketIoChannelTests
+{
+    private static readonly TimeSpan QuickRetry = TimeSpan.FromMilliseconds(300);
+
+    private sealed class Recorder
+    {
+        public readonly List<(RealtimeEvent Event, int Thread)> Seen = [];
+        public readonly ConcurrentQueue<string> Log = new();
+
+        public SocketIoChannel Open(Uri url, params string[] events)
+        {
+            var channel = new SocketIoChannel(url, Log.Enqueue, QuickRetry);
+            foreach (var name in events)
+                channel.On(name, e => Seen.Add((e, Environment.CurrentManagedThreadId)));
+            return channel;
+        }
+
+        public int Count(string name) => Seen.Count(s => s.Event.Name == name);
+    }
+
+    /// <summary>Pumps on this thread until the condition holds; fails after the peer's patience.</summary>
+    private static void PumpUntil(IRealtimeChannel channel, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + NodePeer.Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("the channel did not deliver in time");
+            Thread.Sleep(10);
+            channel.Pump();
+        }
+    }
+
+    public static TheoryData<string?> Payloads => new()
+    {
+        { null },
+        { """{"state":"true","n":5,"list":[1,2],"inner":{"a":"b"}}""" },
+        { """{"name":"محمد علي","country":"السعودية"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public void ServerEventsReachTheHandlersOnThePumpingThreadWithTheirPayload(string? payload)
+    {
+        using var peer = NodePeer.Start(NodePeer.FreePort());
+        var rec = new Recorder();
+        using var channel = rec.Open(peer.Url, "open", "CTop10");
+        PumpUntil(channel, () => rec.Count("open") == 1);
+
+        peer.Command(payload is null ? "emit CTop10" : "emit CTop10 " + payload);
+        PumpUntil(channel, () => rec.Count("CTop10") == 1);
+
+        var (e, thread) = rec.Seen.Single(s => s.Event.Name == "CTop10");
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        if (payload is null)
+            Assert.Null(e.Payload);
+        else
+            Assert.True(JsonNode.DeepEquals(JsonNode.Parse(payload), e.Payload), $"got {e.Payload?.ToJsonString()}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public void SentEventsReachTheServerWithTheirPayloadAndArabicAsUtf8(string? payload)
+    {
+        using var peer = NodePeer.Start(NodePeer.FreePort());
+        var rec = new Recorder();
+        using var channel = rec.Open(peer.Url, "open");
+        PumpUntil(channel, () => rec.Count("open") == 1);
+
+        if (payload is null)
+            channel.Send("S_CUFA");
+        else
+            channel.Send("S_CUFA", (JsonObject)JsonNode.Parse(payload)!);
+
+        using var report = JsonDocument.Parse(peer.WaitLine(l => l.StartsWith("event ", StringComparison.Ordinal))["event ".Length..]);
+        var root = report.RootElement;
+        Assert.Equal("S_CUFA", root.GetProperty("event").GetString());
+        var args = root.GetProperty("args");
+        if (payload is null)
+            Assert.Equal(0, args.GetArrayLength());
+        else
+            Assert.True(JsonNode.DeepEquals(JsonNode.Parse(payload), JsonNode.Parse(args[0].GetRawText())), args.GetRawText());
+        Assert.False(root.GetProperty("escaped").GetBoolean(), "text went as \\u escapes, not UTF-8");
+    }
+
+    [Fact]
+    public void LaterChangesToASentObjectDoNotReachTheServer()
+    {
+        using var peer = NodePeer.Start(NodePeer.FreePort());
+        var rec = new Recorder();
+        using var channel = rec.Open(peer.Url, "open");
+        PumpUntil(channel, () => rec.Count("open") == 1);
+
+        var payload = new JsonObject { ["user"] = "first" };
+        channel.Send("S_CSP", payload);
+        payload["user"] = "changed";
+
+        var line = peer.WaitLine(l => l.StartsWith("event ", StringComparison.Ordinal));
+        Assert.Contains("\"first\"", line);
+    }
+
+    [Fact]
+    public void OpenComesBeforeTheFirstEventOfEveryConnection()
+    {
+        // The server speaks the moment a socket connects, which races the library's own "connected" callback;
+        // the race is lost only now and then, hence several connections.
+        using var peer = NodePeer.Start(NodePeer.FreePort(), """on-connect hello {"a":1}""");
+        for (var round = 0; round < 20; round++)
+        {
+            var rec = new Recorder();
+            using var channel = rec.Open(peer.Url, "open", "hello");
+            PumpUntil(channel, () => rec.Count("hello") == 1);
+            Assert.Equal(["open", "hello"], rec.Seen.Select(s => s.Event.Name));
+        }
+    }
+
+    [Fact]
+    public void EventsAreDeliveredInArrivalOrder()
+    {
+        using var peer = NodePeer.Start(NodePeer.FreePort());
+        var rec = new Recorder();
+        using var channel = rec.Open(peer.Url, "open", "n");
+        PumpUntil(channel, () => rec.Count("open") == 1);
+
+        peer.Command("burst n 200");
+        PumpUntil(channel, () => rec.Count("n") == 200);
+
+        var order = rec.Seen.Where(s => s.Event.Name == "n").Select(s => (int)s.Event.Payload!["i"]!);
+        Assert.Equal(Enumerable.Range(0, 200), order);
+    }
+
+    [Fact]
+    public void ReportsErrorsWhileTheServerIsAbsentAndConnectsOnceItComes()
+    {
+        var port = NodePeer.FreePort();
+        var rec = new Recorder();
+        using var channel = rec.Open(new Uri($"http://127.0.0.1:{port}"), "open", "error", "hello");
+        PumpUntil(channel, () => rec.Count("error") >= 2);
+        Assert.Equal(0, rec.Count("open"));
+        Assert.Single(rec.Log, l => l.StartsWith("realtime: cannot reach", StringComparison.Ordinal));
+
+        using var peer = NodePeer.Start(port, "on-connect hello");
+        PumpUntil(channel, () => rec.Count("hello") == 1);
+        Assert.Equal(1, rec.Count("open"));
+    }
+
+    [Fact]
+    public void ReconnectsAfterTheServerIsKilledAndRestartedOnTheSamePort()
+    {
+        var port = NodePeer.FreePort();
+        var rec = new Recorder();
+        SocketIoChannel channel;
+        using (var first = NodePeer.Start(port))
+        {
+            channel = rec.Open(first.Url, "open", "error", "back");
+            PumpUntil(channel, () => rec.Count("open") == 1);
+            first.Kill();
+        }
+        using (channel)
+        {
+            PumpUntil(channel, () => rec.Count("error") >= 1);
+            channel.Send("lost");
+            Assert.Contains(rec.Log, l => l.Contains("\"lost\" dropped", StringComparison.Ordinal));
+
+            using var second = NodePeer.Start(port);
+            PumpUntil(channel, () => rec.Count("open") == 2);
+            second.WaitLine(l => l == "connected");
+            channel.Send("again", new JsonObject { ["x"] = 1 });
+            Assert.Contains("\"again\"", second.WaitLine(l => l.StartsWith("event ", StringComparison.Ordinal)));
+            second.Command("emit back");
+            PumpUntil(channel, () => rec.Count("back") == 1);
+        }
+    }
+
+    [Fact]
+    public void AFailingHandlerDoesNotCostTheEventsBehindIt()
+    {
+        using var peer = NodePeer.Start(NodePeer.FreePort());
+        var rec = new Recorder();
+        using var channel = rec.Open(peer.Url, "open", "n");
+        channel.On("n", e => throw new InvalidOperationException("handler fault"));
+        PumpUntil(channel, () => rec.Count("open") == 1);
+
+        peer.Command("burst n 3");
+        PumpUntil(channel, () => rec.Count("n") == 3);
+        Assert.Equal(3, rec.Log.Count(l => l.Contains("handler fault", StringComparison.Ordinal)));
+    }
+}
