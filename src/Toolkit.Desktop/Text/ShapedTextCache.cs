@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+
+namespace Toolkit.Desktop.Text;
+
+/// <summary>
+/// Keeps one shaped layout per owner (a text element, an input field) and shapes again only
+/// when the owner's text or style changed. Entries die with their owners.
+/// </summary>
+public sealed class ShapedTextCache
+{
+    private readonly ConditionalWeakTable<object, ShapedText> _byOwner = new();
+
+    public int Shapings { get; private set; }
+
+    public ShapedText Get(object owner, in TextStyle style)
+    {
+        if (_byOwner.TryGetValue(owner, out var cached) && cached.Style == style)
+            return cached;
+        var shaped = new ShapedText(style);
+        Shapings++;
+        _byOwner.AddOrUpdate(owner, shaped);
+        return shaped;
+    }
+}

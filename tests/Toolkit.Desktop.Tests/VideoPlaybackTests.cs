@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Toolkit.Desktop.Video;
+
+namespace Toolkit.Desktop.Tests;
+
+public sealed class VideoFiles : IDisposable
+{
+    public string Folder { get; } = Directory.CreateTempSubdirectory("video-tests-").FullName;
+
+    public VideoFiles()
+    {
+        Good = Path.Combine(Folder, "good.mp4");
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-y", "-f", "lavfi", "-i", "testsrc=size=64x48:rate=10", "-t", "1", "-pix_fmt", "yuv420p", Good })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException("ffmpeg could not make the test video");
+
+        var bytes = File.ReadAllBytes(Good);
+        Write("empty.mp4", []);
+        Write("truncated.mp4", bytes[..(bytes.Length / 3)]);
+        var random = new byte[20_000];
+        new Random(7).NextBytes(random);
+        Write("random.mp4", random);
+    }
+
+    public string Good { get; }
+
+    private void Write(string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(Folder, name), bytes);
+
+    public string this[string name] => Path.Combine(Folder, name);
+
+    public void Dispose() => Directory.Delete(Folder, true);
+}
+
+public class VideoPlaybackTests(VideoFiles files) : IClassFixture<VideoFiles>
+{
+    private static VideoState WaitUntilDone(VideoPlayback playback)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (playback.IsPlaying && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(20);
+        return playback.State;
+    }
+
+    [Fact]
+    public void PlaysEveryFrameOfAGoodFileAndEnds()
+    {
+        using var playback = VideoPlayback.Start(files.Good);
+        Assert.Equal(VideoState.Ended, WaitUntilDone(playback));
+        Assert.Equal(new VideoFormat(64, 48, 10), playback.Format);
+        Assert.Equal(9, playback.FrameNumber);
+        var frame = playback.CurrentFrame!;
+        Assert.Equal(64 * 48 * 4, frame.Length);
+        Assert.True(frame.Where((_, i) => i % 4 == 3).All(a => a == 255), "frames are opaque");
+        Assert.True(frame.Distinct().Count() > 8, "the test pattern has many colours");
+    }
+
+    [Theory]
+    [InlineData("empty.mp4")]
+    [InlineData("truncated.mp4")]
+    [InlineData("random.mp4")]
+    [InlineData("missing.mp4")]
+    public void BrokenFilesAreNotPlayable(string name)
+    {
+        using var playback = VideoPlayback.Start(files[name]);
+        Assert.Equal(VideoState.NotPlayable, WaitUntilDone(playback));
+        Assert.Null(playback.CurrentFrame);
+    }
+
+    [Fact]
+    public void StopEndsPlaybackAndItsProcess()
+    {
+        using var playback = VideoPlayback.Start(files.Good);
+        var deadline = Stopwatch.StartNew();
+        while (playback.CurrentFrame == null && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(5);
+        playback.Stop();
+        Assert.Equal(VideoState.Stopped, WaitUntilDone(playback));
+        Assert.False(playback.IsPlaying);
+    }
+}
