@@ -1,0 +1,20 @@
+namespace Toolkit.Elements;
+
+/// <summary>Something to press. A press raises <see cref="Pressed"/> and runs the stored <see cref="Action"/>.</summary>
+public sealed class Button : Component
+{
+    public bool Interactable { get; set; } = true;
+
+    public ButtonCall? Action { get; set; }
+
+    public event Action? Pressed;
+
+    /// <summary>Presses the button if it reacts; returns whether it did.</summary>
+    public bool Press()
+    {
+        if (!Interactable || !Enabled || !IsAttached || Owner.IsDestroyed || !Owner.ActiveInHierarchy) return false;
+        Pressed?.Invoke();
+        Action?.Invoke(Owner);
+        return true;
+    }
+}
