@@ -1,0 +1,164 @@
+using System.Collections;
+using Toolkit.Elements;
+using Toolkit.Sequences;
+
+namespace Client.Core;
+
+// The connection monitor: a reachability poll every 3 s, the connected / connecting indicators with the recovery
+// texts, the loss counter "rc" while a contestant's team plays, and the server-error pop-up.
+public partial class Player
+{
+    public const string ConnectedPath = "Canvas/Checkspeed/connected";
+    public const string ConnectingPath = "Canvas/Checkspeed/connecting";
+    public const string ConnectingTextPath = "Canvas/Checkspeed/connecting/Text";
+    public const string PopUpPath = "Canvas/pop up";
+    public const string ServerErrorPath = "Canvas/pop up/internet & srver";
+    public const string PlayServerError = "play internet & server";
+    public const string ReverseServerError = "reverse internet & server";
+
+    public OpacityGroup? connected, connecting;
+
+    private SequenceHandle? _recoveryCycle;
+
+    public IEnumerator activechecknet(float c)
+    {
+        yield return new WaitSeconds(c);
+        CheckInternet = true;
+        CheckConnectToServer = true;
+        Send(OutgoingEvents.S_CUFA);
+        if (userMain && UserLogin)
+            SendCredentials(OutgoingEvents.S_CSP);
+    }
+
+    public IEnumerator CHI()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(3);
+            connected = FindComponent<OpacityGroup>(ConnectedPath);
+            connecting = FindComponent<OpacityGroup>(ConnectingPath);
+            try
+            {
+                if (_platform.Reachability.IsReachable)
+                    PollOnline();
+                else
+                    PollOffline();
+            }
+            catch (Exception failure)
+            {
+                _log.Write($"CHI: {failure.GetType().Name}: {failure.Message}");
+            }
+        }
+    }
+
+    private void PollOnline()
+    {
+        if (statespeed == 2)
+        {
+            CheckInternet = true;
+            if (userMain && UserLogin)
+                SendCredentials(OutgoingEvents.S_CSP);
+        }
+        else
+        {
+            checkconnectserver = true;
+        }
+        Send(OutgoingEvents.S_CUFA);
+        CheckConnecting = false;
+        CheckConnectToServer2 = true;
+        statespeed = 0;
+        if (connecting is not null) connecting.Alpha = 0;
+        if (connected is not null) connected.Alpha = 1;
+    }
+
+    private void PollOffline()
+    {
+        CheckInternet = false;
+        checkconnectserver = false;
+        statespeed = 2;
+        if (connected is not null) connected.Alpha = 0;
+        if (connecting is not null) connecting.Alpha = 1;
+        CountLossIfTeamPlays();
+        SetText(ConnectingTextPath, ConnectionTexts.Connecting);
+        if (!CheckConnecting)
+        {
+            StopSequence(_recoveryCycle);
+            CheckConnecting = true;
+            _recoveryCycle = StartSequence(StartConnecting());
+        }
+    }
+
+    /// <summary>The recovery cycle: it only cycles the status text, and restarts itself while the network stays away.</summary>
+    public IEnumerator StartConnecting()
+    {
+        yield return new WaitSeconds(5);
+        if (CheckConnecting)
+        {
+            CountLossIfTeamPlays();
+            SetText(ConnectingTextPath, ConnectionTexts.NoInternet);
+            yield return new WaitSeconds(1);
+            if (CheckConnecting)
+                SetText(ConnectingTextPath, ConnectionTexts.ConnectFailed);
+        }
+        yield return new WaitSeconds(1);
+        if (!CheckConnecting)
+            yield break;
+        SetText(ConnectingTextPath, ConnectionTexts.Connecting);
+        yield return new WaitSeconds(1);
+        _recoveryCycle = StartSequence(StartConnecting());
+    }
+
+    private void CountLossIfTeamPlays()
+    {
+        if (checkC && userMain)
+            _platform.Preferences.SetInt(PrefKeys.rc, _platform.Preferences.GetInt(PrefKeys.rc) + 1);
+    }
+
+    private void ShowServerErrorIfDue()
+    {
+        if (CheckConnectToServer2 || !CheckInternet || NewUpdate || !checkconnectserver)
+            return;
+        CheckConnectToServer2 = true;
+        checkconnectserver = false;
+        PlayState(PopUpPath, PlayServerError);
+        SetText(ServerErrorPath + "/try again/Text", ConnectionTexts.TryAgain);
+        SetPicture(ServerErrorPath + "/sign", SpriteError);
+        SetText(ServerErrorPath + "/title", ConnectToServerTitle);
+        SetText(ServerErrorPath + "/desc", CheckConnectToServerDesc);
+    }
+
+    // The channel connects and reconnects by itself; a new connection needs nothing from the controller.
+    public void Connected(EventPayload e)
+    {
+    }
+
+    public void TestError(EventPayload e)
+    {
+        if (CheckConnectToServer && CheckConnectToServer2)
+            CheckConnectToServer2 = false;
+    }
+
+    public void checkonline(EventPayload e) => SendCredentials(OutgoingEvents.CHeckOnlineplayers);
+
+    public void TryAgainB()
+    {
+        playButtonSound();
+        if (NewUpdate)
+        {
+            _platform.UrlOpener.Open(URLUpdate);
+            return;
+        }
+        PlayState(PopUpPath, ReverseServerError);
+        StartSequence(activechecknet(0.5f));
+    }
+
+    public void Exit() => _platform.Lifetime.Quit();
+
+    /// <summary>After focus returns: give the platform a moment, then ask where the programme is.</summary>
+    public IEnumerator ss()
+    {
+        yield return new WaitSeconds(0.5);
+        isPaused = false;
+        Send(OutgoingEvents.checkstate);
+    }
+}
