@@ -1,0 +1,195 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Accounts;
+
+public enum InsertResult { Created, UserTaken, TellTaken }
+
+/// <summary>The accounts and recovery codes in one SQLite file (WAL). Every statement takes its values as parameters.</summary>
+public sealed class AccountStore
+{
+    private readonly string _connectionString;
+
+    public AccountStore(string path)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+        }.ToString();
+        using var connection = Open();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode = WAL";
+            cmd.ExecuteNonQuery();
+        }
+        Migrations.Apply(connection);
+    }
+
+    public InsertResult Insert(NewAccount account, PasswordHash hash, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        if (Exists(connection, tx, "user", account.User))
+            return InsertResult.UserTaken;
+        if (account.Tell is not null && Exists(connection, tx, "tell", account.Tell))
+            return InsertResult.TellTaken;
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            INSERT INTO accounts (user, role, pass_hash, pass_salt, pass_iterations, real_name, country, tell, email,
+                                  privacy, score, picname, created_at)
+            VALUES ($user, $role, $hash, $salt, $iterations, $real, $country, $tell, $email, $privacy, $score, $picname, $created)
+            """;
+        cmd.Parameters.AddWithValue("$user", account.User);
+        cmd.Parameters.AddWithValue("$role", account.Role == Role.Contestant ? "p" : "v");
+        cmd.Parameters.AddWithValue("$hash", hash.Hash);
+        cmd.Parameters.AddWithValue("$salt", hash.Salt);
+        cmd.Parameters.AddWithValue("$iterations", hash.Iterations);
+        cmd.Parameters.AddWithValue("$real", account.RealName);
+        cmd.Parameters.AddWithValue("$country", account.Country);
+        cmd.Parameters.AddWithValue("$tell", (object?)account.Tell ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$email", account.Email);
+        cmd.Parameters.AddWithValue("$privacy", account.Privacy ? 1 : 0);
+        cmd.Parameters.AddWithValue("$score", account.Score);
+        cmd.Parameters.AddWithValue("$picname", account.PictureName);
+        cmd.Parameters.AddWithValue("$created", now.ToString("O"));
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+        return InsertResult.Created;
+    }
+
+    public Account? Find(string user)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM accounts WHERE user = $user";
+        cmd.Parameters.AddWithValue("$user", user);
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? Read(reader) : null;
+    }
+
+    public IReadOnlyList<Account> FindByEmail(string email)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM accounts WHERE email = $email ORDER BY id";
+        cmd.Parameters.AddWithValue("$email", email);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<Account>();
+        while (reader.Read())
+            list.Add(Read(reader));
+        return list;
+    }
+
+    public long Count()
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM accounts";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public void SetPassword(long accountId, PasswordHash hash)
+    {
+        Execute("UPDATE accounts SET pass_hash = $hash, pass_salt = $salt, pass_iterations = $iterations WHERE id = $id",
+            ("$hash", hash.Hash), ("$salt", hash.Salt), ("$iterations", hash.Iterations), ("$id", accountId));
+    }
+
+    public void SetPrivacy(long accountId) =>
+        Execute("UPDATE accounts SET privacy = 1 WHERE id = $id", ("$id", accountId));
+
+    /// <summary>Stores a new recovery code and retires every earlier one of the account, so only the latest mail works.</summary>
+    public void AddRecoveryCode(long accountId, byte[] codeHash, DateTimeOffset expires)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        using (var retire = connection.CreateCommand())
+        {
+            retire.Transaction = tx;
+            retire.CommandText = "UPDATE recovery_codes SET used = 1 WHERE account_id = $id";
+            retire.Parameters.AddWithValue("$id", accountId);
+            retire.ExecuteNonQuery();
+        }
+        using (var add = connection.CreateCommand())
+        {
+            add.Transaction = tx;
+            add.CommandText = "INSERT INTO recovery_codes (account_id, code_hash, expires_at) VALUES ($id, $hash, $expires)";
+            add.Parameters.AddWithValue("$id", accountId);
+            add.Parameters.AddWithValue("$hash", codeHash);
+            add.Parameters.AddWithValue("$expires", expires.ToUnixTimeMilliseconds());
+            add.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>Marks the account's live code used if its hash matches; true only for the one caller that used it.</summary>
+    public bool ConsumeRecoveryCode(long accountId, Func<byte[], bool> matches, DateTimeOffset now)
+    {
+        using var connection = Open();
+        var live = new List<(long Id, byte[] Hash)>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, code_hash FROM recovery_codes WHERE account_id = $id AND used = 0 AND expires_at > $now";
+            cmd.Parameters.AddWithValue("$id", accountId);
+            cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                live.Add((reader.GetInt64(0), (byte[])reader[1]));
+        }
+        foreach (var (id, hash) in live)
+        {
+            if (!matches(hash))
+                continue;
+            using var use = connection.CreateCommand();
+            use.CommandText = "UPDATE recovery_codes SET used = 1 WHERE id = $id AND used = 0";
+            use.Parameters.AddWithValue("$id", id);
+            return use.ExecuteNonQuery() == 1;
+        }
+        return false;
+    }
+
+    private const string Columns =
+        "id, user, role, pass_hash, pass_salt, pass_iterations, real_name, country, tell, email, privacy, score, picname";
+
+    private static Account Read(SqliteDataReader r) => new(
+        r.GetInt64(0),
+        r.GetString(1),
+        r.GetString(2) == "p" ? Role.Contestant : Role.Viewer,
+        new PasswordHash((byte[])r[3], (byte[])r[4], r.GetInt32(5)),
+        r.GetString(6),
+        r.GetInt32(7),
+        r.IsDBNull(8) ? null : r.GetString(8),
+        r.GetString(9),
+        r.GetInt64(10) != 0,
+        r.GetDouble(11),
+        r.GetString(12));
+
+    private static bool Exists(SqliteConnection connection, SqliteTransaction tx, string column, string value)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        // The column name is one of our own constants, never outside input.
+        cmd.CommandText = $"SELECT 1 FROM accounts WHERE {column} = $value";
+        cmd.Parameters.AddWithValue("$value", value);
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    private void Execute(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            cmd.Parameters.AddWithValue(name, value);
+        cmd.ExecuteNonQuery();
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+}

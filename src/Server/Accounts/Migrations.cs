@@ -1,0 +1,68 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Accounts;
+
+/// <summary>Schema steps in order; the file's user_version records how many have run.</summary>
+internal static class Migrations
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE accounts (
+            id INTEGER PRIMARY KEY,
+            user TEXT NOT NULL UNIQUE,
+            role TEXT NOT NULL CHECK (role IN ('v', 'p')),
+            pass_hash BLOB NOT NULL,
+            pass_salt BLOB NOT NULL,
+            pass_iterations INTEGER NOT NULL,
+            real_name TEXT NOT NULL,
+            country INTEGER NOT NULL,
+            tell TEXT UNIQUE,
+            email TEXT NOT NULL COLLATE NOCASE,
+            privacy INTEGER NOT NULL,
+            score REAL NOT NULL,
+            picname TEXT NOT NULL,
+            created_at TEXT NOT NULL
+        );
+        CREATE INDEX accounts_email ON accounts (email);
+        CREATE TABLE recovery_codes (
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            code_hash BLOB NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX recovery_codes_account ON recovery_codes (account_id);
+        """,
+    ];
+
+    public static void Apply(SqliteConnection connection)
+    {
+        var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"));
+        for (var i = version; i < Steps.Length; i++)
+        {
+            using var tx = connection.BeginTransaction();
+            using (var cmd = connection.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = Steps[i];
+                cmd.ExecuteNonQuery();
+            }
+            using (var cmd = connection.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                // PRAGMA takes no parameters; the value is our own loop counter.
+                cmd.CommandText = $"PRAGMA user_version = {i + 1}";
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+}

@@ -1,0 +1,18 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Server.Events;
+
+/// <summary>One connected client as the event handlers see it; the realtime layer adapts its connection to this.</summary>
+public interface IPeer
+{
+    string Id { get; }
+    IPAddress RemoteAddress { get; }
+    bool Emit(string eventName, JsonNode? payload = null);
+}
+
+/// <summary>Where handlers are registered: the realtime server, or a test's table.</summary>
+public interface IEventRoutes
+{
+    void On(string eventName, Func<IPeer, JsonNode?, ValueTask> handler);
+}

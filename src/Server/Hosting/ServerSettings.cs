@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Globalization;
+using Server.Events;
+using Server.Mail;
+
+namespace Server.Hosting;
+
+/// <summary>The server's settings: command line first, then the QUIZ_* environment, then the defaults.</summary>
+public sealed record ServerSettings
+{
+    public string DataFolder { get; init; } = Path.GetFullPath("data");
+    public ListenAddress Realtime { get; init; } = ListenAddress.Parse("http://127.0.0.1:3000", "http", "--listen");
+    public ListenAddress Pictures { get; init; } = ListenAddress.Parse("https://127.0.0.1:2022", "https", "--pictures-listen");
+    public ListenAddress Admin { get; init; } = ListenAddress.Parse("http://127.0.0.1:3001", "http", "--admin-listen");
+    public bool Seed { get; init; }
+    public string Format { get; init; } = "L";
+    /// <summary>Password of the demo accounts made by the seed; when unset the seed makes one up and prints it once.</summary>
+    public string? DemoPassword { get; init; }
+    public string? CertificateFile { get; init; }
+    public string? KeyFile { get; init; }
+    public UpdateNotice Update { get; init; } = new();
+    public SmtpSettings? Smtp { get; init; }
+
+    private static readonly SmtpSettings DefaultSmtp = new("", 587, Tls: true, From: "quiz@localhost", User: null, Password: null);
+
+    private sealed record Option(string Flag, string Env, Func<ServerSettings, string, ServerSettings> Apply);
+
+    private static readonly Option[] Options =
+    [
+        new("--data", "QUIZ_DATA", (s, v) => s with { DataFolder = Path.GetFullPath(v) }),
+        new("--listen", "QUIZ_LISTEN", (s, v) => s with { Realtime = ListenAddress.Parse(v, "http", "--listen") }),
+        new("--pictures-listen", "QUIZ_PICTURES_LISTEN", (s, v) => s with { Pictures = ListenAddress.Parse(v, "https", "--pictures-listen") }),
+        new("--admin-listen", "QUIZ_ADMIN_LISTEN", (s, v) => s with { Admin = ListenAddress.Parse(v, "http", "--admin-listen") }),
+        new("--format", "QUIZ_FORMAT", (s, v) => s with { Format = v }),
+        new("--demo-password", "QUIZ_DEMO_PASSWORD", (s, v) => s with { DemoPassword = v }),
+        new("--pictures-cert", "QUIZ_PICTURES_CERT", (s, v) => s with { CertificateFile = Path.GetFullPath(v) }),
+        new("--pictures-key", "QUIZ_PICTURES_KEY", (s, v) => s with { KeyFile = Path.GetFullPath(v) }),
+        new("--required-version", "QUIZ_REQUIRED_VERSION", (s, v) => s with { Update = s.Update with { RequiredVersion = v } }),
+        new("--update-url", "QUIZ_UPDATE_URL", (s, v) => s with { Update = s.Update with { UpdateAddress = v } }),
+        new("--ads-version", "QUIZ_ADS_VERSION", (s, v) => s with { Update = s.Update with { AdsVersion = Int(v, "--ads-version") } }),
+        new("--smtp-host", "QUIZ_SMTP_HOST", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Host = v } }),
+        new("--smtp-port", "QUIZ_SMTP_PORT", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Port = Int(v, "--smtp-port") } }),
+        new("--smtp-from", "QUIZ_SMTP_FROM", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { From = v } }),
+        new("--smtp-user", "QUIZ_SMTP_USER", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { User = v } }),
+    ];
+
+    public static ServerSettings Parse(IReadOnlyList<string> args, IDictionary environment)
+    {
+        var settings = new ServerSettings();
+        foreach (var option in Options)
+            if (environment[option.Env] is string value && value.Length > 0)
+                settings = option.Apply(settings, value);
+        // The SMTP password is taken from the environment only, so it never shows in a process list.
+        if (settings.Smtp is not null && environment["QUIZ_SMTP_PASSWORD"] is string password)
+            settings = settings with { Smtp = settings.Smtp with { Password = password } };
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--seed")
+            {
+                settings = settings with { Seed = true };
+                continue;
+            }
+            var option = Options.FirstOrDefault(o => o.Flag == args[i])
+                ?? throw new SettingsException($"unknown option \"{args[i]}\"");
+            if (i + 1 >= args.Count)
+                throw new SettingsException($"{args[i]} needs a value");
+            settings = option.Apply(settings, args[++i]);
+        }
+        return settings.Validated();
+    }
+
+    private ServerSettings Validated()
+    {
+        if (!Admin.Address.Equals(System.Net.IPAddress.IPv6Loopback) && !System.Net.IPAddress.IsLoopback(Admin.Address))
+            throw new SettingsException($"--admin-listen: the operator API listens on a loopback address only, not {Admin.Address}");
+        if (!Programme.ProgrammeFile.Formats.Contains(Format))
+            throw new SettingsException($"--format: one of {string.Join(", ", Programme.ProgrammeFile.Formats)}, got \"{Format}\"");
+        if ((CertificateFile is null) != (KeyFile is null))
+            throw new SettingsException("--pictures-cert and --pictures-key go together");
+        if (Smtp is not null && Smtp.Host.Length == 0)
+            throw new SettingsException("SMTP settings given without --smtp-host");
+        return this;
+    }
+
+    private static int Int(string value, string what) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new SettingsException($"{what}: \"{value}\" is not a whole number");
+}
