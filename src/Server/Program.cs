@@ -1,1 +1,49 @@
-Console.WriteLine("quiz server");
+using System.Runtime.InteropServices;
+using Server.Hosting;
+
+ServerSettings settings;
+try
+{
+    settings = ServerSettings.Parse(args, Environment.GetEnvironmentVariables());
+}
+catch (SettingsException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+var gate = new object();
+void Log(string line)
+{
+    lock (gate)
+        Console.WriteLine(line);
+}
+
+using var stop = new CancellationTokenSource();
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stop.Cancel();
+});
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Cancel();
+};
+
+await using var host = await ServerHost.StartAsync(settings, Log, cancel: stop.Token);
+// The picture line comes last: ./run waits for it before it starts the client.
+Log($"realtime {host.RealtimeAddress}");
+Log($"admin {host.AdminAddress}");
+Log($"pictures {host.PicturesAddress}/");
+
+try
+{
+    await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException)
+{
+}
+Log("stopping");
+await host.StopAsync();
+return 0;

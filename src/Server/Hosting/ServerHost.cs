@@ -1,0 +1,126 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Server.Accounts;
+using Server.Admin;
+using Server.Events;
+using Server.Mail;
+using Server.Pictures;
+using Server.Programme;
+using Server.Realtime;
+using Server.Seed;
+
+namespace Server.Hosting;
+
+/// <summary>The whole programme server: the realtime channel, the HTTPS picture server and the loopback operator
+/// API, each on its own listener, over one data folder.</summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    public const string DatabaseFile = "quiz.db";
+    public const string PicturesFolder = "pictures";
+    public const string OutboxFolder = "outbox";
+
+    private readonly WebApplication[] _apps;
+    private readonly X509Certificate2 _certificate;
+
+    private ServerHost(WebApplication[] apps, X509Certificate2 certificate, AccountService accounts, SessionRegistry sessions, SocketServer realtime)
+    {
+        _apps = apps;
+        _certificate = certificate;
+        Accounts = accounts;
+        Sessions = sessions;
+        Realtime = realtime;
+    }
+
+    public AccountService Accounts { get; }
+    public SessionRegistry Sessions { get; }
+    public SocketServer Realtime { get; }
+    public ListenAddress RealtimeAddress { get; private set; } = null!;
+    public ListenAddress PicturesAddress { get; private set; } = null!;
+    public ListenAddress AdminAddress { get; private set; } = null!;
+
+    public static async Task<ServerHost> StartAsync(ServerSettings settings, Action<string> log, TimeProvider? time = null,
+        AccountOptions? accountOptions = null, CancellationToken cancel = default)
+    {
+        time ??= TimeProvider.System;
+        var data = settings.DataFolder;
+        Directory.CreateDirectory(data);
+        IMailSender mail = settings.Smtp is { } smtp ? new SmtpMailSender(smtp) : new OutboxMailSender(Path.Combine(data, OutboxFolder), log);
+        var accounts = new AccountService(new AccountStore(Path.Combine(data, DatabaseFile)), mail, time, accountOptions ?? new AccountOptions());
+        var pictures = new PictureStore(Path.Combine(data, PicturesFolder));
+        if (settings.Seed)
+            DemoSeed.Run(accounts, pictures, data, settings.DemoPassword, time.GetUtcNow(), log);
+
+        var sessions = new SessionRegistry();
+        var programme = new ProgrammeSource(data, settings.Format, log);
+        var grants = new UploadGrants(time, TimeSpan.FromMinutes(10));
+        var realtime = new SocketServer(new SocketServerOptions(), log);
+        var events = new AccountEvents(accounts, sessions, programme, grants, settings.Update, time, log);
+        events.MapTo(new SocketRoutes(realtime));
+        realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
+
+        var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, log);
+        var pictureOptions = new PictureOptions();
+
+        var realtimeApp = NewApp(settings.Realtime, null, null);
+        realtime.MapTo(realtimeApp);
+        var picturesApp = NewApp(settings.Pictures, certificate, pictureOptions.MaxUploadBytes + 64 * 1024);
+        PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
+        var adminApp = NewApp(settings.Admin, null, null);
+        AdminEndpoints.Map(adminApp, realtime, sessions, programme);
+
+        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime);
+        try
+        {
+            foreach (var app in host._apps)
+                await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await host.DisposeAsync();
+            throw;
+        }
+        host.RealtimeAddress = settings.Realtime.WithPort(BoundPort(realtimeApp));
+        host.PicturesAddress = settings.Pictures.WithPort(BoundPort(picturesApp));
+        host.AdminAddress = settings.Admin.WithPort(BoundPort(adminApp));
+        return host;
+    }
+
+    public async Task StopAsync()
+    {
+        foreach (var app in _apps)
+            await app.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var app in _apps)
+            await app.DisposeAsync();
+        _certificate.Dispose();
+    }
+
+    private static WebApplication NewApp(ListenAddress address, X509Certificate2? certificate, long? maxBody)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // Our own log lines only: the framework's console logger would mix its output into the ready lines.
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            if (maxBody is { } limit)
+                kestrel.Limits.MaxRequestBodySize = limit;
+            kestrel.Listen(address.Address, address.Port, listen =>
+            {
+                if (certificate is not null)
+                    listen.UseHttps(certificate);
+            });
+        });
+        return builder.Build();
+    }
+
+    private static int BoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new Uri(addresses.First()).Port;
+    }
+}
