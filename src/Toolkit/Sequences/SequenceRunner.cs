@@ -209,11 +209,15 @@ public sealed class SequenceRunner
         }
     }
 
-    // Compiler-made iterators are named "<Method>d__N"; that method name is what a reader of the log knows.
+    // Compiler-made iterators are named "<Method>d__N", or "<<Outer>g__Local|N_M>d" for local
+    // functions; the method's own name is what a reader of the log knows.
     private static string NameOf(IEnumerator routine)
     {
         var typeName = routine.GetType().Name;
-        int open = typeName.IndexOf('<'), close = typeName.IndexOf('>');
-        return open == 0 && close > 1 ? typeName[1..close] : typeName;
+        int local = typeName.IndexOf("g__", StringComparison.Ordinal);
+        if (local >= 0 && typeName.IndexOf('|', local) is var bar and > 0)
+            return typeName[(local + 3)..bar];
+        int close = typeName.IndexOf('>');
+        return typeName.StartsWith('<') && close > 1 ? typeName[1..close] : typeName;
     }
 }
