@@ -1,0 +1,27 @@
+namespace Toolkit.Content;
+
+/// <summary>A content file that cannot be used, naming the file, the object path and the field at fault.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string? objectPath, string? field, string problem, Exception? inner = null)
+        : base(Describe(file, objectPath, field, problem), inner)
+    {
+        File = file;
+        ObjectPath = objectPath;
+        Field = field;
+        Problem = problem;
+    }
+
+    public string File { get; }
+    public string? ObjectPath { get; }
+    public string? Field { get; }
+    public string Problem { get; }
+
+    private static string Describe(string file, string? objectPath, string? field, string problem)
+    {
+        var where = file;
+        if (!string.IsNullOrEmpty(objectPath)) where += $", object \"{objectPath}\"";
+        if (!string.IsNullOrEmpty(field)) where += $", field \"{field}\"";
+        return $"{where}: {problem}";
+    }
+}
