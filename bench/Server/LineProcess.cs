@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+
+namespace Server.Bench;
+
+/// <summary>A child process that takes JSON commands on stdin and answers with JSON lines on stdout.</summary>
+internal sealed class LineProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly Channel<JsonObject> _lines = Channel.CreateUnbounded<JsonObject>();
+
+    public LineProcess(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = false,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        _process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) _lines.Writer.TryComplete();
+            else if (e.Data.StartsWith('{') && JsonNode.Parse(e.Data) is JsonObject line) _lines.Writer.TryWrite(line);
+        };
+        _process.BeginOutputReadLine();
+    }
+
+    public async Task SendAsync(JsonObject command)
+    {
+        await _process.StandardInput.WriteLineAsync(command.ToJsonString());
+        await _process.StandardInput.FlushAsync();
+    }
+
+    /// <summary>The next line of this type; a "failed" line or a silence longer than the limit ends the run.</summary>
+    public async Task<JsonObject> NextAsync(string type, TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        while (true)
+        {
+            JsonObject line;
+            try
+            {
+                line = await _lines.Reader.ReadAsync(timeout.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ChannelClosedException)
+            {
+                throw new TimeoutException($"no \"{type}\" from {_process.StartInfo.FileName} within {limit.TotalSeconds} s");
+            }
+            var kind = (string?)line["type"];
+            if (kind == "failed") throw new InvalidOperationException($"{_process.StartInfo.FileName}: {line["message"]}");
+            if (kind == type) return line;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            _process.StandardInput.Close();
+            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (TimeoutException)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+
+namespace Server.Bench;
+
+/// <summary>The figures of one server under the same load.</summary>
+internal sealed record ServerFigures(
+    IReadOnlyDictionary<int, LatencyFigures> FanOut,
+    AnswerFigures Answers);
+
+internal sealed record LatencyFigures(double P50, double P99, int Samples, int Missing);
+
+internal sealed record AnswerFigures(int Sent, int Acked, int Lost, int CountedByServer, double P50, double P99);
+
+/// <summary>Drives one server (ours or the Node reference) through the fan-out and answer phases.</summary>
+internal sealed class ServerRun(string name, Func<LineProcess> startServer, BenchSettings settings)
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    public async Task<ServerFigures> RunAsync()
+    {
+        await using var server = startServer();
+        var port = (int)(await server.NextAsync("listening", Patience))["port"]!;
+        var url = $"http://127.0.0.1:{port}";
+        var loads = new List<LineProcess>();
+        try
+        {
+            var fanOut = new Dictionary<int, LatencyFigures>();
+            foreach (var clients in settings.FanOutClients)
+            {
+                await GrowAsync(loads, url, clients);
+                fanOut[clients] = await FanOutAsync(server, loads, clients);
+                Console.WriteLine($"  {name}: fan-out to {clients}: p50 {fanOut[clients].P50:F1} ms, p99 {fanOut[clients].P99:F1} ms, missing {fanOut[clients].Missing}");
+            }
+            await GrowAsync(loads, url, settings.Answers);
+            // The first pass warms up both servers' answer paths; only the second is reported.
+            await AnswersAsync(server, loads);
+            var answers = await AnswersAsync(server, loads);
+            Console.WriteLine($"  {name}: {answers.Sent} answers in {settings.AnswerWindowMs} ms: acked {answers.Acked}, lost {answers.Lost}, counted {answers.CountedByServer}, p50 {answers.P50:F1} ms, p99 {answers.P99:F1} ms");
+            return new ServerFigures(fanOut, answers);
+        }
+        finally
+        {
+            foreach (var load in loads) await load.DisposeAsync();
+        }
+    }
+
+    /// <summary>Adds load processes until <paramref name="clients"/> sockets are joined.</summary>
+    private async Task GrowAsync(List<LineProcess> loads, string url, int clients)
+    {
+        var total = Math.Max(settings.Answers, settings.FanOutClients.Max());
+        var started = new List<LineProcess>();
+        for (var first = loads.Count * settings.SocketsPerProcess; first < clients; first += settings.SocketsPerProcess)
+        {
+            var count = Math.Min(settings.SocketsPerProcess, clients - first);
+            var load = new LineProcess("node", settings.Script("load.mjs"), url, count.ToString(), first.ToString(), total.ToString());
+            loads.Add(load);
+            started.Add(load);
+        }
+        foreach (var load in started) await load.NextAsync("ready", Patience);
+    }
+
+    private async Task<LatencyFigures> FanOutAsync(LineProcess server, List<LineProcess> loads, int clients)
+    {
+        var missing = 0;
+        var samples = new List<double>();
+        for (var round = 0; round < settings.WarmupRounds + settings.Rounds; round++)
+        {
+            var expect = new JsonObject { ["op"] = "expect", ["round"] = round };
+            foreach (var load in loads) await load.SendAsync(expect);
+            foreach (var load in loads) await load.NextAsync("expecting", Patience);
+
+            await server.SendAsync(new JsonObject { ["op"] = "broadcast", ["pad"] = settings.PadBytes });
+            await server.NextAsync("broadcast", Patience);
+            var received = 0;
+            foreach (var load in loads) received += (int)(await load.NextAsync("got", Patience))["received"]!;
+            missing += Math.Max(0, clients - received);
+
+            foreach (var load in loads)
+            {
+                await load.SendAsync(new JsonObject { ["op"] = "latencies" });
+                var values = (await load.NextAsync("latencies", Patience))["values"]!.AsArray();
+                if (round >= settings.WarmupRounds) samples.AddRange(values.Select(v => (double)v!));
+            }
+            await Task.Delay(settings.PauseBetweenRoundsMs);
+        }
+        samples.Sort();
+        return new LatencyFigures(Percentiles.Of(samples, 50), Percentiles.Of(samples, 99), samples.Count, missing);
+    }
+
+    private async Task<AnswerFigures> AnswersAsync(LineProcess server, List<LineProcess> loads)
+    {
+        await server.SendAsync(new JsonObject { ["op"] = "count" });
+        var before = (int)(await server.NextAsync("count", Patience))["answers"]!;
+
+        var command = new JsonObject { ["op"] = "answers", ["window"] = settings.AnswerWindowMs };
+        foreach (var load in loads) await load.SendAsync(command);
+        int acked = 0, lost = 0;
+        var trips = new List<double>();
+        foreach (var load in loads)
+        {
+            var report = await load.NextAsync("answers", Patience);
+            acked += (int)report["acked"]!;
+            lost += (int)report["lost"]!;
+            trips.AddRange(report["trips"]!.AsArray().Select(v => (double)v!));
+        }
+
+        await server.SendAsync(new JsonObject { ["op"] = "count" });
+        var after = (int)(await server.NextAsync("count", Patience))["answers"]!;
+        trips.Sort();
+        return new AnswerFigures(settings.Answers, acked, lost, after - before, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99));
+    }
+}

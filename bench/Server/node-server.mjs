@@ -1,0 +1,36 @@
+// The reference: the real Node socket.io server, driven like our server's bench host.
+// Prints {"type":"listening","port"}; reads JSON commands on stdin: broadcast, count.
+import { createRequire } from 'node:module';
+import { createServer } from 'node:http';
+import readline from 'node:readline';
+
+const require = createRequire(new URL('../../tests/peers/package.json', import.meta.url));
+const { Server } = require('socket.io');
+
+const out = (message) => process.stdout.write(JSON.stringify(message) + '\n');
+const http = createServer();
+const io = new Server(http, { transports: ['websocket'], serveClient: false });
+let answers = 0;
+
+io.on('connection', (socket) => {
+  socket.on('answer', (payload, ack) => {
+    answers++;
+    if (typeof ack === 'function') ack({ ok: true, q: payload?.q });
+  });
+});
+
+readline.createInterface({ input: process.stdin }).on('line', (line) => {
+  const command = JSON.parse(line);
+  switch (command.op) {
+    case 'broadcast':
+      io.emit('q', { t: performance.timeOrigin + performance.now(), pad: 'x'.repeat(command.pad) });
+      out({ type: 'broadcast' });
+      break;
+    case 'count':
+      out({ type: 'count', answers, clients: io.engine.clientsCount });
+      break;
+  }
+});
+process.stdin.on('end', () => process.exit(0));
+
+http.listen(0, '127.0.0.1', () => out({ type: 'listening', port: http.address().port }));
