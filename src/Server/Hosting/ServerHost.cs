@@ -23,8 +23,10 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly WebApplication[] _apps;
     private readonly X509Certificate2 _certificate;
 
-    private ServerHost(WebApplication[] apps, X509Certificate2 certificate, AccountService accounts, SessionRegistry sessions, SocketServer realtime)
+    private ServerHost(WebApplication[] apps, X509Certificate2 certificate, AccountService accounts, SessionRegistry sessions,
+        SocketServer realtime, UploadGrants grants)
     {
+        Grants = grants;
         _apps = apps;
         _certificate = certificate;
         Accounts = accounts;
@@ -35,6 +37,7 @@ public sealed class ServerHost : IAsyncDisposable
     public AccountService Accounts { get; }
     public SessionRegistry Sessions { get; }
     public SocketServer Realtime { get; }
+    public UploadGrants Grants { get; }
     public ListenAddress RealtimeAddress { get; private set; } = null!;
     public ListenAddress PicturesAddress { get; private set; } = null!;
     public ListenAddress AdminAddress { get; private set; } = null!;
@@ -69,7 +72,7 @@ public sealed class ServerHost : IAsyncDisposable
         var adminApp = NewApp(settings.Admin, null, null);
         AdminEndpoints.Map(adminApp, realtime, sessions, programme);
 
-        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime);
+        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants);
         try
         {
             foreach (var app in host._apps)

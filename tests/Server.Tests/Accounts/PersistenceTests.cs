@@ -1,0 +1,47 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Server.Tests.Support;
+
+namespace Server.Tests.Accounts;
+
+public sealed class PersistenceTests
+{
+    [Fact]
+    public void Accounts_passwords_consent_and_codes_survive_a_restart()
+    {
+        using var folder = new TempFolder();
+        var peer = new FakePeer();
+        string code;
+        using (var before = new AccountHarness(folder))
+        {
+            before.Register(peer, "salma", "0551234567", "salma@example.com");
+            before.Login(peer, "salma");
+            before.Send(peer, "SetEditPassViewers", new JsonObject { ["user"] = "salma", ["pass"] = AccountHarness.Password, ["newpass"] = "changed" }, "CheckEditPassViewers");
+            before.Send(peer, "CheckEmail", new JsonObject { ["email"] = "salma@example.com" }, "CheckEmail");
+            code = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Directory.GetFiles(before.Outbox).Single()), "[0-9]{8}").Value;
+        }
+        SqliteConnection.ClearAllPools();
+
+        using var after = new AccountHarness(folder);
+        Assert.Equal("changeuser", after.Register(new FakePeer(), "salma", "0500000009"));
+        Assert.Equal("notregister", AccountHarness.State(after.Login(new FakePeer(), "salma")));
+        var reply = after.Login(new FakePeer(), "salma", "changed");
+        Assert.Equal(("v", "true"), (AccountHarness.State(reply), (string)reply["privacy"]!));
+        Assert.Equal("t", (string)after.Send(peer, "CheckCode", new JsonObject { ["c"] = code, ["p"] = "third", ["u"] = "salma" }, "CheckCode")["s"]!);
+    }
+
+    [Fact]
+    public void Passwords_are_stored_salted_and_never_in_clear()
+    {
+        using var h = new AccountHarness();
+        h.Register(new FakePeer(), "first", "0551111111");
+        h.Register(new FakePeer(), "second", "0552222222");
+        var first = h.Store.Find("first")!.Password;
+        var second = h.Store.Find("second")!.Password;
+        Assert.NotEqual(first.Salt, second.Salt);
+        Assert.NotEqual(first.Hash, second.Hash);
+        SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(h.Folder["quiz.db"]).Concat(File.Exists(h.Folder["quiz.db-wal"]) ? File.ReadAllBytes(h.Folder["quiz.db-wal"]) : []).ToArray();
+        Assert.Equal(-1, bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(AccountHarness.Password)));
+    }
+}
