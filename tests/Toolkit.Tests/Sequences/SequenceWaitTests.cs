@@ -71,23 +71,31 @@ public class SequenceWaitTests
     [Fact]
     public void Null_waits_one_frame_and_no_wait_ends_in_the_frame_it_began()
     {
-        var steps = new List<long>();
-        IEnumerator Steps()
+        var steps = new List<string>();
+        IEnumerator Steps(string tag)
         {
-            steps.Add(_loop.Time.FrameCount);
+            steps.Add($"{tag} {_loop.Time.FrameCount}");
             yield return null;
-            steps.Add(_loop.Time.FrameCount);
+            steps.Add($"{tag} {_loop.Time.FrameCount}");
             yield return new WaitSeconds(0);
-            steps.Add(_loop.Time.FrameCount);
+            steps.Add($"{tag} {_loop.Time.FrameCount}");
             yield return new WaitRealSeconds(-1);
-            steps.Add(_loop.Time.FrameCount);
+            steps.Add($"{tag} {_loop.Time.FrameCount}");
         }
+        // Started before the sequence phase of frame 1, as a behaviour's Update would.
+        _loop.Add(FramePhase.Behaviours, () =>
+        {
+            if (_loop.Time.FrameCount == 1)
+                _loop.Sequences.Start(Steps("update"));
+        });
 
-        _loop.Sequences.Start(Steps());
+        _loop.Sequences.Start(Steps("between"));
         for (int i = 0; i < 5; i++)
             _loop.RunFrame();
 
-        Assert.Equal([0L, 1, 2, 3], steps);
+        Assert.Equal(
+            ["between 0", "update 1", "between 1", "between 2", "update 2", "between 3", "update 3", "update 4"],
+            steps);
     }
 
     [Fact]
