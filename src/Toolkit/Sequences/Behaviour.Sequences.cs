@@ -26,7 +26,12 @@ public partial class Behaviour
     /// <paramref name="args"/>; numbers are converted to the parameter types (3.5 to a float parameter).
     /// </summary>
     /// <exception cref="MissingMethodException">No such iterator method takes these arguments.</exception>
-    public SequenceHandle StartSequence(string methodName, params object?[] args)
+    public SequenceHandle StartSequence(string methodName, params object?[] args) =>
+        Runtime.Sequences.Start(CreateSequence(methodName, args));
+
+    /// <summary>Makes, without starting it, the sequence that <see cref="StartSequence(string, object?[])"/> would start.</summary>
+    /// <exception cref="MissingMethodException">No such iterator method takes these arguments.</exception>
+    public SequenceHandle CreateSequence(string methodName, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(methodName);
         args ??= [null];
@@ -42,7 +47,7 @@ public partial class Behaviour
             ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
-        return Runtime.Sequences.Start(CreateSequence(routine, methodName));
+        return CreateSequence(routine, methodName);
     }
 
     /// <summary>Stops a sequence; a null handle or one already over is fine.</summary>

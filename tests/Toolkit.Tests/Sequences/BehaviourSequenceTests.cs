@@ -96,16 +96,19 @@ public class BehaviourSequenceTests
     }
 
     [Fact]
-    public void A_sequence_created_for_later_starts_only_when_asked()
+    public void Sequences_created_for_later_by_routine_or_by_name_start_only_when_asked()
     {
         var (harness, host) = HostInCanvas();
         var timer = host.CreateSequence(host.Forever("timer"));
+        var named = host.CreateSequence("Forever", "named");
         harness.Runtime.Advance(2);
         Assert.Empty(host.Trace);
 
         host.StartSequence(timer);
+        host.StartSequence(named);
         harness.Runtime.Advance(1);
-        Assert.Equal(["timer 0", "timer 1"], host.Trace);
+        Assert.Equal(["timer 0", "named 0", "timer 1", "named 1"], host.Trace);
+        Assert.Equal("Forever", named.Name);
     }
 
     [Fact]
