@@ -1,0 +1,29 @@
+namespace Toolkit.Input;
+
+/// <summary>The keys the toolkit reacts to; letters only where they make shortcuts.</summary>
+public enum Key
+{
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    Enter,
+    Tab,
+    Escape,
+    A,
+    C,
+    V,
+    X,
+}
+
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+}
