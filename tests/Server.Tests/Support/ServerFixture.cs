@@ -1,0 +1,52 @@
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using Server.Hosting;
+
+namespace Server.Tests.Support;
+
+/// <summary>A whole seeded server on loopback ports chosen by the system, with its own data folder.</summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    public const string DemoPassword = "demo-pass-for-tests";
+
+    public TempFolder Folder { get; } = new();
+    public ServerHost Host { get; private set; } = null!;
+    public List<string> Log { get; } = [];
+
+    public string PicturesBase => Host.PicturesAddress + "/";
+    public string CertificateFile => Folder[PictureCertificate.PublicFile];
+
+    public async Task InitializeAsync()
+    {
+        var settings = ServerSettings.Parse(
+            ["--data", Folder.Path, "--seed", "--demo-password", DemoPassword,
+             "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
+            new Dictionary<string, string>());
+        Host = await ServerHost.StartAsync(settings, line => { lock (Log) Log.Add(line); }, accountOptions: AccountHarness.Fast);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Host.StopAsync();
+        await Host.DisposeAsync();
+        Folder.Dispose();
+    }
+
+    /// <summary>An HTTP client that trusts the server's certificate file and nothing else; validation stays on.</summary>
+    public HttpClient PinnedClient()
+    {
+        var pinned = X509Certificate2.CreateFromPem(File.ReadAllText(CertificateFile));
+        var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+        {
+            if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != SslPolicyErrors.None)
+                return false;
+            using var chain = new X509Chain();
+            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            chain.ChainPolicy.CustomTrustStore.Add(pinned);
+            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            return chain.Build(X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
+        };
+        return new HttpClient(handler) { BaseAddress = new Uri(PicturesBase) };
+    }
+}
