@@ -67,15 +67,6 @@ public sealed class SequenceRunner
             Unwind(handle);
     }
 
-    /// <summary>Stops every running sequence (used when the loop shuts down).</summary>
-    public void StopAll()
-    {
-        foreach (var handle in _running.ToArray())
-            Stop(handle);
-        _running.Clear();
-        _endOfFrame.Clear();
-    }
-
     /// <summary>The frame's sequence step: resumes every sequence whose wait is over.</summary>
     public void Tick()
     {
