@@ -63,9 +63,9 @@ public sealed class FrameLoop
         try
         {
             Time.BeginFrame(Clock.Seconds - _origin);
-            foreach (var steps in _steps)
-                foreach (var step in steps.ToArray())
-                    RunGuarded(step);
+            foreach (var phase in Enum.GetValues<FramePhase>())
+                foreach (var step in _steps[(int)phase].ToArray())
+                    RunGuarded(step, $"frame phase {phase}");
         }
         finally
         {
@@ -97,10 +97,10 @@ public sealed class FrameLoop
     {
         // Only what was queued before this point: work that posts more work runs next frame.
         for (int count = _posted.Count; count > 0 && _posted.TryDequeue(out var action); count--)
-            RunGuarded(action);
+            RunGuarded(action, "posted work");
     }
 
-    private void RunGuarded(Action step)
+    private void RunGuarded(Action step, string what)
     {
         try
         {
@@ -108,7 +108,7 @@ public sealed class FrameLoop
         }
         catch (Exception e)
         {
-            Log.Write($"frame step {step.Method.Name} failed: {e.GetType().Name}: {e.Message}");
+            Log.Write($"{what} failed: {e.GetType().Name}: {e.Message}");
         }
     }
 

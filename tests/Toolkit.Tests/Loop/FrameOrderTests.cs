@@ -95,17 +95,22 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void A_throwing_frame_step_is_logged_and_the_rest_of_the_frame_runs()
+    public void A_throwing_frame_step_or_posted_work_is_logged_and_the_rest_of_the_frame_runs()
     {
         var harness = RuntimeHarness.WithCanvas(_ => { });
         int rendered = 0;
+        bool laterPostRan = false;
         harness.Runtime.Loop.Add(FramePhase.Events, () => throw new InvalidOperationException("window gone"));
         harness.Runtime.Loop.Add(FramePhase.Render, () => rendered++);
+        harness.Runtime.Post(() => throw new KeyNotFoundException("no handler"));
+        harness.Runtime.Post(() => laterPostRan = true);
 
         harness.Runtime.Advance(0.5);
 
         Assert.Equal(30, rendered);
-        Assert.Equal(30, harness.LogTexts.Count(t => t.Contains("window gone")));
+        Assert.True(laterPostRan);
+        Assert.Equal(30, harness.LogTexts.Count(t => t == "frame phase Events failed: InvalidOperationException: window gone"));
+        Assert.Single(harness.LogTexts, t => t == "posted work failed: KeyNotFoundException: no handler");
     }
 
     [Theory]
