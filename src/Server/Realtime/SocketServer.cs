@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -82,11 +81,13 @@ public sealed class SocketServer
         app.Lifetime.ApplicationStopping.Register(() => CloseAll("server shutting down"));
     }
 
-    /// <summary>Closes every connection without telling the clients they were dismissed, so they reconnect.</summary>
+    /// <summary>Drops every connection without telling the clients they were dismissed, so they reconnect.</summary>
     public void CloseAll(string reason)
     {
+        // Dropped rather than closed with a handshake: the .NET client library ignores a close frame and
+        // would sit on a dead connection for ever, while a dropped one makes it reconnect.
         foreach (var connection in _open.Keys)
-            connection.Close(reason, WebSocketCloseStatus.EndpointUnavailable);
+            connection.Abort(reason);
     }
 
     private async Task HandleAsync(HttpContext context)

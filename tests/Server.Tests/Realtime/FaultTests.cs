@@ -133,6 +133,18 @@ public sealed class FaultTests
     }
 
     [Fact]
+    public async Task AClientThatNeverJoinsIsClosed()
+    {
+        await using var host = await RealtimeHost.StartAsync(new SocketServerOptions { ConnectTimeout = TimeSpan.FromMilliseconds(100) });
+        using var peer = await RawPeer.ConnectAsync(host.SocketUri);
+        await peer.ReadHandshakeAsync();
+
+        Assert.Null(await peer.ReceiveSkippingPingsAsync());
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, peer.CloseStatus);
+        Assert.False(host.HasLeaves);
+    }
+
+    [Fact]
     public async Task ARealClientAnswersShortPingsAndStays()
     {
         var options = new SocketServerOptions
