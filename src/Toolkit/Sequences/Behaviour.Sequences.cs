@@ -50,8 +50,8 @@ public partial class Behaviour
         return CreateSequence(routine, methodName);
     }
 
-    /// <summary>Stops a sequence; a null handle or one already over is fine.</summary>
-    public void StopSequence(SequenceHandle? handle) => Runtime.Sequences.Stop(handle);
+    /// <summary>Stops a sequence; a null handle or one already over is fine, even once this behaviour has left its scene.</summary>
+    public void StopSequence(SequenceHandle? handle) => handle?.Runner.Stop(handle);
 
     private SequenceHandle CreateSequence(IEnumerator routine, string? name)
     {

@@ -24,8 +24,12 @@ public sealed class SequenceHandle
     internal readonly Stack<IEnumerator> Frames = new();
     internal readonly Func<bool>? OwnerAlive;
 
-    internal SequenceHandle(IEnumerator routine, string name, Func<bool>? ownerAlive)
+    /// <summary>The runner that made the handle and alone may start or stop it.</summary>
+    internal readonly SequenceRunner Runner;
+
+    internal SequenceHandle(SequenceRunner runner, IEnumerator routine, string name, Func<bool>? ownerAlive)
     {
+        Runner = runner;
         Frames.Push(routine);
         Name = name;
         OwnerAlive = ownerAlive;

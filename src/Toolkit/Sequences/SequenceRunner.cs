@@ -34,7 +34,7 @@ public sealed class SequenceRunner
     public SequenceHandle Create(IEnumerator routine, string? name = null, Func<bool>? ownerAlive = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return new SequenceHandle(routine, name ?? NameOf(routine), ownerAlive);
+        return new SequenceHandle(this, routine, name ?? NameOf(routine), ownerAlive);
     }
 
     /// <summary>Starts a new sequence; it runs at once up to its first yield.</summary>
@@ -45,6 +45,7 @@ public sealed class SequenceRunner
     public SequenceHandle Start(SequenceHandle handle)
     {
         ArgumentNullException.ThrowIfNull(handle);
+        CheckOwn(handle);
         if (handle.State != SequenceState.Created)
         {
             _log.Write($"sequence {handle.Name} not started again: it is {handle.State}");
@@ -61,6 +62,7 @@ public sealed class SequenceRunner
     {
         if (handle is null || handle.IsOver)
             return;
+        CheckOwn(handle);
         bool wasRunning = handle.State == SequenceState.Running;
         handle.State = SequenceState.Stopped;
         if (wasRunning && !handle.Executing)
@@ -100,6 +102,12 @@ public sealed class SequenceRunner
                 Resume(handle);
         }
         _running.RemoveAll(h => !h.IsRunning);
+    }
+
+    private void CheckOwn(SequenceHandle handle)
+    {
+        if (handle.Runner != this)
+            throw new InvalidOperationException($"sequence {handle.Name} belongs to another runner");
     }
 
     private bool WaitIsOver(SequenceHandle handle)

@@ -142,11 +142,23 @@ public class BehaviourSequenceTests
     }
 
     [Fact]
-    public void A_behaviour_outside_any_runtime_cannot_start_sequences()
+    public void A_behaviour_that_left_its_scene_can_still_stop_its_handles_but_not_start_new_ones()
     {
-        var loose = new Host();
-        new SceneObject("loose").Add(loose);
+        var host = new Host();
+        var harness = new RuntimeHarness(name =>
+        {
+            var scene = new Scene(name);
+            if (name == "menu")
+                scene.AddRoot(new SceneObject("Canvas")).Add(host);
+            return scene;
+        });
+        harness.Scenes.Load("menu");
+        var handle = host.StartSequence(host.Forever("menu"));
+        harness.Scenes.Load("ingame");
 
-        Assert.Throws<InvalidOperationException>(() => loose.StartSequence(loose.Forever("x")));
+        host.StopSequence(handle);
+
+        Assert.Equal(SequenceState.Stopped, handle.State);
+        Assert.Throws<InvalidOperationException>(() => host.StartSequence(host.Forever("late")));
     }
 }
