@@ -1,7 +1,9 @@
+using Toolkit.Elements;
+
 namespace Toolkit.Desktop.Audio;
 
 /// <summary>One sound being played by the mixer. Its state is read and set from any thread.</summary>
-public sealed class Voice
+public sealed class Voice : ISoundHandle
 {
     private readonly AudioClip _clip;
     private int _position;

@@ -5,36 +5,47 @@ namespace Toolkit.Desktop.Text;
 
 /// <summary>
 /// One piece of text shaped by RichTextKit (bidirectional order, HarfBuzz joining, font
-/// fallback to the shipped fonts) and laid out in a box.
+/// fallback to the shipped fonts) and laid out in a box of the look's width.
+/// Wrapped text breaks at the box width; unwrapped text keeps one line and may overhang.
 /// </summary>
 public sealed class ShapedText
 {
-    public ShapedText(TextStyle style)
+    public ShapedText(TextLook look)
     {
-        Style = style;
+        Look = look;
+        bool wrapped = look.Wrap && look.BoxWidth > 0;
         Block = new TextBlock
         {
-            Alignment = style.Horizontal switch
+            Alignment = look.Horizontal switch
             {
                 HorizontalAlign.Left => TextAlignment.Left,
                 HorizontalAlign.Right => TextAlignment.Right,
                 _ => TextAlignment.Center,
             },
             BaseDirection = TextDirection.Auto,
-            MaxWidth = style.BoxWidth > 0 ? style.BoxWidth : null,
-            MaxLines = style.Wrap ? null : 1,
+            MaxWidth = wrapped ? look.BoxWidth : null,
         };
-        Block.AddText(style.Text, new Style
+        Block.AddText(look.Text, new Style
         {
-            FontSize = style.FontSize,
-            FontWeight = style.Bold ? 700 : 400,
-            TextColor = style.Color,
+            FontSize = look.FontSize,
+            FontWeight = look.Bold ? 700 : 400,
+            TextColor = look.Color,
         });
         Block.Layout();
+        // A block without a width is as wide as its text: place it in the box by alignment.
+        Left = wrapped ? 0 : look.Horizontal switch
+        {
+            HorizontalAlign.Left => 0,
+            HorizontalAlign.Right => look.BoxWidth - Block.MeasuredWidth,
+            _ => (look.BoxWidth - Block.MeasuredWidth) / 2f,
+        };
     }
 
-    public TextStyle Style { get; }
+    public TextLook Look { get; }
     public TextBlock Block { get; }
+
+    /// <summary>Where the block starts, from the left of the box.</summary>
+    public float Left { get; }
 
     public float Width => Block.MeasuredWidth;
     public float Height => Block.MeasuredHeight;
@@ -43,23 +54,57 @@ public sealed class ShapedText
     public IReadOnlyList<ushort> Glyphs =>
         Block.FontRuns.SelectMany(run => run.Glyphs.ToArray()).ToArray();
 
-    /// <summary>Draws the text in a box whose top-left corner is at the origin of the canvas.</summary>
-    public void Paint(SKCanvas canvas, float boxHeight, TextPaintOptions? options = null)
+    public float Top(float boxHeight) => Look.Vertical switch
     {
-        float y = Style.Vertical switch
-        {
-            VerticalAlign.Middle => (boxHeight - Height) / 2f,
-            VerticalAlign.Bottom => boxHeight - Height,
-            _ => 0f,
-        };
-        // Without a width the block is laid out at its natural width: place it by alignment ourselves.
-        Block.Paint(canvas, new SKPoint(0, y), options ?? TextPaintOptions.Default);
-    }
+        VerticalAlign.Middle => (boxHeight - Height) / 2f,
+        VerticalAlign.Bottom => boxHeight - Height,
+        _ => 0f,
+    };
 
-    /// <summary>X position, from the left of the box, of the caret before code point <paramref name="index"/>.</summary>
+    /// <summary>Draws the text in a box whose top-left corner is at <paramref name="origin"/>.</summary>
+    public void Paint(SKCanvas canvas, SKPoint origin, float boxHeight, TextPaintOptions? options = null) =>
+        Block.Paint(canvas, new SKPoint(origin.X + Left, origin.Y + Top(boxHeight)), options ?? TextPaintOptions.Default);
+
+    /// <summary>X of the caret before UTF-16 index <paramref name="index"/>, from the left of the box.</summary>
     public float CaretX(int index)
     {
-        var info = Block.GetCaretInfo(new CaretPosition(Math.Clamp(index, 0, Block.Length)));
-        return info.IsNone ? 0 : info.CaretXCoord;
+        var info = Block.GetCaretInfo(new CaretPosition(CodePoints.ToCodePointIndex(Look.Text, index)));
+        return Left + (info.IsNone ? 0 : info.CaretXCoord);
+    }
+
+    /// <summary>The UTF-16 index of the caret place nearest to <paramref name="x"/> (from the left of the box).</summary>
+    public int IndexAt(float x, float y)
+    {
+        var hit = Block.HitTest(x - Left, y);
+        return CodePoints.ToUtf16Index(Look.Text, hit.ClosestCodePointIndex);
+    }
+}
+
+/// <summary>RichTextKit counts code points; the toolkit counts UTF-16 units.</summary>
+public static class CodePoints
+{
+    public static int ToCodePointIndex(string text, int utf16Index)
+    {
+        int end = Math.Clamp(utf16Index, 0, text.Length), count = 0;
+        for (int i = 0; i < end; i++)
+            if (!char.IsLowSurrogate(text[i]))
+                count++;
+        return count;
+    }
+
+    public static int ToUtf16Index(string text, int codePointIndex)
+    {
+        if (codePointIndex <= 0)
+            return 0;
+        int seen = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsLowSurrogate(text[i]))
+                continue;
+            if (seen == codePointIndex)
+                return i;
+            seen++;
+        }
+        return text.Length;
     }
 }

@@ -12,11 +12,11 @@ public sealed class ShapedTextCache
 
     public int Shapings { get; private set; }
 
-    public ShapedText Get(object owner, in TextStyle style)
+    public ShapedText Get(object owner, in TextLook look)
     {
-        if (_byOwner.TryGetValue(owner, out var cached) && cached.Style == style)
+        if (_byOwner.TryGetValue(owner, out var cached) && cached.Look == look)
             return cached;
-        var shaped = new ShapedText(style);
+        var shaped = new ShapedText(look);
         Shapings++;
         _byOwner.AddOrUpdate(owner, shaped);
         return shaped;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Toolkit.Elements;
 
 namespace Toolkit.Desktop.Video;
 
@@ -8,39 +9,51 @@ public enum VideoState { Starting, Playing, Ended, NotPlayable, Stopped }
 /// Plays one video file: an ffmpeg child process writes raw RGBA frames to a pipe, a reader
 /// thread keeps the frame due at the current play time. Frame n is due at n / fps seconds.
 /// </summary>
-public sealed class VideoPlayback : IDisposable
+public sealed class VideoPlayback : IVideoPlayback, IDisposable
 {
     private readonly object _lock = new();
-    private readonly Stopwatch _clock = new();
     private Process? _process;
     private byte[]? _front;
     private volatile VideoState _state = VideoState.Starting;
 
-    private VideoPlayback(string path) => Path = path;
+    private RgbaImage? _frontImage;
+
+    private VideoPlayback(string path, bool loop)
+    {
+        Path = path;
+        Loop = loop;
+    }
+
+    public bool Loop { get; }
 
     public string Path { get; }
     public VideoFormat Format { get; private set; }
     public VideoState State => _state;
     public bool IsPlaying => _state is VideoState.Starting or VideoState.Playing;
+    public bool Failed => _state == VideoState.NotPlayable;
 
-    /// <summary>Number of the frame now shown; grows as frames come due.</summary>
-    public int FrameNumber { get; private set; } = -1;
+    /// <summary>Number of the frame now shown (counting on over loops); grows as frames come due.</summary>
+    public long FrameNumber { get; private set; } = -1;
 
     /// <summary>Starts playing at once; an empty, truncated or foreign file ends as <see cref="VideoState.NotPlayable"/>.</summary>
-    public static VideoPlayback Start(string path)
+    public static VideoPlayback Start(string path, bool loop = false)
     {
-        var playback = new VideoPlayback(path);
+        var playback = new VideoPlayback(path, loop);
         new Thread(playback.Run) { IsBackground = true, Name = "video " + System.IO.Path.GetFileName(path) }.Start();
         return playback;
     }
 
-    /// <summary>The frame due now (RGBA8, Format.Width x Format.Height), or null before the first.</summary>
-    public byte[]? CurrentFrame
+    /// <summary>The frame due now (Format.Width x Format.Height), or null before the first.</summary>
+    public RgbaImage? CurrentFrame
     {
         get
         {
             lock (_lock)
-                return _front;
+            {
+                if (_front != null && _frontImage?.Pixels != _front)
+                    _frontImage = new RgbaImage(Format.Width, Format.Height, _front);
+                return _frontImage;
+            }
         }
     }
 
@@ -54,58 +67,79 @@ public sealed class VideoPlayback : IDisposable
                 return;
             }
             Format = format;
-            var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-v", "error", "-nostdin", "-threads", "4", "-i", FfmpegPaths.AsInput(Path), "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-fps_mode", "cfr", "pipe:1" })
-                info.ArgumentList.Add(a);
-            Process process;
-            lock (_lock)
+            long shown = 0;
+            bool again = true;
+            while (again)
             {
+                int frames = PlayOnce(format, ref shown, out bool failed);
                 if (_state == VideoState.Stopped)
                     return;
-                process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
-                _process = process;
+                if (frames == 0 || failed)
+                {
+                    _state = VideoState.NotPlayable;
+                    return;
+                }
+                again = Loop;
             }
+            _state = VideoState.Ended;
+        }
+        catch (Exception) when (_state != VideoState.Stopped)
+        {
+            _state = VideoState.NotPlayable;
+        }
+    }
+
+    /// <summary>One pass over the file; returns the frames read.</summary>
+    private int PlayOnce(VideoFormat format, ref long shown, out bool failed)
+    {
+        failed = false;
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-threads", "4", "-i", FfmpegPaths.AsInput(Path), "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-fps_mode", "cfr", "pipe:1" })
+            info.ArgumentList.Add(a);
+        Process process;
+        lock (_lock)
+        {
+            if (_state == VideoState.Stopped)
+                return 0;
+            process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
+            _process = process;
+        }
+        try
+        {
             // ffmpeg blocks when its error pipe fills: always drain it.
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-
             int frameBytes = format.Width * format.Height * 4;
             var stream = process.StandardOutput.BaseStream;
             int frames = 0;
-            _clock.Start();
+            var clock = Stopwatch.StartNew();
             while (_state != VideoState.Stopped)
             {
                 var frame = new byte[frameBytes];
                 if (!ReadFull(stream, frame))
                     break;
-                double due = frames / format.Fps;
-                double wait = due - _clock.Elapsed.TotalSeconds;
+                double wait = frames / format.Fps - clock.Elapsed.TotalSeconds;
                 if (wait > 0)
                     Thread.Sleep(TimeSpan.FromSeconds(wait));
                 lock (_lock)
                 {
                     _front = frame;
-                    FrameNumber = frames;
+                    FrameNumber = shown++;
                 }
                 frames++;
                 if (_state == VideoState.Starting)
                     _state = VideoState.Playing;
             }
-            bool failed = !process.WaitForExit(5_000) || process.ExitCode != 0;
-            if (_state != VideoState.Stopped)
-                _state = frames == 0 || failed ? VideoState.NotPlayable : VideoState.Ended;
-        }
-        catch (Exception) when (_state != VideoState.Stopped)
-        {
-            _state = VideoState.NotPlayable;
+            failed = !process.WaitForExit(5_000) || process.ExitCode != 0;
+            return frames;
         }
         finally
         {
             KillProcess();
             lock (_lock)
             {
-                _process?.Dispose();
                 _process = null;
+                process.Dispose();
             }
         }
     }

@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Client.Desktop.Host;
+
+/// <summary>The client's command line: window size, automation port, and the options other parts read.</summary>
+public sealed record CommandLine(int Width, int Height, int? AutomationPort, IReadOnlyList<string> Others)
+{
+    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [other options]";
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        int width = 540, height = 960;
+        int? automation = null;
+        var others = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--size":
+                    (width, height) = Size(Value(args, ref i));
+                    break;
+                case "--automation":
+                    automation = Port(Value(args, ref i));
+                    break;
+                default:
+                    others.Add(args[i]);
+                    break;
+            }
+        }
+        return new CommandLine(width, height, automation, others);
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i) =>
+        ++i < args.Count ? args[i] : throw new FormatException($"{args[i - 1]} needs a value");
+
+    private static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 135 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        throw new FormatException($"--size wants WIDTHxHEIGHT (at least 135x240), not \"{text}\"");
+    }
+
+    private static int Port(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535
+            ? p
+            : throw new FormatException($"--automation wants a port from 1 to 65535, not \"{text}\"");
+}

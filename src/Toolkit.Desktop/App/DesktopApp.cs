@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using SDL;
+using Toolkit.Animation;
+using Toolkit.Content;
+using Toolkit.Desktop.Audio;
+using Toolkit.Desktop.Automation;
+using Toolkit.Desktop.Input;
+using Toolkit.Desktop.Rendering;
+using Toolkit.Desktop.Text;
+using Toolkit.Desktop.Video;
+using Toolkit.Desktop.Window;
+using Toolkit.Input;
+using Toolkit.Logging;
+using Toolkit.Loop;
+using static SDL.SDL3;
+
+namespace Toolkit.Desktop.App;
+
+/// <summary>
+/// The application in a native window: content, scene manager and runtime, the SDL window
+/// with the Skia renderer, input, sound, video and (when asked for) the automation endpoint.
+/// <see cref="Run"/> owns the calling thread until the window closes.
+/// </summary>
+public sealed class DesktopApp : IAutomationHost, IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly SdlWindow _window;
+    private readonly SceneRenderer _renderer;
+    private readonly SdlInput _input;
+    private readonly AudioMixer _mixer;
+    private readonly AutomationServer? _automation;
+    private readonly FrameStats _stats = new();
+    private bool _quit;
+    private bool _paused;
+    private bool _firstFrameDrawn;
+
+    public DesktopApp(DesktopOptions options, Action<ComponentRegistry>? registerComponents = null)
+    {
+        _options = options;
+        Log = Log.Default;
+        Registry = ComponentRegistry.WithElements();
+        AnimatorContent.Register(Registry);
+        registerComponents?.Invoke(Registry);
+        Content = new ContentLoader(options.ContentRoot, Registry);
+        Scenes = new SceneManager(Content);
+        Runtime = new Runtime(Scenes, new RealClock(), Log);
+
+        _window = new SdlWindow(options.Title, options.Width, options.Height);
+        _renderer = new SceneRenderer(options.ContentRoot, Log);
+        _mixer = new AudioMixer();
+        if (_mixer.FailureReason is { } silent)
+            Log.Write(silent + " (running silent)");
+        Scenes.Audio = new MixerAudioService(_mixer, options.ContentRoot, Log);
+        Scenes.Video = new FfmpegVideoService();
+        Router = new InputRouter(Scenes, new SdlClipboard(), new RichTextMeasurer());
+        _input = new SdlInput(Router, () => _window.Letterbox, () => _window.PixelDensity);
+
+        Runtime.Loop.Add(FramePhase.Events, PollEvents);
+        Runtime.Loop.Add(FramePhase.Render, Render);
+
+        if (options.AutomationPort is { } port)
+        {
+            var routes = new AutomationRoutes(this);
+            _automation = AutomationServer.Start(port, routes.Handle);
+            Log.Write($"automation listening on 127.0.0.1:{port}");
+        }
+    }
+
+    public Log Log { get; }
+    public ComponentRegistry Registry { get; }
+    public ContentLoader Content { get; }
+    public SceneManager Scenes { get; }
+    public Runtime Runtime { get; }
+    public InputRouter Router { get; }
+    public SdlWindow Window => _window;
+
+    /// <summary>Runs frames until the window is closed or <see cref="Quit"/> is called.</summary>
+    public void Run()
+    {
+        var frameBudget = TimeSpan.FromSeconds(1.0 / Math.Max(_options.FramesPerSecond, 1));
+        var clock = Stopwatch.StartNew();
+        while (!_quit)
+        {
+            var start = clock.Elapsed;
+            _automation?.Pump();
+            Runtime.RunFrame();
+            var work = clock.Elapsed - start;
+            _stats.Add(work.TotalMilliseconds);
+            var rest = frameBudget - work;
+            if (rest > TimeSpan.Zero && !_quit)
+                Thread.Sleep(rest);
+        }
+    }
+
+    public void Quit() => _quit = true;
+
+    private void PollEvents()
+    {
+        SDL_Event e;
+        unsafe
+        {
+            while (SDL_PollEvent(&e))
+            {
+                if (_input.Handle(e))
+                    continue;
+                OnWindowEvent(e);
+            }
+        }
+    }
+
+    private void OnWindowEvent(in SDL_Event e)
+    {
+        switch (e.Type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                _quit = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                Runtime.NotifyFocus(true);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                Runtime.NotifyFocus(false);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                SetPaused(true);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                SetPaused(false);
+                break;
+        }
+    }
+
+    private void SetPaused(bool paused)
+    {
+        if (_paused == paused)
+            return;
+        _paused = paused;
+        Runtime.NotifyPause(paused);
+    }
+
+    private void Render()
+    {
+        Draw();
+        _window.Present();
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Write($"first frame drawn {sinceStart.TotalMilliseconds:F0} ms after process start");
+        }
+    }
+
+    private void Draw()
+    {
+        _renderer.Time = Runtime.Time.UnscaledTime;
+        _renderer.Pressed = _input.Pressed;
+        var surface = _window.BeginFrame();
+        Offscreen.DrawFitted(surface.Canvas, _renderer, Scenes.DrawRoots(), _window.Letterbox);
+    }
+
+    public byte[] Screenshot()
+    {
+        Draw();
+        using var image = _window.Capture();
+        _window.Present();
+        return Offscreen.Png(image);
+    }
+
+    public void SimulateFocus(bool focused) => Runtime.NotifyFocus(focused);
+
+    /// <summary>Work time of recent frames in milliseconds (events, logic, drawing, presenting).</summary>
+    public IReadOnlyList<double> RecentFrameMilliseconds => _stats.Recent();
+
+    public void Dispose()
+    {
+        _automation?.Dispose();
+        _mixer.Dispose();
+        _window.Dispose();
+    }
+}

@@ -1,0 +1,16 @@
+namespace Toolkit.Desktop.App;
+
+public sealed record DesktopOptions
+{
+    /// <summary>The content folder: scenes, clips, pictures, sounds, fonts.</summary>
+    public required string ContentRoot { get; init; }
+
+    public string Title { get; init; } = "";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>Port of the automation endpoint on 127.0.0.1; null keeps it off.</summary>
+    public int? AutomationPort { get; init; }
+
+    public int FramesPerSecond { get; init; } = 60;
+}
