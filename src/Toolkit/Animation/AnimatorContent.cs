@@ -27,7 +27,7 @@ public static class AnimatorContent
         var json = JsonSerializer.SerializeToElement(fields);
         try
         {
-            return AnimatorReader.Read(json, ClipsOf(reader.Content).Get, $"{TypeName}");
+            return AnimatorReader.Read(json, ClipsOf(reader.Content).Get, TypeName);
         }
         catch (AnimationFormatException e)
         {
