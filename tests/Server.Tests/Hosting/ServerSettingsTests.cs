@@ -1,0 +1,58 @@
+using Server.Hosting;
+
+namespace Server.Tests.Hosting;
+
+public sealed class ServerSettingsTests
+{
+    private static readonly Dictionary<string, string> NoEnvironment = new();
+
+    [Theory]
+    [InlineData("http://127.0.0.1:3001")]
+    [InlineData("http://127.0.0.2:3001")]
+    [InlineData("http://localhost:3001")]
+    [InlineData("http://[::1]:3001")]
+    public void The_operator_api_may_listen_on_loopback(string address) =>
+        Assert.True(System.Net.IPAddress.IsLoopback(ServerSettings.Parse(["--admin-listen", address], NoEnvironment).Admin.Address));
+
+    [Theory]
+    [InlineData("http://0.0.0.0:3001")]
+    [InlineData("http://[::]:3001")]
+    [InlineData("http://192.168.1.5:3001")]
+    public void The_operator_api_refuses_any_other_address(string address)
+    {
+        var e = Assert.Throws<SettingsException>(() => ServerSettings.Parse(["--admin-listen", address], NoEnvironment));
+        Assert.Contains("loopback", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--nonsense" }, "unknown option")]
+    [InlineData(new[] { "--data" }, "needs a value")]
+    [InlineData(new[] { "--listen", "127.0.0.1:3000" }, "--listen")]
+    [InlineData(new[] { "--listen", "https://127.0.0.1:3000" }, "--listen")]
+    [InlineData(new[] { "--pictures-listen", "http://127.0.0.1:2022" }, "--pictures-listen")]
+    [InlineData(new[] { "--listen", "http://quiz.example:3000" }, "not an IP address")]
+    [InlineData(new[] { "--format", "X" }, "--format")]
+    [InlineData(new[] { "--pictures-cert", "c.pem" }, "go together")]
+    [InlineData(new[] { "--smtp-from", "a@b" }, "--smtp-host")]
+    [InlineData(new[] { "--ads-version", "many" }, "whole number")]
+    public void Bad_settings_are_refused_with_a_message_naming_the_problem(string[] args, string message) =>
+        Assert.Contains(message, Assert.Throws<SettingsException>(() => ServerSettings.Parse(args, NoEnvironment)).Message);
+
+    [Fact]
+    public void The_command_line_wins_over_the_environment_which_wins_over_the_defaults()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["QUIZ_LISTEN"] = "http://127.0.0.1:4000",
+            ["QUIZ_FORMAT"] = "T",
+            ["QUIZ_SMTP_HOST"] = "mail.example",
+            ["QUIZ_SMTP_PASSWORD"] = "smtp-secret",
+        };
+        var settings = ServerSettings.Parse(["--listen", "http://127.0.0.1:5000", "--seed"], environment);
+        Assert.Equal(5000, settings.Realtime.Port);
+        Assert.Equal("T", settings.Format);
+        Assert.Equal(2022, settings.Pictures.Port);
+        Assert.True(settings.Seed);
+        Assert.Equal(("mail.example", "smtp-secret"), (settings.Smtp!.Host, settings.Smtp.Password));
+    }
+}
