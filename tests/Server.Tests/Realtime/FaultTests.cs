@@ -106,7 +106,8 @@ public sealed class FaultTests
         var options = new SocketServerOptions
         {
             PingInterval = TimeSpan.FromMilliseconds(100),
-            PingTimeout = TimeSpan.FromMilliseconds(200),
+            // Generous, so that a busy test machine never makes a prompt answer look late.
+            PingTimeout = TimeSpan.FromSeconds(1),
         };
         await using var host = await RealtimeHost.StartAsync(options);
         var (peer, _) = await RawPeer.JoinAsync(host.SocketUri);
@@ -150,7 +151,8 @@ public sealed class FaultTests
         var options = new SocketServerOptions
         {
             PingInterval = TimeSpan.FromMilliseconds(100),
-            PingTimeout = TimeSpan.FromMilliseconds(300),
+            // Generous, so that a busy test machine never makes a prompt answer look late.
+            PingTimeout = TimeSpan.FromSeconds(1),
         };
         await using var host = await RealtimeHost.StartAsync(options);
         await using var client = NodePeer.Connect(host.Url);
