@@ -42,12 +42,20 @@ internal static class MemberReader
         else if (type == typeof(Vector2)) set(r.Vector2(name, Vector2.Zero));
         else if (type == typeof(Vector3)) set(r.Vector3(name, Vector3.Zero));
         else if (type == typeof(Sprite)) set(r.Sprite(name));
+        else if (type.IsEnum) set(ReadEnum(r, name, type));
         else if (type == typeof(SceneObject)) r.ObjectRef(name, o => set(o));
         else if (typeof(Component).IsAssignableFrom(type))
             r.ObjectRef(name, o => set(o.Components.FirstOrDefault(type.IsInstanceOfType)
                 ?? throw r.Error(name, $"{o.Path} has no {type.Name}")));
         else if (type == typeof(string[]) || type == typeof(List<string>)) set(ReadTexts(r, name, type));
         else throw r.Error(name, $"members of type {type.Name} cannot be set from content");
+    }
+
+    private static object ReadEnum(ComponentReader r, string name, Type type)
+    {
+        var text = r.RequiredString(name);
+        return Enum.TryParse(type, text, ignoreCase: true, out var value) && Enum.IsDefined(type, value!) && !char.IsDigit(text[0])
+            ? value! : throw r.Error(name, $"\"{text}\" is not one of {string.Join(", ", Enum.GetNames(type))}");
     }
 
     private static object ReadTexts(ComponentReader r, string name, Type type)

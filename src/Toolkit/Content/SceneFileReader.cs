@@ -124,7 +124,7 @@ internal static class SceneFileReader
 
     private static void ReadPlacement(ComponentReader r, SceneObject obj)
     {
-        if (!r.Bool("active", true)) obj.SetActive(false);
+        if (r.Has("active")) obj.SetActive(r.Bool("active", true));
         obj.Scale = r.Vector3("scale", obj.Scale);
         obj.Rotation = r.Float("rotation", obj.Rotation);
         obj.SurvivesSceneChange = r.Bool("survives", obj.SurvivesSceneChange);

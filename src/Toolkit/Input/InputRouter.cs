@@ -149,7 +149,7 @@ public sealed class InputRouter
         }
         if (Focused is not { } field) return;
         // Left and right follow the screen: in right-to-left text, left moves towards the end.
-        var rtl = TextBoundaries.IsRightToLeft(field.Text);
+        var rtl = TextBoundaries.IsRightToLeft(field.DisplayText);
         switch (key)
         {
             case Key.Backspace: field.Backspace(); break;

@@ -41,11 +41,12 @@ public sealed class SceneManager
         try
         {
             if (ActiveScene is { } old) Unload(old);
-            next.Manager = this;
-            ActiveScene = next;
+            // Components settle their own objects before anything wakes, so nothing sees a half-set scene.
             foreach (var o in next.AllObjects())
                 foreach (var c in o.Components.ToArray())
                     c.OnSceneBuilt();
+            next.Manager = this;
+            ActiveScene = next;
             foreach (var root in next.Roots.ToArray())
                 root.ActivateTreeAtLoad();
         }

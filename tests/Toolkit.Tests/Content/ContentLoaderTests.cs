@@ -13,6 +13,7 @@ public class ContentLoaderTests
         public int Tries { get; set; }
         public SoundPlayer? Click { get; set; }
         public SceneObject? Panel { get; set; }
+        public TextAlignment Side { get; set; }
         public List<int> Calls { get; } = new();
 
         public void LoginB() => Calls.Add(-1);
@@ -47,7 +48,7 @@ public class ContentLoaderTests
                 {"type": "button", "call": {"behaviour": "loginB", "method": "Pick", "target": "Canvas/relay", "argument": 3}},
                 {"type": "picture"}
               ]},
-              {"name": "relay", "components": [{"type": "loginB", "Greeting": "أهلا", "Tries": 2, "Click": "Canvas", "Panel": "Canvas/internet & srver"}]},
+              {"name": "relay", "components": [{"type": "loginB", "Greeting": "أهلا", "Tries": 2, "Click": "Canvas", "Panel": "Canvas/internet & srver", "Side": "middleLeft"}]},
             ]},
             {"name": "Player", "survives": true}
           ]
@@ -93,6 +94,7 @@ public class ContentLoaderTests
         Assert.Equal(2, relay.Tries);
         Assert.Same(scene.Find("Canvas")!.Get<SoundPlayer>(), relay.Click);
         Assert.Same(scene.Find("Canvas/internet & srver"), relay.Panel);
+        Assert.Equal(TextAlignment.MiddleLeft, relay.Side);
 
         Assert.True(scene.FindRoot("Player")!.SurvivesSceneChange);
 
@@ -103,6 +105,26 @@ public class ContentLoaderTests
         Assert.False(live.Find("Canvas/terms/tick")!.ActiveSelf);
         live.Find("Canvas/login")!.Get<Button>()!.Press();
         Assert.Equal([3], live.Find("Canvas/relay")!.Get<loginB>()!.Calls);
+    }
+
+    [Fact]
+    public void An_include_entry_overrides_the_placement_of_the_fragment_root()
+    {
+        using var folder = new ContentFolder([
+            ("fragments/slot.json", """{"object": {"name": "slot", "active": false, "scale": [0, 0, 0], "rect": [0, 0, 50, 50]}}"""),
+            ("scenes/login.json", """
+                {"objects": [{"name": "Canvas", "children": [
+                  {"include": "fragments/slot.json"},
+                  {"include": "fragments/slot.json", "name": "slot (2)", "active": true, "scale": [1, 1, 1], "rect": [100, 0, 50, 50]}
+                ]}]}
+                """),
+        ]);
+        var scene = new ContentLoader(folder.Root, Registry()).Build("login");
+        var plain = scene.Find("Canvas/slot")!;
+        var placed = scene.Find("Canvas/slot (2)")!;
+        Assert.Equal((false, Vector3.Zero), (plain.ActiveSelf, plain.Scale));
+        Assert.Equal((true, Vector3.One), (placed.ActiveSelf, placed.Scale));
+        Assert.Equal(new Rect(100, 0, 50, 50), LayoutEngine.Of(placed).Rect);
     }
 
     public static TheoryData<string, string, string, string?, string?, string> Faults => new()
