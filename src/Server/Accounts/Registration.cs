@@ -13,7 +13,7 @@ public sealed record Registration(string User, string Pass, string Real, string 
     /// also names the uploaded picture, so it must be a safe picture name.</summary>
     public NewAccount? Validate()
     {
-        if (User.Length < MinUserLength || User.Length > MaxTextLength || User.Trim() != User)
+        if (User.Length < MinUserLength || User.Length > MaxTextLength)
             return null;
         if (!Passwords.IsAcceptable(Pass))
             return null;

@@ -42,7 +42,7 @@ public sealed class AccountEvents(
         if (result == RegisterResult.Created)
         {
             uploads.Grant(registration.Tell, peer.RemoteAddress);
-            log($"registered viewer {registration.User}");
+            log($"registered viewer {LogText.Clean(registration.User)}");
         }
         peer.Emit("CRegF", State(result switch
         {
@@ -73,7 +73,7 @@ public sealed class AccountEvents(
         {
             if (!sessions.TryStartContestant(peer.Id, account, now))
                 return LoginReply.Failed("islogin");
-            log($"contestant {account.User} logged in");
+            log($"contestant {LogText.Clean(account.User)} logged in");
             return LoginReply.Contestant(programme.Current);
         }
         if (!account.Privacy)
@@ -83,7 +83,7 @@ public sealed class AccountEvents(
             accounts.AcceptPrivacy(account);
         }
         sessions.Start(peer.Id, account, now);
-        log($"viewer {account.User} logged in");
+        log($"viewer {LogText.Clean(account.User)} logged in");
         return LoginReply.Viewer(account, programme.Current);
     }
 
@@ -132,7 +132,17 @@ public sealed class AccountEvents(
 
     private async ValueTask RequestCode(IPeer peer, JsonNode? p)
     {
-        var sent = await accounts.RequestCodeAsync(Payload.Text(p, "email"), peer.RemoteAddress);
+        bool sent;
+        try
+        {
+            sent = await accounts.RequestCodeAsync(Payload.Text(p, "email"), peer.RemoteAddress);
+        }
+        catch (Exception e) when (e is System.Net.Mail.SmtpException or IOException or InvalidOperationException)
+        {
+            // A code the user will never receive must not be reported as sent.
+            log($"recovery mail not sent: {e.Message}");
+            sent = false;
+        }
         peer.Emit("CheckEmail", new JsonObject { ["s"] = sent ? "t" : "f" });
     }
 
@@ -141,7 +151,7 @@ public sealed class AccountEvents(
         var user = Payload.Text(p, "u");
         var done = accounts.ResetWithCode(user, Payload.Text(p, "c"), Payload.Text(p, "p"), peer.RemoteAddress);
         if (done)
-            log($"password of {user} reset by recovery code");
+            log($"password of {LogText.Clean(user)} reset by recovery code");
         peer.Emit("CheckCode", new JsonObject { ["s"] = done ? "t" : "f" });
         return ValueTask.CompletedTask;
     }
@@ -160,7 +170,7 @@ public sealed class AccountEvents(
         if (check.Ok && check.Account!.Role == Role.Contestant)
             sessions.TakeOverContestant(peer.Id, check.Account, time.GetUtcNow());
         else if (!check.Ok)
-            log($"presence of {Payload.Text(p, "user")} refused: {check.Status}");
+            log($"presence of {LogText.Clean(user)} refused: {check.Status}");
         return ValueTask.CompletedTask;
     }
 

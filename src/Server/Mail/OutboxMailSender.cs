@@ -14,6 +14,6 @@ public sealed class OutboxMailSender(string folder, Action<string> log) : IMailS
         var text = $"To: {message.To}\nSubject: {message.Subject}\n\n{message.Body}\n";
         await File.WriteAllTextAsync(path, text, cancel);
         // With no SMTP server this one line is how the operator hands a code on; nothing else logs a code.
-        log($"outbox {name} to {message.To}: {message.Body.ReplaceLineEndings(" ")}");
+        log($"outbox {name} to {Events.LogText.Clean(message.To)}: {Events.LogText.Clean(message.Body.ReplaceLineEndings(" "))}");
     }
 }

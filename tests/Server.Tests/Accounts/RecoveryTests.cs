@@ -102,6 +102,21 @@ public sealed partial class RecoveryTests : IDisposable
         Assert.Equal("t", AskForCode("salma@example.com", new FakePeer("10.0.1.1")));
     }
 
+    [Fact]
+    public void A_mail_that_cannot_be_sent_is_not_reported_as_sent()
+    {
+        using var h = new AccountHarness(mail: new FailingMail());
+        h.Register(_peer, "salma", "0551234567", "salma@example.com");
+        Assert.Equal("f", (string)h.Send(_peer, "CheckEmail", new JsonObject { ["email"] = "salma@example.com" }, "CheckEmail")["s"]!);
+        Assert.Contains(h.Log, l => l.StartsWith("recovery mail not sent", StringComparison.Ordinal));
+    }
+
+    private sealed class FailingMail : Server.Mail.IMailSender
+    {
+        public Task SendAsync(Server.Mail.MailMessage message, CancellationToken cancel = default) =>
+            throw new System.Net.Mail.SmtpException("mail server unreachable");
+    }
+
     [GeneratedRegex("([0-9]{8})")]
     private static partial Regex CodeLine();
 }

@@ -54,6 +54,13 @@ public sealed class RegistrationAndLoginTests : IDisposable
     }
 
     [Fact]
+    public void A_user_name_cannot_forge_log_lines()
+    {
+        Assert.Equal("true", _h.Register(_peer, "eve\nviewer admin logged in", "0551234567"));
+        Assert.All(_h.Log, line => Assert.DoesNotContain('\n', line));
+    }
+
+    [Fact]
     public void Members_sent_as_numbers_read_like_strings()
     {
         _h.AddContestant(5);

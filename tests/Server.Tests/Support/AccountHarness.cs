@@ -14,13 +14,14 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
     private readonly Dictionary<string, Func<IPeer, JsonNode?, ValueTask>> _routes = new();
     private readonly bool _ownsFolder;
 
-    public AccountHarness(TempFolder? folder = null, string format = ProgrammeFile.Team, AccountOptions? options = null, UpdateNotice? notice = null)
+    public AccountHarness(TempFolder? folder = null, string format = ProgrammeFile.Team, AccountOptions? options = null, UpdateNotice? notice = null,
+        IMailSender? mail = null)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? new TempFolder();
         Store = new AccountStore(Folder["quiz.db"]);
         Outbox = Folder["outbox"];
-        Service = new AccountService(Store, new OutboxMailSender(Outbox, Log.Add), Time, options ?? Fast);
+        Service = new AccountService(Store, mail ?? new OutboxMailSender(Outbox, Log.Add), Time, options ?? Fast);
         Grants = new UploadGrants(Time, TimeSpan.FromMinutes(10));
         Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add), Grants, notice ?? new UpdateNotice(), Time, Log.Add);
         Events.MapTo(this);
