@@ -1,0 +1,52 @@
+using Client.Platform;
+using Toolkit;
+using Toolkit.Animation;
+using Toolkit.Content;
+using Toolkit.Logging;
+using Toolkit.Loop;
+
+namespace Client.Core;
+
+/// <summary>Puts the client together: its behaviours in the content registry, the channel's pump in the frame, the first scene.</summary>
+public static class ClientApp
+{
+    public const string FirstScene = "login";
+
+    /// <summary>The runtime over the content folder, with every component the client's scenes use.</summary>
+    public static Runtime CreateRuntime(string contentRoot, ClientPlatform platform, IClock? clock = null, Log? log = null)
+    {
+        log ??= Log.Default;
+        var registry = ComponentRegistry.WithElements();
+        AnimatorContent.Register(registry);
+        Register(registry, platform, log);
+        return new Runtime(new SceneManager(new ContentLoader(contentRoot, registry)), clock, log);
+    }
+
+    /// <summary>Registers the client's behaviours under their class names.</summary>
+    public static void Register(ComponentRegistry registry, ClientPlatform platform, Log log)
+    {
+        registry.Register(nameof(Player), reader => ReadPlayer(reader, platform, log));
+        registry.RegisterBehaviour<PopUp>();
+        registry.RegisterBehaviour<loginB>();
+    }
+
+    /// <summary>Delivers the realtime events once per frame and opens the login scene.</summary>
+    public static Scene Start(Runtime runtime, ClientPlatform platform)
+    {
+        runtime.Loop.Add(FramePhase.Pumps, platform.Channel.Pump);
+        return runtime.Scenes.Load(FirstScene);
+    }
+
+    private static Player ReadPlayer(ComponentReader reader, ClientPlatform platform, Log log)
+    {
+        var player = new Player(platform, log)
+        {
+            ConnectToServerTitle = reader.Text(nameof(Player.ConnectToServerTitle), ""),
+            CheckConnectToServerDesc = reader.Text(nameof(Player.CheckConnectToServerDesc), ""),
+            SpriteError = reader.Sprite(nameof(Player.SpriteError)),
+        };
+        reader.ObjectRef(nameof(Player.MusicSound), o => player.MusicSound = o.Get<Toolkit.Elements.SoundPlayer>()
+            ?? throw reader.Error(nameof(Player.MusicSound), $"{o.Path} has no sound player"));
+        return player;
+    }
+}

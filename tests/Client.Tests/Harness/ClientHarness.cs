@@ -1,0 +1,95 @@
+using Client.Core;
+using Client.Platform;
+using Toolkit;
+using Toolkit.Animation;
+using Toolkit.Elements;
+using Toolkit.Logging;
+using Toolkit.Loop;
+
+namespace Client.Tests.Harness;
+
+/// <summary>
+/// The client headless: the real toolkit runtime on the real content scenes, a manual clock stepped at a fixed
+/// frame rate, and fake platform services that record what the client does. Arrange the fakes (preferences,
+/// credentials, day, network) before <see cref="Start"/>.
+/// </summary>
+public sealed class ClientHarness
+{
+    public const int Fps = 60;
+
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public ClientHarness()
+    {
+        Clock = new ManualClock();
+        Channel = new FakeChannel(() => Now, Journal);
+        Preferences = new MemoryPreferences(Journal);
+        DataDirectory = new MemoryDataDirectory(Journal);
+        KeepAwake = new RecordingKeepAwake(Journal);
+        Vibration = new RecordingVibration(() => Now);
+        Platform = new ClientPlatform(
+            new ClientSettings(new Uri("http://127.0.0.1:9"), new Uri("https://127.0.0.1:2022/"), null, DataDirectory.Root),
+            Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime,
+            new FixedVersion("1.0.0"), DeviceClock, DataDirectory);
+        Runtime = ClientApp.CreateRuntime(ContentRoot, Platform, Clock, Log);
+        Runtime.Scenes.Audio = Audio;
+    }
+
+    public Journal Journal { get; } = new();
+    public ManualClock Clock { get; }
+    public Log Log { get; } = new();
+    public FakeChannel Channel { get; }
+    public MemoryPreferences Preferences { get; }
+    public MemoryCredentials Credentials { get; } = new();
+    public SwitchableReachability Reachability { get; } = new();
+    public RecordingVibration Vibration { get; }
+    public RecordingKeepAwake KeepAwake { get; }
+    public RecordingUrlOpener UrlOpener { get; } = new();
+    public RecordingLifetime Lifetime { get; } = new();
+    public FixedDeviceClock DeviceClock { get; } = new();
+    public MemoryDataDirectory DataDirectory { get; }
+    public RecordingAudio Audio { get; } = new();
+    public ClientPlatform Platform { get; }
+    public Runtime Runtime { get; }
+
+    public SceneManager Scenes => Runtime.Scenes;
+
+    /// <summary>Seconds since the harness started, as the frame loop sees them.</summary>
+    public double Now => Runtime.Time.UnscaledTime;
+
+    public Player Player => Scenes.Find(Player.ObjectName)?.Get<Player>() ?? throw new InvalidOperationException("no Player");
+
+    /// <summary>Loads the first scene and runs the first frame.</summary>
+    public ClientHarness Start()
+    {
+        ClientApp.Start(Runtime, Platform);
+        Runtime.Advance(1.0 / Fps, Fps);
+        return this;
+    }
+
+    public void Advance(double seconds) => Runtime.Advance(seconds, Fps);
+
+    /// <summary>Advances until the frame clock reaches <paramref name="time"/> seconds since the start.</summary>
+    public void AdvanceTo(double time)
+    {
+        if (time > Now)
+            Advance(time - Now);
+    }
+
+    public void Load(string scene) => Scenes.Load(scene);
+
+    public SceneObject? Find(string path) => Scenes.Find(path);
+
+    public T Get<T>(string path) where T : class =>
+        Find(path)?.Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at \"{path}\" in scene \"{Scenes.ActiveScene?.Name}\"");
+
+    public string Text(string path) => Get<TextElement>(path).Text;
+
+    public float Opacity(string path) => Get<OpacityGroup>(path).Alpha;
+
+    public string? State(string path) => Get<Animator>(path).CurrentState;
+
+    public void Press(string path) => Assert.True(Get<Button>(path).Press(), $"the button \"{path}\" did not react");
+
+    public IReadOnlyList<string> LogLines => Log.Since(0).Select(l => l.Text).ToList();
+}

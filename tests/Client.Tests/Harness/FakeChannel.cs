@@ -1,0 +1,43 @@
+using System.Text.Json.Nodes;
+using Client.Platform;
+
+namespace Client.Tests.Harness;
+
+/// <summary>One event the client sent, with the harness time at which it went out.</summary>
+public sealed record SentEvent(string Name, JsonObject? Payload, double Time);
+
+/// <summary>A channel that records what the client sends and delivers what a test injects at the next pump.</summary>
+public sealed class FakeChannel(Func<double> now, Journal journal) : IRealtimeChannel
+{
+    private readonly Dictionary<string, List<Action<RealtimeEvent>>> _handlers = [];
+    private readonly Queue<RealtimeEvent> _incoming = new();
+
+    public List<string> Subscriptions { get; } = [];
+    public List<SentEvent> Sent { get; } = [];
+
+    public void On(string eventName, Action<RealtimeEvent> handler)
+    {
+        Subscriptions.Add(eventName);
+        journal.Add($"On {eventName}");
+        if (!_handlers.TryGetValue(eventName, out var list))
+            _handlers[eventName] = list = [];
+        list.Add(handler);
+    }
+
+    public void Send(string eventName) => Sent.Add(new SentEvent(eventName, null, now()));
+
+    public void Send(string eventName, JsonObject payload) =>
+        Sent.Add(new SentEvent(eventName, (JsonObject)payload.DeepClone(), now()));
+
+    public void Inject(string eventName, JsonObject? payload = null) => _incoming.Enqueue(new RealtimeEvent(eventName, payload));
+
+    public void Pump()
+    {
+        while (_incoming.TryDequeue(out var e))
+            if (_handlers.TryGetValue(e.Name, out var list))
+                foreach (var handler in list.ToArray())
+                    handler(e);
+    }
+
+    public IEnumerable<SentEvent> SentNamed(string name) => Sent.Where(s => s.Name == name);
+}

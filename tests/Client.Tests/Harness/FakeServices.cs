@@ -1,0 +1,133 @@
+using Client.Platform;
+
+namespace Client.Tests.Harness;
+
+public sealed class MemoryPreferences(Journal journal) : IPreferences
+{
+    private readonly Dictionary<string, object> _values = [];
+
+    public string GetString(string key) => _values.TryGetValue(key, out var v) && v is string s ? s : "";
+
+    public void SetString(string key, string value)
+    {
+        journal.Add($"SetString {key}");
+        _values[key] = value;
+    }
+
+    public int GetInt(string key) => _values.TryGetValue(key, out var v) && v is int i ? i : 0;
+
+    public void SetInt(string key, int value)
+    {
+        journal.Add($"SetInt {key}");
+        _values[key] = value;
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public void Save() { }
+}
+
+public sealed class MemoryCredentials : ICredentialStore
+{
+    public Dictionary<string, string> Secrets { get; } = [];
+
+    public string? Get(string name) => Secrets.GetValueOrDefault(name);
+
+    public void Set(string name, string secret) => Secrets[name] = secret;
+
+    public void Delete(string name) => Secrets.Remove(name);
+}
+
+public sealed class SwitchableReachability : INetworkReachability
+{
+    public bool IsReachable { get; set; } = true;
+}
+
+public sealed class RecordingVibration(Func<double> now) : IVibration
+{
+    public List<double> Pulses { get; } = [];
+
+    public void Vibrate() => Pulses.Add(now());
+}
+
+public sealed class RecordingKeepAwake(Journal journal) : IKeepAwake
+{
+    public bool? Awake { get; private set; }
+
+    public void SetKeepAwake(bool awake)
+    {
+        journal.Add($"KeepAwake {awake}");
+        Awake = awake;
+    }
+}
+
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
+
+public sealed class RecordingLifetime : IAppLifetime
+{
+    public int QuitCalls { get; private set; }
+
+    public void Quit() => QuitCalls++;
+}
+
+public sealed class FixedVersion(string version) : IVersionInfo
+{
+    public string Version => version;
+}
+
+/// <summary>A device clock whose day a test chooses.</summary>
+public sealed class FixedDeviceClock : IDeviceClock
+{
+    public DateTime LocalNow { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+
+    public DateTime UtcNow => LocalNow.ToUniversalTime();
+
+    public string ShortDateText => LocalNow.ToString("d", System.Globalization.CultureInfo.CurrentCulture);
+}
+
+/// <summary>A data folder in memory: folders hold named files.</summary>
+public sealed class MemoryDataDirectory(Journal journal) : IDataDirectory
+{
+    private readonly Dictionary<string, Dictionary<string, byte[]>> _folders = [];
+
+    public string Root => "/memory/quiz-client";
+
+    public void CreateFolder(string folder)
+    {
+        journal.Add($"CreateFolder {folder}");
+        if (!_folders.ContainsKey(folder))
+            _folders[folder] = [];
+    }
+
+    public bool FolderExists(string folder) => _folders.ContainsKey(folder);
+
+    public IReadOnlyList<DataFile> ListFiles(string folder) =>
+        _folders.TryGetValue(folder, out var files)
+            ? files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => new DataFile(f.Key, f.Value.Length)).ToList()
+            : [];
+
+    public string PathOf(string folder, string fileName) => $"{Root}/{folder}/{fileName}";
+
+    public void Write(string folder, string fileName, ReadOnlySpan<byte> content)
+    {
+        CreateFolder(folder);
+        _folders[folder][fileName] = content.ToArray();
+    }
+
+    public void Delete(string folder, string fileName)
+    {
+        if (_folders.TryGetValue(folder, out var files))
+            files.Remove(fileName);
+    }
+}
