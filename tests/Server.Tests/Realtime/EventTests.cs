@@ -124,6 +124,39 @@ public sealed class EventTests
     }
 
     [Fact]
+    public async Task ABusyHandlerHoldsUpOnlyItsOwnConnection()
+    {
+        var entered = new TaskCompletionSource();
+        var released = new TaskCompletionSource();
+        var finished = new TaskCompletionSource();
+        await using var host = await RealtimeHost.StartAsync(setup: s =>
+        {
+            s.On("wait", async (_, _) =>
+            {
+                entered.TrySetResult();
+                await released.Task.WaitAsync(RealtimeHost.Patience);
+                finished.TrySetResult();
+            });
+            s.On("release", (_, _) =>
+            {
+                released.TrySetResult();
+                return ValueTask.CompletedTask;
+            });
+        });
+        await using var waiter = NodePeer.Connect(host.Url);
+        await using var releaser = NodePeer.Connect(host.Url);
+        await waiter.NextAsync("connect");
+        await releaser.NextAsync("connect");
+
+        await waiter.EmitAsync("wait");
+        await entered.Task.WaitAsync(RealtimeHost.Patience);
+        await releaser.EmitAsync("release");
+
+        // Were all handlers run one at a time, "release" would queue behind "wait" and neither would finish.
+        await finished.Task.WaitAsync(RealtimeHost.Patience);
+    }
+
+    [Fact]
     public async Task AFailingHandlerIsLoggedAndTheConnectionStays()
     {
         var handled = new TaskCompletionSource<JsonNode?>();
