@@ -49,7 +49,7 @@ public sealed class ServerHost : IAsyncDisposable
         var data = settings.DataFolder;
         Directory.CreateDirectory(data);
         IMailSender mail = settings.Smtp is { } smtp ? new SmtpMailSender(smtp) : new OutboxMailSender(Path.Combine(data, OutboxFolder), log);
-        var accounts = new AccountService(new AccountStore(Path.Combine(data, DatabaseFile)), mail, time, accountOptions ?? new AccountOptions());
+        var accounts = new AccountService(new AccountStore(Path.Combine(data, DatabaseFile)), mail, time, accountOptions ?? new AccountOptions { Iterations = settings.PasswordIterations });
         var pictures = new PictureStore(Path.Combine(data, PicturesFolder));
         if (settings.Seed)
             DemoSeed.Run(accounts, pictures, data, settings.DemoPassword, time.GetUtcNow(), log);

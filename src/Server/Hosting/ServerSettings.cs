@@ -20,6 +20,11 @@ public sealed record ServerSettings
     public string? KeyFile { get; init; }
     public UpdateNotice Update { get; init; } = new();
     public SmtpSettings? Smtp { get; init; }
+    /// <summary>PBKDF2 iterations for new password hashes; existing hashes keep the count they were made with.</summary>
+    public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
+
+    // Below this a stolen database gives its passwords up too cheaply even for a load-test data folder.
+    private const int MinIterations = 10_000;
 
     private static readonly SmtpSettings DefaultSmtp = new("", 587, Tls: true, From: "quiz@localhost", User: null, Password: null);
 
@@ -38,6 +43,7 @@ public sealed record ServerSettings
         new("--required-version", "QUIZ_REQUIRED_VERSION", (s, v) => s with { Update = s.Update with { RequiredVersion = v } }),
         new("--update-url", "QUIZ_UPDATE_URL", (s, v) => s with { Update = s.Update with { UpdateAddress = v } }),
         new("--ads-version", "QUIZ_ADS_VERSION", (s, v) => s with { Update = s.Update with { AdsVersion = Int(v, "--ads-version") } }),
+        new("--pbkdf2-iterations", "QUIZ_PBKDF2_ITERATIONS", (s, v) => s with { PasswordIterations = Int(v, "--pbkdf2-iterations") }),
         new("--smtp-host", "QUIZ_SMTP_HOST", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Host = v } }),
         new("--smtp-port", "QUIZ_SMTP_PORT", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Port = Int(v, "--smtp-port") } }),
         new("--smtp-from", "QUIZ_SMTP_FROM", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { From = v } }),
@@ -78,6 +84,8 @@ public sealed record ServerSettings
             throw new SettingsException($"--format: one of {string.Join(", ", Programme.ProgrammeFile.Formats)}, got \"{Format}\"");
         if ((CertificateFile is null) != (KeyFile is null))
             throw new SettingsException("--pictures-cert and --pictures-key go together");
+        if (PasswordIterations < MinIterations)
+            throw new SettingsException($"--pbkdf2-iterations: at least {MinIterations}");
         if (Smtp is not null && Smtp.Host.Length == 0)
             throw new SettingsException("SMTP settings given without --smtp-host");
         return this;

@@ -35,6 +35,7 @@ public sealed class ServerSettingsTests
     [InlineData(new[] { "--pictures-cert", "c.pem" }, "go together")]
     [InlineData(new[] { "--smtp-from", "a@b" }, "--smtp-host")]
     [InlineData(new[] { "--ads-version", "many" }, "whole number")]
+    [InlineData(new[] { "--pbkdf2-iterations", "1000" }, "at least")]
     public void Bad_settings_are_refused_with_a_message_naming_the_problem(string[] args, string message) =>
         Assert.Contains(message, Assert.Throws<SettingsException>(() => ServerSettings.Parse(args, NoEnvironment)).Message);
 
