@@ -136,14 +136,14 @@ public sealed class SocketConnection
         }
     }
 
-    /// <summary>Closes at once, dropping what is queued; for protocol faults and server shutdown.</summary>
+    /// <summary>Closes with a closing handshake, by default dropping what is queued; for protocol faults.</summary>
     internal void Close(string reason, WebSocketCloseStatus status, bool discardQueued = true)
     {
         if (!BeginClose(reason, status, discardQueued)) return;
         _outgoing.Writer.TryComplete();
     }
 
-    /// <summary>Ends the connection without a closing handshake; for peers that no longer read.</summary>
+    /// <summary>Ends the connection without a closing handshake; for peers that no longer read, and at shutdown.</summary>
     internal void Abort(string reason)
     {
         if (BeginClose(reason, WebSocketCloseStatus.NormalClosure, discardQueued: true))
