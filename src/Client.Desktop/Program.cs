@@ -1,11 +1,17 @@
+using Client.Core;
 using Client.Desktop.Host;
+using Client.Desktop.Platform;
+using Client.Platform;
+using Toolkit.Logging;
 
 CommandLine command;
+ClientSettings settings;
 try
 {
     command = CommandLine.Parse(args);
+    settings = ClientSettingsReader.Load(command.Others);
 }
-catch (FormatException e)
+catch (Exception e) when (e is FormatException or SettingsException)
 {
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine(CommandLine.Usage);
@@ -14,9 +20,12 @@ catch (FormatException e)
 
 try
 {
-    // The client's behaviours and platform services (Platform/) are registered and wired here.
-    using var app = ClientWindow.Open(command);
-    app.Scenes.Load(ClientWindow.FirstScene);
+    var log = Log.Default;
+    var hooks = new WindowHooks();
+    using var platform = DesktopPlatform.Create(settings, line => log.Write(line), hooks);
+    using var app = ClientWindow.Open(command, registry => ClientApp.Register(registry, platform, log));
+    ClientWindow.Connect(app, hooks);
+    ClientApp.Start(app.Runtime, platform);
     app.Run();
     return 0;
 }

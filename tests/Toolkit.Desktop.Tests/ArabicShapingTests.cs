@@ -8,7 +8,7 @@ public class ArabicShapingTests
     private static readonly ShippedFonts Fonts = ShippedFonts.Install(RepoPaths.Fonts);
 
     private static ShapedText Shape(string text, bool bold = false) =>
-        new(new TextStyle(text, 32, bold, SKColors.White, HorizontalAlign.Center, VerticalAlign.Middle, false, 0));
+        new(new TextLook(text, 32, bold, SKColors.White, HorizontalAlign.Center, VerticalAlign.Middle, false, 0));
 
     [Theory]
     [InlineData("كلمة", false)]

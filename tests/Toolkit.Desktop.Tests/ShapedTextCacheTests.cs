@@ -7,9 +7,9 @@ public class ShapedTextCacheTests
 {
     static ShapedTextCacheTests() => ShippedFonts.Install(RepoPaths.Fonts);
 
-    private static readonly TextStyle Base = new("اسم المستخدم", 30, false, SKColors.White, HorizontalAlign.Right, VerticalAlign.Middle, false, 400);
+    private static readonly TextLook Base = new("اسم المستخدم", 30, false, SKColors.White, HorizontalAlign.Right, VerticalAlign.Middle, false, 400);
 
-    public static TheoryData<string, TextStyle> Changes => new()
+    public static TheoryData<string, TextLook> Changes => new()
     {
         { "text", Base with { Text = "كلمة المرور" } },
         { "size", Base with { FontSize = 36 } },
@@ -22,7 +22,7 @@ public class ShapedTextCacheTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void ShapesAgainOnlyWhenSomethingChanged(string what, TextStyle changed)
+    public void ShapesAgainOnlyWhenSomethingChanged(string what, TextLook changed)
     {
         var cache = new ShapedTextCache();
         var owner = new object();
@@ -32,7 +32,7 @@ public class ShapedTextCacheTests
 
         var second = cache.Get(owner, changed);
         Assert.NotSame(first, second);
-        Assert.Equal(changed, second.Style);
+        Assert.Equal(changed, second.Look);
         Assert.True(cache.Shapings == 2, what);
     }
 
@@ -42,7 +42,7 @@ public class ShapedTextCacheTests
         var cache = new ShapedTextCache();
         var a = cache.Get(new object(), Base);
         var b = cache.Get(new object(), Base with { Text = "تسجيل الدخول" });
-        Assert.NotEqual(a.Style.Text, b.Style.Text);
+        Assert.NotEqual(a.Look.Text, b.Look.Text);
         Assert.Equal(2, cache.Shapings);
     }
 }

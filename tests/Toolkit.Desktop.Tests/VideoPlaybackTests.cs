@@ -53,7 +53,7 @@ public class VideoPlaybackTests(VideoFiles files) : IClassFixture<VideoFiles>
         Assert.Equal(VideoState.Ended, WaitUntilDone(playback));
         Assert.Equal(new VideoFormat(64, 48, 10), playback.Format);
         Assert.Equal(9, playback.FrameNumber);
-        var frame = playback.CurrentFrame!;
+        var frame = playback.CurrentFrame!.Pixels;
         Assert.Equal(64 * 48 * 4, frame.Length);
         Assert.True(frame.Where((_, i) => i % 4 == 3).All(a => a == 255), "frames are opaque");
         Assert.True(frame.Distinct().Count() > 8, "the test pattern has many colours");

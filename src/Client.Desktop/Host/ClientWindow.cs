@@ -1,18 +1,18 @@
+using Client.Desktop.Platform;
 using Toolkit.Content;
 using Toolkit.Desktop.App;
 
 namespace Client.Desktop.Host;
 
-/// <summary>The quiz client's window: its content folder, title and components.</summary>
+/// <summary>The quiz client's window: its content folder, title and components, and the platform's hooks into it.</summary>
 public static class ClientWindow
 {
     public const string Title = "المسابقة";
-    public const string FirstScene = "login";
 
     /// <summary>The content folder copied next to the executable.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static DesktopApp Open(CommandLine command, Action<ComponentRegistry>? registerClient = null) =>
+    public static DesktopApp Open(CommandLine command, Action<ComponentRegistry> registerClient) =>
         new(new DesktopOptions
         {
             ContentRoot = ContentRoot,
@@ -20,9 +20,12 @@ public static class ClientWindow
             Width = command.Width,
             Height = command.Height,
             AutomationPort = command.AutomationPort,
-        }, registry =>
-        {
-            registerClient?.Invoke(registry);
-            UnwiredRelays.RegisterMissing(registry);
-        });
+        }, registerClient);
+
+    public static void Connect(DesktopApp app, WindowHooks hooks)
+    {
+        hooks.CloseWindow = app.Quit;
+        hooks.ShakeScreen = app.Shake;
+        hooks.SetScreenSaverEnabled = app.Window.SetScreenSaverEnabled;
+    }
 }

@@ -94,6 +94,21 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
     public void Quit() => _quit = true;
 
+    private const double ShakeSeconds = 0.35;
+    private double _shakeUntil = double.NegativeInfinity;
+
+    /// <summary>A short shake of the whole screen, where a phone would vibrate.</summary>
+    public void Shake() => _shakeUntil = Runtime.Time.UnscaledTime + ShakeSeconds;
+
+    private Letterbox Shaken(Letterbox fit)
+    {
+        double left = _shakeUntil - Runtime.Time.UnscaledTime;
+        if (left <= 0)
+            return fit;
+        float amplitude = (float)(12 * fit.Scale * left / ShakeSeconds);
+        return fit with { OffsetX = fit.OffsetX + amplitude * MathF.Sin((float)(left * 90)) };
+    }
+
     private void PollEvents()
     {
         SDL_Event e;
@@ -156,7 +171,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         _renderer.Time = Runtime.Time.UnscaledTime;
         _renderer.Pressed = _input.Pressed;
         var surface = _window.BeginFrame();
-        Offscreen.DrawFitted(surface.Canvas, _renderer, Scenes.DrawRoots(), _window.Letterbox);
+        Offscreen.DrawFitted(surface.Canvas, _renderer, Scenes.DrawRoots(), Shaken(_window.Letterbox));
     }
 
     public byte[] Screenshot()

@@ -87,6 +87,14 @@ public sealed unsafe class SdlWindow : IDisposable
         }
     }
 
+    public void SetScreenSaverEnabled(bool enabled)
+    {
+        if (enabled)
+            SDL_EnableScreenSaver();
+        else
+            SDL_DisableScreenSaver();
+    }
+
     /// <summary>Brings the window to the front and gives it keyboard focus (Xvfb has no window manager to do it).</summary>
     public void Focus() => SDL_RaiseWindow(_window);
 

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace EndToEnd.Tests.Harness;
+
+/// <summary>
+/// The built client executable, started in its own process with the automation endpoint on a
+/// free loopback port and a random token, and ended by its process id.
+/// </summary>
+public sealed class ClientProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private ClientProcess(Process process, int port, string token)
+    {
+        _process = process;
+        Port = port;
+        Token = token;
+        Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(30) };
+        Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Port { get; }
+    public string Token { get; }
+    public HttpClient Http { get; }
+    public int ProcessId => _process.Id;
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
+    public static string ExecutablePath([CallerFilePath] string source = "")
+    {
+        // The test's own output folder names the configuration: use the client built alike.
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        var root = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", ".."));
+        var dll = Path.Combine(root, "src", "Client.Desktop", "bin", config, "net10.0", "QuizClient.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("build the client first (dotnet build src/Client.Desktop -c " + config + ")", dll);
+    }
+
+    public static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public static ClientProcess Start(Display display, params string[] extraArgs)
+    {
+        int port = FreePort();
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(ExecutablePath());
+        info.ArgumentList.Add("--automation");
+        info.ArgumentList.Add(port.ToString());
+        foreach (var a in extraArgs)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment["SDL_AUDIODRIVER"] = "dummy";
+        info.Environment["QUIZ_AUTOMATION_TOKEN"] = token;
+        var client = new ClientProcess(Process.Start(info)!, port, token);
+        client.WaitForScene();
+        return client;
+    }
+
+    /// <summary>Polls /scene until the first scene is up and has drawn a frame.</summary>
+    private void WaitForScene()
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (_process.HasExited)
+                throw new InvalidOperationException($"the client ended with {_process.ExitCode}:\n{Output}");
+            try
+            {
+                using var doc = GetJson("scene");
+                if (doc.RootElement.GetProperty("scene").GetString() != null && doc.RootElement.GetProperty("frame").GetInt64() > 1)
+                    return;
+            }
+            catch (HttpRequestException)
+            {
+                // not listening yet
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("the client did not show a scene:\n" + Output);
+    }
+
+    public JsonDocument GetJson(string path)
+    {
+        using var response = Http.GetAsync(path).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        return JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
+
+    public JsonDocument PostJson(string path, object body)
+    {
+        using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        using var response = Http.PostAsync(path, content).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        return JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
+
+    public byte[] Screenshot()
+    {
+        using var response = Http.GetAsync("screenshot").GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        return response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(10_000);
+            }
+        }
+        finally
+        {
+            _process.Dispose();
+        }
+    }
+}
