@@ -37,6 +37,9 @@ public sealed class InputRouter
 
     public InputField? Focused { get; private set; }
 
+    /// <summary>Raised when focus moves, so the platform can start or stop its text input.</summary>
+    public event Action<InputField?>? FocusChanged;
+
     /// <summary>The drop-down whose list is open; it takes every press until it closes.</summary>
     public Dropdown? OpenDropdown { get; private set; }
 
@@ -179,6 +182,7 @@ public sealed class InputRouter
         if (Focused is not null) Focused.IsFocused = false;
         Focused = field;
         if (field is not null) field.IsFocused = true;
+        FocusChanged?.Invoke(field);
     }
 
     private void Activate(Component target, Vector2 point)

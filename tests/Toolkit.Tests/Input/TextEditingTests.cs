@@ -108,6 +108,8 @@ public class TextEditingTests
     [Fact]
     public void Typing_goes_only_to_the_focused_field_and_focus_follows_clicks_and_tab()
     {
+        var told = new List<string?>();
+        _router.FocusChanged += f => told.Add(f?.Owner.Name);
         _router.TextInput("lost");
         Assert.Equal("", _name.Text);
 
@@ -122,6 +124,7 @@ public class TextEditingTests
         Assert.Null(_router.Focused);
         _router.TextInput("c");
         Assert.Equal(("a", "b"), (_name.Text, _password.Text));
+        Assert.Equal(["name", "password", null], told);
     }
 
     [Fact]
