@@ -43,7 +43,7 @@ public sealed class ServerHost : IAsyncDisposable
     public ListenAddress AdminAddress { get; private set; } = null!;
 
     public static async Task<ServerHost> StartAsync(ServerSettings settings, Action<string> log, TimeProvider? time = null,
-        AccountOptions? accountOptions = null, CancellationToken cancel = default)
+        AccountOptions? accountOptions = null, Action<ServerParts>? extend = null, CancellationToken cancel = default)
     {
         time ??= TimeProvider.System;
         var data = settings.DataFolder;
@@ -71,6 +71,8 @@ public sealed class ServerHost : IAsyncDisposable
         PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
         var adminApp = NewApp(settings.Admin, null, null);
         AdminEndpoints.Map(adminApp, realtime, sessions, programme);
+
+        extend?.Invoke(new ServerParts(data, realtime, sessions, accounts, programme, picturesApp, adminApp, log));
 
         var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants);
         try

@@ -4,13 +4,11 @@ namespace Server.Mail;
 /// (or a test) can read the recovery code the user would have received.</summary>
 public sealed class OutboxMailSender(string folder, Action<string> log) : IMailSender
 {
-    public string Folder { get; } = folder;
-
     public async Task SendAsync(MailMessage message, CancellationToken cancel = default)
     {
-        Directory.CreateDirectory(Folder);
+        Directory.CreateDirectory(folder);
         var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmssfff}-{Guid.NewGuid():N}.txt";
-        var path = Path.Combine(Folder, name);
+        var path = Path.Combine(folder, name);
         var text = $"To: {message.To}\nSubject: {message.Subject}\n\n{message.Body}\n";
         await File.WriteAllTextAsync(path, text, cancel);
         // With no SMTP server this one line is how the operator hands a code on; nothing else logs a code.

@@ -6,8 +6,6 @@ namespace Server.Pictures;
 /// no separators, no dots, nothing a path could be built from.</summary>
 public static partial class PictureNames
 {
-    public const int MaxLength = 40;
-
     public static bool IsSafe(string? name) => name is not null && SafeName().IsMatch(name);
 
     [GeneratedRegex("^[A-Za-z0-9+_-]{1,40}$", RegexOptions.CultureInvariant)]

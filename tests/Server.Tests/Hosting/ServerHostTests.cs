@@ -1,0 +1,32 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Server.Hosting;
+using Server.Tests.Support;
+
+namespace Server.Tests.Hosting;
+
+public sealed class ServerHostTests
+{
+    [Fact]
+    public async Task Further_parts_add_their_routes_before_the_listeners_start()
+    {
+        using var folder = new TempFolder();
+        var settings = ServerSettings.Parse(
+            ["--data", folder.Path, "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
+            new Dictionary<string, string>());
+        ServerParts? parts = null;
+        await using var host = await ServerHost.StartAsync(settings, _ => { }, accountOptions: AccountHarness.Fast, extend: p =>
+        {
+            parts = p;
+            p.Admin.MapGet("/admin/extra", () => "extra");
+        });
+
+        Assert.Same(host.Realtime, parts?.Realtime);
+        Assert.Equal(folder.Path, parts?.DataFolder);
+        using var http = new HttpClient();
+        Assert.Equal("extra", await http.GetStringAsync(host.AdminAddress + "/admin/extra"));
+        using var missing = await http.GetAsync(host.AdminAddress + "/admin/none");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        await host.StopAsync();
+    }
+}
