@@ -44,7 +44,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         {
             bus.ConnectAsync().AsTask().WaitAsync(callTime).GetAwaiter().GetResult();
             // "plain": the secret crosses only the user's own session bus, to the keyring daemon.
-            var session = Call(bus, callTime, w =>
+            var session = Call(bus, callTime, (ref MessageWriter w) =>
             {
                 w.WriteMethodCallHeader(Bus, ServicePath, ServiceInterface, "OpenSession", "sv", MessageFlags.None);
                 w.WriteString("plain");
@@ -54,7 +54,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
                 r.ReadVariantValue();
                 return r.ReadObjectPathAsString();
             });
-            var collection = Call(bus, callTime, w =>
+            var collection = Call(bus, callTime, (ref MessageWriter w) =>
             {
                 w.WriteMethodCallHeader(Bus, ServicePath, ServiceInterface, "ReadAlias", "s", MessageFlags.None);
                 w.WriteString("default");
@@ -73,7 +73,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         var item = FindItems(name).FirstOrDefault();
         if (item is null)
             return null;
-        return Call(_bus, _callTime, w =>
+        return Call(_bus, _callTime, (ref MessageWriter w) =>
         {
             w.WriteMethodCallHeader(Bus, item, ItemInterface, "GetSecret", "o", MessageFlags.None);
             w.WriteObjectPath(_session);
@@ -90,7 +90,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
     {
         Unlock([_collection]);
         var value = Encoding.UTF8.GetBytes(secret);
-        var prompt = Call(_bus, _callTime, w =>
+        var prompt = Call(_bus, _callTime, (ref MessageWriter w) =>
         {
             w.WriteMethodCallHeader(Bus, _collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b", MessageFlags.AllowInteractiveAuthorization);
             w.WriteDictionary(new Dictionary<string, VariantValue>
@@ -116,7 +116,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
     {
         foreach (var item in FindItems(name))
         {
-            var prompt = Call(_bus, _callTime, w => w.WriteMethodCallHeader(Bus, item, ItemInterface, "Delete", null, MessageFlags.None),
+            var prompt = Call(_bus, _callTime, (ref MessageWriter w) => w.WriteMethodCallHeader(Bus, item, ItemInterface, "Delete", null, MessageFlags.None),
                 (ref Reader r) => r.ReadObjectPathAsString());
             RunPrompt(prompt);
         }
@@ -129,7 +129,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
     /// <summary>The items with this name, unlocked (asking the user when the keyring wants it).</summary>
     private List<string> FindItems(string name)
     {
-        var (unlocked, locked) = Call(_bus, _callTime, w =>
+        var (unlocked, locked) = Call(_bus, _callTime, (ref MessageWriter w) =>
         {
             w.WriteMethodCallHeader(Bus, ServicePath, ServiceInterface, "SearchItems", "a{ss}", MessageFlags.None);
             var dict = w.WriteDictionaryStart();
@@ -148,7 +148,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
 
     private void Unlock(IReadOnlyList<string> objects)
     {
-        var prompt = Call(_bus, _callTime, w =>
+        var prompt = Call(_bus, _callTime, (ref MessageWriter w) =>
         {
             w.WriteMethodCallHeader(Bus, ServicePath, ServiceInterface, "Unlock", "ao", MessageFlags.AllowInteractiveAuthorization);
             w.WriteArray(objects.Select(o => new ObjectPath(o)).ToArray());
@@ -176,7 +176,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
                     done.TrySetException(n.CompletionReason ?? new InvalidOperationException("the keyring went away during a prompt"));
             },
             ObserverFlags.None, false, null).AsTask().WaitAsync(_callTime).GetAwaiter().GetResult();
-        Call<object?>(_bus, _callTime, w =>
+        Call<object?>(_bus, _callTime, (ref MessageWriter w) =>
         {
             w.WriteMethodCallHeader(Bus, prompt, PromptInterface, "Prompt", "s", MessageFlags.None);
             w.WriteString("");
@@ -187,15 +187,23 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
 
     private static List<string> Paths(ObjectPath[] paths) => paths.Select(p => p.ToString()).ToList();
 
+    // Both are structs over a buffer: passed by reference, or the writes would land in a copy.
+    private delegate void BodyWriter(ref MessageWriter writer);
+
     private delegate T BodyReader<out T>(ref Reader reader);
 
-    private static T Call<T>(DBusConnection bus, TimeSpan time, Action<MessageWriter> write, BodyReader<T> read)
+    private static T Call<T>(DBusConnection bus, TimeSpan time, BodyWriter write, BodyReader<T> read)
     {
         MessageBuffer message;
-        using (var writer = bus.GetMessageWriter())
+        var writer = bus.GetMessageWriter();
+        try
         {
-            write(writer);
+            write(ref writer);
             message = writer.CreateMessage();
+        }
+        finally
+        {
+            writer.Dispose();
         }
         return bus.CallMethodAsync(message, (m, _) =>
         {
