@@ -13,8 +13,6 @@ public sealed class ComponentRegistry
         return registry;
     }
 
-    public IEnumerable<string> TypeNames => _readers.Keys;
-
     public void Register(string typeName, Func<ComponentReader, Component> read)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(typeName);

@@ -13,8 +13,10 @@ public sealed class Button : Component
     public bool Press()
     {
         if (!Interactable || !Enabled || !IsAttached || Owner.IsDestroyed || !Owner.ActiveInHierarchy) return false;
+        // Taken before the listeners run: one of them may load another scene and take this button with it.
+        var manager = Manager;
         Pressed?.Invoke();
-        Action?.Invoke(Owner);
+        Action?.Invoke(Owner, manager);
         return true;
     }
 }

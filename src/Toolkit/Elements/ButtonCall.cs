@@ -13,10 +13,9 @@ public sealed record ButtonCall(string Behaviour, string Method, string? TargetP
     /// <summary>How automation shows the call, e.g. "loginB.LoginB".</summary>
     public string DisplayName => $"{Behaviour}.{Method}";
 
-    /// <summary>Runs the call; failures are reported through the scene manager, never thrown at the input loop.</summary>
-    public void Invoke(SceneObject from)
+    /// <summary>Runs the call; failures are reported through <paramref name="manager"/>, never thrown at the input loop.</summary>
+    public void Invoke(SceneObject from, SceneManager? manager)
     {
-        var manager = from.Scene?.Manager;
         try
         {
             var target = TargetPath is null ? from : manager?.Find(TargetPath) ?? from.Scene?.Find(TargetPath);

@@ -9,7 +9,6 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public float Bottom => Y + Height;
     public Vector2 Min => new(X, Y);
     public Vector2 Size => new(Width, Height);
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 
     public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
 }

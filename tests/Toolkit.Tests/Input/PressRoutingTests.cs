@@ -98,6 +98,24 @@ public class PressRoutingTests
         Assert.Contains(errors, e => e.Contains("Relay.AnswersB") && e.Contains("Canvas/nowhere"));
     }
 
+    [Fact]
+    public void A_press_that_changes_scene_reports_a_stored_call_that_lost_its_target()
+    {
+        var errors = new List<string>();
+        _manager.Error += errors.Add;
+        var old = _manager.ActiveScene;
+        var relay = _manager.Find("Canvas")!.AddChild(new SceneObject("relay")).Add(new Relay());
+        var button = _manager.Find("Canvas/login")!.Get<Button>()!;
+        button.Pressed += () => _manager.Load("s");
+        button.Action = new ButtonCall("Relay", "AnswersB", "Canvas/relay", 1);
+
+        _router.Click(250, 125);
+
+        Assert.NotSame(old, _manager.ActiveScene);
+        Assert.Empty(relay.Answers);
+        Assert.Contains(errors, e => e.Contains("no object at \"Canvas/relay\""));
+    }
+
     private sealed class Relay : Behaviour
     {
         public List<int> Answers { get; } = new();
