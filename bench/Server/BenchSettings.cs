@@ -5,6 +5,7 @@ internal sealed record BenchSettings
     public int[] FanOutClients { get; init; } = [1000, 5000];
     public int Answers { get; init; } = 5000;
     public int AnswerWindowMs { get; init; } = 1000;
+    public int AnswerPasses { get; init; } = 5;
     public int SocketsPerProcess { get; init; } = 500;
     public int WarmupRounds { get; init; } = 5;
     public int Rounds { get; init; } = 20;

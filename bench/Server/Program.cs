@@ -1,7 +1,7 @@
 using Server.Bench;
 
 // Server fan-out and answer intake, ours side by side with the Node socket.io server in the same run.
-// Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20]
+// Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20] [--answer-passes 5]
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
     await OurServerHost.RunAsync();
@@ -16,6 +16,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         "--clients" => settings with { FanOutClients = args[i + 1].Split(',').Select(int.Parse).ToArray() },
         "--answers" => settings with { Answers = int.Parse(args[i + 1]) },
         "--rounds" => settings with { Rounds = int.Parse(args[i + 1]) },
+        "--answer-passes" => settings with { AnswerPasses = int.Parse(args[i + 1]) },
         _ => throw new ArgumentException($"unknown option {args[i]}"),
     };
 }
@@ -44,8 +45,8 @@ foreach (var clients in settings.FanOutClients)
     Console.WriteLine($"  fan-out to {clients,5} clients: p50 {o.P50 / n.P50:F2}  p99 {o.P99 / n.P99:F2}   (ours {o.P50:F1}/{o.P99:F1} ms, node {n.P50:F1}/{n.P99:F1} ms, missing {o.Missing}/{n.Missing})");
 }
 var (oa, na) = (ours.Answers, node.Answers);
-Console.WriteLine($"  {settings.Answers} answers in {settings.AnswerWindowMs} ms: p50 {oa.P50 / na.P50:F2}  p99 {oa.P99 / na.P99:F2}   (ours {oa.P50:F1}/{oa.P99:F1} ms, node {na.P50:F1}/{na.P99:F1} ms)");
-Console.WriteLine($"  answers lost: ours {oa.Sent - oa.CountedByServer} (acked {oa.Acked}), node {na.Sent - na.CountedByServer} (acked {na.Acked})");
+Console.WriteLine($"  {settings.Answers} answers in {settings.AnswerWindowMs} ms: p50 {oa.P50 / na.P50:F2}  p99 {oa.P99 / na.P99:F2}  worst p99 {oa.WorstP99 / na.WorstP99:F2}   (ours {oa.P50:F1}/{oa.P99:F1}/{oa.WorstP99:F1} ms, node {na.P50:F1}/{na.P99:F1}/{na.WorstP99:F1} ms, median of {settings.AnswerPasses} passes)");
+Console.WriteLine($"  answers lost over {oa.Sent}: ours {oa.Sent - oa.CountedByServer} (acked {oa.Acked}), node {na.Sent - na.CountedByServer} (acked {na.Acked})");
 var complete = oa.CountedByServer == oa.Sent && oa.Acked == oa.Sent && ours.FanOut.Values.All(f => f.Missing == 0);
 return complete ? 0 : 2;
 

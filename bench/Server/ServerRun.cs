@@ -9,7 +9,16 @@ internal sealed record ServerFigures(
 
 internal sealed record LatencyFigures(double P50, double P99, int Samples, int Missing);
 
-internal sealed record AnswerFigures(int Sent, int Acked, int Lost, int CountedByServer, double P50, double P99);
+internal sealed record AnswerFigures(int Sent, int Acked, int Lost, int CountedByServer, double P50, double P99, double WorstP99)
+{
+    public static AnswerFigures Summary(IReadOnlyList<AnswerFigures> passes)
+    {
+        static double Median(IEnumerable<double> values) => Percentiles.Of(values.Order().ToList(), 50);
+        return new AnswerFigures(
+            passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), passes.Sum(p => p.Lost), passes.Sum(p => p.CountedByServer),
+            Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99));
+    }
+}
 
 /// <summary>Drives one server (ours or the Node reference) through the fan-out and answer phases.</summary>
 internal sealed class ServerRun(string name, Func<LineProcess> startServer, BenchSettings settings)
@@ -32,10 +41,17 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
                 Console.WriteLine($"  {name}: fan-out to {clients}: p50 {fanOut[clients].P50:F1} ms, p99 {fanOut[clients].P99:F1} ms, missing {fanOut[clients].Missing}");
             }
             await GrowAsync(loads, url, settings.Answers);
-            // The first pass warms up both servers' answer paths; only the second is reported.
+            // The first pass warms up both servers' answer paths and is not reported. A single pass can
+            // catch one collector pause, so the summary is the median pass, with the worst beside it.
             await AnswersAsync(server, loads);
-            var answers = await AnswersAsync(server, loads);
-            Console.WriteLine($"  {name}: {answers.Sent} answers in {settings.AnswerWindowMs} ms: acked {answers.Acked}, lost {answers.Lost}, counted {answers.CountedByServer}, p50 {answers.P50:F1} ms, p99 {answers.P99:F1} ms");
+            var passes = new List<AnswerFigures>();
+            for (var pass = 0; pass < settings.AnswerPasses; pass++)
+            {
+                await Task.Delay(settings.PauseBetweenRoundsMs);
+                passes.Add(await AnswersAsync(server, loads));
+            }
+            var answers = AnswerFigures.Summary(passes);
+            Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms: acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms");
             return new ServerFigures(fanOut, answers);
         }
         finally
@@ -107,6 +123,7 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
         await server.SendAsync(new JsonObject { ["op"] = "count" });
         var after = (int)(await server.NextAsync("count", Patience))["answers"]!;
         trips.Sort();
-        return new AnswerFigures(settings.Answers, acked, lost, after - before, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99));
+        var p99 = Percentiles.Of(trips, 99);
+        return new AnswerFigures(settings.Answers, acked, lost, after - before, Percentiles.Of(trips, 50), p99, p99);
     }
 }
