@@ -1,5 +1,4 @@
 using Client.Platform;
-using Tmds.DBus.Protocol;
 
 namespace Client.Desktop.Platform;
 
@@ -11,11 +10,9 @@ public static class CredentialStores
 
     private static readonly TimeSpan KeyringCallTime = TimeSpan.FromSeconds(5);
 
+    /// <param name="sessionBus">Address of the session bus, or null when there is none.</param>
     /// <param name="dataFolder">Folder of the fallback file's encrypted secrets.</param>
     /// <param name="configFolder">Folder of the fallback file's key, kept apart from the data.</param>
-    public static ICredentialStore Open(string dataFolder, string configFolder, Action<string> log) =>
-        Open(DBusAddress.Session, dataFolder, configFolder, log);
-
     public static ICredentialStore Open(string? sessionBus, string dataFolder, string configFolder, Action<string> log)
     {
         var file = new EncryptedFileCredentialStore(Path.Combine(dataFolder, SecretsFileName), Path.Combine(configFolder, KeyFileName), log);

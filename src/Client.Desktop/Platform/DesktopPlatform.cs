@@ -1,4 +1,3 @@
-using System.Reflection;
 using Client.Platform;
 
 namespace Client.Desktop.Platform;
@@ -9,7 +8,11 @@ public static class DesktopPlatform
     public const string PreferencesFileName = "prefs.json";
 
     /// <param name="window">Hooks into the window; may be filled in after this call. A new empty set when null.</param>
-    public static ClientPlatform Create(ClientSettings settings, Action<string> log, WindowHooks? window = null)
+    public static ClientPlatform Create(ClientSettings settings, Action<string> log, WindowHooks? window = null) =>
+        Create(settings, log, window, Environment.GetEnvironmentVariable);
+
+    /// <param name="environment">The process environment, for the session bus and the configuration folder.</param>
+    public static ClientPlatform Create(ClientSettings settings, Action<string> log, WindowHooks? window, Func<string, string?> environment)
     {
         Directory.CreateDirectory(settings.DataFolder);
         var device = new WindowDeviceServices(window ?? new WindowHooks(), log);
@@ -17,24 +20,23 @@ public static class DesktopPlatform
             settings,
             new SocketIoChannel(settings.ServerUrl, log),
             new JsonFilePreferences(Path.Combine(settings.DataFolder, PreferencesFileName), log),
-            CredentialStores.Open(settings.DataFolder, ConfigFolder(Environment.GetEnvironmentVariable), log),
+            CredentialStores.Open(SessionBus(environment), settings.DataFolder, XdgFolders.Config(environment), log),
             new OsNetworkReachability(),
             device,
             device,
             new BrowserUrlOpener(log),
             device,
-            new AssemblyVersionInfo(Assembly.GetEntryAssembly() ?? typeof(DesktopPlatform).Assembly),
+            new AssemblyVersionInfo(typeof(DesktopPlatform).Assembly),
             new SystemDeviceClock(),
             new DesktopDataDirectory(settings.DataFolder));
     }
 
-    /// <summary>$XDG_CONFIG_HOME/quiz-client, or ~/.config/quiz-client: where the fallback store's key lives, apart from the data.</summary>
-    public static string ConfigFolder(Func<string, string?> environment)
+    /// <summary>The session bus address: DBUS_SESSION_BUS_ADDRESS, else the user bus socket in XDG_RUNTIME_DIR; null when neither exists.</summary>
+    public static string? SessionBus(Func<string, string?> environment)
     {
-        var xdg = environment("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(environment("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, ClientSettings.AppFolderName);
+        if (environment("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } address)
+            return address;
+        var socket = environment("XDG_RUNTIME_DIR") is { Length: > 0 } runtime ? Path.Combine(runtime, "bus") : null;
+        return socket is not null && File.Exists(socket) ? "unix:path=" + socket : null;
     }
 }

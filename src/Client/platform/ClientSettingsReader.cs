@@ -24,7 +24,7 @@ public static class ClientSettingsReader
     {
         var file = Path.Combine(AppContext.BaseDirectory, FileName);
         var fileText = File.Exists(file) ? File.ReadAllText(file) : null;
-        return Read(args, Environment.GetEnvironmentVariable, fileText, DefaultDataFolder(Environment.GetEnvironmentVariable));
+        return Read(args, Environment.GetEnvironmentVariable, fileText, XdgFolders.Data(Environment.GetEnvironmentVariable));
     }
 
     /// <summary>Resolves the settings from the given layers. <paramref name="fileText"/> is the settings file's text, or null when there is none.</summary>
@@ -50,16 +50,6 @@ public static class ClientSettingsReader
         var trust = values.TryGetValue(TrustCert, out var t) ? Path.GetFullPath(t.Value) : null;
         var data = values.TryGetValue(Data, out var d) ? Path.GetFullPath(d.Value) : defaultDataFolder;
         return new ClientSettings(server, pictures, trust, data);
-    }
-
-    /// <summary>$XDG_DATA_HOME/quiz-client, or ~/.local/share/quiz-client when XDG_DATA_HOME is unset or not absolute.</summary>
-    public static string DefaultDataFolder(Func<string, string?> environment)
-    {
-        var xdg = environment("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(environment("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, ClientSettings.AppFolderName);
     }
 
     private static IEnumerable<(Key, string)> ReadFile(string? fileText)

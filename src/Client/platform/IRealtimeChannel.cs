@@ -15,7 +15,7 @@ public interface IRealtimeChannel
     /// <summary>Local event raised when the transport fails (a connect or reconnect attempt fails, or the server refuses).</summary>
     public const string ErrorEvent = "error";
 
-    /// <summary>Adds a handler for an event name. Handlers stay subscribed for the channel's whole life.</summary>
+    /// <summary>Adds a handler for an event name, on the frame thread. Handlers stay subscribed for the channel's whole life.</summary>
     void On(string eventName, Action<RealtimeEvent> handler);
 
     /// <summary>Sends an event with no payload. Fire-and-forget: dropped if the channel is not connected.</summary>

@@ -85,12 +85,14 @@ public sealed class ClientSettingsReaderTests
         Assert.Contains("needs a value", Assert.Throws<SettingsException>(() => Read(null, null, args)).Message);
 
     [Theory]
-    [InlineData("/x/data", "/home/u", "/x/data/quiz-client")]
-    [InlineData(null, "/home/u", "/home/u/.local/share/quiz-client")]
-    [InlineData("relative/data", "/home/u", "/home/u/.local/share/quiz-client")]
-    public void DefaultDataFolderFollowsXdg(string? xdgDataHome, string home, string expected)
+    [InlineData("XDG_DATA_HOME", "/x/data", "/x/data/quiz-client", "/home/u/.config/quiz-client")]
+    [InlineData("XDG_DATA_HOME", "relative/data", "/home/u/.local/share/quiz-client", "/home/u/.config/quiz-client")]
+    [InlineData("XDG_CONFIG_HOME", "/x/config", "/home/u/.local/share/quiz-client", "/x/config/quiz-client")]
+    [InlineData("UNRELATED", "/x", "/home/u/.local/share/quiz-client", "/home/u/.config/quiz-client")]
+    public void UserFoldersFollowXdg(string variable, string value, string data, string config)
     {
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdgDataHome, ["HOME"] = home };
-        Assert.Equal(expected, ClientSettingsReader.DefaultDataFolder(n => env.GetValueOrDefault(n)));
+        var env = new Dictionary<string, string> { [variable] = value, ["HOME"] = "/home/u" };
+        Assert.Equal(data, XdgFolders.Data(env.GetValueOrDefault));
+        Assert.Equal(config, XdgFolders.Config(env.GetValueOrDefault));
     }
 }
