@@ -96,6 +96,48 @@ public sealed class EventTests
     }
 
     [Fact]
+    public async Task EventsForAnotherNamespaceAreDroppedAndAckIdsAreKept()
+    {
+        var handled = Channel.CreateUnbounded<JsonNode?>();
+        await using var host = await RealtimeHost.StartAsync(setup: s => s.On("x", (_, payload) =>
+        {
+            handled.Writer.TryWrite(payload);
+            return ValueTask.CompletedTask;
+        }));
+        var (peer, _) = await RawPeer.JoinAsync(host.SocketUri);
+        using var _peer = peer;
+
+        await peer.SendAsync("42/admin,7[\"x\",\"elsewhere\"]");
+        await peer.SendAsync("4213[\"x\",\"here\"]");
+
+        Assert.Equal("4313[]", await peer.ReceiveSkippingPingsAsync());
+        Assert.Equal("here", (string?)await handled.Reader.ReadAsync().AsTask().WaitAsync(RealtimeHost.Patience));
+        Assert.False(handled.Reader.TryRead(out _));
+        Assert.Equal(1, host.Server.Count);
+    }
+
+    [Fact]
+    public async Task ConnectedRunsBeforeTheFirstEventOfItsConnection()
+    {
+        var seen = new TaskCompletionSource<object?>();
+        await using var host = await RealtimeHost.StartAsync(setup: s =>
+        {
+            s.Connected += c => c.Items["user"] = "joined";
+            s.On("first", (c, _) =>
+            {
+                seen.TrySetResult(c.Items.TryGetValue("user", out var user) ? user : null);
+                return ValueTask.CompletedTask;
+            });
+        });
+        var (peer, _) = await RawPeer.JoinAsync(host.SocketUri);
+        using var _peer = peer;
+
+        await peer.SendAsync("42[\"first\"]");
+
+        Assert.Equal("joined", await seen.Task.WaitAsync(RealtimeHost.Patience));
+    }
+
+    [Fact]
     public async Task HandlersOfOneConnectionRunOneAtATimeInArrivalOrder()
     {
         const int count = 60;
