@@ -18,8 +18,11 @@ public sealed class ClientProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    private ClientProcess(Process process, int port, string token)
+    private readonly string _home;
+
+    private ClientProcess(Process process, int port, string token, string home)
     {
+        _home = home;
         _process = process;
         Port = port;
         Token = token;
@@ -74,7 +77,12 @@ public sealed class ClientProcess : IDisposable
         info.Environment["DISPLAY"] = display.Name;
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
         info.Environment["QUIZ_AUTOMATION_TOKEN"] = token;
-        var client = new ClientProcess(Process.Start(info)!, port, token);
+        // Preferences and the stored password go to a throw-away home, never the user's.
+        string home = Directory.CreateTempSubdirectory("quiz-client-test-").FullName;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
+        var client = new ClientProcess(Process.Start(info)!, port, token, home);
         client.WaitForScene();
         return client;
     }
@@ -139,6 +147,7 @@ public sealed class ClientProcess : IDisposable
         finally
         {
             _process.Dispose();
+            Directory.Delete(_home, true);
         }
     }
 }
