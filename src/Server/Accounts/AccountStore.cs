@@ -30,6 +30,7 @@ public sealed class AccountStore
     public InsertResult Insert(NewAccount account, PasswordHash hash, DateTimeOffset now)
     {
         using var connection = Open();
+        // Takes the write lock at once (BEGIN IMMEDIATE): two registrations of one name cannot both pass the check.
         using var tx = connection.BeginTransaction();
         if (Exists(connection, tx, "user", account.User))
             return InsertResult.UserTaken;

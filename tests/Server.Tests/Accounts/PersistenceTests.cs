@@ -31,6 +31,18 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public async Task Simultaneous_registrations_of_one_name_create_one_account()
+    {
+        using var h = new AccountHarness();
+        var attempts = Enumerable.Range(0, 12).Select(i => Task.Run(() =>
+            h.Service.Register(new Server.Accounts.Registration("same", "p", "r", "1", $"05{i:D8}", "e@example.com", "true"))));
+        var results = await Task.WhenAll(attempts);
+        Assert.Single(results, r => r == Server.Accounts.RegisterResult.Created);
+        Assert.All(results.Where(r => r != Server.Accounts.RegisterResult.Created), r => Assert.Equal(Server.Accounts.RegisterResult.UserTaken, r));
+        Assert.Equal(1, h.Store.Count());
+    }
+
+    [Fact]
     public void Passwords_are_stored_salted_and_never_in_clear()
     {
         using var h = new AccountHarness();
