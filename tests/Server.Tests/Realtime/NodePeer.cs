@@ -17,7 +17,7 @@ internal sealed class NodePeer : IAsyncDisposable
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) _messages.Writer.TryComplete();
-            else if (JsonNode.Parse(e.Data) is JsonObject message) _messages.Writer.TryWrite(message);
+            else if (e.Data.StartsWith('{') && JsonNode.Parse(e.Data) is JsonObject message) _messages.Writer.TryWrite(message);
         };
         process.ErrorDataReceived += (_, e) =>
         {
