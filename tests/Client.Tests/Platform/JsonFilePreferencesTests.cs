@@ -1,8 +1,10 @@
+using System.Runtime.Versioning;
 using System.Text;
 using Client.Desktop.Platform;
 
 namespace Client.Tests.Platform;
 
+[SupportedOSPlatform("linux")]
 public sealed class JsonFilePreferencesTests
 {
     private readonly List<string> _log = [];

@@ -2,10 +2,12 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.Versioning;
 
 namespace Client.Tests.Platform;
 
 /// <summary>The scripted Node socket.io server of peers/, run as a child process and driven over its stdin/stdout lines.</summary>
+[SupportedOSPlatform("linux")]
 public sealed class NodePeer : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

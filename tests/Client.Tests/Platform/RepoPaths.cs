@@ -1,5 +1,7 @@
+using System.Runtime.Versioning;
 namespace Client.Tests.Platform;
 
+[SupportedOSPlatform("linux")]
 internal static class RepoPaths
 {
     /// <summary>The repository root: the nearest folder above the test binaries that holds tests/peers.</summary>

@@ -1,8 +1,10 @@
 using System.Reflection;
+using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 
 namespace Client.Tests.Platform;
 
+[SupportedOSPlatform("linux")]
 public sealed class SmallServicesTests
 {
     [Theory]

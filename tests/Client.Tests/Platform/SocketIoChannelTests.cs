@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.Versioning;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Desktop.Platform;
@@ -7,6 +8,7 @@ using Client.Platform;
 namespace Client.Tests.Platform;
 
 /// <summary>The desktop channel against the real Node socket.io server.</summary>
+[SupportedOSPlatform("linux")]
 public sealed class SocketIoChannelTests
 {
     private static readonly TimeSpan QuickRetry = TimeSpan.FromMilliseconds(300);

@@ -1,6 +1,8 @@
+using System.Runtime.Versioning;
 namespace Client.Tests.Platform;
 
 /// <summary>A fresh folder under the system temp folder, removed with everything in it.</summary>
+[SupportedOSPlatform("linux")]
 public sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("quiz-platform-").FullName;
