@@ -96,7 +96,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
             w.WriteDictionary(new Dictionary<string, VariantValue>
             {
                 ["org.freedesktop.Secret.Item.Label"] = VariantValue.String($"{Application} {name}"),
-                ["org.freedesktop.Secret.Item.Attributes"] = Attributes(name).AsVariantValue(),
+                ["org.freedesktop.Secret.Item.Attributes"] = new Dict<string, string>(Attributes(name)).AsVariantValue(),
             });
             w.WriteStructureStart();
             w.WriteObjectPath(_session);
@@ -124,7 +124,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
 
     public void Dispose() => _bus.Dispose();
 
-    private static Dict<string, string> Attributes(string name) => new() { ["application"] = Application, ["name"] = name };
+    private static Dictionary<string, string> Attributes(string name) => new() { ["application"] = Application, ["name"] = name };
 
     /// <summary>The items with this name, unlocked (asking the user when the keyring wants it).</summary>
     private List<string> FindItems(string name)
@@ -133,7 +133,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         {
             w.WriteMethodCallHeader(Bus, ServicePath, ServiceInterface, "SearchItems", "a{ss}", MessageFlags.None);
             var dict = w.WriteDictionaryStart();
-            foreach (var (key, value) in new[] { ("application", Application), ("name", name) })
+            foreach (var (key, value) in Attributes(name))
             {
                 w.WriteDictionaryEntryStart();
                 w.WriteString(key);

@@ -106,7 +106,15 @@ public sealed class KeyringSession : IDisposable
         info.Environment["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(_home.Path, "run"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName;
         if (program != "dbus-daemon")
             info.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
-        var process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start");
+        Process process;
+        try
+        {
+            process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException($"{program} is needed by the keyring tests (Debian: dbus-daemon gnome-keyring libsecret-tools): {ex.Message}", ex);
+        }
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         return process;

@@ -49,7 +49,7 @@ public sealed class OsNetworkReachabilityTests
         // The route tables as a fresh network namespace shows them, read by the system's own tools inside one.
         using var dir = new TempFolder();
         var info = new ProcessStartInfo("unshare") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--net", "sh", "-c", "ip link set lo up; cat /proc/net/route > \"$0\"/route; cat /proc/net/ipv6_route > \"$0\"/ipv6_route", dir.Path })
+        foreach (var arg in new[] { "--net", "sh", "-c", "cat /proc/net/route > \"$0\"/route; cat /proc/net/ipv6_route > \"$0\"/ipv6_route", dir.Path })
             info.ArgumentList.Add(arg);
         using (var process = Process.Start(info)!)
         {
