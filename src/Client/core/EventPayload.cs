@@ -22,11 +22,6 @@ public sealed class EventPayload
 
     public string EventName { get; }
 
-    /// <summary>The object as received, null when the event carried none.</summary>
-    public JsonObject? Json => _json;
-
-    public bool Has(string member) => _json is not null && _json[member] is not null;
-
     /// <summary>The member as text: a string's value, or the JSON text of a number, true/false, object or array.</summary>
     public string Text(string member)
     {

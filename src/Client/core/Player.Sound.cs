@@ -21,7 +21,7 @@ public partial class Player
     {
         for (var pass = 0; pass < 2; pass++)
         {
-            if (Manager?.ActiveScene?.Name == VsStartScene || _platform.Preferences.GetInt(PrefKeys.vibration) != 0)
+            if (ActiveSceneName == VsStartScene || _platform.Preferences.GetInt(PrefKeys.vibration) != 0)
                 yield break;
             _platform.Vibration.Vibrate();
             yield return new WaitSeconds(0.7);

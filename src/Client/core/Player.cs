@@ -26,8 +26,6 @@ public partial class Player : Behaviour
         LDURL = new Uri(platform.Settings.PicturesUrl, "PROFILEUSERS").ToString();
     }
 
-    public ClientPlatform Platform => _platform;
-
     // Construction defaults.
     public bool checktime = true;
     public float yd = 1f, mod = 1f, dd = 1f, hd = 1f, md = 1f, sd = 1f;
