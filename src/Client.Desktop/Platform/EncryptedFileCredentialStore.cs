@@ -78,7 +78,20 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
         return _secrets;
     }
 
+    /// <summary>Writes the secrets; on failure logs and keeps them in memory, so this run goes on and the next change retries.</summary>
     private void Persist(Dictionary<string, string> secrets)
+    {
+        try
+        {
+            Write(secrets);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log($"credentials: cannot write {_secretsPath}: {ex.Message}");
+        }
+    }
+
+    private void Write(Dictionary<string, string> secrets)
     {
         var key = ReadKey() ?? CreateKey();
         var plain = JsonSerializer.SerializeToUtf8Bytes(secrets);

@@ -8,13 +8,21 @@ public static class CredentialMigration
     /// <summary>
     /// Moves a plain "password" preference into the credential store and deletes the plain entry. Returns true when
     /// something was moved. The plain entry is deleted only after the store accepted the secret, so a store that
-    /// throws loses nothing and the move is tried again at the next start.
+    /// fails loses nothing: the failure is logged, start-up goes on, and the move is tried again at the next start.
     /// </summary>
-    public static bool MovePlainPassword(IPreferences preferences, ICredentialStore store)
+    public static bool MovePlainPassword(IPreferences preferences, ICredentialStore store, Action<string>? log = null)
     {
         if (!preferences.HasKey(PasswordKey))
             return false;
-        store.Set(PasswordKey, preferences.GetString(PasswordKey));
+        try
+        {
+            store.Set(PasswordKey, preferences.GetString(PasswordKey));
+        }
+        catch (Exception ex)
+        {
+            log?.Invoke($"credentials: the stored password could not be moved to the credential store ({ex.Message}); kept until the next start");
+            return false;
+        }
         preferences.DeleteKey(PasswordKey);
         preferences.Save();
         return true;

@@ -42,13 +42,15 @@ public sealed class CredentialMigrationTests
     }
 
     [Fact]
-    public void AStoreThatFailsLeavesThePlainEntryForTheNextStart()
+    public void AStoreThatFailsLeavesThePlainEntryForTheNextStartAndStartUpGoesOn()
     {
         using var dir = new TempFolder();
         var prefs = new JsonFilePreferences(dir["prefs.json"], _log.Add);
         prefs.SetString("password", "s3cret");
 
-        Assert.ThrowsAny<Exception>(() => CredentialMigration.MovePlainPassword(prefs, new CredentialStoreTests.BrokenStore()));
+        Assert.False(CredentialMigration.MovePlainPassword(prefs, new CredentialStoreTests.BrokenStore(), _log.Add));
         Assert.Equal("s3cret", new JsonFilePreferences(dir["prefs.json"], _log.Add).GetString("password"));
+        var line = Assert.Single(_log);
+        Assert.DoesNotContain("s3cret", line);
     }
 }

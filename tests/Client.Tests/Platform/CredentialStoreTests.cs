@@ -63,6 +63,20 @@ public sealed class CredentialStoreTests
     }
 
     [Fact]
+    public void AFailedWriteIsLoggedAndTheSecretStaysForThisRun()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["data"], "a file where the folder should be");
+        var store = FileStore(dir);
+
+        store.Set("password", Secret);
+
+        Assert.Equal(Secret, store.Get("password"));
+        Assert.Contains(_log, l => l.StartsWith("credentials: cannot write", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log, l => l.Contains(Secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithNoSessionBusTheFileIsUsedWithAWarning()
     {
         using var dir = new TempFolder();
