@@ -2,14 +2,14 @@ using EndToEnd.Tests.Harness;
 
 namespace Toolkit.Desktop.Tests;
 
-public sealed class WindowScreenshotTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class WindowScreenshotTests(Display display)
 {
-    private readonly Display _display = new();
 
     [Fact]
     public void TheRealWindowShowsTheLoginSceneLetterboxed()
     {
-        using var client = ClientProcess.Start(_display, "--size", "600x900");
+        using var client = ClientProcess.Start(display, "--size", "600x900");
         using (var scene = client.GetJson("scene"))
             Assert.Equal("login", scene.RootElement.GetProperty("scene").GetString());
 
@@ -23,6 +23,4 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.Equal(Rendering.SceneRenderer.Backdrop, shot.GetPixel(590, 450));
         Assert.NotEqual(Rendering.SceneRenderer.Backdrop, shot.GetPixel(300, 450));
     }
-
-    public void Dispose() => _display.Dispose();
 }

@@ -64,6 +64,15 @@ public sealed class ClientProcess : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    /// <summary>Resident memory of the client process, from the kernel's accounting.</summary>
+    public long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        throw new InvalidOperationException("no VmRSS for the client process");
+    }
+
     public static ClientProcess Start(Display display, params string[] extraArgs)
     {
         int port = FreePort();
@@ -129,7 +138,8 @@ public sealed class ClientProcess : IDisposable
     {
         using var response = Http.GetAsync("screenshot").GetAwaiter().GetResult();
         response.EnsureSuccessStatusCode();
-        Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        if (response.Content.Headers.ContentType?.MediaType != "image/png")
+            throw new InvalidDataException("the screenshot is not sent as image/png");
         return response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 

@@ -9,8 +9,10 @@ public static class Png
 
     public static (int Width, int Height) Size(byte[] png)
     {
-        Assert.True(png.Length > 24 && png.AsSpan(0, 8).SequenceEqual(Signature), "not a PNG");
-        Assert.True(png.AsSpan(12, 4).SequenceEqual("IHDR"u8), "PNG without a header chunk first");
+        if (png.Length <= 24 || !png.AsSpan(0, 8).SequenceEqual(Signature))
+            throw new InvalidDataException("not a PNG");
+        if (!png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException("PNG without a header chunk first");
         return (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 }
