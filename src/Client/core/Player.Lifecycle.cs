@@ -19,8 +19,7 @@ public partial class Player
 
     public override void Start()
     {
-        CredentialMigration.MovePlainPassword(_platform.Preferences, _platform.Credentials);
-
+        CredentialMigration.MovePlainPassword(_platform.Preferences, _platform.Credentials, line => _log.Write(line));
         MType = "L";
         _platform.DataDirectory.CreateFolder("");
         _platform.DataDirectory.CreateFolder("ads");

@@ -6,7 +6,7 @@ namespace Client.Tests.Core;
 
 public class ConnectionMonitorTests
 {
-    // Two frames: waits end on the first frame at or after their time.
+    // Times are compared to a tenth of a second: waits end on the first frame at or after their time.
     private const int Precision = 1;
     private const double Frame = 1.0 / ClientHarness.Fps;
 
@@ -120,8 +120,8 @@ public class ConnectionMonitorTests
 
         client.Channel.Inject("error");
         client.Advance(Frame);
-        client.Advance(Frame);
 
+        // Delivered at the start of the frame, shown by the controller's update in that same frame.
         Assert.Equal(shown ? Player.PlayServerError : "idle", client.State(Player.PopUpPath));
         if (!shown)
             return;

@@ -70,30 +70,18 @@ public class MalformedPayloadTests
     public void A_handler_that_fails_is_stopped_with_one_log_line_and_the_next_event_is_handled()
     {
         var client = new ClientHarness();
-        var failing = new FailingCredentials();
-        var platform = client.Platform with { Credentials = failing };
-        var runtime = ClientApp.CreateRuntime(ClientHarness.ContentRoot, platform, new Toolkit.Loop.ManualClock(), client.Log);
-        ClientApp.Start(runtime, platform);
-        runtime.Advance(0.1);
+        client.Credentials.Locked = true;
+        client.Start();
 
         client.Channel.Inject("checkonline");
         client.Channel.Inject("checkonline");
-        runtime.Advance(0.1);
+        client.Advance(0.1);
 
         var failures = client.LogLines.Where(l => l.StartsWith("checkonline:", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, failures.Count);
         Assert.All(failures, l => Assert.Contains("IOException", l));
         Assert.Empty(client.Channel.SentNamed(OutgoingEvents.CHeckOnlineplayers));
-        runtime.Advance(3.5);
+        client.AdvanceTo(3.2);
         Assert.NotEmpty(client.Channel.SentNamed(OutgoingEvents.S_CUFA));
-    }
-
-    private sealed class FailingCredentials : Client.Platform.ICredentialStore
-    {
-        public string? Get(string name) => throw new IOException("the keyring is locked");
-
-        public void Set(string name, string secret) => throw new IOException("the keyring is locked");
-
-        public void Delete(string name) { }
     }
 }

@@ -121,6 +121,19 @@ public class PlayerStartupTests
     }
 
     [Fact]
+    public void A_locked_credential_store_keeps_the_plain_password_and_the_client_starts()
+    {
+        var client = new ClientHarness();
+        client.Preferences.SetString(PrefKeys.password, "s3cret");
+        client.Credentials.Locked = true;
+        client.Start();
+
+        Assert.Equal("s3cret", client.Preferences.GetString(PrefKeys.password));
+        Assert.Equal(31, client.Channel.Subscriptions.Count);
+        Assert.Contains(client.LogLines, l => l.StartsWith("credentials:", StringComparison.Ordinal) && !l.Contains("s3cret"));
+    }
+
+    [Fact]
     public void Events_without_a_handler_yet_are_logged_by_name()
     {
         var client = new ClientHarness().Start();

@@ -33,9 +33,17 @@ public sealed class MemoryCredentials : ICredentialStore
 {
     public Dictionary<string, string> Secrets { get; } = [];
 
-    public string? Get(string name) => Secrets.GetValueOrDefault(name);
+    /// <summary>Makes every read and write fail, as a locked keyring does.</summary>
+    public bool Locked { get; set; }
 
-    public void Set(string name, string secret) => Secrets[name] = secret;
+    public string? Get(string name) => Locked ? throw new IOException("the keyring is locked") : Secrets.GetValueOrDefault(name);
+
+    public void Set(string name, string secret)
+    {
+        if (Locked)
+            throw new IOException("the keyring is locked");
+        Secrets[name] = secret;
+    }
 
     public void Delete(string name) => Secrets.Remove(name);
 }
