@@ -26,8 +26,8 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
     private readonly Dictionary<string, List<Action<RealtimeEvent>>> _handlers = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private Queue<RealtimeEvent> _arrived = new();
-    private Queue<RealtimeEvent> _delivering = new();
     private bool _openQueued;
+    private bool _pumping;
     private bool _errorLogged;
 
     public SocketIoChannel(Uri server, Action<string> log) : this(server, log, DefaultReconnectDelayMax) { }
@@ -74,9 +74,38 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
 
     public void Pump()
     {
+        // A handler that pumps again would deliver later events before the rest of this batch.
+        if (_pumping)
+            return;
+        Queue<RealtimeEvent> batch;
         lock (_gate)
-            (_arrived, _delivering) = (_delivering, _arrived);
-        while (_delivering.TryDequeue(out var e))
+        {
+            if (_arrived.Count == 0)
+                return;
+            batch = _arrived;
+            _arrived = new Queue<RealtimeEvent>();
+        }
+        _pumping = true;
+        try
+        {
+            Deliver(batch);
+        }
+        finally
+        {
+            _pumping = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _socket.Dispose();
+        _stop.Dispose();
+    }
+
+    private void Deliver(Queue<RealtimeEvent> batch)
+    {
+        while (batch.TryDequeue(out var e))
         {
             if (!_handlers.TryGetValue(e.Name, out var list))
                 continue;
@@ -93,13 +122,6 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
                 }
             }
         }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _socket.Dispose();
-        _stop.Dispose();
     }
 
     private async Task ConnectAsync()

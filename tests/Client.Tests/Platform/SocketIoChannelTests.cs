@@ -125,16 +125,20 @@ public sealed class SocketIoChannelTests
         }
     }
 
-    [Fact]
-    public void EventsAreDeliveredInArrivalOrder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EventsAreDeliveredOnceEachInArrivalOrder(bool handlerPumpsAgain)
     {
         using var peer = NodePeer.Start(NodePeer.FreePort());
         var rec = new Recorder();
         using var channel = rec.Open(peer.Url, "open", "n");
+        if (handlerPumpsAgain)
+            channel.On("n", _ => channel.Pump());
         PumpUntil(channel, () => rec.Count("open") == 1);
 
         peer.Command("burst n 200");
-        PumpUntil(channel, () => rec.Count("n") == 200);
+        PumpUntil(channel, () => rec.Count("n") >= 200);
 
         var order = rec.Seen.Where(s => s.Event.Name == "n").Select(s => (int)s.Event.Payload!["i"]!);
         Assert.Equal(Enumerable.Range(0, 200), order);
