@@ -19,6 +19,9 @@ public sealed class VideoFiles : IDisposable
         if (p.ExitCode != 0)
             throw new InvalidOperationException("ffmpeg could not make the test video");
 
+        WithSound = Path.Combine(Folder, "sound.mp4");
+        Make("-f", "lavfi", "-i", "testsrc=size=32x24:rate=10", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100", "-t", "2", "-pix_fmt", "yuv420p", "-shortest", WithSound);
+
         var bytes = File.ReadAllBytes(Good);
         Write("empty.mp4", []);
         Write("truncated.mp4", bytes[..(bytes.Length / 3)]);
@@ -28,6 +31,19 @@ public sealed class VideoFiles : IDisposable
     }
 
     public string Good { get; }
+    public string WithSound { get; }
+
+    private static void Make(params string[] args)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-y" }.Concat(args))
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException("ffmpeg could not make a test video");
+    }
 
     private void Write(string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(Folder, name), bytes);
 
@@ -69,6 +85,33 @@ public class VideoPlaybackTests(VideoFiles files) : IClassFixture<VideoFiles>
         using var playback = VideoPlayback.Start(files[name]);
         Assert.Equal(VideoState.NotPlayable, WaitUntilDone(playback));
         Assert.Null(playback.CurrentFrame);
+    }
+
+    [Fact]
+    public void LoopingPlaysTheFileAgain()
+    {
+        using var playback = VideoPlayback.Start(files.Good, loop: true);
+        var deadline = Stopwatch.StartNew();
+        while (playback.FrameNumber < 12 && playback.IsPlaying && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(20);
+        Assert.True(playback.FrameNumber >= 12, $"frame {playback.FrameNumber} of a 10-frame file");
+        Assert.True(playback.IsPlaying);
+    }
+
+    [Fact]
+    public void TheSoundTrackPlaysOnTheMixerUntilStopped()
+    {
+        using var mixer = new Toolkit.Desktop.Audio.AudioMixer();
+        using var playback = VideoPlayback.Start(files.WithSound, mixer: mixer);
+        var deadline = Stopwatch.StartNew();
+        while (mixer.PlayingCount == 0 && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(10);
+        Assert.Equal(1, mixer.PlayingCount);
+        playback.Stop();
+        deadline.Restart();
+        while (mixer.PlayingCount > 0 && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(10);
+        Assert.Equal(0, mixer.PlayingCount);
     }
 
     [Fact]

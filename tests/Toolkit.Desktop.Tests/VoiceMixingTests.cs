@@ -56,3 +56,39 @@ public class VoiceMixingTests
         Assert.Equal(0, mixer.PlayingCount);
     }
 }
+
+public class StreamVoiceTests
+{
+    [Fact]
+    public void PlaysWhatArrivesSilenceWhileStarvedAndEndsWhenDrained()
+    {
+        var voice = new StreamVoice(volume: 0.5f);
+        Assert.True(voice.Write([0.2f, 0.2f, 0.4f, 0.4f]));
+        var block = new float[6];
+        Assert.True(voice.MixInto(block));
+        Assert.Equal(new[] { 0.1f, 0.1f, 0.2f, 0.2f, 0f, 0f }, block);
+
+        block = new float[4];
+        Assert.True(voice.MixInto(block));           // starved, not finished
+        Assert.All(block, v => Assert.Equal(0f, v));
+
+        voice.Write([0.6f, 0.6f]);
+        voice.Complete();
+        Assert.False(voice.MixInto(block));           // the last samples, then the end
+        Assert.Equal(0.3f, block[0], 4);
+        Assert.False(voice.IsPlaying);
+    }
+
+    [Fact]
+    public void AWriterAheadByASecondWaitsAndIsReleasedByStop()
+    {
+        var voice = new StreamVoice(1);
+        Assert.True(voice.Write(new float[StreamVoice.MaxBuffered]));
+        var writer = Task.Run(() => voice.Write(new float[100]));
+        Assert.False(writer.Wait(200));               // full: the writer waits for the mixer
+        voice.Stop();
+        voice.MixInto(new float[4]);
+        Assert.True(writer.Wait(TimeSpan.FromSeconds(10)));
+        Assert.False(writer.Result);
+    }
+}

@@ -51,7 +51,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         if (_mixer.FailureReason is { } silent)
             Log.Write(silent + " (running silent)");
         Scenes.Audio = new MixerAudioService(_mixer, options.ContentRoot, Log);
-        Scenes.Video = new FfmpegVideoService();
+        Scenes.Video = new FfmpegVideoService(_mixer);
         Router = new InputRouter(Scenes, new SdlClipboard(), new RichTextMeasurer());
         _input = new SdlInput(Router, () => _window.Letterbox, () => _window.PixelDensity);
 

@@ -14,7 +14,7 @@ public sealed unsafe class AudioMixer : IDisposable
     private const int BlockFrames = 480; // 10 ms
     private const int QueueAheadBytes = AudioClip.Rate * AudioClip.Channels * sizeof(float) / 16; // ~60 ms
 
-    private readonly List<Voice> _voices = new();
+    private readonly List<MixerVoice> _voices = new();
     private readonly object _lock = new();
     private readonly SDL_AudioStream* _stream;
     private readonly Thread _thread;
@@ -40,9 +40,10 @@ public sealed unsafe class AudioMixer : IDisposable
 
     public bool HasDevice => _stream != null;
 
-    public Voice Play(AudioClip clip, bool loop, float volume)
+    public Voice Play(AudioClip clip, bool loop, float volume) => Add(new Voice(clip, loop, volume));
+
+    public T Add<T>(T voice) where T : MixerVoice
     {
-        var voice = new Voice(clip, loop, volume);
         lock (_lock)
             _voices.Add(voice);
         return voice;

@@ -1,39 +1,30 @@
-using Toolkit.Elements;
-
 namespace Toolkit.Desktop.Audio;
 
-/// <summary>One sound being played by the mixer. Its state is read and set from any thread.</summary>
-public sealed class Voice : ISoundHandle
+/// <summary>A decoded sound played once or looped.</summary>
+public sealed class Voice : MixerVoice
 {
     private readonly AudioClip _clip;
     private int _position;
-    private volatile bool _stopped;
 
-    internal Voice(AudioClip clip, bool loop, float volume)
+    internal Voice(AudioClip clip, bool loop, float volume) : base(volume)
     {
         _clip = clip;
         Loop = loop;
-        Volume = volume;
     }
 
     public bool Loop { get; set; }
-    public float Volume { get; set; }
-    public bool IsPlaying => !_stopped;
 
-    public void Stop() => _stopped = true;
-
-    /// <summary>Adds this voice into <paramref name="mix"/>; false once it has ended.</summary>
-    internal bool MixInto(Span<float> mix)
+    internal override bool MixInto(Span<float> mix)
     {
-        if (_stopped)
+        if (!IsPlaying)
             return false;
         var samples = _clip.Samples;
         if (samples.Length == 0)
         {
-            _stopped = true;
+            End();
             return false;
         }
-        float gain = Math.Clamp(Volume, 0f, 1f);
+        float gain = Gain;
         int written = 0;
         while (written < mix.Length)
         {
@@ -41,7 +32,7 @@ public sealed class Voice : ISoundHandle
             {
                 if (!Loop)
                 {
-                    _stopped = true;
+                    End();
                     return false;
                 }
                 _position = 0;

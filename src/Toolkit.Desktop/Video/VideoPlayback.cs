@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Toolkit.Desktop.Audio;
 using Toolkit.Elements;
 
 namespace Toolkit.Desktop.Video;
@@ -18,10 +19,13 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
 
     private RgbaImage? _frontImage;
 
-    private VideoPlayback(string path, bool loop)
+    private readonly AudioMixer? _mixer;
+
+    private VideoPlayback(string path, bool loop, AudioMixer? mixer)
     {
         Path = path;
         Loop = loop;
+        _mixer = mixer;
     }
 
     public bool Loop { get; }
@@ -36,9 +40,10 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
     public long FrameNumber { get; private set; } = -1;
 
     /// <summary>Starts playing at once; an empty, truncated or foreign file ends as <see cref="VideoState.NotPlayable"/>.</summary>
-    public static VideoPlayback Start(string path, bool loop = false)
+    /// <param name="mixer">Where the file's sound plays; null plays the pictures only.</param>
+    public static VideoPlayback Start(string path, bool loop = false, AudioMixer? mixer = null)
     {
-        var playback = new VideoPlayback(path, loop);
+        var playback = new VideoPlayback(path, loop, mixer);
         new Thread(playback.Run) { IsBackground = true, Name = "video " + System.IO.Path.GetFileName(path) }.Start();
         return playback;
     }
@@ -104,6 +109,7 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
             process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
             _process = process;
         }
+        using var sound = _mixer == null ? null : VideoSound.Start(Path, _mixer);
         try
         {
             // ffmpeg blocks when its error pipe fills: always drain it.
