@@ -151,6 +151,49 @@ public sealed class RealInputTests : IDisposable
         Assert.True(Field("Password").IsFocused);
     }
 
+    private sealed class Recorder : Behaviour
+    {
+        public List<string> Calls { get; } = new();
+        public override void OnApplicationFocus(bool hasFocus) => Calls.Add("focus " + hasFocus);
+        public override void OnApplicationPause(bool paused) => Calls.Add("pause " + paused);
+    }
+
+    private unsafe void Push(SDL.SDL_EventType type)
+    {
+        SDL.SDL_Event e = default;
+        e.type = (uint)type;
+        e.window.windowID = _app.Window.Id;
+        Assert.True(SDL.SDL3.SDL_PushEvent(&e));
+    }
+
+    [Fact]
+    public void WindowFocusAndMinimiseReachTheBehaviours()
+    {
+        var recorder = _app.Scenes.Find("Canvas")!.Add(new Recorder());
+        foreach (var type in new[]
+        {
+            SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST, SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED,
+            SDL.SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED, SDL.SDL_EventType.SDL_EVENT_WINDOW_RESTORED,
+            SDL.SDL_EventType.SDL_EVENT_WINDOW_RESTORED, // a restore without a minimise resumes nothing
+        })
+        {
+            Push(type);
+            Frames(1);
+        }
+        Assert.Equal(new[] { "focus False", "focus True", "pause True", "pause False" }, recorder.Calls);
+    }
+
+    [Fact]
+    public void ClosingTheWindowEndsTheLoop()
+    {
+        Push(SDL.SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED);
+        // If the close were lost the loop would run on: a watchdog ends it and the test fails.
+        bool forced = false;
+        using var watchdog = new Timer(_ => { forced = true; _app.Quit(); }, null, TimeSpan.FromSeconds(20), Timeout.InfiniteTimeSpan);
+        _app.Run();
+        Assert.False(forced);
+    }
+
     public void Dispose()
     {
         _app.Dispose();

@@ -30,7 +30,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     private readonly AudioMixer _mixer;
     private readonly AutomationServer? _automation;
     private readonly FrameStats _stats = new();
-    private bool _quit;
+    private volatile bool _quit;
     private bool _paused;
     private bool _firstFrameDrawn;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 using Toolkit.Desktop.Text;
 using Toolkit.Elements;
@@ -11,8 +12,9 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
     public const float Padding = RichTextMeasurer.FieldPadding;
 
     private static readonly SKColor SelectionColor = new(0x3D, 0x8B, 0xFF, 0x70);
-    private readonly object _placeholderKey = new();
-    private readonly Dictionary<object, object> _captionKeys = new(ReferenceEqualityComparer.Instance);
+    // Placeholders and list rows need layouts of their own, kept as long as their element lives.
+    private readonly ConditionalWeakTable<InputField, object> _placeholderKeys = new();
+    private readonly ConditionalWeakTable<Dropdown, List<object>> _rowKeys = new();
     private readonly SKPaint _fill = new() { IsAntialias = true };
 
     public static SKRect TextBox(SKRect field) => new(field.Left + Padding, field.Top, field.Right - Padding, field.Bottom);
@@ -60,12 +62,7 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
         _ => box.MidX,
     };
 
-    private object KeyFor(InputField field)
-    {
-        if (!_captionKeys.TryGetValue(field, out var key))
-            _captionKeys[field] = key = new object();
-        return key;
-    }
+    private object KeyFor(InputField field) => _placeholderKeys.GetValue(field, _ => new object());
 
     public void DrawDropdownCaption(SKCanvas canvas, Dropdown dropdown, SKRect rect, float alpha)
     {
@@ -113,13 +110,12 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
         }
     }
 
-    private readonly Dictionary<(Dropdown, int), object> _rowKeys = new();
-
     private object RowKey(Dropdown dropdown, int row)
     {
-        if (!_rowKeys.TryGetValue((dropdown, row), out var key))
-            _rowKeys[(dropdown, row)] = key = new object();
-        return key;
+        var keys = _rowKeys.GetOrCreateValue(dropdown);
+        while (keys.Count <= row)
+            keys.Add(new object());
+        return keys[row];
     }
 
     public static void DrawCheckBox(SKCanvas canvas, Toggle toggle, SKRect rect, float alpha)
