@@ -90,6 +90,28 @@ public class AutomationRoutesTests
         Assert.False(Call("POST", "/press", """{"path":"Canvas/Login/login"}""").Json.GetProperty("pressed").GetBoolean());
     }
 
+    public static TheoryData<string, Action<SceneObject>> Hidings => new()
+    {
+        { "inactive panel", o => o.SetActive(false) },
+        { "panel at scale 0", o => o.Scale = System.Numerics.Vector3.Zero },
+        { "panel faded out", o => o.Get<OpacityGroup>()!.Alpha = 0 },
+        { "panel not taking input", o => o.Get<OpacityGroup>()!.TakesInput = false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hidings))]
+    public void HiddenObjectsCannotBePressedOrTypedInto(string how, Action<SceneObject> hide)
+    {
+        hide(_login.Find("Canvas/Login"));
+        long before = _login.Log.LastNumber;
+        var pressed = Call("POST", "/press", """{"path":"Canvas/Login/login"}""").Json;
+        Assert.False(pressed.GetProperty("pressed").GetBoolean(), how);
+        Assert.Empty(_login.Log.Since(before));   // the button's call never ran
+        var typed = Call("POST", "/type", """{"path":"Canvas/Login/Username","text":"x"}""").Json;
+        Assert.False(typed.GetProperty("typed").GetBoolean(), how);
+        Assert.Equal("", _login.Find("Canvas/Login/Username").Get<InputField>()!.Text);
+    }
+
     [Fact]
     public void DropDownsAndCheckBoxesArePressedLikeAUserWould()
     {

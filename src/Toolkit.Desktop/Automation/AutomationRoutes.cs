@@ -183,11 +183,30 @@ public sealed class AutomationRoutes(IAutomationHost host)
         return o;
     }
 
+    /// <summary>
+    /// Whether a user could reach the object at all: active, not scaled away, under opacity
+    /// groups that are visible and take input. Automation presses and types like a user.
+    /// </summary>
+    public static bool Reachable(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || !LayoutEngine.Of(o).IsVisible)
+            return false;
+        for (var a = o; a != null; a = a.Parent)
+            if (a.Get<OpacityGroup>() is { } group && (!group.TakesInput || group.Alpha <= 0))
+                return false;
+        return true;
+    }
+
+    private static AutomationResponse Unreachable(SceneObject o, string what) =>
+        Ok(new JsonObject { [what] = false, ["reason"] = $"{o.Path} is hidden or does not take input" });
+
     private AutomationResponse Press(JsonElement body)
     {
         var o = Target(body, out var error);
         if (o == null)
             return error!;
+        if (!Reachable(o))
+            return Unreachable(o, "pressed");
         if (body.TryGetProperty("option", out var option))
         {
             if (o.Get<Dropdown>() is not { } dropdown)
@@ -219,6 +238,8 @@ public sealed class AutomationRoutes(IAutomationHost host)
         var text = StringMember(body, "text");
         if (text == null)
             return Error(400, "give \"text\"");
+        if (!Reachable(o))
+            return Unreachable(o, "typed");
         if (!o.ActiveInHierarchy || !field.Interactable || !field.Enabled)
             return Ok(new JsonObject { ["typed"] = false, ["text"] = field.Text });
         field.SelectAll();
