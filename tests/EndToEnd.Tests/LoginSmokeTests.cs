@@ -88,11 +88,11 @@ public class LoginSmokeTests(ClientWindowFixture window) : IClassFixture<ClientW
     [InlineData("type", "{\"path\":\"Canvas/Login/login\",\"text\":\"x\"}", HttpStatusCode.Conflict)]
     [InlineData("type", "not json", HttpStatusCode.BadRequest)]
     [InlineData("focus", "{\"focused\":\"yes\"}", HttpStatusCode.BadRequest)]
-    public void BadRequestsGetClearAnswers(string path, string body, HttpStatusCode expected)
+    public async Task BadRequestsGetClearAnswers(string path, string body, HttpStatusCode expected)
     {
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var response = Client.Http.PostAsync(path, content).GetAwaiter().GetResult();
+        using var response = await Client.Http.PostAsync(path, content);
         Assert.Equal(expected, response.StatusCode);
-        Assert.Contains("error", response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        Assert.Contains("error", await response.Content.ReadAsStringAsync());
     }
 }

@@ -25,7 +25,7 @@ public class AutomationServerTests
     }
 
     [Fact]
-    public void RequestsAreAnsweredOnThePumpingThreadOnlyWithTheToken()
+    public async Task RequestsAreAnsweredOnThePumpingThreadOnlyWithTheToken()
     {
         int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
         int pumpThread = -1, handlerThread = -2;
@@ -49,16 +49,16 @@ public class AutomationServerTests
         try
         {
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(20) };
-            Assert.Equal(HttpStatusCode.Unauthorized, http.GetAsync("scene").Result.StatusCode);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("scene")).StatusCode);
             http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer t0kenX");
-            Assert.Equal(HttpStatusCode.Unauthorized, http.GetAsync("scene").Result.StatusCode);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("scene")).StatusCode);
             Assert.Equal(-2, handlerThread);
 
             http.DefaultRequestHeaders.Remove("Authorization");
             http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer t0ken");
-            var ok = http.GetAsync("object?path=Canvas%2Fpop%20up%2Finternet%20%26%20srver").Result;
+            var ok = await http.GetAsync("object?path=Canvas%2Fpop%20up%2Finternet%20%26%20srver");
             Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
-            Assert.Equal("{\"path\":\"/object\",\"q\":\"Canvas/pop up/internet & srver\"}", ok.Content.ReadAsStringAsync().Result);
+            Assert.Equal("{\"path\":\"/object\",\"q\":\"Canvas/pop up/internet & srver\"}", await ok.Content.ReadAsStringAsync());
             Assert.Equal(pumpThread, handlerThread);
         }
         finally

@@ -80,15 +80,15 @@ public class StreamVoiceTests
     }
 
     [Fact]
-    public void AWriterAheadByASecondWaitsAndIsReleasedByStop()
+    public async Task AWriterAheadByASecondWaitsAndIsReleasedByStop()
     {
         var voice = new StreamVoice(1);
         Assert.True(voice.Write(new float[StreamVoice.MaxBuffered]));
         var writer = Task.Run(() => voice.Write(new float[100]));
-        Assert.False(writer.Wait(200));               // full: the writer waits for the mixer
+        Assert.NotSame(writer, await Task.WhenAny(writer, Task.Delay(200)));   // full: the writer waits for the mixer
         voice.Stop();
         voice.MixInto(new float[4]);
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(10)));
-        Assert.False(writer.Result);
+        Assert.Same(writer, await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.False(await writer);
     }
 }
