@@ -6,7 +6,8 @@ using System.Text.RegularExpressions;
 using EndToEnd.Tests.Harness;
 
 var settle = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 6);
-using var display = new Display();
+// Tall enough for a 1080x1920 window when the bench starts its own Xvfb.
+using var display = Display.WithScreen("1280x2048");
 var results = new List<(string Size, double Median, double P95, double FirstFrameMs, long Rss)>();
 
 foreach (var size in new[] { "540x960", "1080x1920" })

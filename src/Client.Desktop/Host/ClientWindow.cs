@@ -26,6 +26,7 @@ public static class ClientWindow
     {
         hooks.CloseWindow = app.Quit;
         hooks.ShakeScreen = app.Shake;
+        hooks.RumbleGamepads = app.Rumble;
         hooks.SetScreenSaverEnabled = app.Window.SetScreenSaverEnabled;
     }
 }

@@ -28,6 +28,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     private readonly SceneRenderer _renderer;
     private readonly SdlInput _input;
     private readonly AudioMixer _mixer;
+    private readonly Gamepads _gamepads;
     private readonly AutomationServer? _automation;
     private readonly FrameStats _stats = new();
     private volatile bool _quit;
@@ -47,6 +48,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
         _window = new SdlWindow(options.Title, options.Width, options.Height);
         _renderer = new SceneRenderer(options.ContentRoot, Log);
+        _gamepads = new Gamepads();
         _mixer = new AudioMixer();
         if (_mixer.FailureReason is { } silent)
             Log.Write(silent + " (running silent)");
@@ -100,6 +102,9 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     /// <summary>A short shake of the whole screen, where a phone would vibrate.</summary>
     public void Shake() => _shakeUntil = Runtime.Time.UnscaledTime + ShakeSeconds;
 
+    /// <summary>A short rumble of every connected gamepad.</summary>
+    public void Rumble() => _gamepads.Rumble(TimeSpan.FromSeconds(ShakeSeconds));
+
     private Letterbox Shaken(Letterbox fit)
     {
         double left = _shakeUntil - Runtime.Time.UnscaledTime;
@@ -116,7 +121,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         {
             while (SDL_PollEvent(&e))
             {
-                if (_input.Handle(e))
+                if (_input.Handle(e) || _gamepads.Handle(e))
                     continue;
                 OnWindowEvent(e);
             }
@@ -190,6 +195,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     public void Dispose()
     {
         _automation?.Dispose();
+        _gamepads.Dispose();
         _mixer.Dispose();
         _window.Dispose();
     }

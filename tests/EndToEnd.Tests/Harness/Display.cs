@@ -7,7 +7,14 @@ public sealed class Display : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public Display()
+    public Display() : this("1280x1024")
+    {
+    }
+
+    /// <param name="screen">Size of a private Xvfb's screen, e.g. "1280x2048".</param>
+    public static Display WithScreen(string screen) => new(screen);
+
+    private Display(string screen)
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current))
@@ -20,7 +27,7 @@ public sealed class Display : IDisposable
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
                 continue;
             var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { $":{n}", "-screen", "0", screen + "x24", "-nolisten", "tcp" })
                 info.ArgumentList.Add(a);
             var xvfb = Process.Start(info)!;
             xvfb.ErrorDataReceived += (_, _) => { };
