@@ -47,3 +47,26 @@ public class CaretPlacementTests
         Assert.Equal(utf16, CodePoints.ToUtf16Index(text, codePoint));
     }
 }
+
+public class LongFieldTextTests
+{
+    static LongFieldTextTests() => ShippedFonts.Install(RepoPaths.Fonts);
+
+    private const float Width = 300;
+
+    [Theory]
+    [InlineData("a.very.long.address@example-mail-provider.com", TextAlignment.MiddleCenter)]
+    [InlineData("a.very.long.address@example-mail-provider.com", TextAlignment.MiddleRight)]
+    [InlineData("اسم طويل جدا لا يتسع في خانة الإدخال أبدا", TextAlignment.MiddleRight)]
+    [InlineData("اسم طويل جدا لا يتسع في خانة الإدخال أبدا", TextAlignment.MiddleLeft)]
+    public void TheEndOfTextTooLongForTheFieldStaysInView(string text, TextAlignment alignment)
+    {
+        var shaped = new ShapedText(TextLook.OfField(text, 28, false, SkiaSharp.SKColors.Black, alignment, Width));
+        Assert.True(shaped.Width > Width, "the sample must overflow");
+        Assert.InRange(shaped.CaretX(text.Length), -0.5f, Width + 0.5f);
+        // and a press where the end is shown puts the caret there
+        float x = RichTextMeasurer.FieldPadding + shaped.CaretX(text.Length);
+        int index = new RichTextMeasurer().CaretIndexAt(text, new Toolkit.Input.TextStyle(28, false, alignment, false), new System.Numerics.Vector2(Width + 2 * RichTextMeasurer.FieldPadding, 64), new System.Numerics.Vector2(x, 32));
+        Assert.Equal(text.Length, index);
+    }
+}

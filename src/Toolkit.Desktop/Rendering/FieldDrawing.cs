@@ -24,11 +24,11 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
         var box = TextBox(rect);
         string display = field.DisplayText;
         bool empty = display.Length == 0;
-        var shaped = texts.Get(empty ? KeyFor(field) : field, TextLook.Of(
+        var shaped = texts.Get(empty ? KeyFor(field) : field, TextLook.OfField(
             empty ? field.Placeholder : display,
             field.FontSize, field.Bold,
             (empty ? field.PlaceholderColor : field.Color).ToSk(),
-            field.Alignment, wrap: false, box.Width));
+            field.Alignment, box.Width));
 
         canvas.Save();
         canvas.ClipRect(rect);

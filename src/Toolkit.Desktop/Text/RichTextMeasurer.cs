@@ -15,7 +15,7 @@ public sealed class RichTextMeasurer : ITextMeasurer
         if (text.Length == 0)
             return 0;
         float width = Math.Max(boxSize.X - 2 * FieldPadding, 1);
-        var shaped = new ShapedText(TextLook.Of(text, style.FontSize, style.Bold, SKColors.Black, style.Alignment, false, width));
+        var shaped = new ShapedText(TextLook.OfField(text, style.FontSize, style.Bold, SKColors.Black, style.Alignment, width));
         float y = Math.Clamp(point.Y - shaped.Top(boxSize.Y), 0, Math.Max(shaped.Height - 1, 0));
         return shaped.IndexAt(point.X - FieldPadding, y);
     }

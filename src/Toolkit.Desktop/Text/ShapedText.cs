@@ -39,6 +39,9 @@ public sealed class ShapedText
             HorizontalAlign.Right => look.BoxWidth - Block.MeasuredWidth,
             _ => (look.BoxWidth - Block.MeasuredWidth) / 2f,
         };
+        // Right-to-left text ends on the left, left-to-right text on the right.
+        if (look.KeepEndVisible && Block.MeasuredWidth > look.BoxWidth)
+            Left = Toolkit.Input.TextBoundaries.IsRightToLeft(look.Text) ? 0 : look.BoxWidth - Block.MeasuredWidth;
     }
 
     public TextLook Look { get; }

@@ -15,7 +15,8 @@ public readonly record struct TextLook(
     HorizontalAlign Horizontal,
     VerticalAlign Vertical,
     bool Wrap,
-    float BoxWidth)
+    float BoxWidth,
+    bool KeepEndVisible = false)
 {
     public static (HorizontalAlign, VerticalAlign) Split(Toolkit.Elements.TextAlignment alignment) => alignment switch
     {
@@ -35,4 +36,8 @@ public readonly record struct TextLook(
         var (h, v) = Split(alignment);
         return new TextLook(text, fontSize, bold, color, h, v, wrap, boxWidth);
     }
+
+    /// <summary>The one line of an input field: when it outgrows the box, its end (where typing goes) stays in view.</summary>
+    public static TextLook OfField(string text, float fontSize, bool bold, SKColor color, Toolkit.Elements.TextAlignment alignment, float boxWidth) =>
+        Of(text, fontSize, bold, color, alignment, false, boxWidth) with { KeepEndVisible = true };
 }
