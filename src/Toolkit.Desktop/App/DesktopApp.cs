@@ -46,6 +46,14 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         Scenes = new SceneManager(Content);
         Runtime = new Runtime(Scenes, new RealClock(), Log);
 
+        // Before the window opens: a refused endpoint ends the start with its reason alone.
+        if (options.AutomationPort is { } port)
+        {
+            var routes = new AutomationRoutes(this);
+            _automation = AutomationServer.Start(port, routes.Handle);
+            Log.Write($"automation listening on 127.0.0.1:{port}");
+        }
+
         _window = new SdlWindow(options.Title, options.Width, options.Height);
         _renderer = new SceneRenderer(options.ContentRoot, Log);
         _gamepads = new Gamepads();
@@ -60,12 +68,6 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         Runtime.Loop.Add(FramePhase.Events, PollEvents);
         Runtime.Loop.Add(FramePhase.Render, Render);
 
-        if (options.AutomationPort is { } port)
-        {
-            var routes = new AutomationRoutes(this);
-            _automation = AutomationServer.Start(port, routes.Handle);
-            Log.Write($"automation listening on 127.0.0.1:{port}");
-        }
     }
 
     public Log Log { get; }

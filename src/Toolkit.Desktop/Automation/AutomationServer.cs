@@ -59,7 +59,14 @@ public sealed class AutomationServer : IDisposable
             throw new InvalidOperationException($"automation needs a token: set {TokenVariable} to a secret value and send it as \"Authorization: Bearer <token>\"");
         if (port is < 1 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(port), port, "automation port must be 1..65535");
-        return new AutomationServer(port, token, handler);
+        try
+        {
+            return new AutomationServer(port, token, handler);
+        }
+        catch (HttpListenerException e)
+        {
+            throw new InvalidOperationException($"automation cannot listen on 127.0.0.1:{port}: {e.Message}", e);
+        }
     }
 
     /// <summary>Answers every request queued so far; call on the frame thread between frames.</summary>

@@ -48,8 +48,11 @@ public sealed class ClientProcess : IDisposable
         }
     }
 
-    public static string ExecutablePath([CallerFilePath] string source = "")
+    private static string ThisFile([CallerFilePath] string path = "") => path;
+
+    public static string ExecutablePath()
     {
+        string source = ThisFile();
         // The test's own output folder names the configuration: use the client built alike.
         var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
         var root = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", ".."));

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using EndToEnd.Tests.Harness;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Starts of the client that must end at once with a clear reason and no window.</summary>
+public class StartRefusalTests
+{
+    private static (int ExitCode, string Output) RunToExit(string? token, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(ClientProcess.ExecutablePath());
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        // No display at all: a start that got as far as the window would fail differently.
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("QUIZ_AUTOMATION_TOKEN");
+        if (token != null)
+            info.Environment["QUIZ_AUTOMATION_TOKEN"] = token;
+        string home = Directory.CreateTempSubdirectory("quiz-client-test-").FullName;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
+        try
+        {
+            using var process = Process.Start(info)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(60_000))
+            {
+                process.Kill(true);
+                throw new TimeoutException("the client did not end");
+            }
+            return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void AutomationWithoutATokenRefusesToStart(string? token)
+    {
+        var (code, output) = RunToExit(token, "--automation", ClientProcess.FreePort().ToString());
+        Assert.Equal(1, code);
+        Assert.Contains("QUIZ_AUTOMATION_TOKEN", output);
+        Assert.DoesNotContain("video", output);   // it stopped before opening the window
+    }
+
+    [Fact]
+    public void AnAutomationPortInUseIsReportedNotThrown()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var (code, output) = RunToExit("token", "--automation", ((IPEndPoint)taken.LocalEndpoint).Port.ToString());
+        Assert.Equal(1, code);
+        Assert.Contains("automation cannot listen", output);
+        Assert.DoesNotContain("   at ", output);     // a message, not a stack trace
+    }
+
+    [Theory]
+    [InlineData("--size", "big")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--automation", "70000")]
+    [InlineData("--automation")]
+    public void BadOptionsPrintTheUsage(params string[] args)
+    {
+        var (code, output) = RunToExit("token", args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", output);
+    }
+}
