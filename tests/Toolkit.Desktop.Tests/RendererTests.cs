@@ -128,6 +128,44 @@ public class RendererTests
     }
 
     [Fact]
+    public void ASelectionIsHighlightedBehindTheSelectedLetters()
+    {
+        SceneObject fieldObject = null!;
+        Load(canvas => fieldObject = Box(canvas, "name", 50, 100, 400, 64, new InputField { Text = "abcdef", Color = Color.White, FontSize = 28, Alignment = TextAlignment.MiddleLeft }));
+        var field = fieldObject.Get<InputField>()!;
+        new Toolkit.Input.InputRouter(_scenes).Focus(field);
+        _renderer.Time = 0.8; // caret off
+        bool IsHighlight(SKColor c) => c.Blue > c.Red + 40 && c.Blue > 80;
+
+        field.Select(0, 0);
+        using var none = Draw();
+        Assert.False(Ink.Extent(none, new SKRectI(50, 100, 450, 164), IsHighlight).Right > 0);
+
+        field.Select(0, 3);
+        using var three = Draw();
+        var lit = Ink.Extent(three, new SKRectI(50, 100, 450, 164), IsHighlight);
+        field.SelectAll();
+        using var all = Draw();
+        var wide = Ink.Extent(all, new SKRectI(50, 100, 450, 164), IsHighlight);
+        Assert.True(lit.Right > lit.Left, "no highlight");
+        Assert.InRange(wide.Left, lit.Left - 2, lit.Left + 2);   // both start at the first letter
+        Assert.True(wide.Right > lit.Right + 20, "select-all highlights more");
+    }
+
+    [Fact]
+    public void ACheckBoxWithoutItsOwnTickDrawsOne()
+    {
+        Toggle box = null!;
+        Load(canvas => box = Box(canvas, "agree", 100, 100, 60, 60).Add(new Toggle()));
+        var area = new SKRectI(100, 100, 160, 160);
+        using var off = Draw();
+        Assert.True(Ink.Extent(off, area, c => c.Red > 200 && c.Green > 150).Right > 0, "no box drawn");
+        box.IsOn = true;
+        using var on = Draw();
+        Assert.False(Ink.SameArea(off, on, new SKRectI(110, 110, 150, 150)), "no tick drawn");
+    }
+
+    [Fact]
     public void AnEmptyFieldShowsItsPlaceholderInThePlaceholderColour()
     {
         InputField field = null!;
