@@ -20,9 +20,12 @@ public sealed unsafe class AudioMixer : IDisposable
     private readonly Thread _thread;
     private volatile bool _running = true;
 
+    private readonly bool _audioStarted;
+
     public AudioMixer()
     {
-        if (SDL_Init(SDL_InitFlags.SDL_INIT_AUDIO))
+        _audioStarted = SDL_Init(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (_audioStarted)
         {
             var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = AudioClip.Channels, freq = AudioClip.Rate };
             _stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
@@ -91,5 +94,7 @@ public sealed unsafe class AudioMixer : IDisposable
         _thread.Join();
         if (_stream != null)
             SDL_DestroyAudioStream(_stream);
+        if (_audioStarted)
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
     }
 }

@@ -47,5 +47,7 @@ public sealed unsafe class Gamepads : IDisposable
         foreach (var pad in _open.Values)
             SDL_CloseGamepad((SDL_Gamepad*)pad);
         _open.Clear();
+        if (Available)
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
     }
 }

@@ -139,6 +139,7 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_StopTextInput(_window);
         SDL_GL_DestroyContext(_gl);
         SDL_DestroyWindow(_window);
-        SDL_Quit();
+        // Only what this window started: sound may still be playing on another subsystem.
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
     }
 }
