@@ -10,41 +10,42 @@ namespace Toolkit.Desktop.Tests;
 /// presses mapped through the letterbox, SDL text input in Arabic and Latin, editing keys and
 /// the system clipboard.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class RealInputTests : IDisposable
+/// <summary>
+/// A real window in this process, driven by real X input events from xdotool. Frames run on
+/// the test's thread, also while xdotool works, so the window reads its events promptly.
+/// </summary>
+public abstract class RealWindowTest : IDisposable
 {
     private readonly string? _savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
     private readonly Display _display;
-    private readonly DesktopApp _app;
-    private readonly string _window;
+    protected readonly DesktopApp App;
+    protected readonly string WindowId;
 
-    public RealInputTests(Display display)
+    protected RealWindowTest(Display display, string contentRoot, string scene)
     {
         _display = display;
         NativeEnvironment.Set("DISPLAY", display.Name);
         NativeEnvironment.Set("SDL_AUDIODRIVER", "dummy");
-        _app = new DesktopApp(new DesktopOptions { ContentRoot = RepoPaths.Content, Title = "input test" }, StandIns.RegisterClientTypes);
-        _app.Scenes.Load("login");
+        App = new DesktopApp(new DesktopOptions { ContentRoot = contentRoot, Title = "input test" }, StandIns.RegisterClientTypes);
+        App.Scenes.Load(scene);
         Frames(5);
-        _window = Xdo("search", "--sync", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        WindowId = Xdo("search", "--sync", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         // Xvfb has no window manager to give the window the keyboard.
-        Xdo("windowfocus", "--sync", _window);
+        Xdo("windowfocus", "--sync", WindowId);
         Frames(3);
     }
 
-    private InputField Field(string name) => _app.Scenes.Find("Canvas/Login/" + name)!.Get<InputField>()!;
-
-    private void Frames(int n)
+    protected void Frames(int n)
     {
         for (int i = 0; i < n; i++)
         {
-            _app.Runtime.RunFrame();
+            App.Runtime.RunFrame();
             Thread.Sleep(5);
         }
     }
 
     /// <summary>Runs xdotool while the window keeps taking its events, and a few frames after.</summary>
-    private string Xdo(params string[] args)
+    protected string Xdo(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
@@ -57,7 +58,7 @@ public sealed class RealInputTests : IDisposable
         // Typed letters outside the keyboard map get a scratch key for a moment: read them promptly.
         while (!xdo.HasExited && until.Elapsed < TimeSpan.FromSeconds(15))
         {
-            _app.Runtime.RunFrame();
+            App.Runtime.RunFrame();
             Thread.Sleep(1);
         }
         if (!xdo.HasExited)
@@ -70,21 +71,35 @@ public sealed class RealInputTests : IDisposable
         return output.Result;
     }
 
-    /// <summary>Clicks at a point of the design canvas, placed where the window's letterbox shows it.</summary>
-    private void Click(float designX, float designY)
+    /// <summary>Moves the pointer to a point of the design canvas, where the window's letterbox shows it.</summary>
+    protected void MoveTo(float designX, float designY)
     {
-        var fit = _app.Window.Letterbox;
-        var at = fit.ToPixel(new System.Numerics.Vector2(designX, designY)) / _app.Window.PixelDensity;
-        Xdo("mousemove", "--sync", "--window", _window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+        var at = App.Window.Letterbox.ToPixel(new System.Numerics.Vector2(designX, designY)) / App.Window.PixelDensity;
+        Xdo("mousemove", "--sync", "--window", WindowId, ((int)at.X).ToString(), ((int)at.Y).ToString());
+    }
+
+    protected void ClickOn(string path)
+    {
+        var box = LayoutEngine.Of(App.Scenes.Find(path)!);
+        var centre = box.ToCanvas(box.Rect.Min + box.Rect.Size / 2);
+        MoveTo(centre.X, centre.Y);
         Xdo("click", "1");
     }
 
-    private void ClickOn(string name)
+    public virtual void Dispose()
     {
-        var box = LayoutEngine.Of(_app.Scenes.Find("Canvas/Login/" + name)!);
-        var centre = box.ToCanvas(box.Rect.Min + box.Rect.Size / 2);
-        Click(centre.X, centre.Y);
+        App.Dispose();
+        NativeEnvironment.Set("DISPLAY", _savedDisplay);
     }
+}
+
+/// <summary>Pointer presses mapped through the letterbox, SDL text input in Arabic and Latin, editing keys and the system clipboard.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RealInputTests(Display display) : RealWindowTest(display, RepoPaths.Content, "login")
+{
+    private InputField Field(string name) => App.Scenes.Find("Canvas/Login/" + name)!.Get<InputField>()!;
+
+    private void ClickOn(string name) => base.ClickOn("Canvas/Login/" + name);
 
     [Fact]
     public void TypingArabicAndLatinReachesThePressedField()
@@ -135,16 +150,16 @@ public sealed class RealInputTests : IDisposable
     [Fact]
     public void PressesLandOnTheRightObjectInAResizedLetterboxedWindow()
     {
-        var button = _app.Scenes.Find("Canvas/Login/login")!.Get<Button>()!;
+        var button = App.Scenes.Find("Canvas/Login/login")!.Get<Button>()!;
         int presses = 0;
         button.Pressed += () => presses++;
-        Xdo("windowsize", "--sync", _window, "1000", "900");
-        Assert.Equal((1000, 900), _app.Window.PixelSize);
+        Xdo("windowsize", "--sync", WindowId, "1000", "900");
+        Assert.Equal((1000, 900), App.Window.PixelSize);
 
         ClickOn("login");
         Assert.Equal(1, presses);
         // A press on the bar beside the canvas presses nothing.
-        Xdo("mousemove", "--sync", "--window", _window, "20", "700");
+        Xdo("mousemove", "--sync", "--window", WindowId, "20", "700");
         Xdo("click", "1");
         Assert.Equal(1, presses);
         ClickOn("Password");
@@ -162,14 +177,14 @@ public sealed class RealInputTests : IDisposable
     {
         SDL.SDL_Event e = default;
         e.type = (uint)type;
-        e.window.windowID = _app.Window.Id;
+        e.window.windowID = App.Window.Id;
         Assert.True(SDL.SDL3.SDL_PushEvent(&e));
     }
 
     [Fact]
     public void WindowFocusAndMinimiseReachTheBehaviours()
     {
-        var recorder = _app.Scenes.Find("Canvas")!.Add(new Recorder());
+        var recorder = App.Scenes.Find("Canvas")!.Add(new Recorder());
         foreach (var type in new[]
         {
             SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST, SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED,
@@ -189,16 +204,11 @@ public sealed class RealInputTests : IDisposable
         Push(SDL.SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED);
         // If the close were lost the loop would run on: a watchdog ends it and the test fails.
         bool forced = false;
-        using var watchdog = new Timer(_ => { forced = true; _app.Quit(); }, null, TimeSpan.FromSeconds(20), Timeout.InfiniteTimeSpan);
-        _app.Run();
+        using var watchdog = new Timer(_ => { forced = true; App.Quit(); }, null, TimeSpan.FromSeconds(20), Timeout.InfiniteTimeSpan);
+        App.Run();
         Assert.False(forced);
     }
 
-    public void Dispose()
-    {
-        _app.Dispose();
-        NativeEnvironment.Set("DISPLAY", _savedDisplay);
-    }
 }
 
 /// <summary>.NET keeps its own copy of the environment; SDL and Xlib read the C library's.</summary>
@@ -217,4 +227,64 @@ internal static partial class NativeEnvironment
 
     [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
+}
+
+/// <summary>Wheel and drag over a scroll view in the real window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RealScrollTests(Display display) : RealWindowTest(display, ScrollContent.Make(), "list")
+{
+    private ScrollView View => App.Scenes.Find("Canvas/list")!.Get<ScrollView>()!;
+
+    [Fact]
+    public void TheWheelScrollsDownAndBackUp()
+    {
+        MoveTo(270, 300);
+        Xdo("click", "5");                  // one notch towards the user: further down the list
+        Assert.Equal(View.WheelStep, View.Offset.Y, 1);
+        Xdo("click", "5");
+        Xdo("click", "4");
+        Assert.Equal(View.WheelStep, View.Offset.Y, 1);
+        Xdo("click", "4", "click", "4");
+        Assert.Equal(0, View.Offset.Y, 1);   // clamped at the top
+    }
+
+    [Fact]
+    public void DraggingUpMovesTheContentUp()
+    {
+        MoveTo(270, 450);
+        Xdo("mousedown", "1");
+        MoveTo(270, 350);
+        MoveTo(270, 250);
+        Xdo("mouseup", "1");
+        Assert.InRange(View.Offset.Y, 190, 210);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(ScrollContent.Folder, true);
+    }
+}
+
+internal static class ScrollContent
+{
+    public static string Folder { get; private set; } = "";
+
+    /// <summary>A content folder with the shipped fonts and one scene: a tall list in a scroll view.</summary>
+    public static string Make()
+    {
+        Folder = Directory.CreateTempSubdirectory("scroll-content-").FullName;
+        Directory.CreateDirectory(Path.Combine(Folder, "scenes"));
+        var fonts = Directory.CreateDirectory(Path.Combine(Folder, "fonts")).FullName;
+        foreach (var font in Directory.EnumerateFiles(RepoPaths.Fonts, "*.ttf"))
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
+        File.WriteAllText(Path.Combine(Folder, "scenes", "list.json"), """
+            { "objects": [ { "name": "Canvas", "components": [ { "type": "picture", "color": "#000000" } ],
+              "children": [ { "name": "list", "rect": [70, 100, 400, 400],
+                              "components": [ { "type": "picture", "color": "#222222" }, { "type": "scrollView" } ],
+                              "children": [ { "name": "Content", "rect": [0, 0, 400, 1600],
+                                              "components": [ { "type": "picture", "color": "#AA0000" } ] } ] } ] } ] }
+            """);
+        return Folder;
+    }
 }
