@@ -46,7 +46,16 @@ public abstract class RealWindowTest : IDisposable
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = _display.Name;
-        using var xdo = Process.Start(info)!;
+        Process xdo;
+        try
+        {
+            xdo = Process.Start(info)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("these tests drive the window with xdotool: apt-get install xdotool", e);
+        }
+        using var _ = xdo;
         var output = xdo.StandardOutput.ReadToEndAsync();
         var errors = xdo.StandardError.ReadToEndAsync();
         var until = Stopwatch.StartNew();
