@@ -27,8 +27,8 @@ public sealed unsafe class AudioMixer : IDisposable
         _audioStarted = SDL_Init(SDL_InitFlags.SDL_INIT_AUDIO);
         if (_audioStarted)
         {
-            var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = AudioClip.Channels, freq = AudioClip.Rate };
-            _stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+            var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = AudioClip.Channels, freq = AudioClip.Rate };
+            _stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, null, IntPtr.Zero);
             if (_stream != null)
                 SDL_ResumeAudioStreamDevice(_stream);
         }
