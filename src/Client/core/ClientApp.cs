@@ -27,7 +27,9 @@ public static class ClientApp
     {
         registry.Register(nameof(Player), reader => ReadPlayer(reader, platform, log));
         registry.RegisterBehaviour<PopUp>();
+        registry.RegisterBehaviour<WitheUp>();
         registry.RegisterBehaviour<loginB>();
+        registry.RegisterBehaviour<recoverypass>();
     }
 
     /// <summary>Delivers the realtime events once per frame and opens the login scene.</summary>

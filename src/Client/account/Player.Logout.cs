@@ -1,0 +1,28 @@
+using System.Collections;
+using Toolkit.Sequences;
+
+namespace Client.Core;
+
+// Logout, asked for or forced by the server: back to the login scene with the stored credentials left as they were,
+// so the login fields come back filled.
+public partial class Player
+{
+    public const string LoginScene = "login";
+
+    public void logout()
+    {
+        playButtonSound();
+        SendCredentials(OutgoingEvents.S_SLF);
+    }
+
+    partial void CheckLogoutViewers(EventPayload e) => StartSequence(playLogout());
+
+    /// <summary>The forced logout; also what a "nocredit" reply to a password or picture change starts.</summary>
+    public IEnumerator playLogout()
+    {
+        UserLogin = false;
+        Manager?.Load(LoginScene);
+        yield return new WaitSeconds(0.5);
+        StartNamedSequence("PlayLoginAnim");
+    }
+}

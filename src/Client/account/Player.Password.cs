@@ -1,0 +1,74 @@
+using System.Text.Json.Nodes;
+using Toolkit.Elements;
+
+namespace Client.Core;
+
+// Password change from the home screen's pop-up panel "edit pass".
+public partial class Player
+{
+    public const string EditPassPath = "Canvas/pop up/edit pass";
+    public const string EditPassCurrentPath = EditPassPath + "/Password";
+    public const string EditPassNewPath = EditPassPath + "/NewPassword";
+    public const string EditPassMessagePath = EditPassPath + "/Erroreditpass";
+    public const string PlayEditPass = "play editpass";
+    public const string ReverseEditPass = "reverse editpass";
+
+    // The new password as it went out. The server accepted that one, so that is what is stored, even if the
+    // field has been edited while the reply was on its way.
+    private string? _newPasswordSent;
+
+    public void editpassB()
+    {
+        playButtonSound();
+        SetMessageLine(EditPassMessagePath, null);
+        var newPassword = FieldText(EditPassNewPath);
+        var payload = new JsonObject
+        {
+            ["user"] = _platform.Preferences.GetString(PrefKeys.username),
+            ["pass"] = FieldText(EditPassCurrentPath),
+            ["newpass"] = newPassword,
+        };
+        _newPasswordSent = newPassword;
+        Send(OutgoingEvents.SetEditPassViewers, payload);
+    }
+
+    partial void CheckEditPassViewers(EventPayload e)
+    {
+        switch (e.Text("state"))
+        {
+            case "true":
+                // A "true" that answers no request of ours says nothing about which password is now valid.
+                if (_newPasswordSent is not { } accepted)
+                    return;
+                _platform.Credentials.Set(PrefKeys.password, accepted);
+                _newPasswordSent = null;
+                SetMessageLine(EditPassMessagePath, AccountTexts.PasswordChanged);
+                break;
+            case "nocredit":
+                StartSequence(playLogout());
+                break;
+            case "nouser":
+                SetMessageLine(EditPassMessagePath, AccountTexts.NoSuchUser);
+                break;
+        }
+    }
+
+    public void backeditpassB()
+    {
+        playButtonSound();
+        SetMessageLine(EditPassMessagePath, null);
+        PlayState(PopUpPath, ReverseEditPass);
+    }
+
+    private string FieldText(string path) => FindComponent<InputField>(path)?.Text ?? "";
+
+    /// <summary>Shows <paramref name="text"/> on a message line, or hides the line when it is null.</summary>
+    private void SetMessageLine(string path, string? text)
+    {
+        if (FindComponent<TextElement>(path) is not { } line)
+            return;
+        line.Enabled = text is not null;
+        if (text is not null)
+            line.Text = text;
+    }
+}

@@ -1,0 +1,29 @@
+using System.Text.Json.Nodes;
+
+namespace Client.Core;
+
+// Password recovery on the login scene: an e-mailed security code, then the code with the user name and a new
+// password. The panel and its input tests are the recoverypass component's; the controller sends and answers.
+public partial class Player
+{
+    public void SendeMail(string email) => Send(OutgoingEvents.CheckEmail, new JsonObject { ["email"] = email });
+
+    public void SendCode(string username, string newpass, string code) =>
+        Send(OutgoingEvents.CheckCode, new JsonObject { ["c"] = code, ["p"] = newpass, ["u"] = username });
+
+    partial void CheckEmail(EventPayload e)
+    {
+        var accepted = e.Is("s", "t");
+        RecoveryPanel()?.CheckError(accepted ? AccountTexts.CheckYourEmail : AccountTexts.WrongEmail, accepted);
+    }
+
+    // The new password is not stored here: the viewer logs in with it, and the login stores it.
+    partial void CheckCode(EventPayload e)
+    {
+        var accepted = e.Is("s", "t");
+        RecoveryPanel()?.CheckError(accepted ? AccountTexts.PasswordReplaced : AccountTexts.WrongCodeOrUser, accepted);
+    }
+
+    private recoverypass? RecoveryPanel() =>
+        Manager?.ActiveScene?.AllObjects().Select(o => o.Get<recoverypass>()).FirstOrDefault(r => r is not null);
+}
