@@ -54,8 +54,8 @@ static string FindScriptFolder()
 {
     for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
     {
-        var folder = Path.Combine(dir.FullName, "bench", "Server");
+        var folder = Path.Combine(dir.FullName, "benchmarks", "Server");
         if (File.Exists(Path.Combine(folder, "load.mjs"))) return folder;
     }
-    throw new InvalidOperationException("bench/Server/load.mjs not found above " + AppContext.BaseDirectory);
+    throw new InvalidOperationException("benchmarks/Server/load.mjs not found above " + AppContext.BaseDirectory);
 }
