@@ -48,8 +48,9 @@ public class MalformedPayloadTests
         var client = new ClientHarness().Start();
         // Past the probe and the first poll, so the indicators are settled and errors count.
         client.AdvanceTo(3.7);
-        // The local "error" has its own effect whatever it carries: it arms the server-error pop-up.
-        var events = client.Player.IncomingEvents.Select(e => e.Event).Where(e => e != "error").ToList();
+        // Two events have their effect whatever they carry: the local "error" arms the server-error pop-up, and the
+        // logout reply, whose payload is never read, returns to the login scene.
+        var events = client.Player.IncomingEvents.Select(e => e.Event).Where(e => e is not ("error" or "CLogoutF")).ToList();
 
         foreach (var name in events)
         {
