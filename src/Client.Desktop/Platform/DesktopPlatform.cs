@@ -1,3 +1,4 @@
+using Client.Desktop.Platform.Pictures;
 using Client.Platform;
 
 namespace Client.Desktop.Platform;
@@ -28,7 +29,10 @@ public static class DesktopPlatform
             device,
             new AssemblyVersionInfo(typeof(DesktopPlatform).Assembly),
             new SystemDeviceClock(),
-            new DesktopDataDirectory(settings.DataFolder));
+            new DesktopDataDirectory(settings.DataFolder),
+            new PinnedPictureHttp(settings.TrustCertFile, log),
+            new SkiaImageService(),
+            new DesktopGalleryPicker(title => SdlOpenFileDialog.ShowImages(title, log), log));
     }
 
     /// <summary>The session bus address: DBUS_SESSION_BUS_ADDRESS, else the user bus socket in XDG_RUNTIME_DIR; null when neither exists.</summary>

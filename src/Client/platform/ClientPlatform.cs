@@ -13,12 +13,15 @@ public sealed record ClientPlatform(
     IAppLifetime Lifetime,
     IVersionInfo VersionInfo,
     IDeviceClock Clock,
-    IDataDirectory DataDirectory) : IDisposable
+    IDataDirectory DataDirectory,
+    IPictureHttp Http,
+    IImageService Images,
+    IGalleryPicker Gallery) : IDisposable
 {
     /// <summary>Closes the services that hold resources (the channel's connection, pending preference writes).</summary>
     public void Dispose()
     {
-        foreach (var service in new object[] { Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime, VersionInfo, Clock, DataDirectory })
+        foreach (var service in new object[] { Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime, VersionInfo, Clock, DataDirectory, Http, Images, Gallery })
             (service as IDisposable)?.Dispose();
     }
 }

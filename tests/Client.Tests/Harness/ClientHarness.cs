@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Desktop.Platform.Pictures;
 using Client.Platform;
 using Toolkit;
 using Toolkit.Animation;
@@ -19,7 +20,8 @@ public sealed class ClientHarness
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public ClientHarness()
+    /// <param name="picturesUrl">The picture server's base address; a port where nothing listens when not given.</param>
+    public ClientHarness(Uri? picturesUrl = null)
     {
         Clock = new ManualClock();
         Channel = new FakeChannel(() => Now, Journal);
@@ -28,9 +30,9 @@ public sealed class ClientHarness
         KeepAwake = new RecordingKeepAwake(Journal);
         Vibration = new RecordingVibration(() => Now);
         Platform = new ClientPlatform(
-            new ClientSettings(new Uri("http://127.0.0.1:9"), new Uri("https://127.0.0.1:2022/"), null, DataDirectory.Root),
+            new ClientSettings(new Uri("http://127.0.0.1:9"), picturesUrl ?? new Uri("https://127.0.0.1:2022/"), null, DataDirectory.Root),
             Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime,
-            new FixedVersion("1.0.0"), DeviceClock, DataDirectory);
+            new FixedVersion("1.0.0"), DeviceClock, DataDirectory, Http, Images, Gallery);
         Runtime = ClientApp.CreateRuntime(ContentRoot, Platform, Clock, Log);
         Runtime.Scenes.Audio = Audio;
     }
@@ -49,6 +51,9 @@ public sealed class ClientHarness
     public FixedDeviceClock DeviceClock { get; } = new();
     public MemoryDataDirectory DataDirectory { get; }
     public RecordingAudio Audio { get; } = new();
+    public FakePictureHttp Http { get; } = new();
+    public SkiaImageService Images { get; } = new();
+    public FakeGalleryPicker Gallery { get; } = new();
     public ClientPlatform Platform { get; }
     public Runtime Runtime { get; }
 

@@ -1,0 +1,7 @@
+namespace Client.Core;
+
+// The registration panel's avatar button.
+public partial class loginB
+{
+    public void UploadImageRegisterB() => player?.UploadImageRegisterB();
+}

@@ -1,0 +1,60 @@
+using Client.Desktop.Platform.Pictures;
+using Client.Platform;
+using Toolkit;
+
+namespace Client.Tests.Harness;
+
+/// <summary>One request the client made to the picture server.</summary>
+public sealed record PictureRequest(string Method, string Url, FilePart? File);
+
+/// <summary>Records every request; each waits until the test answers it (in order), so a test sees the client mid-request.</summary>
+public sealed class FakePictureHttp : IPictureHttp
+{
+    private readonly Queue<TaskCompletionSource<HttpReply>> _pending = new();
+
+    public List<PictureRequest> Requests { get; } = [];
+
+    public int Pending => _pending.Count;
+
+    public Task<HttpReply> Get(string url, CancellationToken cancel = default) => Record(new PictureRequest("GET", url, null));
+
+    public Task<HttpReply> PostFile(string url, FilePart file, CancellationToken cancel = default) => Record(new PictureRequest("POST", url, file));
+
+    /// <summary>Ends the oldest unanswered request.</summary>
+    public void Answer(HttpReply reply) => _pending.Dequeue().SetResult(reply);
+
+    private Task<HttpReply> Record(PictureRequest request)
+    {
+        Requests.Add(request);
+        var reply = new TaskCompletionSource<HttpReply>();
+        _pending.Enqueue(reply);
+        return reply.Task;
+    }
+}
+
+/// <summary>A gallery whose user a test plays: the open pick ends with the path (or null) the test gives.</summary>
+public sealed class FakeGalleryPicker : IGalleryPicker
+{
+    private TaskCompletionSource<string?>? _open;
+
+    public List<(string Title, string Filter)> Requests { get; } = [];
+
+    public bool IsBusy => _open is not null;
+
+    public PickRequest PickImage(string title, string typeFilter)
+    {
+        Requests.Add((title, typeFilter));
+        _open = new TaskCompletionSource<string?>();
+        return new PickRequest("Granted", _open.Task);
+    }
+
+    public void Choose(string? path)
+    {
+        var open = _open ?? throw new InvalidOperationException("no pick is open");
+        _open = null;
+        open.SetResult(path);
+    }
+
+    /// <summary>Loads with the desktop's own loader, so tests choose real files.</summary>
+    public RgbaImage? LoadImage(string path, int maxSize) => new DesktopGalleryPicker(_ => Task.FromResult<string?>(null), _ => { }).LoadImage(path, maxSize);
+}
