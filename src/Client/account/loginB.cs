@@ -1,6 +1,142 @@
+using System.Collections;
+using Toolkit;
+using Toolkit.Animation;
+using Toolkit.Elements;
+using Toolkit.Sequences;
+
 namespace Client.Core;
 
-/// <summary>The relay of the login screen's buttons; the login subsystem adds its actions to this partial class.</summary>
+/// <summary>
+/// The relay of the login scene: it forwards the login, registration and consent buttons to the controller, and
+/// switches between the login and registration panels and the consent panels itself.
+/// </summary>
 public partial class loginB : PlayerRelay
 {
+    public const string PlayWhiteLogin = "play white login";
+    public const string PrivacyLoginPanel = "privacy login";
+    public const string PrivacyRegisterPanel = "privacy register";
+
+    // From the scene.
+    public Animator? login, register, withe;
+    public SceneObject? privacyLogin, privacyRegister;
+    public Toggle? PrivacyCheck;
+    public Button? RegisterButton;
+    public TextElement? RegisterError;
+
+    private SequenceHandle? _switch;
+    private readonly Dictionary<SceneObject, SequenceHandle> _closing = [];
+
+    public override void Start()
+    {
+        base.Start();
+        AddCountries();
+        withe?.Play(PlayWhiteLogin);
+    }
+
+    // The placeholder comes from the scene; the countries follow it in the order of the controller's table.
+    private void AddCountries()
+    {
+        if (player is null || player.FindComponent<Dropdown>(Player.RegisterCountryPath) is not { } country)
+            return;
+        for (var i = 0; i < player.flag.Count; i++)
+            country.Options.Add(new DropdownOption(player.flag[i], player.flagsprite[i]));
+    }
+
+    public void LoginB() => player?.LoginB();
+
+    public void RegisterB()
+    {
+        if (RegisterError is not null)
+            RegisterError.Enabled = true;
+        if (PrivacyCheck is not { IsOn: true })
+        {
+            if (RegisterError is not null)
+                RegisterError.Text = LoginTexts.AcceptTheTerms;
+            return;
+        }
+        if (RegisterError is not null)
+            RegisterError.Text = "";
+        player?.RegisterB();
+    }
+
+    public void gotoRegister()
+    {
+        player?.ShowForgetPass(false);
+        player?.HideLoginErrors();
+        SwitchPanels(LoginSwitch(toRegister: true));
+        if (RegisterError is not null)
+        {
+            RegisterError.Text = "";
+            RegisterError.Enabled = false;
+        }
+        if (RegisterButton is not null)
+            RegisterButton.Interactable = true;
+        if (PrivacyCheck is not null)
+            PrivacyCheck.IsOn = false;
+    }
+
+    public void gotoLogin()
+    {
+        player?.HideLoginErrors();
+        SwitchPanels(LoginSwitch(toRegister: false));
+    }
+
+    // A second press before the switch is done takes over from the first, so the two never open both panels.
+    private void SwitchPanels(IEnumerator routine)
+    {
+        StopSequence(_switch);
+        _switch = StartSequence(routine);
+    }
+
+    private IEnumerator LoginSwitch(bool toRegister)
+    {
+        var (closing, opening) = toRegister ? (login, register) : (register, login);
+        var (from, to) = toRegister ? ("login", "register") : ("register", "login");
+        withe?.Play("reverse speed white " + from);
+        closing?.Play("reverse speed " + from);
+        yield return new WaitSeconds(0.6);
+        withe?.Play("play white " + to);
+        opening?.Play("play " + to);
+    }
+
+    public void PrivacyLoginShow() => Show(privacyLogin, PrivacyLoginPanel);
+
+    public void PrivacyLoginBackB() => Hide(privacyLogin, PrivacyLoginPanel);
+
+    public void PrivacyRegisterShow() => Show(privacyRegister, PrivacyRegisterPanel);
+
+    public void PrivacyRegisterBackB() => Hide(privacyRegister, PrivacyRegisterPanel);
+
+    public void PrivayAacceptedLogin()
+    {
+        player?.PrivacyAaccepted();
+        Hide(privacyLogin, PrivacyLoginPanel);
+    }
+
+    private void Show(SceneObject? panel, string name)
+    {
+        if (panel is null)
+            return;
+        if (_closing.Remove(panel, out var closing))
+            StopSequence(closing);
+        panel.SetActive(true);
+        panel.Get<Animator>()?.Play("play " + name);
+    }
+
+    // Shown and hidden means active and inactive; the panel plays its opening backwards before it goes.
+    private void Hide(SceneObject? panel, string name)
+    {
+        if (panel is null || !panel.ActiveSelf || _closing.ContainsKey(panel))
+            return;
+        var animator = panel.Get<Animator>();
+        var closes = animator?.Play("reverse " + name) ?? false;
+        _closing[panel] = StartSequence(DeactivateAfter(panel, closes ? animator!.StateLength : 0));
+    }
+
+    private IEnumerator DeactivateAfter(SceneObject panel, double seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        panel.SetActive(false);
+        _closing.Remove(panel);
+    }
 }
