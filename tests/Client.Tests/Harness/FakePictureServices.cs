@@ -7,25 +7,40 @@ namespace Client.Tests.Harness;
 /// <summary>One request the client made to the picture server.</summary>
 public sealed record PictureRequest(string Method, string Url, FilePart? File);
 
-/// <summary>Records every request; each waits until the test answers it (in order), so a test sees the client mid-request.</summary>
+/// <summary>
+/// Records every request; each waits until the test answers it (in order), so a test sees the client mid-request.
+/// With <see cref="Through"/> set, requests go on to that client instead and <see cref="InFlight"/> holds them.
+/// </summary>
 public sealed class FakePictureHttp : IPictureHttp
 {
     private readonly Queue<TaskCompletionSource<HttpReply>> _pending = new();
 
     public List<PictureRequest> Requests { get; } = [];
 
+    public IPictureHttp? Through { get; set; }
+
+    public List<Task<HttpReply>> InFlight { get; } = [];
+
     public int Pending => _pending.Count;
 
-    public Task<HttpReply> Get(string url, CancellationToken cancel = default) => Record(new PictureRequest("GET", url, null));
+    public Task<HttpReply> Get(string url, CancellationToken cancel = default) =>
+        Record(new PictureRequest("GET", url, null), () => Through!.Get(url, cancel));
 
-    public Task<HttpReply> PostFile(string url, FilePart file, CancellationToken cancel = default) => Record(new PictureRequest("POST", url, file));
+    public Task<HttpReply> PostFile(string url, FilePart file, CancellationToken cancel = default) =>
+        Record(new PictureRequest("POST", url, file), () => Through!.PostFile(url, file, cancel));
 
     /// <summary>Ends the oldest unanswered request.</summary>
     public void Answer(HttpReply reply) => _pending.Dequeue().SetResult(reply);
 
-    private Task<HttpReply> Record(PictureRequest request)
+    private Task<HttpReply> Record(PictureRequest request, Func<Task<HttpReply>> send)
     {
         Requests.Add(request);
+        if (Through is not null)
+        {
+            var sent = send();
+            InFlight.Add(sent);
+            return sent;
+        }
         var reply = new TaskCompletionSource<HttpReply>();
         _pending.Enqueue(reply);
         return reply.Task;

@@ -1,0 +1,68 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Server.Accounts;
+using Server.Hosting;
+
+namespace Client.Tests.Platform;
+
+/// <summary>
+/// The real programme server on loopback ports the system picks, for its HTTPS picture server. It also answers
+/// "POST /form-echo" with what it parsed from a multipart form, so tests see an upload as the server sees it.
+/// </summary>
+public sealed class PictureServerFixture : IAsyncLifetime
+{
+    public const string EchoPath = "form-echo";
+
+    public TempFolder Folder { get; } = new();
+    public ServerHost Host { get; private set; } = null!;
+
+    public Uri PicturesBase => new(Host.PicturesAddress + "/");
+
+    /// <summary>The server's own self-signed certificate, the file a client pins.</summary>
+    public string CertificateFile => Folder[PictureCertificate.PublicFile];
+
+    /// <summary>A self-signed certificate for the same addresses that the server does not use.</summary>
+    public string OtherCertificateFile => Folder["other-cert.pem"];
+
+    public async Task InitializeAsync()
+    {
+        var settings = ServerSettings.Parse(
+            ["--data", Folder.Path, "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
+            new Hashtable());
+        Host = await ServerHost.StartAsync(settings, _ => { }, accountOptions: new AccountOptions { Iterations = 1000 },
+            extend: parts => parts.Pictures.MapPost("/" + EchoPath, async (HttpRequest request) =>
+            {
+                var form = await request.ReadFormAsync();
+                return Results.Text(new JsonArray([.. form.Files.Select(f => (JsonNode)new JsonObject
+                {
+                    ["field"] = f.Name,
+                    ["fileName"] = f.FileName,
+                    ["contentType"] = f.ContentType,
+                    ["length"] = f.Length,
+                })]).ToJsonString(), "application/json");
+            }));
+        File.WriteAllText(OtherCertificateFile, SelfSigned());
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Host.StopAsync();
+        await Host.DisposeAsync();
+        Folder.Dispose();
+    }
+
+    private static string SelfSigned()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(1));
+        return certificate.ExportCertificatePem();
+    }
+}
