@@ -48,7 +48,8 @@ public partial class Player
 
     public IEnumerator PickImage(int maxSize)
     {
-        picRigesterconvert = null;
+        // The picture prepared so far stays until a new one has loaded: a cancelled or failed pick must not leave
+        // the registration slot showing a picture whose upload has been thrown away.
         var request = _platform.Gallery.PickImage("Select a image", "image/*");
         _log.Write("Permission result: " + request.Permission);
         yield return new WaitTask(request.Path);
