@@ -1,0 +1,198 @@
+using Client.Core;
+using Client.Tests.Harness;
+using static Client.Tests.Account.LoginFixture;
+
+namespace Client.Tests.Account;
+
+public class LoginTests
+{
+    private const string Click = "sounds/click.wav";
+    private const string ForgetPass = "Canvas/Login/forgetpass";
+    private const string Accept = "Canvas/privacy login/card/accept";
+
+    [Theory]
+    [InlineData(OutgoingEvents.S_LoginF, "", "سر")]
+    [InlineData(OutgoingEvents.S_LoginF, "علي", "")]
+    [InlineData(OutgoingEvents.S_LoginF, "", "")]
+    [InlineData(OutgoingEvents.S_PrivayAacceptedF, "", "سر")]
+    [InlineData(OutgoingEvents.S_PrivayAacceptedF, "علي", "")]
+    public void Login_and_consent_need_both_fields(string eventName, string user, string pass)
+    {
+        var client = OnLogin();
+        client.Type(Player.LoginUsernamePath, user);
+        client.Type(Player.LoginPasswordPath, pass);
+        client.Get<Toolkit.Elements.TextElement>(Player.ErrorLoginPath).Enabled = false;
+
+        Press(client, eventName);
+
+        Assert.Empty(client.Channel.SentNamed(eventName));
+        Assert.True(client.TextShown(Player.ErrorLoginPath));
+        Assert.Equal("يجب إدخال كلمة المرور و اسم المستخدم", client.Text(Player.ErrorLoginPath));
+        Assert.Equal(1, client.Audio.Started(Click));
+    }
+
+    [Theory]
+    [InlineData(OutgoingEvents.S_LoginF)]
+    [InlineData(OutgoingEvents.S_PrivayAacceptedF)]
+    public void Login_and_consent_send_the_typed_fields_and_store_nothing_yet(string eventName)
+    {
+        var client = OnLogin();
+        client.Type(Player.LoginUsernamePath, "علي 7");
+        client.Type(Player.LoginPasswordPath, "كلمة \"سر\"");
+
+        Press(client, eventName);
+
+        var sent = Assert.Single(client.Channel.SentNamed(eventName));
+        Assert.Equal([("user", "علي 7"), ("pass", "كلمة \"سر\"")], Members(sent.Payload));
+        Assert.Equal("", client.Preferences.GetString(PrefKeys.username));
+        Assert.Null(client.StoredPassword());
+        Assert.Equal(1, client.Audio.Started(Click));
+    }
+
+    private static void Press(ClientHarness client, string eventName)
+    {
+        if (eventName == OutgoingEvents.S_LoginF)
+        {
+            client.Press("Canvas/Login/login");
+            return;
+        }
+        client.Get<loginB>("Canvas").PrivacyLoginShow();
+        client.Advance(0.5);
+        client.Press(Accept);
+    }
+
+    [Theory]
+    [InlineData("", null, "", "")]
+    [InlineData("viewer7", "p@ss", "viewer7", "p@ss")]
+    [InlineData("viewer7", null, "viewer7", "")]
+    public void The_opening_fills_the_fields_from_the_stored_account_and_logs_nobody_in(string storedUser, string? storedPass, string user, string pass)
+    {
+        var client = OnLogin(c =>
+        {
+            c.Preferences.SetString(PrefKeys.username, storedUser);
+            if (storedPass is not null)
+                c.Credentials.Secrets[PrefKeys.password] = storedPass;
+        });
+        client.Advance(5);
+
+        Assert.Equal(Player.PlayLogin, client.State(Player.LoginPanelPath));
+        Assert.Equal(1f, client.Opacity(Player.LoginPanelPath), 3);
+        Assert.Equal(user, client.Typed(Player.LoginUsernamePath));
+        Assert.Equal(pass, client.Typed(Player.LoginPasswordPath));
+        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.S_LoginF));
+    }
+
+    [Fact]
+    public void A_locked_credential_store_still_fills_the_user_name()
+    {
+        var client = OnLogin(c =>
+        {
+            c.Preferences.SetString(PrefKeys.username, "viewer7");
+            c.Credentials.Locked = true;
+        });
+
+        Assert.Equal("viewer7", client.Typed(Player.LoginUsernamePath));
+        Assert.Equal("", client.Typed(Player.LoginPasswordPath));
+        Assert.Contains(client.LogLines, l => l.StartsWith("password not read", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("islogin", "ab", true, false)]
+    [InlineData("notregister", "ab", false, true)]
+    [InlineData("notregister", "abc", true, true)]
+    [InlineData("notregister", "عل", false, true)]
+    [InlineData("notregister", "علي", true, true)]
+    [InlineData("false", "abc", false, true)]
+    [InlineData("unknown", "abc", false, false)]
+    public void Refused_logins_show_the_link_and_the_message_and_store_nothing(string state, string user, bool linkShown, bool message)
+    {
+        var client = OnLogin();
+        client.Player.UserLogin = true;
+        client.Type(Player.LoginUsernamePath, user);
+        client.Type(Player.LoginPasswordPath, "pw");
+        client.Get<Toolkit.Elements.TextElement>(Player.ErrorLoginPath).Enabled = false;
+
+        client.Reply("CLoginF", new() { ["state"] = state });
+
+        Assert.Equal(linkShown, client.Find(ForgetPass)!.ActiveSelf);
+        Assert.Equal(message, client.TextShown(Player.ErrorLoginPath));
+        Assert.Equal(message ? "خطأ في كلمة المرور / اسم المستخدم" : "", client.Text(Player.ErrorLoginPath));
+        Assert.Equal(state != "false", client.Player.UserLogin);
+        Assert.Equal("", client.Preferences.GetString(PrefKeys.username));
+        Assert.Null(client.StoredPassword());
+    }
+
+    [Fact]
+    public void A_viewer_without_consent_sees_the_terms_and_nothing_is_stored_until_accepted()
+    {
+        var client = OnLogin();
+        client.Type(Player.LoginUsernamePath, "viewer7");
+        client.Type(Player.LoginPasswordPath, "pw");
+
+        client.Reply("CLoginF", LoginReply("v", "L").With("privacy", "false"));
+        client.Advance(0.5);
+
+        Assert.True(client.Find("Canvas/privacy login")!.ActiveSelf);
+        Assert.Equal(1f, client.Opacity("Canvas/privacy login/card"), 3);
+        Assert.Equal("", client.Preferences.GetString(PrefKeys.username));
+        Assert.Null(client.StoredPassword());
+        Assert.Equal("L", client.Player.MType);
+        Assert.All(client.Player.PlayersName, Assert.Empty);
+
+        client.Press(Accept);
+        client.Advance(0.5);
+
+        var sent = Assert.Single(client.Channel.SentNamed(OutgoingEvents.S_PrivayAacceptedF));
+        Assert.Equal([("user", "viewer7"), ("pass", "pw")], Members(sent.Payload));
+        Assert.False(client.Find("Canvas/privacy login")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("L")]
+    [InlineData("M")]
+    [InlineData("T")]
+    public void A_viewer_login_stores_the_typed_account_and_takes_the_viewer_fields_from_the_reply(string format)
+    {
+        var client = OnLogin();
+        client.Type(Player.LoginUsernamePath, "viewer7");
+        client.Type(Player.LoginPasswordPath, "pw");
+        client.Get<Toolkit.Elements.TextElement>(Player.ErrorLoginPath).Enabled = true;
+        var player = client.Player;
+        player.answerPlayer = 3;
+        player.userMain = true;
+
+        client.Reply("CLoginF", LoginReply("v", format));
+
+        Assert.Equal("viewer7", client.Preferences.GetString(PrefKeys.username));
+        Assert.Equal("pw", client.StoredPassword());
+        Assert.False(client.TextShown(Player.ErrorLoginPath));
+        Assert.False(client.Find(ForgetPass)!.ActiveSelf);
+        Assert.Equal(12.5f, player.PlayerScore);
+        Assert.Equal(13, client.Preferences.GetInt(PrefKeys.country));
+        Assert.Equal("viewer7", player.PlayerName);
+        Assert.Equal("السعودية", player.PlayerCountry);
+        Assert.Same(player.flagsprite[13], player.PlayerCountryPic);
+        Assert.Equal(0, player.answerPlayer);
+        Assert.False(player.userMain);
+        Assert.Equal(format, player.MType);
+        Assert.Equal(2, player.LastMatch);
+        Assert.Equal("0770123", player.picname);
+        var download = Assert.Single(client.Http.Requests);
+        Assert.Equal(("GET", "https://127.0.0.1:2022/PROFILEUSERS/0770123.jpg?p=150"), (download.Method, download.Url));
+        Assert.Contains("PlayAnimMenu: not available yet", client.LogLines);
+    }
+
+    [Fact]
+    public void A_viewer_picture_name_cannot_leave_the_pictures_folder()
+    {
+        var client = OnLogin();
+        client.Type(Player.LoginUsernamePath, "viewer7");
+        client.Type(Player.LoginPasswordPath, "pw");
+
+        client.Reply("CLoginF", LoginReply("v", "L").With("picname", "../admin/x?y"));
+
+        var download = Assert.Single(client.Http.Requests);
+        Assert.Equal("https://127.0.0.1:2022/PROFILEUSERS/..%2Fadmin%2Fx%3Fy.jpg?p=150", download.Url);
+        Assert.StartsWith("/PROFILEUSERS/", new Uri(download.Url).AbsolutePath);
+    }
+}
