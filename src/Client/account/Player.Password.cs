@@ -21,11 +21,11 @@ public partial class Player
     {
         playButtonSound();
         SetMessageLine(EditPassMessagePath, null);
-        var newPassword = FieldText(EditPassNewPath);
+        var newPassword = InputText(EditPassNewPath);
         var payload = new JsonObject
         {
             ["user"] = _platform.Preferences.GetString(PrefKeys.username),
-            ["pass"] = FieldText(EditPassCurrentPath),
+            ["pass"] = InputText(EditPassCurrentPath),
             ["newpass"] = newPassword,
         };
         _newPasswordSent = newPassword;
@@ -59,8 +59,6 @@ public partial class Player
         SetMessageLine(EditPassMessagePath, null);
         PlayState(PopUpPath, ReverseEditPass);
     }
-
-    private string FieldText(string path) => FindComponent<InputField>(path)?.Text ?? "";
 
     /// <summary>Shows <paramref name="text"/> on a message line, or hides the line when it is null.</summary>
     private void SetMessageLine(string path, string? text)
