@@ -53,6 +53,22 @@ public class RecoveryTests
         Assert.Equal("", client.Text(Panel + "/error"));
     }
 
+    [Fact]
+    public void The_forgot_password_link_shown_after_a_failed_login_opens_the_email_step()
+    {
+        var client = OnLogin();
+        Assert.Same(client.Find("Canvas/Login/forgetpass"), Recovery(client).forgetpass);
+        client.Get<InputField>("Canvas/Login/Username").Text = "layla";
+        client.Channel.Inject("CLoginF", new() { ["state"] = "notregister" });
+        client.Advance(0.1);
+
+        client.Press("Canvas/Login/forgetpass");
+        client.Advance(0.5);
+
+        Assert.Equal(recoverypass.OpenEmailStep, client.State(Panel));
+        Assert.Equal(Vector3.One, client.Find(EmailStep)!.Scale);
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("layla@example.com", true)]
