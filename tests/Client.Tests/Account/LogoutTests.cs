@@ -23,11 +23,14 @@ public class LogoutTests
     }
 
     [Fact]
-    public void Logout_sends_the_stored_credentials_in_order()
+    public void Logout_clicks_and_sends_the_stored_credentials_in_order()
     {
         var client = LoggedInOnHome();
+        var clicks = client.Audio.Started("sounds/click.wav");
 
         client.Player.logout();
+
+        Assert.Equal(clicks + 1, client.Audio.Started("sounds/click.wav"));
 
         var sent = Assert.Single(client.Channel.SentNamed(OutgoingEvents.S_SLF));
         Assert.Equal([("user", StoredUser), ("pass", StoredPassword)], sent.Payload!.Select(m => (m.Key, m.Value!.GetValue<string>())));

@@ -124,6 +124,24 @@ public class PasswordChangeTests
         Assert.Equal(Vector3.Zero, client.Find(Player.ServerErrorPath)!.Scale);
     }
 
+    [Theory]
+    [InlineData(Player.EditPassPath + "/save", 0)]
+    [InlineData(Player.EditPassPath + "/back", 0)]
+    [InlineData(Player.AboutPath + "/card/ok", 0)]
+    [InlineData(Player.EditPassPath + "/save", 1)]
+    public void Each_panel_button_clicks_unless_sound_effects_are_off(string button, int soundEffectSetting)
+    {
+        var client = OnHomeWithPanelOpen();
+        client.Player.PlayState(Player.AboutPath, Player.PlayAbout);
+        client.Advance(0.5);
+        client.Preferences.SetInt(PrefKeys.SoundEffect, soundEffectSetting);
+        var before = client.Audio.Started("sounds/click.wav");
+
+        client.Press(button);
+
+        Assert.Equal(soundEffectSetting == 0 ? 1 : 0, client.Audio.Started("sounds/click.wav") - before);
+    }
+
     [Fact]
     public void The_about_panel_closes_from_its_button()
     {
