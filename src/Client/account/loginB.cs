@@ -22,6 +22,7 @@ public partial class loginB : PlayerRelay
     public Toggle? PrivacyCheck;
     public Button? RegisterButton;
     public TextElement? RegisterError;
+    public PictureElement? CountryFlag;
 
     private SequenceHandle? _switch;
     private readonly Dictionary<SceneObject, SequenceHandle> _closing = [];
@@ -40,6 +41,15 @@ public partial class loginB : PlayerRelay
             return;
         for (var i = 0; i < player.flag.Count; i++)
             country.Options.Add(new DropdownOption(player.flag[i], player.flagsprite[i]));
+        country.Changed += ShowFlag;
+    }
+
+    private void ShowFlag(int option)
+    {
+        if (player is null || CountryFlag is null)
+            return;
+        CountryFlag.Sprite = option > 0 ? player.flagsprite[option - 1] : null;
+        CountryFlag.Owner.Scale = option > 0 ? System.Numerics.Vector3.One : System.Numerics.Vector3.Zero;
     }
 
     public void LoginB() => player?.LoginB();

@@ -43,6 +43,22 @@ public class LoginRegisterTests
     }
 
     [Fact]
+    public void The_chosen_country_shows_its_flag_and_the_placeholder_none()
+    {
+        var client = OnLogin();
+        var country = client.Get<Dropdown>(Player.RegisterCountryPath);
+        var flag = client.Find(Player.RegisterCountryPath + "/flag")!;
+
+        country.Value = 14;
+        Assert.Same(client.Player.flagsprite[13], flag.Get<PictureElement>()!.Sprite);
+        Assert.Equal(Vector3.One, flag.Scale);
+
+        country.Value = 0;
+        Assert.Null(flag.Get<PictureElement>()!.Sprite);
+        Assert.Equal(Vector3.Zero, flag.Scale);
+    }
+
+    [Fact]
     public void Registration_without_the_consent_box_shows_the_consent_message_and_sends_nothing()
     {
         var client = Filled();
