@@ -1,6 +1,7 @@
 using Client.Core;
 using Client.Desktop.Host;
 using Client.Desktop.Platform;
+using Client.Desktop.Platform.Pictures;
 using Client.Platform;
 using Toolkit.Logging;
 
@@ -25,6 +26,8 @@ try
     using var platform = DesktopPlatform.Create(settings, line => log.Write(line), hooks);
     using var app = ClientWindow.Open(command, registry => ClientApp.Register(registry, platform, log));
     ClientWindow.Connect(app, hooks);
+    if (platform.Gallery is DesktopGalleryPicker picker)
+        ClientWindow.ConnectGallery(app, picker);
     ClientApp.Start(app.Runtime, platform);
     app.Run();
     return 0;

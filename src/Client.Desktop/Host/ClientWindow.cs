@@ -1,6 +1,8 @@
 using Client.Desktop.Platform;
+using Client.Desktop.Platform.Pictures;
 using Toolkit.Content;
 using Toolkit.Desktop.App;
+using Toolkit.Loop;
 
 namespace Client.Desktop.Host;
 
@@ -28,5 +30,13 @@ public static class ClientWindow
         hooks.ShakeScreen = app.Shake;
         hooks.RumbleGamepads = app.Rumble;
         hooks.SetScreenSaverEnabled = app.Window.SetScreenSaverEnabled;
+    }
+
+    /// <summary>The gallery picker's window parts: the in-app picker where the system has no file dialog, and automation's answers.</summary>
+    public static void ConnectGallery(DesktopApp app, DesktopGalleryPicker picker)
+    {
+        picker.InApp = new InAppPicturePicker(app.Scenes, InAppPicturePicker.PicturesFolder(Environment.GetEnvironmentVariable)).Show;
+        app.Runtime.Loop.Add(FramePhase.Pumps, picker.Pump);
+        app.PickFile = picker.Answer;
     }
 }

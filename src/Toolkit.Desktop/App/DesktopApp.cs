@@ -194,6 +194,8 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     /// <summary>Work time of recent frames in milliseconds (events, logic, drawing, presenting).</summary>
     public IReadOnlyList<double> RecentFrameMilliseconds => _stats.Recent();
 
+    public Func<string?, bool>? PickFile { get; set; }
+
     public void Dispose()
     {
         _automation?.Dispose();

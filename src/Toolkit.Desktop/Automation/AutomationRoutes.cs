@@ -21,6 +21,12 @@ public interface IAutomationHost
 
     /// <summary>Work time of recent frames in milliseconds.</summary>
     IReadOnlyList<double> RecentFrameMilliseconds { get; }
+
+    /// <summary>
+    /// The application's file picker hook: answers the open pick with a path (null cancels it), or the next pick if
+    /// none is open, and says whether an open pick took it. Null when the application has no picker.
+    /// </summary>
+    Func<string?, bool>? PickFile => null;
 }
 
 /// <summary>The automation endpoint's requests, answered from the live scene.</summary>
@@ -40,7 +46,8 @@ public sealed class AutomationRoutes(IAutomationHost host)
         ("POST", "/press") => WithBody(request, Press),
         ("POST", "/type") => WithBody(request, Type),
         ("POST", "/focus") => WithBody(request, Focus),
-        (_, "/scene" or "/object" or "/tree" or "/screenshot" or "/log" or "/stats" or "/press" or "/type" or "/focus") => Error(405, $"{request.Method} is not allowed on {request.Path}"),
+        ("POST", "/pick") => WithBody(request, Pick),
+        (_, "/scene" or "/object" or "/tree" or "/screenshot" or "/log" or "/stats" or "/press" or "/type" or "/focus" or "/pick") => Error(405, $"{request.Method} is not allowed on {request.Path}"),
         _ => Error(404, $"no such endpoint: {request.Path}"),
     };
 
@@ -256,5 +263,16 @@ public sealed class AutomationRoutes(IAutomationHost host)
             return Error(400, "give \"focused\": true or false");
         host.SimulateFocus(f.GetBoolean());
         return Ok(new JsonObject { ["focused"] = f.GetBoolean() });
+    }
+
+    /// <summary>{"path": "/file"} picks that file in the next (or the open) file picker; {"path": null} cancels it.</summary>
+    private AutomationResponse Pick(JsonElement body)
+    {
+        if (!body.TryGetProperty("path", out var p) || p.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+            return Error(400, "give \"path\": a file path, or null to cancel");
+        if (host.PickFile is not { } pick)
+            return Error(409, "the application has no file picker");
+        var path = p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+        return Ok(new JsonObject { ["answered"] = pick(path), ["path"] = path });
     }
 }

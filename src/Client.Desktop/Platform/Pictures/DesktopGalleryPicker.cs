@@ -1,21 +1,31 @@
 using Client.Platform;
-using SkiaSharp;
 using Toolkit;
 
 namespace Client.Desktop.Platform.Pictures;
 
 /// <summary>
-/// The gallery picker on the desktop: the system's open-file dialog filtered to images. An answer handed in from
-/// outside (<see cref="Answer"/>, used by UI automation) takes the place of the dialog for the next pick, or ends
-/// the pick that is open.
+/// The gallery picker on the desktop: the system's open-file dialog filtered to images, or, where the system has
+/// none, <see cref="InApp"/> (a picker drawn in the window), started by <see cref="Pump"/> on the frame thread. An
+/// answer handed in from outside (<see cref="Answer"/>, used by UI automation) ends the open pick, or the next one.
 /// </summary>
-public sealed class DesktopGalleryPicker(Func<string, Task<string?>> showDialog, Action<string> log) : IGalleryPicker
+public sealed class DesktopGalleryPicker(Func<string, Task<DialogOutcome>> systemDialog, Action<string> log) : IGalleryPicker
 {
     public const string Permission = "Granted";
 
     private readonly object _gate = new();
     private readonly Queue<string?> _answers = new();
-    private TaskCompletionSource<string?>? _open;
+    private Pick? _open;
+    private Pick? _wantsInApp;
+
+    private sealed class Pick(string title)
+    {
+        public string Title { get; } = title;
+        public TaskCompletionSource<string?> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public CancellationTokenSource Close { get; } = new();
+    }
+
+    /// <summary>Shows the in-app picker with a title; its task ends with the chosen path, or null when cancelled or closed.</summary>
+    public Func<string, CancellationToken, Task<string?>>? InApp { get; set; }
 
     public bool IsBusy
     {
@@ -24,20 +34,20 @@ public sealed class DesktopGalleryPicker(Func<string, Task<string?>> showDialog,
 
     public PickRequest PickImage(string title, string typeFilter)
     {
-        TaskCompletionSource<string?> pick;
+        Pick pick;
         lock (_gate)
         {
             if (_open is not null)
                 return new PickRequest(Permission, Task.FromResult<string?>(null));
-            pick = _open = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            pick = _open = new Pick(title);
             if (_answers.TryDequeue(out var given))
             {
                 Finish(pick, given);
-                return new PickRequest(Permission, pick.Task);
+                return new PickRequest(Permission, pick.Result.Task);
             }
         }
-        _ = ShowDialog(pick, title);
-        return new PickRequest(Permission, pick.Task);
+        _ = ShowSystemDialog(pick);
+        return new PickRequest(Permission, pick.Result.Task);
     }
 
     /// <summary>Answers the open pick with <paramref name="path"/> (null cancels it), or the next one if none is open.</summary>
@@ -56,41 +66,61 @@ public sealed class DesktopGalleryPicker(Func<string, Task<string?>> showDialog,
         }
     }
 
-    public RgbaImage? LoadImage(string path, int maxSize)
+    /// <summary>On the frame thread, once per frame: opens the in-app picker for a pick the system could not show.</summary>
+    public void Pump()
     {
-        try
+        Pick? pick;
+        lock (_gate)
         {
-            using var codec = SKCodec.Create(path);
-            return codec is null ? null : SkiaImageService.DecodeScaled(codec, maxSize);
+            pick = _wantsInApp;
+            _wantsInApp = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        if (pick is null || pick.Result.Task.IsCompleted)
+            return;
+        if (InApp is not { } show)
         {
-            log($"{path}: {e.Message}");
-            return null;
+            log("no picture picker available");
+            Finish(pick, null);
+            return;
         }
+        _ = show(pick.Title, pick.Close.Token).ContinueWith(t => Finish(pick, t.IsCompletedSuccessfully ? t.Result : null), TaskScheduler.Default);
     }
 
-    private async Task ShowDialog(TaskCompletionSource<string?> pick, string title)
+    public RgbaImage? LoadImage(string path, int maxSize) => SkiaImageService.LoadFile(path, maxSize, log);
+
+    private async Task ShowSystemDialog(Pick pick)
     {
-        string? path;
+        DialogOutcome outcome;
         try
         {
-            path = await showDialog(title);
+            outcome = await systemDialog(pick.Title);
         }
         catch (Exception e)
         {
             log("file dialog failed: " + e.Message);
-            path = null;
+            outcome = DialogOutcome.NotShown;
+        }
+        if (outcome.Shown)
+        {
+            Finish(pick, outcome.Path);
+            return;
         }
         lock (_gate)
-            Finish(pick, path);
+            if (_open == pick)
+                _wantsInApp = pick;
     }
 
-    // Called under the lock: the first answer ends the pick, later ones (a dialog closing after automation answered) are dropped.
-    private void Finish(TaskCompletionSource<string?> pick, string? path)
+    // The first answer ends the pick and closes whatever still shows it; later ones (a dialog closing after
+    // automation answered) are dropped.
+    private void Finish(Pick pick, string? path)
     {
-        if (_open == pick)
-            _open = null;
-        pick.TrySetResult(path);
+        lock (_gate)
+        {
+            if (_open == pick)
+                _open = null;
+            if (!pick.Result.TrySetResult(path))
+                return;
+        }
+        pick.Close.Cancel();
     }
 }

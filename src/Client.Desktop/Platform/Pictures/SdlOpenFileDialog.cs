@@ -4,17 +4,23 @@ using static SDL.SDL3;
 
 namespace Client.Desktop.Platform.Pictures;
 
+/// <summary>How a system file dialog ended: not shown at all, or shown and closed with a file or without one.</summary>
+public sealed record DialogOutcome(bool Shown, string? Path)
+{
+    public static readonly DialogOutcome NotShown = new(false, null);
+}
+
 /// <summary>
 /// SDL's open-file dialog for one picture. It needs zenity or an XDG desktop portal; without either SDL reports a
-/// failure, which ends as no file (the reason goes to the log).
+/// failure, which ends as <see cref="DialogOutcome.NotShown"/> (the reason goes to the log).
 /// </summary>
 public static unsafe class SdlOpenFileDialog
 {
     private const string Patterns = "jpg;jpeg;png";
 
-    public static Task<string?> ShowImages(string title, Action<string> log)
+    public static Task<DialogOutcome> ShowImages(string title, Action<string> log)
     {
-        var done = new Pending(new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously), log);
+        var done = new Pending(new TaskCompletionSource<DialogOutcome>(TaskCreationOptions.RunContinuationsAsynchronously), log);
         var handle = GCHandle.Alloc(done);
         var name = Marshal.StringToCoTaskMemUTF8(title);
         var pattern = Marshal.StringToCoTaskMemUTF8(Patterns);
@@ -27,7 +33,7 @@ public static unsafe class SdlOpenFileDialog
         {
             handle.Free();
             log("no file dialog: " + e.Message);
-            return Task.FromResult<string?>(null);
+            return Task.FromResult(DialogOutcome.NotShown);
         }
         finally
         {
@@ -38,7 +44,7 @@ public static unsafe class SdlOpenFileDialog
         return done.Result.Task;
     }
 
-    private sealed record Pending(TaskCompletionSource<string?> Result, Action<string> Log);
+    private sealed record Pending(TaskCompletionSource<DialogOutcome> Result, Action<string> Log);
 
     // May run on another thread; it runs exactly once per dialog.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -50,9 +56,9 @@ public static unsafe class SdlOpenFileDialog
         if (files == null)
         {
             pending.Log("file dialog not available: " + SDL_GetError());
-            pending.Result.TrySetResult(null);
+            pending.Result.TrySetResult(DialogOutcome.NotShown);
             return;
         }
-        pending.Result.TrySetResult(files[0] == null ? null : Marshal.PtrToStringUTF8((IntPtr)files[0]));
+        pending.Result.TrySetResult(new DialogOutcome(true, files[0] == null ? null : Marshal.PtrToStringUTF8((IntPtr)files[0])));
     }
 }

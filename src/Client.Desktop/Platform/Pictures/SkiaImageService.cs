@@ -16,6 +16,21 @@ public sealed class SkiaImageService : IImageService
         return codec is null ? null : DecodeScaled(codec, int.MaxValue);
     }
 
+    /// <summary>Loads a JPEG or PNG file scaled down so that neither side exceeds <paramref name="maxSize"/>; null when it does not load.</summary>
+    public static RgbaImage? LoadFile(string path, int maxSize, Action<string> log)
+    {
+        try
+        {
+            using var codec = SKCodec.Create(path);
+            return codec is null ? null : DecodeScaled(codec, maxSize);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log($"{path}: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Decodes at a size whose sides are at most <paramref name="maxSize"/>, keeping the aspect ratio.</summary>
     public static RgbaImage? DecodeScaled(SKCodec codec, int maxSize)
     {
