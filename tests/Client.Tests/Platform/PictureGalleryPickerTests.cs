@@ -77,9 +77,9 @@ public sealed class PictureGalleryPickerTests : IDisposable
     public async Task Without_a_system_dialog_the_in_app_picker_opens_on_the_next_pump()
     {
         var picker = Picker();
-        var shown = new List<string>();
+        var shown = 0;
         var inApp = new TaskCompletionSource<string?>();
-        picker.InApp = (title, _) => { shown.Add(title); return inApp.Task; };
+        picker.InApp = _ => { shown++; return inApp.Task; };
         var pick = picker.PickImage("Select a image", "image/*");
         _dialogs.Single().SetResult(DialogOutcome.NotShown);
         await Task.Yield();
@@ -88,7 +88,7 @@ public sealed class PictureGalleryPickerTests : IDisposable
         picker.Pump();
         inApp.SetResult("/home/u/Pictures/b.jpg");
 
-        Assert.Equal(["Select a image"], shown);
+        Assert.Equal(1, shown);
         Assert.Equal("/home/u/Pictures/b.jpg", await Ended(pick.Path));
     }
 
@@ -111,7 +111,7 @@ public sealed class PictureGalleryPickerTests : IDisposable
     {
         var picker = Picker();
         CancellationToken closeToken = default;
-        picker.InApp = (_, close) => { closeToken = close; return new TaskCompletionSource<string?>().Task; };
+        picker.InApp = close => { closeToken = close; return new TaskCompletionSource<string?>().Task; };
         var pick = picker.PickImage("Select a image", "image/*");
         _dialogs.Single().SetResult(DialogOutcome.NotShown);
         await Task.Yield();
@@ -121,6 +121,24 @@ public sealed class PictureGalleryPickerTests : IDisposable
 
         Assert.Equal("/tmp/y.png", await Ended(pick.Path));
         Assert.True(closeToken.IsCancellationRequested);
+    }
+
+    [Fact]
+    public async Task The_system_dialog_reports_not_shown_when_no_dialog_driver_serves()
+    {
+        var log = new List<string>();
+        SDL.SDL3.SDL_SetHint(SDL.SDL3.SDL_HINT_FILE_DIALOG_DRIVER, "none");
+        try
+        {
+            var outcome = await SdlOpenFileDialog.ShowImages("Select a image", line => { lock (log) log.Add(line); }).WaitAsync(TimeSpan.FromSeconds(10));
+
+            Assert.Equal(DialogOutcome.NotShown, outcome);
+            Assert.Contains(log, l => l.StartsWith("file dialog not available: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SDL.SDL3.SDL_ResetHint(SDL.SDL3.SDL_HINT_FILE_DIALOG_DRIVER);
+        }
     }
 
     private ClientHarness SceneWithPictures()
@@ -137,11 +155,15 @@ public sealed class PictureGalleryPickerTests : IDisposable
         var client = SceneWithPictures();
         var inApp = new InAppPicturePicker(client.Scenes, _folder.Path);
 
-        var pick = inApp.Show("اختر صورة", CancellationToken.None);
+        var pick = inApp.Show(CancellationToken.None);
+        var openingAlpha = client.Opacity("Canvas/gallery");
+        client.Advance(0.5);
+        var openAlpha = client.Opacity("Canvas/gallery");
         var rows = client.Find("Canvas/gallery/card/list/Content")!.Children.Select(r => r.Find("name")!.Get<TextElement>()!.Text).ToList();
         client.Press("Canvas/gallery/card/list/Content/row 1");
 
         Assert.Equal(["a.JPG", "b.png", "c.jpeg"], rows);
+        Assert.Equal((0f, 1f), (openingAlpha, openAlpha));
         Assert.Equal(_folder["b.png"], await Ended(pick));
         Assert.Null(client.Find("Canvas/gallery"));
     }
@@ -157,7 +179,7 @@ public sealed class PictureGalleryPickerTests : IDisposable
     public async Task The_in_app_picker_ends_empty_when_cancelled_or_left(string why, Action<ClientHarness> close)
     {
         var client = SceneWithPictures();
-        var pick = new InAppPicturePicker(client.Scenes, _folder.Path).Show("اختر صورة", CancellationToken.None);
+        var pick = new InAppPicturePicker(client.Scenes, _folder.Path).Show(CancellationToken.None);
 
         close(client);
 
@@ -170,9 +192,9 @@ public sealed class PictureGalleryPickerTests : IDisposable
     {
         var client = new ClientHarness().Start();
 
-        _ = new InAppPicturePicker(client.Scenes, _folder["missing"]).Show("اختر صورة", CancellationToken.None);
+        _ = new InAppPicturePicker(client.Scenes, _folder["missing"]).Show(CancellationToken.None);
 
-        Assert.Equal("لا توجد صور في مجلد الصور", client.Text("Canvas/gallery/card/list/Content/empty"));
+        Assert.Equal(InAppPicturePicker.NoPictures, client.Text("Canvas/gallery/card/list/Content/empty"));
     }
 
     private sealed class Host(Runtime runtime, Func<string?, bool>? pick) : IAutomationHost

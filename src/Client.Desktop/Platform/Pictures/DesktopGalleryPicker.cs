@@ -24,8 +24,8 @@ public sealed class DesktopGalleryPicker(Func<string, Task<DialogOutcome>> syste
         public CancellationTokenSource Close { get; } = new();
     }
 
-    /// <summary>Shows the in-app picker with a title; its task ends with the chosen path, or null when cancelled or closed.</summary>
-    public Func<string, CancellationToken, Task<string?>>? InApp { get; set; }
+    /// <summary>Shows the in-app picker; its task ends with the chosen path, or null when cancelled or closed.</summary>
+    public Func<CancellationToken, Task<string?>>? InApp { get; set; }
 
     public bool IsBusy
     {
@@ -83,7 +83,7 @@ public sealed class DesktopGalleryPicker(Func<string, Task<DialogOutcome>> syste
             Finish(pick, null);
             return;
         }
-        _ = show(pick.Title, pick.Close.Token).ContinueWith(t => Finish(pick, t.IsCompletedSuccessfully ? t.Result : null), TaskScheduler.Default);
+        _ = show(pick.Close.Token).ContinueWith(t => Finish(pick, t.IsCompletedSuccessfully ? t.Result : null), TaskScheduler.Default);
     }
 
     public RgbaImage? LoadImage(string path, int maxSize) => SkiaImageService.LoadFile(path, maxSize, log);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text.Json;
 using Toolkit;
+using Toolkit.Animation;
 using Toolkit.Elements;
 
 namespace Client.Desktop.Platform.Pictures;
@@ -16,7 +18,17 @@ public sealed class InAppPicturePicker(SceneManager scenes, string folder)
     public const float RowHeight = 64;
     private static readonly string[] Extensions = [".jpg", ".jpeg", ".png"];
 
+    public const string Heading = "اختر صورتك";
+    public const string NoPictures = "لا توجد صور في مجلد الصور";
+
     private static readonly Color Gold = Color.FromHex("#F5C542");
+
+    // Opens like the other panels: the backdrop fades in while the card grows into place.
+    private const string OpenAnimation = """
+        { "type": "animator", "default": "play gallery", "states": { "play gallery": { "clip": { "duration": 0.35, "tracks": [
+          { "property": "opacity", "keys": [ { "time": 0, "value": 0, "ease": "easeOut" }, { "time": 0.25, "value": 1 } ] },
+          { "path": "card", "property": "scale", "keys": [ { "time": 0, "value": 0.85, "ease": "backOut" }, { "time": 0.35, "value": 1 } ] } ] } } } }
+        """;
 
     /// <summary>Image files directly in the folder, by name; none when the folder is missing or unreadable.</summary>
     public static IReadOnlyList<string> ImageFiles(string folder)
@@ -51,7 +63,7 @@ public sealed class InAppPicturePicker(SceneManager scenes, string folder)
     }
 
     /// <summary>Opens the picker over the current screen; ends with the chosen file, or null on cancel, close or a scene change.</summary>
-    public Task<string?> Show(string title, CancellationToken close)
+    public Task<string?> Show(CancellationToken close)
     {
         var result = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         var canvas = scenes.ActiveScene?.FindRoot("Canvas");
@@ -60,7 +72,7 @@ public sealed class InAppPicturePicker(SceneManager scenes, string folder)
             result.SetResult(null);
             return result.Task;
         }
-        var overlay = Build(title, ImageFiles(folder), out var buttons);
+        var overlay = Build(ImageFiles(folder), out var buttons);
         CancellationTokenRegistration closing = default;
         void Finish(string? path)
         {
@@ -80,15 +92,18 @@ public sealed class InAppPicturePicker(SceneManager scenes, string folder)
         return result.Task;
     }
 
-    private SceneObject Build(string title, IReadOnlyList<string> files, out List<(Button, string?)> buttons)
+    private SceneObject Build(IReadOnlyList<string> files, out List<(Button, string?)> buttons)
     {
         buttons = [];
         var overlay = new SceneObject(ObjectName);
         overlay.Add(new PictureElement { Color = Color.FromHex("#0B061AE0") });
+        overlay.Add(new OpacityGroup { Alpha = 0 });
+        using (var animation = JsonDocument.Parse(OpenAnimation))
+            overlay.Add(AnimatorReader.Read(animation.RootElement, name => throw new ArgumentException(name), ObjectName));
 
         var card = overlay.AddChild(At("card", 30, 80, 480, 800));
         card.Add(new PictureElement { Sprite = Sprite.FromPath("pictures/core/card.png") });
-        card.AddChild(At("title", 20, 22, 440, 52)).Add(new TextElement { Text = title, FontSize = 32, Bold = true, Color = Gold, Wrap = false });
+        card.AddChild(At("title", 20, 22, 440, 52)).Add(new TextElement { Text = Heading, FontSize = 32, Bold = true, Color = Gold, Wrap = false });
         card.AddChild(At("folder", 20, 76, 440, 30)).Add(new TextElement { Text = folder, FontSize = 18, Color = Color.FromHex("#B9AEEA"), Wrap = false });
 
         var list = card.AddChild(At("list", 20, 116, 440, 560));
@@ -96,7 +111,7 @@ public sealed class InAppPicturePicker(SceneManager scenes, string folder)
         list.Add(new ScrollView());
         var content = list.AddChild(At("Content", 0, 0, 440, Math.Max(1, files.Count) * RowHeight));
         if (files.Count == 0)
-            content.AddChild(At("empty", 0, 0, 440, RowHeight)).Add(new TextElement { Text = "لا توجد صور في مجلد الصور", FontSize = 24, Color = Color.White, Wrap = false });
+            content.AddChild(At("empty", 0, 0, 440, RowHeight)).Add(new TextElement { Text = NoPictures, FontSize = 24, Color = Color.White, Wrap = false });
         for (int i = 0; i < files.Count; i++)
         {
             var row = content.AddChild(At("row " + i, 8, i * RowHeight + 4, 424, RowHeight - 8));

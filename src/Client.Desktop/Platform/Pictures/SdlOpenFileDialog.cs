@@ -20,31 +20,41 @@ public static unsafe class SdlOpenFileDialog
 
     public static Task<DialogOutcome> ShowImages(string title, Action<string> log)
     {
-        var done = new Pending(new TaskCompletionSource<DialogOutcome>(TaskCreationOptions.RunContinuationsAsynchronously), log);
-        var handle = GCHandle.Alloc(done);
-        var name = Marshal.StringToCoTaskMemUTF8(title);
+        // The filter's texts must stay valid until the dialog answers; the callback frees them.
+        var name = Marshal.StringToCoTaskMemUTF8("Images");
         var pattern = Marshal.StringToCoTaskMemUTF8(Patterns);
+        var filter = (SDL_DialogFileFilter*)NativeMemory.Alloc((nuint)sizeof(SDL_DialogFileFilter));
+        *filter = new SDL_DialogFileFilter { name = (byte*)name, pattern = (byte*)pattern };
+        var pending = new Pending(new TaskCompletionSource<DialogOutcome>(TaskCreationOptions.RunContinuationsAsynchronously), log, name, pattern, (IntPtr)filter);
+        var handle = GCHandle.Alloc(pending);
         try
         {
-            var filter = new SDL_DialogFileFilter { name = (byte*)name, pattern = (byte*)pattern };
-            SDL_ShowOpenFileDialog(&Callback, GCHandle.ToIntPtr(handle), null, &filter, 1, (byte*)null, false);
+            var props = SDL_CreateProperties();
+            SDL_SetStringProperty(props, SDL_PROP_FILE_DIALOG_TITLE_STRING, title);
+            SDL_SetPointerProperty(props, SDL_PROP_FILE_DIALOG_FILTERS_POINTER, (IntPtr)filter);
+            SDL_SetNumberProperty(props, SDL_PROP_FILE_DIALOG_NFILTERS_NUMBER, 1);
+            SDL_ShowFileDialogWithProperties(SDL_FileDialogType.SDL_FILEDIALOG_OPENFILE, &Callback, GCHandle.ToIntPtr(handle), props);
+            SDL_DestroyProperties(props);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             handle.Free();
+            pending.Free();
             log("no file dialog: " + e.Message);
             return Task.FromResult(DialogOutcome.NotShown);
         }
-        finally
-        {
-            // SDL copies the filter and the default location before it returns.
-            Marshal.FreeCoTaskMem(name);
-            Marshal.FreeCoTaskMem(pattern);
-        }
-        return done.Result.Task;
+        return pending.Result.Task;
     }
 
-    private sealed record Pending(TaskCompletionSource<DialogOutcome> Result, Action<string> Log);
+    private sealed record Pending(TaskCompletionSource<DialogOutcome> Result, Action<string> Log, IntPtr Name, IntPtr Pattern, IntPtr Filter)
+    {
+        public void Free()
+        {
+            Marshal.FreeCoTaskMem(Name);
+            Marshal.FreeCoTaskMem(Pattern);
+            NativeMemory.Free((void*)Filter);
+        }
+    }
 
     // May run on another thread; it runs exactly once per dialog.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -53,6 +63,7 @@ public static unsafe class SdlOpenFileDialog
         var handle = GCHandle.FromIntPtr(userdata);
         var pending = (Pending)handle.Target!;
         handle.Free();
+        pending.Free();
         if (files == null)
         {
             pending.Log("file dialog not available: " + SDL_GetError());
