@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using EndToEnd.Tests.Harness;
+using SkiaSharp;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The client window against the real programme and picture servers: a viewer's account from registration to recovery.</summary>
+public sealed class AccountEndToEndTests : IDisposable
+{
+    private const string WrongUserOrPassword = "خطأ في كلمة المرور / اسم المستخدم";
+
+    private readonly Display _display = new();
+    private readonly AccountServer _server = AccountServer.Start();
+    private readonly ClientProcess _client;
+    private readonly string _picture = Path.Combine(Path.GetTempPath(), $"viewer-{Guid.NewGuid():N}.jpg");
+
+    public AccountEndToEndTests()
+    {
+        _client = ClientProcess.Start(_display, _server.ClientArguments);
+        WritePhoto(_picture);
+    }
+
+    [Fact]
+    public void A_viewer_registers_with_a_picture_logs_in_recovers_the_password_and_logs_in_with_the_new_one()
+    {
+        const string user = "nour_e2e", password = "first pass", email = "nour.e2e@example.com", tell = "+9647700000042";
+        Until(() => LogHas("realtime: connected"), "the client connects to the programme server");
+
+        // Registration, with a picture from the picker and a country from the list.
+        Press("Canvas/Login/gotoRegister");
+        Until(() => Object("Canvas/Register").GetProperty("opacity").GetSingle() == 1, "the registration panel opens");
+        Press("Canvas/Register/avatar");
+        using (var picked = _client.PostJson("pick", new { path = _picture }))
+            Assert.True(picked.RootElement.GetProperty("answered").GetBoolean());
+        Press("Canvas/Edit Pic/save");
+        Until(() => Object("Canvas/Register/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the picture fills the avatar slot");
+        Type("Canvas/Register/Username", user);
+        Type("Canvas/Register/Password", password);
+        Type("Canvas/Register/Realname", "نور الهدى");
+        Type("Canvas/Register/Email", email);
+        Type("Canvas/Register/Tell", tell);
+        ChooseFirstCountries();
+        Press("Canvas/Register/privacy/PrivacyCheck");
+        Press("Canvas/Register/register");
+
+        // The server takes the account and the picture; the client logs in with what was registered.
+        Until(() => File.Exists(_server.ViewerPicture(tell)) && new FileInfo(_server.ViewerPicture(tell)).Length > 0, "the picture server stores the picture");
+        Until(() => Viewers() == 1, "the new viewer is logged in");
+        using (var stored = SKBitmap.Decode(_server.ViewerPicture(tell)))
+            Assert.Equal((200, 200), (stored.Width, stored.Height));
+        Assert.Equal(user, Object("Canvas/Login/Username").GetProperty("text").GetString());
+        Assert.Equal(password, Object("Canvas/Login/Password").GetProperty("text").GetString());
+        Assert.False(Object("Canvas/Register/ErrorRigester").GetProperty("textEnabled").GetBoolean());
+
+        // A wrong password, then the recovery through the mailed code.
+        Press("Canvas/Register/gotoLogin");
+        Until(() => Object("Canvas/Login").GetProperty("opacity").GetSingle() == 1, "the login panel opens again");
+        Type("Canvas/Login/Password", "not it");
+        Press("Canvas/Login/login");
+        Until(() => Object("Canvas/Login/ErrorLogin").GetProperty("text").GetString() == WrongUserOrPassword, "the wrong password is refused");
+        Assert.True(Object("Canvas/Login/forgetpass").GetProperty("active").GetBoolean());
+        Press("Canvas/Login/forgetpass");
+        Type("Canvas/recovery/email step/email", email);
+        Press("Canvas/recovery/email step/send");
+        Until(() => Object("Canvas/recovery/error").GetProperty("text").GetString() == "تحقق من بريدك الإلكتروني", "the e-mail is accepted");
+        string? code = null;
+        Until(() => (code = _server.LatestCode(email)) is not null, "the code reaches the outbox");
+        Press("Canvas/recovery/email step/have code");
+        Type("Canvas/recovery/code step/username", user);
+        Type("Canvas/recovery/code step/code", code!);
+        Type("Canvas/recovery/code step/newpass", "second pass");
+        Press("Canvas/recovery/code step/send");
+        Until(() => Object("Canvas/recovery/error").GetProperty("text").GetString() == "تم استبدال كلمة مرور جديدة", "the new password is set");
+        Press("Canvas/recovery/code step/back");
+
+        // The failed attempt left the link and the message up; a login that goes through takes both away.
+        Type("Canvas/Login/Password", "second pass");
+        Press("Canvas/Login/login");
+        Until(() => !Object("Canvas/Login/forgetpass").GetProperty("active").GetBoolean()
+                    && !Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), "the new password logs in");
+        Assert.Equal(1, Viewers());
+        Assert.DoesNotContain("second pass", _client.Output);
+        Assert.DoesNotContain(password, _client.Output);
+    }
+
+    // The list is not a button: it is opened and chosen from with the pointer, as a viewer does.
+    private void ChooseFirstCountries()
+    {
+        const float panelLeft = 20, panelTop = 55;
+        Click(panelLeft + 250, panelTop + 562);
+        Thread.Sleep(300);
+        Click(panelLeft + 250, panelTop + 590 + 125);
+        Until(() => Object("Canvas/Register/Country").GetProperty("value").GetInt32() > 0, "a country is chosen");
+    }
+
+    private int Viewers()
+    {
+        using var status = _server.Status();
+        return status.RootElement.GetProperty("viewers").GetInt32();
+    }
+
+    private JsonElement Object(string path)
+    {
+        using var doc = _client.GetJson($"object?path={Uri.EscapeDataString(path)}");
+        Assert.True(doc.RootElement.GetProperty("found").GetBoolean(), $"no object {path}");
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>Types over the field's text once the field can take it.</summary>
+    private void Type(string path, string text) =>
+        Until(() => Post("type", new { path, text }) == HttpStatusCode.OK && Object(path).GetProperty("text").GetString() == text, $"{path} takes typing");
+
+    /// <summary>Presses once the object can be pressed: panels take a moment to open and take input.</summary>
+    private void Press(string path)
+    {
+        var status = HttpStatusCode.Conflict;
+        Until(() => (status = Post("press", new { path })) != HttpStatusCode.Conflict, $"{path} can be pressed");
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    private HttpStatusCode Post(string endpoint, object body)
+    {
+        using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        using var response = _client.Http.PostAsync(endpoint, content).GetAwaiter().GetResult();
+        return response.StatusCode;
+    }
+
+    private bool LogHas(string text) => _client.Output.Contains(text, StringComparison.Ordinal);
+
+    private void Click(float designX, float designY)
+    {
+        var window = Xdo("search", "--sync", "--pid", _client.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var geometry = Xdo("getwindowgeometry", "--shell", window).Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
+        // The design canvas is letterboxed into the window with its aspect kept.
+        float scale = Math.Min(geometry["WIDTH"] / 540f, geometry["HEIGHT"] / 960f);
+        float x = (geometry["WIDTH"] - 540 * scale) / 2 + designX * scale, y = (geometry["HEIGHT"] - 960 * scale) / 2 + designY * scale;
+        Xdo("mousemove", "--sync", "--window", window, ((int)x).ToString(), ((int)y).ToString());
+        Xdo("click", "1");
+    }
+
+    private string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = _display.Name;
+        using var xdo = Process.Start(info)!;
+        var output = xdo.StandardOutput.ReadToEndAsync();
+        if (!xdo.WaitForExit(15_000))
+        {
+            xdo.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args));
+        }
+        Assert.True(xdo.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {xdo.StandardError.ReadToEnd()}");
+        return output.Result;
+    }
+
+    /// <summary>Checks <paramref name="done"/> every 100 ms, at most 300 times.</summary>
+    private void Until(Func<bool> done, string what)
+    {
+        for (var attempt = 0; attempt < 300; attempt++)
+        {
+            if (done())
+                return;
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"{what}: not within 30 s\nclient:\n{_client.Output}\nserver:\n{_server.Output}");
+    }
+
+    private static void WritePhoto(string path)
+    {
+        using var bitmap = new SKBitmap(900, 700);
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(900, 700), [SKColors.Gold, SKColors.Purple], SKShaderTileMode.Clamp) })
+            canvas.DrawRect(0, 0, 900, 700, paint);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _server.Dispose();
+        _display.Dispose();
+        File.Delete(_picture);
+    }
+}

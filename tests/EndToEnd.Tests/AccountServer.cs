@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using EndToEnd.Tests.Harness;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The real programme server from its build output, on free loopback ports over a throw-away data folder with the
+/// demo programme, ended by its process id.
+/// </summary>
+public sealed partial class AccountServer : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private AccountServer(Process process, string data, int realtime, int pictures, int admin)
+    {
+        _process = process;
+        DataFolder = data;
+        RealtimeUrl = $"http://127.0.0.1:{realtime}";
+        PicturesUrl = $"https://127.0.0.1:{pictures}/";
+        AdminUrl = $"http://127.0.0.1:{admin}/";
+    }
+
+    public string DataFolder { get; }
+    public string RealtimeUrl { get; }
+    public string PicturesUrl { get; }
+    public string AdminUrl { get; }
+    public string CertificateFile => Path.Combine(DataFolder, "pictures-cert.pem");
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
+    /// <summary>The arguments that point a client at this server.</summary>
+    public string[] ClientArguments => ["--server", RealtimeUrl, "--pictures", PicturesUrl, "--trust-cert", CertificateFile];
+
+    public string ViewerPicture(string name) => Path.Combine(DataFolder, "pictures", "PROFILEUSERS", name + ".jpg");
+
+    private static string ThisFile([CallerFilePath] string path = "") => path;
+
+    private static string ServerDll()
+    {
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        var root = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", ".."));
+        var dll = Path.Combine(root, "src", "Server", "bin", config, "net10.0", "QuizServer.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException($"build the server first (dotnet build src/Server -c {config})", dll);
+    }
+
+    public static AccountServer Start()
+    {
+        var data = Directory.CreateTempSubdirectory("quiz-server-test-").FullName;
+        int realtime = ClientProcess.FreePort(), pictures = ClientProcess.FreePort(), admin = ClientProcess.FreePort();
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+                 {
+                     ServerDll(), "--data", data, "--seed", "--listen", $"http://127.0.0.1:{realtime}",
+                     "--pictures-listen", $"https://127.0.0.1:{pictures}", "--admin-listen", $"http://127.0.0.1:{admin}",
+                     // The test's accounts need no real work factor; the floor keeps the hash honest.
+                     "--pbkdf2-iterations", "10000", "--demo-password", Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
+                 })
+            info.ArgumentList.Add(a);
+        var server = new AccountServer(Process.Start(info)!, data, realtime, pictures, admin);
+        server.Listen();
+        return server;
+    }
+
+    private void Listen()
+    {
+        var ready = new TaskCompletionSource();
+        void Line(string? line)
+        {
+            if (line is null)
+                return;
+            lock (_output)
+                _output.AppendLine(line);
+            // The picture server's line comes last, when every listener is up.
+            if (line.StartsWith("pictures https://", StringComparison.Ordinal))
+                ready.TrySetResult();
+        }
+        _process.OutputDataReceived += (_, e) => Line(e.Data);
+        _process.ErrorDataReceived += (_, e) => Line(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(60)))
+        {
+            Dispose();
+            throw new TimeoutException("the programme server did not start:\n" + Output);
+        }
+    }
+
+    /// <summary>The operator's view: connected clients and logged-in viewers.</summary>
+    public JsonDocument Status()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(AdminUrl), Timeout = TimeSpan.FromSeconds(10) };
+        return JsonDocument.Parse(http.GetStringAsync("admin/status").GetAwaiter().GetResult());
+    }
+
+    /// <summary>The recovery code of the newest mail in the outbox to <paramref name="email"/>, or null while none came.</summary>
+    public string? LatestCode(string email)
+    {
+        var outbox = Path.Combine(DataFolder, "outbox");
+        if (!Directory.Exists(outbox))
+            return null;
+        return Directory.EnumerateFiles(outbox, "*.txt").Order(StringComparer.Ordinal)
+            .Select(File.ReadAllText)
+            .Where(mail => mail.StartsWith($"To: {email}\n", StringComparison.Ordinal))
+            .Select(mail => CodeLine().Match(mail))
+            .Where(m => m.Success)
+            .Select(m => m.Groups[1].Value)
+            .LastOrDefault();
+    }
+
+    [GeneratedRegex(@"كود الأمان: (\d+)")]
+    private static partial Regex CodeLine();
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(10_000);
+            }
+        }
+        finally
+        {
+            _process.Dispose();
+            Directory.Delete(DataFolder, true);
+        }
+    }
+}
