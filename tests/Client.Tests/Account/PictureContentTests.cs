@@ -1,0 +1,64 @@
+using System.Numerics;
+using Client.Core;
+using Client.Tests.Harness;
+using Toolkit.Animation;
+using Toolkit.Elements;
+
+namespace Client.Tests.Account;
+
+/// <summary>The picture screens' content: the objects, states and button calls the picture code relies on.</summary>
+public sealed class PictureContentTests
+{
+    private static ClientHarness On(string scene)
+    {
+        var client = new ClientHarness().Start();
+        client.Load(scene);
+        client.Advance(0.1);
+        return client;
+    }
+
+    private static string? CallOf(ClientHarness client, string path) => client.Get<Button>(path).Action?.DisplayName;
+
+    [Theory]
+    [InlineData(Player.LoginScene)]
+    [InlineData(Player.MenuScene)]
+    public void Both_scenes_carry_the_editor_closed_with_its_states_and_buttons(string scene)
+    {
+        var client = On(scene);
+
+        var editor = client.Get<Animator>(Player.EditPicPath);
+        Assert.NotNull(editor.Controller.Resolve(Player.EditPicStart));
+        Assert.NotNull(editor.Controller.Resolve(Player.EditPicEnd));
+        Assert.Equal(0, client.Opacity(Player.EditPicPath));
+        Assert.Equal(Vector3.Zero, client.Find(Player.EditPicPreviewPath)!.Scale);
+        Assert.Null(client.Get<PictureElement>(Player.EditPicPreviewPath).Sprite);
+        Assert.Equal(("PopUp.rotateTextureB", "PopUp.SavePicB"), (CallOf(client, Player.EditPicPath + "/rotate"), CallOf(client, Player.EditPicPath + "/save")));
+        Assert.NotNull(client.Get<PopUp>(Player.PopUpPath));
+    }
+
+    [Fact]
+    public void The_home_pop_up_carries_the_picture_change_panel_closed()
+    {
+        var client = On(Player.MenuScene);
+
+        var popUp = client.Get<Animator>(Player.PopUpPath);
+        Assert.NotNull(popUp.Controller.Resolve(Player.PlayEditPic));
+        Assert.NotNull(popUp.Controller.Resolve(Player.ReverseEditPic));
+        Assert.NotNull(client.Get<WitheUp>(Player.PopUpPath));
+        Assert.Equal(Vector3.Zero, client.Find(Player.EditPicPanelPath)!.Scale);
+        Assert.Equal(Vector3.Zero, client.Find(Player.EditPicSlotPath)!.Scale);
+        Assert.False(client.Get<TextElement>(Player.EditPicMessagePath).Enabled);
+        Assert.Equal(
+            ["WitheUp.UploadImageEditPicB", "WitheUp.UploadImageEditPicB", "WitheUp.editPicB", "WitheUp.backeditPicB"],
+            new[] { "/avatar", "/choose", "/save", "/back" }.Select(b => CallOf(client, Player.EditPicPanelPath + b)));
+    }
+
+    [Fact]
+    public void The_registration_avatar_chooses_a_picture()
+    {
+        var client = On(Player.LoginScene);
+
+        Assert.Equal("loginB.UploadImageRegisterB", CallOf(client, "Canvas/Register/avatar"));
+        Assert.Equal(Vector3.Zero, client.Find(Player.RegisterAvatarPath)!.Scale);
+    }
+}
