@@ -82,8 +82,28 @@ public sealed class AccountEndToEndTests : IDisposable
         Until(() => !Object("Canvas/Login/forgetpass").GetProperty("active").GetBoolean()
                     && !Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), "the new password logs in");
         Assert.Equal(1, Viewers());
+        Assert.DoesNotContain("CLoginF: member", _client.Output);
         Assert.DoesNotContain("second pass", _client.Output);
         Assert.DoesNotContain(password, _client.Output);
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("16")]
+    public void A_contestant_logs_in_with_the_programme_account_and_the_client_reads_the_whole_reply(string contestant)
+    {
+        Until(() => LogHas("realtime: connected"), "the client connects to the programme server");
+        Assert.True(Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean());
+
+        Type("Canvas/Login/Username", contestant);
+        Type("Canvas/Login/Password", _server.DemoPassword);
+        Press("Canvas/Login/login");
+
+        // The error line goes only once every member the contestant branch reads was there.
+        Until(() => !Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), "the contestant is logged in");
+        Assert.DoesNotContain("CLoginF: member", _client.Output);
+        using var status = _server.Status();
+        Assert.Equal([contestant], status.RootElement.GetProperty("contestants").EnumerateArray().Select(c => c.GetProperty("user").GetString()));
     }
 
     // The list is not a button: it is opened and chosen from with the pointer, as a viewer does.

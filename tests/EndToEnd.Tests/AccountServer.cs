@@ -17,9 +17,10 @@ public sealed partial class AccountServer : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    private AccountServer(Process process, string data, int realtime, int pictures, int admin)
+    private AccountServer(Process process, string data, string demoPassword, int realtime, int pictures, int admin)
     {
         _process = process;
+        DemoPassword = demoPassword;
         DataFolder = data;
         RealtimeUrl = $"http://127.0.0.1:{realtime}";
         PicturesUrl = $"https://127.0.0.1:{pictures}/";
@@ -27,6 +28,9 @@ public sealed partial class AccountServer : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>The password of the demo accounts: contestants "1" to "16" and a few viewers.</summary>
+    public string DemoPassword { get; }
     public string RealtimeUrl { get; }
     public string PicturesUrl { get; }
     public string AdminUrl { get; }
@@ -60,16 +64,17 @@ public sealed partial class AccountServer : IDisposable
     {
         var data = Directory.CreateTempSubdirectory("quiz-server-test-").FullName;
         int realtime = ClientProcess.FreePort(), pictures = ClientProcess.FreePort(), admin = ClientProcess.FreePort();
+        var demoPassword = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
                      ServerDll(), "--data", data, "--seed", "--listen", $"http://127.0.0.1:{realtime}",
                      "--pictures-listen", $"https://127.0.0.1:{pictures}", "--admin-listen", $"http://127.0.0.1:{admin}",
                      // The test's accounts need no real work factor; the floor keeps the hash honest.
-                     "--pbkdf2-iterations", "10000", "--demo-password", Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
+                     "--pbkdf2-iterations", "10000", "--demo-password", demoPassword,
                  })
             info.ArgumentList.Add(a);
-        var server = new AccountServer(Process.Start(info)!, data, realtime, pictures, admin);
+        var server = new AccountServer(Process.Start(info)!, data, demoPassword, realtime, pictures, admin);
         server.Listen();
         return server;
     }
