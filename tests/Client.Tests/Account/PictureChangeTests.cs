@@ -191,4 +191,51 @@ public sealed class PictureChangeTests
         Assert.Equal(Vector3.Zero, client.Find(Player.EditPicPanelPath)!.Scale);
         Assert.False(client.TextShown(Player.EditPicMessagePath));
     }
+
+    /// <summary>Puts the home screen's two avatar pictures into the active scene, as the home screen's own content holds them.</summary>
+    private static PictureElement[] HomeAvatars(ClientHarness client)
+    {
+        var canvas = client.Scenes.ActiveScene!.FindRoot("Canvas")!;
+        return [.. Player.HomeAvatarPaths.Select(path =>
+        {
+            var at = canvas;
+            foreach (var name in path.Split('/').Skip(1))
+                at = at.FindChild(name) ?? at.AddChild(new SceneObject(name));
+            return at.Add(new PictureElement());
+        })];
+    }
+
+    [Theory]
+    [InlineData(Player.MenuScene, true)]
+    [InlineData("wait", false)]
+    public void The_home_avatars_show_the_new_picture_only_on_the_home_screen(string scene, bool shown)
+    {
+        var client = OnHome();
+        ChosenInSlot(client, PictureFixtures.Numbered(200, 200));
+        client.Press(SaveButton);
+        if (scene != Player.MenuScene)
+            client.Load(scene);
+        var avatars = HomeAvatars(client);
+
+        client.Reply("CheckEditPicViewers", new() { ["state"] = "true" });
+
+        Assert.All(avatars, a => Assert.Equal(shown ? client.Player.PlayerPic : null, a.Sprite));
+        Assert.NotNull(client.Player.PlayerPic);
+    }
+
+    [Theory]
+    [InlineData(Player.MenuScene, true)]
+    [InlineData(Player.LoginScene, false)]
+    public void The_downloaded_picture_reaches_the_home_avatars_only_on_the_home_screen(string scene, bool shown)
+    {
+        var client = scene == Player.MenuScene ? OnHome() : LoginFixture.OnLogin();
+        var avatars = HomeAvatars(client);
+
+        client.Player.StartSequence(client.Player.getpic(client.Player.LDURL + "/0551234567.jpg"));
+        client.Http.Answer(HttpReply.Ok(client.Images.EncodePng(PictureFixtures.Numbered(50, 50))));
+        client.Advance(0.1);
+
+        Assert.All(avatars, a => Assert.Equal(shown ? client.Player.PlayerPic : null, a.Sprite));
+        Assert.NotNull(client.Player.PlayerPic);
+    }
 }
