@@ -123,7 +123,7 @@ public sealed class PictureChangeTests
 
     [Theory]
     [InlineData("succeeded", null, "Form upload complete!")]
-    [InlineData("refused", "HTTP/1.1 403 Forbidden", "HTTP/1.1 403 Forbidden")]
+    [InlineData("refused", "picture server answered 403 Forbidden", "picture server answered 403 Forbidden")]
     public void The_upload_ends_with_one_log_line(string why, string? error, string line)
     {
         var client = OnHome();
@@ -152,7 +152,7 @@ public sealed class PictureChangeTests
     {
         { "a JPEG", HttpReply.Ok(new Desktop.Platform.Pictures.SkiaImageService().EncodeJpeg(PictureFixtures.Numbered(300, 100), 90)), true },
         { "a PNG", HttpReply.Ok(new Desktop.Platform.Pictures.SkiaImageService().EncodePng(PictureFixtures.Numbered(64, 64))), true },
-        { "a failed request", HttpReply.Failed("HTTP/1.1 404 Not Found"), false },
+        { "a failed request", HttpReply.Failed("picture server answered 404 Not Found"), false },
         { "a body that is no picture", HttpReply.Ok("<html>"u8.ToArray()), false },
     };
 

@@ -10,7 +10,7 @@ namespace Client.Tests.Platform;
 
 public sealed class PictureHttpTests(PictureServerFixture server) : IClassFixture<PictureServerFixture>
 {
-    private const string SslRefused = "Unable to complete SSL connection";
+    private const string SslRefused = PictureErrors.CertificateRefused;
 
     private PinnedPictureHttp Pinned() => new(server.CertificateFile, _ => { });
 
@@ -32,7 +32,7 @@ public sealed class PictureHttpTests(PictureServerFixture server) : IClassFixtur
 
         // Reached: the request got through TLS to the server, which has no such picture.
         Assert.False(reply.Succeeded, why);
-        Assert.True(reached == reply.Error!.StartsWith("HTTP/1.1 404", StringComparison.Ordinal), $"{why}: {reply.Error}");
+        Assert.True(reached == reply.Error!.StartsWith(PictureErrors.Status + " 404", StringComparison.Ordinal), $"{why}: {reply.Error}");
         Assert.True(reached != reply.Error.StartsWith(SslRefused, StringComparison.Ordinal), $"{why}: {reply.Error}");
     }
 
@@ -82,7 +82,7 @@ public sealed class PictureHttpTests(PictureServerFixture server) : IClassFixtur
         client.Player.StartSequence(client.Player.setpic());
         await Settle(client);
 
-        Assert.Contains("HTTP/1.1 403 Forbidden", client.LogLines);
+        Assert.Contains(PictureErrors.Status + " 403 Forbidden", client.LogLines);
         Assert.DoesNotContain("Form upload complete!", client.LogLines);
     }
 

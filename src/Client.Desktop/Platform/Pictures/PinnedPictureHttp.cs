@@ -45,7 +45,7 @@ public sealed class PinnedPictureHttp : IPictureHttp, IDisposable
             using var request = make();
             using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel);
             if (!response.IsSuccessStatusCode)
-                return HttpReply.Failed($"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
+                return HttpReply.Failed($"{PictureErrors.Status} {(int)response.StatusCode} {response.ReasonPhrase}");
             return HttpReply.Ok(await response.Content.ReadAsByteArrayAsync(cancel));
         }
         catch (HttpRequestException e)
@@ -54,11 +54,11 @@ public sealed class PinnedPictureHttp : IPictureHttp, IDisposable
         }
         catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return HttpReply.Failed("Request timeout");
+            return HttpReply.Failed($"no answer within {Timeout.TotalSeconds:0} s");
         }
         catch (OperationCanceledException)
         {
-            return HttpReply.Failed("Request aborted");
+            return HttpReply.Failed("cancelled");
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or IOException)
         {
@@ -68,7 +68,7 @@ public sealed class PinnedPictureHttp : IPictureHttp, IDisposable
 
     private static string Reason(HttpRequestException e) =>
         e.InnerException is System.Security.Authentication.AuthenticationException auth
-            ? "Unable to complete SSL connection: " + auth.Message
+            ? PictureErrors.CertificateRefused + ": " + auth.Message
             : e.Message;
 
     private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
