@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Toolkit;
+using Toolkit.Elements;
 using Toolkit.Sequences;
 
 namespace Client.Core;
@@ -123,12 +124,26 @@ public partial class Player
     {
         ShowForgetPass(false);
         EnableText(ErrorLoginPath, false);
-        StoreCredentials(InputText(LoginUsernamePath), InputText(LoginPasswordPath));
+        StoreTypedCredentials(LoginUsernamePath, LoginPasswordPath);
     }
 
-    private void StoreCredentials(string user, string pass)
+    /// <summary>
+    /// Stores the account typed into the two fields. A reply that comes after its screen has gone (a second press
+    /// answered on the home screen) finds no fields, and must not overwrite the stored account with nothing.
+    /// </summary>
+    private void StoreTypedCredentials(string userPath, string passPath)
     {
-        _platform.Preferences.SetString(PrefKeys.username, user);
+        if (FindComponent<InputField>(userPath) is not { } user || FindComponent<InputField>(passPath) is not { } pass)
+        {
+            _log.Write("account fields not on screen: the stored account stays");
+            return;
+        }
+        _platform.Preferences.SetString(PrefKeys.username, user.Text);
+        StorePassword(pass.Text);
+    }
+
+    private void StorePassword(string pass)
+    {
         try
         {
             _platform.Credentials.Set(PrefKeys.password, pass);

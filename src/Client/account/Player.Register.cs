@@ -57,7 +57,7 @@ public partial class Player
                 var user = InputText(RegisterUsernamePath);
                 var pass = InputText(RegisterPasswordPath);
                 EnableText(ErrorRigesterPath, false);
-                StoreCredentials(user, pass);
+                StoreTypedCredentials(RegisterUsernamePath, RegisterPasswordPath);
                 SetInputText(LoginUsernamePath, user);
                 SetInputText(LoginPasswordPath, pass);
                 StartSequence(setpic());

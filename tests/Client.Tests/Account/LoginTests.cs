@@ -182,6 +182,27 @@ public class LoginTests
         Assert.Contains("PlayAnimMenu: not available yet", client.LogLines);
     }
 
+    [Theory]
+    [InlineData("CLoginF", "v")]
+    [InlineData("CLoginF", "p")]
+    [InlineData("CRegF", "true")]
+    public void A_reply_that_arrives_after_the_login_scene_keeps_the_stored_account(string eventName, string state)
+    {
+        var client = OnLogin(c =>
+        {
+            c.Preferences.SetString(PrefKeys.username, "viewer7");
+            c.Credentials.Secrets[PrefKeys.password] = "pw";
+        });
+        client.Load("menu");
+        client.Advance(0.1);
+
+        client.Reply(eventName, eventName == "CLoginF" ? LoginReply(state, "T") : new() { ["state"] = state });
+
+        Assert.Equal("viewer7", client.Preferences.GetString(PrefKeys.username));
+        Assert.Equal("pw", client.StoredPassword());
+        Assert.Contains("account fields not on screen: the stored account stays", client.LogLines);
+    }
+
     [Fact]
     public void A_viewer_picture_name_cannot_leave_the_pictures_folder()
     {
