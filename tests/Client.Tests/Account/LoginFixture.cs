@@ -43,8 +43,14 @@ internal static class LoginFixture
     {
         var reply = new JsonObject
         {
-            ["state"] = state, ["privacy"] = "true", ["t"] = format, ["score"] = "12.5", ["country"] = 13, ["nm"] = "2",
-            ["nmt"] = 5, ["picname"] = "0770123",
+            ["state"] = state,
+            ["privacy"] = "true",
+            ["t"] = format,
+            ["score"] = "12.5",
+            ["country"] = 13,
+            ["nm"] = "2",
+            ["nmt"] = 5,
+            ["picname"] = "0770123",
         };
         for (var k = 1; k <= 16; k++)
             reply["fn" + k] = "متسابق " + k;
