@@ -57,7 +57,9 @@ public partial class Player
         _log.Write("Image path: " + path);
         if (path is null)
             yield break;
-        var image = _platform.Gallery.LoadImage(path, maxSize);
+        var load = _platform.Gallery.LoadImage(path, maxSize);
+        yield return new WaitTask(load);
+        var image = load.IsCompletedSuccessfully ? load.Result : null;
         if (image is null)
         {
             _log.Write("Couldn't load texture from " + path);

@@ -16,8 +16,11 @@ public interface IGalleryPicker
     /// <param name="typeFilter">A media type pattern such as "image/*".</param>
     PickRequest PickImage(string title, string typeFilter);
 
-    /// <summary>Loads a picked file scaled down so that neither side exceeds <paramref name="maxSize"/>; null when it does not load.</summary>
-    RgbaImage? LoadImage(string path, int maxSize);
+    /// <summary>
+    /// Loads a picked file scaled down so that neither side exceeds <paramref name="maxSize"/>; null when it does not
+    /// load. The task never faults.
+    /// </summary>
+    Task<RgbaImage?> LoadImage(string path, int maxSize);
 }
 
 /// <param name="Permission">The platform's answer to the request for access to the pictures ("Granted", "Denied", ...).</param>

@@ -71,5 +71,5 @@ public sealed class FakeGalleryPicker : IGalleryPicker
     }
 
     /// <summary>Loads with the desktop's own loader, so tests choose real files.</summary>
-    public RgbaImage? LoadImage(string path, int maxSize) => SkiaImageService.LoadFile(path, maxSize, _ => { });
+    public Task<RgbaImage?> LoadImage(string path, int maxSize) => Task.FromResult(SkiaImageService.LoadFile(path, maxSize, _ => { }));
 }

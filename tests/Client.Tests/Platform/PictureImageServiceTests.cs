@@ -78,4 +78,36 @@ public sealed class PictureImageServiceTests
                 return jpeg[i + 5];
         throw new InvalidDataException("no quantisation table");
     }
+
+    [Theory]
+    [InlineData(4000, 3000, 512)]
+    [InlineData(300, 900, 512)]
+    [InlineData(200, 100, 512)]
+    public void A_picked_file_loads_within_the_size_limit_keeping_its_shape(int width, int height, int limit)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder["p.jpg"], PictureFixtures.PhotoJpeg(width, height));
+
+        var loaded = SkiaImageService.LoadFile(folder["p.jpg"], limit, _ => { })!;
+
+        // The decoder may stop at a size a little under the limit (a JPEG shrinks in eighths).
+        int longest = Math.Max(loaded.Width, loaded.Height);
+        Assert.InRange(longest, Math.Min(limit, Math.Max(width, height)) * 0.9, limit);
+        Assert.InRange(loaded.Width / (double)loaded.Height, width / (double)height * 0.98, width / (double)height * 1.02);
+        Assert.Equal(0, PictureFixtures.BandAt(loaded, 1, loaded.Height / 2));
+        Assert.Equal(PictureFixtures.Bands - 1, PictureFixtures.BandAt(loaded, loaded.Width - 2, loaded.Height / 2));
+    }
+
+    [Fact]
+    public void A_file_claiming_a_huge_size_is_not_decoded()
+    {
+        using var folder = new TempFolder();
+        // A PNG header for 20000 x 20000 pixels: PNG cannot decode at a reduced size, so this would take 1.6 GB.
+        var png = _images.EncodePng(PictureFixtures.Numbered(1, 1));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 20000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 20000);
+        File.WriteAllBytes(folder["huge.png"], png);
+
+        Assert.Null(SkiaImageService.LoadFile(folder["huge.png"], 512, _ => { }));
+    }
 }

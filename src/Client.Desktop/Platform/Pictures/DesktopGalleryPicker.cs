@@ -86,7 +86,8 @@ public sealed class DesktopGalleryPicker(Func<string, Task<DialogOutcome>> syste
         _ = show(pick.Close.Token).ContinueWith(t => Finish(pick, t.IsCompletedSuccessfully ? t.Result : null), TaskScheduler.Default);
     }
 
-    public RgbaImage? LoadImage(string path, int maxSize) => SkiaImageService.LoadFile(path, maxSize, log);
+    // Off the frame thread: decoding a camera photo takes longer than a frame.
+    public Task<RgbaImage?> LoadImage(string path, int maxSize) => Task.Run(() => SkiaImageService.LoadFile(path, maxSize, log));
 
     private async Task ShowSystemDialog(Pick pick)
     {

@@ -7,6 +7,9 @@ namespace Client.Desktop.Platform.Pictures;
 /// <summary>Image codecs and pixel work with Skia, on unpremultiplied RGBA8 so pixels come back as they went in.</summary>
 public sealed class SkiaImageService : IImageService
 {
+    /// <summary>A file may claim any size in its header; past this many pixels (256 MB decoded) it is not read.</summary>
+    public const long MaxDecodePixels = 64L << 20;
+
     private static readonly SKSamplingOptions Nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
     public RgbaImage? Decode(ReadOnlySpan<byte> encoded)
@@ -41,6 +44,8 @@ public sealed class SkiaImageService : IImageService
         // The codec can decode straight at a reduced size (a JPEG in eighths), which is far cheaper than decoding a
         // whole photo and shrinking it afterwards.
         var decodeSize = scale < 1f ? codec.GetScaledDimensions(scale) : size;
+        if ((long)decodeSize.Width * decodeSize.Height > MaxDecodePixels)
+            return null;
         using var decoded = new SKBitmap(new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         var result = codec.GetPixels(decoded.Info, decoded.GetPixels());
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
