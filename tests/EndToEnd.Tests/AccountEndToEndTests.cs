@@ -7,7 +7,18 @@ using SkiaSharp;
 
 namespace EndToEnd.Tests;
 
+/// <summary>
+/// The pointer clicks of these tests must reach their own window: on a display shared with other window tests,
+/// a window opened at the same place could take them, so this collection runs alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PointerCollection
+{
+    public const string Name = "pointer clicks";
+}
+
 /// <summary>The client window against the real programme and picture servers: a viewer's account from registration to recovery.</summary>
+[Collection(PointerCollection.Name)]
 public sealed class AccountEndToEndTests : IDisposable
 {
     private const string WrongUserOrPassword = "خطأ في كلمة المرور / اسم المستخدم";
@@ -35,8 +46,10 @@ public sealed class AccountEndToEndTests : IDisposable
         Press("Canvas/Register/avatar");
         using (var picked = _client.PostJson("pick", new { path = _picture }))
             Assert.True(picked.RootElement.GetProperty("answered").GetBoolean());
+        Until(() => Object("Canvas/Edit Pic/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the editor shows the picked picture");
         Press("Canvas/Edit Pic/save");
         Until(() => Object("Canvas/Register/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the picture fills the avatar slot");
+        Until(() => Object("Canvas/Edit Pic").GetProperty("opacity").GetSingle() == 0, "the editor is gone from over the form");
         Type("Canvas/Register/Username", user);
         Type("Canvas/Register/Password", password);
         Type("Canvas/Register/Realname", "نور الهدى");
@@ -106,6 +119,39 @@ public sealed class AccountEndToEndTests : IDisposable
         Assert.Equal([contestant], status.RootElement.GetProperty("contestants").EnumerateArray().Select(c => c.GetProperty("user").GetString()));
     }
 
+    [Fact]
+    public void After_a_restart_the_login_field_holds_the_account_that_logged_in_last()
+    {
+        var data = Directory.CreateTempSubdirectory("quiz-client-data-").FullName;
+        try
+        {
+            using (var first = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data]))
+            {
+                LogIn(first, "3", _server.DemoPassword);
+                // A failed attempt afterwards stores nothing.
+                LogIn(first, "4", "wrong", expectSuccess: false);
+            }
+            using var second = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data]);
+            Until(() => Read(second, "Canvas/Login/Username").GetProperty("text").GetString() == "3", "the stored user name fills the field");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private void LogIn(ClientProcess client, string user, string pass, bool expectSuccess = true)
+    {
+        Until(() => client.Output.Contains("realtime: connected", StringComparison.Ordinal), "the client connects to the programme server");
+        Type(client, "Canvas/Login/Username", user);
+        Type(client, "Canvas/Login/Password", pass);
+        Press(client, "Canvas/Login/login");
+        if (expectSuccess)
+            Until(() => !Read(client, "Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), $"{user} is logged in");
+        else
+            Until(() => Read(client, "Canvas/Login/ErrorLogin").GetProperty("text").GetString() == WrongUserOrPassword, $"{user} is refused");
+    }
+
     // The list is not a button: it is opened and chosen from with the pointer, as a viewer does.
     private void ChooseFirstCountries()
     {
@@ -122,29 +168,35 @@ public sealed class AccountEndToEndTests : IDisposable
         return status.RootElement.GetProperty("viewers").GetInt32();
     }
 
-    private JsonElement Object(string path)
+    private JsonElement Object(string path) => Read(_client, path);
+
+    private static JsonElement Read(ClientProcess client, string path)
     {
-        using var doc = _client.GetJson($"object?path={Uri.EscapeDataString(path)}");
+        using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
         Assert.True(doc.RootElement.GetProperty("found").GetBoolean(), $"no object {path}");
         return doc.RootElement.Clone();
     }
 
     /// <summary>Types over the field's text once the field can take it.</summary>
-    private void Type(string path, string text) =>
-        Until(() => Post("type", new { path, text }) == HttpStatusCode.OK && Object(path).GetProperty("text").GetString() == text, $"{path} takes typing");
+    private void Type(string path, string text) => Type(_client, path, text);
+
+    private void Type(ClientProcess client, string path, string text) =>
+        Until(() => Post(client, "type", new { path, text }) == HttpStatusCode.OK && Read(client, path).GetProperty("text").GetString() == text, $"{path} takes typing");
 
     /// <summary>Presses once the object can be pressed: panels take a moment to open and take input.</summary>
-    private void Press(string path)
+    private void Press(string path) => Press(_client, path);
+
+    private void Press(ClientProcess client, string path)
     {
         var status = HttpStatusCode.Conflict;
-        Until(() => (status = Post("press", new { path })) != HttpStatusCode.Conflict, $"{path} can be pressed");
+        Until(() => (status = Post(client, "press", new { path })) != HttpStatusCode.Conflict, $"{path} can be pressed");
         Assert.Equal(HttpStatusCode.OK, status);
     }
 
-    private HttpStatusCode Post(string endpoint, object body)
+    private static HttpStatusCode Post(ClientProcess client, string endpoint, object body)
     {
         using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-        using var response = _client.Http.PostAsync(endpoint, content).GetAwaiter().GetResult();
+        using var response = client.Http.PostAsync(endpoint, content).GetAwaiter().GetResult();
         return response.StatusCode;
     }
 
