@@ -55,13 +55,13 @@ public sealed class AccountEndToEndTests : IDisposable
         Type("Canvas/Register/Realname", "نور الهدى");
         Type("Canvas/Register/Email", email);
         Type("Canvas/Register/Tell", tell);
-        ChooseFirstCountries();
+        ChooseACountry();
         Press("Canvas/Register/privacy/PrivacyCheck");
         Press("Canvas/Register/register");
 
         // The server takes the account and the picture; the client logs in with what was registered.
         Until(() => File.Exists(_server.ViewerPicture(tell)) && new FileInfo(_server.ViewerPicture(tell)).Length > 0, "the picture server stores the picture");
-        Until(() => Viewers() == 1, "the new viewer is logged in");
+        Until(() => Viewers() == 1 && !Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), "the new viewer is logged in");
         using (var stored = SKBitmap.Decode(_server.ViewerPicture(tell)))
             Assert.Equal((200, 200), (stored.Width, stored.Height));
         Assert.Equal(user, Object("Canvas/Login/Username").GetProperty("text").GetString());
@@ -153,7 +153,7 @@ public sealed class AccountEndToEndTests : IDisposable
     }
 
     // The list is not a button: it is opened and chosen from with the pointer, as a viewer does.
-    private void ChooseFirstCountries()
+    private void ChooseACountry()
     {
         const float panelLeft = 20, panelTop = 55;
         Click(panelLeft + 250, panelTop + 562);
