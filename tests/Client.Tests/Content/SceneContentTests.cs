@@ -67,7 +67,7 @@ public class SceneContentTests
     }
 
     [Theory]
-    [InlineData("login", Skip = "the login screen's Canvas has no click sound player yet; the login screen's author adds it")]
+    [InlineData("login")]
     [InlineData("menu")]
     [InlineData("wait")]
     [InlineData("vs start")]

@@ -173,7 +173,7 @@ public class ConnectionMonitorTests
         var probe = Assert.Single(client.Channel.SentNamed(OutgoingEvents.S_CUFA), s => s.Time > pressedAt);
         Assert.Equal(0.5, Math.Round(probe.Time - pressedAt, Precision));
         Assert.Empty(client.UrlOpener.Opened);
-        Assert.Equal(clicks, client.Audio.Started("sounds/click.wav")); // the login scene has no click sound of its own
+        Assert.Equal(clicks + 1, client.Audio.Started("sounds/click.wav"));
     }
 
     [Fact]

@@ -137,9 +137,9 @@ public class PlayerStartupTests
     public void Events_without_a_handler_yet_are_logged_by_name()
     {
         var client = new ClientHarness().Start();
-        client.Channel.Inject("CLoginF", new() { ["state"] = "true" });
+        client.Channel.Inject("CUFA", new() { ["state"] = "true" });
         client.Advance(0.05);
 
-        Assert.Contains("CLoginF: no handler yet (CheckLoginFamily)", client.LogLines);
+        Assert.Contains("CUFA: no handler yet (CHeckUpdateViewersA)", client.LogLines);
     }
 }
