@@ -30,6 +30,7 @@ public static class ClientApp
         registry.RegisterBehaviour<WitheUp>();
         registry.RegisterBehaviour<loginB>();
         registry.RegisterBehaviour<recoverypass>();
+        registry.Register(nameof(GetVersion), reader => GetVersion.Read(reader, platform.VersionInfo));
     }
 
     /// <summary>Delivers the realtime events once per frame and opens the login scene.</summary>

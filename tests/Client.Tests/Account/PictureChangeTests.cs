@@ -201,7 +201,7 @@ public sealed class PictureChangeTests
             var at = canvas;
             foreach (var name in path.Split('/').Skip(1))
                 at = at.FindChild(name) ?? at.AddChild(new SceneObject(name));
-            return at.Add(new PictureElement());
+            return at.Get<PictureElement>() ?? at.Add(new PictureElement());
         })];
     }
 

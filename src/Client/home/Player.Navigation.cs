@@ -1,0 +1,79 @@
+using System.Collections;
+using Toolkit.Sequences;
+
+namespace Client.Core;
+
+// Moving between the home panel, the settings panel and the two boards with the top bars' buttons.
+public partial class Player
+{
+    public const int NavSettings = 1, NavRace = 3, NavThe16 = 4, NavHome = 5;
+
+    /// <summary>The tap guard: navigation acts only while this is true.</summary>
+    public bool waitclick;
+
+    public void MenuB(int code)
+    {
+        playButtonSound();
+        switch (code)
+        {
+            case NavSettings: Navigate(nameof(SettingShow), nameof(MenuHide)); break;
+            case NavRace: Navigate(nameof(MenuHide), "RaceShow"); break;
+            case NavThe16: Navigate(nameof(MenuHide), "The16Show"); break;
+        }
+    }
+
+    public void SettingB(int code)
+    {
+        playButtonSound();
+        switch (code)
+        {
+            case NavRace: Navigate(nameof(SettingHide), "RaceShow"); break;
+            case NavThe16: Navigate(nameof(SettingHide), "The16Show"); break;
+            case NavHome: Navigate(nameof(SettingHide), nameof(MenuShow)); break;
+        }
+    }
+
+    public void The16B(int code)
+    {
+        playButtonSound();
+        switch (code)
+        {
+            case NavSettings: Navigate(nameof(SettingShow), "The16Hide"); break;
+            case NavRace: Navigate("The16Hide", "RaceShow"); break;
+            case NavHome: Navigate("The16Hide", nameof(MenuShow), sendTimePlayer: true); break;
+        }
+    }
+
+    public void RaceB(int code)
+    {
+        playButtonSound();
+        switch (code)
+        {
+            case NavSettings: Navigate(nameof(SettingShow), "RaceHide"); break;
+            case NavThe16: Navigate("RaceHide", "The16Show"); break;
+            case NavHome: Navigate("RaceHide", nameof(MenuShow), sendTimePlayer: true); break;
+        }
+    }
+
+    public IEnumerator Checkwaitclick()
+    {
+        waitclick = false;
+        yield return new WaitSeconds(1.5);
+        waitclick = true;
+    }
+
+    // Both sequences are looked up before either starts: a panel whose sequences are not part of this build
+    // must not leave the screen with the current panel hidden and nothing in its place.
+    private void Navigate(string first, string second, bool sendTimePlayer = false)
+    {
+        if (!waitclick)
+            return;
+        if (CreateNamedSequence(first) is not { } hide || CreateNamedSequence(second) is not { } show)
+            return;
+        StartSequence(hide);
+        if (sendTimePlayer)
+            SendCredentials(OutgoingEvents.TimePlayer);
+        StartSequence(show);
+        StartSequence(Checkwaitclick());
+    }
+}
