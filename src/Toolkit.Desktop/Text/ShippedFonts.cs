@@ -43,13 +43,17 @@ public sealed class ShippedFonts : FontMapper, ICharacterMatcher
         }
     }
 
+    // Noto Sans leads and Arabic falls back to Noto Sans Arabic, not the other way round:
+    // RichTextKit takes a leading font whose "i" and "w" are equally wide for monospaced and
+    // widens every fallback glyph to that width. Noto Sans Arabic has neither letter, so both
+    // are its one missing-glyph box, and Latin text led by it came out letter-spaced.
     public override SKTypeface TypefaceFromStyle(IStyle style, bool ignoreFontVariants) =>
-        style.FontWeight >= 600 ? _arabicBold : _arabic;
+        style.FontWeight >= 600 ? _latinBold : _latin;
 
     public SKTypeface? MatchCharacter(string familyName, int weight, int width, SKFontStyleSlant slant, string[] bcp47, int character)
     {
         bool bold = weight >= 600;
-        foreach (var face in bold ? new[] { _arabicBold, _latinBold } : new[] { _arabic, _latin })
+        foreach (var face in bold ? new[] { _latinBold, _arabicBold } : new[] { _latin, _arabic })
         {
             using var font = new SKFont(face);
             if (font.ContainsGlyph(character))
