@@ -95,7 +95,7 @@ public class LoginListsTests
         Assert.Equal("", player.picname);
         Assert.False(client.Preferences.HasKey(PrefKeys.country));
         Assert.Empty(client.Http.Requests);
-        Assert.Contains("PlayAnimMenu: not available yet", client.LogLines);
+        Assert.Equal(Player.MenuScene, client.Scenes.ActiveScene!.Name);
     }
 
     [Theory]

@@ -161,12 +161,16 @@ public class LoginTests
         player.answerPlayer = 3;
         player.userMain = true;
 
+        // The home opening replaces the login scene at once: keep hold of what the login changes on it.
+        var error = client.Get<Toolkit.Elements.TextElement>(Player.ErrorLoginPath);
+        var forgetPass = client.Find(ForgetPass)!;
+
         client.Reply("CLoginF", LoginReply("v", format));
 
         Assert.Equal("viewer7", client.Preferences.GetString(PrefKeys.username));
         Assert.Equal("pw", client.StoredPassword());
-        Assert.False(client.TextShown(Player.ErrorLoginPath));
-        Assert.False(client.Find(ForgetPass)!.ActiveSelf);
+        Assert.False(error.Enabled);
+        Assert.False(forgetPass.ActiveSelf);
         Assert.Equal(12.5f, player.PlayerScore);
         Assert.Equal(13, client.Preferences.GetInt(PrefKeys.country));
         Assert.Equal("viewer7", player.PlayerName);
@@ -179,7 +183,7 @@ public class LoginTests
         Assert.Equal("0770123", player.picname);
         var download = Assert.Single(client.Http.Requests);
         Assert.Equal(("GET", "https://127.0.0.1:2022/PROFILEUSERS/0770123.jpg?p=150"), (download.Method, download.Url));
-        Assert.Contains("PlayAnimMenu: not available yet", client.LogLines);
+        Assert.Equal(Player.MenuScene, client.Scenes.ActiveScene!.Name);
     }
 
     [Theory]

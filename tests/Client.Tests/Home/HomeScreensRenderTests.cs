@@ -1,0 +1,64 @@
+using System.Numerics;
+using Client.Core;
+using Client.Tests.Harness;
+using SkiaSharp;
+using Toolkit;
+using Toolkit.Desktop.Rendering;
+
+namespace Client.Tests.Home;
+
+/// <summary>The home and settings panels as drawn.</summary>
+public class HomeScreensRenderTests
+{
+    private static SKImage Render(ClientHarness client, string name)
+    {
+        var renderer = new SceneRenderer(ClientHarness.ContentRoot, client.Log);
+        var image = Offscreen.Render(renderer, client.Scenes.ActiveScene!.Roots.ToList(), 540, 960);
+        if (Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
+            File.WriteAllBytes(Path.Combine(folder, $"home-{name}.png"), Offscreen.Png(image));
+        return image;
+    }
+
+    /// <summary>The colour drawn at a point given in the object's own layout space.</summary>
+    private static SKColor DrawnAt(ClientHarness client, SKImage shot, string path, float x, float y)
+    {
+        var box = LayoutEngine.Of(client.Find(path)!);
+        var point = Vector2.Transform(new Vector2(box.Rect.X + x, box.Rect.Y + y), box.Transform);
+        using var bitmap = SKBitmap.FromImage(shot);
+        return bitmap.GetPixel((int)point.X, (int)point.Y);
+    }
+
+    private static bool IsWhite(SKColor c) => c.Red > 230 && c.Green > 230 && c.Blue > 230;
+
+    [Fact]
+    public void Each_switch_is_drawn_with_its_knob_at_its_settings_side()
+    {
+        var client = HomeFixture.LoggedIn();
+        client.Press(Player.MenuTopBarPath + "/setting");
+        client.Advance(2);
+        client.Press(Player.SettingPath + "/option/muzic");
+        client.Advance(0.5);
+
+        using var shot = Render(client, "settings");
+
+        // The knob is 34 px wide inside a 80 px track: at the start side when on, the far side when off.
+        var drawn = new[] { Player.SoundEffectTogglePath, Player.MusicTogglePath, Player.VibrationTogglePath }
+            .Select(t => (IsWhite(DrawnAt(client, shot, t, 20, 20)), IsWhite(DrawnAt(client, shot, t, 60, 20))));
+        Assert.Equal([(true, false), (false, true), (true, false)], drawn);
+    }
+
+    [Fact]
+    public void The_card_draws_the_name_inside_its_box()
+    {
+        var client = HomeFixture.LoggedIn();
+        using var named = Render(client, "menu");
+        client.Player.SetText(Player.ProfileNamePath, "");
+        using var blank = Render(client, "menu-blank");
+
+        // White ink in the name's box, none once the name is gone: the name is drawn, and drawn where it belongs.
+        int WhiteIn(SKImage shot) => Enumerable.Range(0, 29).SelectMany(i => Enumerable.Range(0, 5).Select(j => (i * 10f, 4f + j * 10f)))
+            .Count(p => IsWhite(DrawnAt(client, shot, Player.ProfileNamePath, p.Item1, p.Item2)));
+        Assert.True(WhiteIn(named) > 3, "the name was not drawn in its box");
+        Assert.Equal(0, WhiteIn(blank));
+    }
+}

@@ -1,0 +1,170 @@
+using Client.Core;
+using Client.Tests.Account;
+using Client.Tests.Harness;
+using Toolkit.Elements;
+
+namespace Client.Tests.Home;
+
+/// <summary>The top bars' buttons: which panel each code brings up, the tap guard, and hiding and showing the home panel.</summary>
+public class NavigationTests
+{
+    private const string Click = "sounds/click.wav";
+    private const string MenuBar = Player.MenuTopBarPath;
+    private const string SettingBar = Player.SettingPath + "/withe up";
+
+    private static ClientHarness OnSettings()
+    {
+        var client = HomeFixture.LoggedIn();
+        client.Press(MenuBar + "/setting");
+        client.Advance(2);
+        return client;
+    }
+
+    public static TheoryData<bool, string, float, float> Taps => new()
+    {
+        // Starting on the home panel or on the settings panel, the tab pressed, then the scales of home and settings.
+        { false, MenuBar + "/setting", 0, 1 },
+        { false, MenuBar + "/home", 1, 0 },
+        { true, SettingBar + "/home", 1, 0 },
+        { true, SettingBar + "/setting", 0, 1 },
+        // The boards' own sequences are not in this build: their tabs leave the current panel up.
+        { false, MenuBar + "/race", 1, 0 },
+        { false, MenuBar + "/the16", 1, 0 },
+        { true, SettingBar + "/race", 0, 1 },
+        { true, SettingBar + "/the16", 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Each_tab_clicks_once_and_brings_up_its_panel(bool fromSettings, string tab, float menuScale, float settingScale)
+    {
+        var client = fromSettings ? OnSettings() : HomeFixture.LoggedIn();
+        var clicks = client.Audio.Started(Click);
+
+        client.Press(tab);
+        client.Advance(1);
+
+        Assert.Equal(clicks + 1, client.Audio.Started(Click));
+        Assert.Equal((menuScale, settingScale), (client.ScaleOf(Player.MenuPath), client.ScaleOf(Player.SettingPath)));
+    }
+
+    [Theory]
+    [InlineData("RaceShow")]
+    [InlineData("The16Show")]
+    public void A_board_tab_names_the_board_it_would_open(string sequence)
+    {
+        var client = HomeFixture.LoggedIn();
+        client.Player.MenuB(sequence == "RaceShow" ? Player.NavRace : Player.NavThe16);
+
+        Assert.Contains($"{sequence}: not available yet", client.LogLines);
+    }
+
+    [Theory]
+    [InlineData(nameof(Player.The16B))]
+    [InlineData(nameof(Player.RaceB))]
+    public void The_boards_buttons_leave_the_home_scene_as_it_is_while_the_boards_are_not_built(string action)
+    {
+        var client = HomeFixture.LoggedIn();
+        // Each tap clicks; that click is the one change expected.
+        client.Player.playButtonSound();
+        var before = ScreenSnapshot.Take(client.Scenes);
+        client.Channel.Sent.Clear();
+
+        foreach (var code in new[] { Player.NavSettings, Player.NavRace, Player.NavThe16, Player.NavHome })
+            typeof(Player).GetMethod(action)!.Invoke(client.Player, [code]);
+        client.Advance(1);
+
+        Assert.Equal(before, ScreenSnapshot.Take(client.Scenes));
+        Assert.DoesNotContain(client.Channel.Sent, e => e.Name is OutgoingEvents.TimePlayer or OutgoingEvents.S_TF);
+    }
+
+    [Fact]
+    public void Opening_the_settings_hides_the_home_panel_after_its_closing_clip()
+    {
+        var client = HomeFixture.LoggedIn();
+
+        client.Press(MenuBar + "/setting");
+        client.Advance(0.05);
+
+        Assert.Equal(1, client.ScaleOf(Player.SettingPath));
+        Assert.Equal(Player.PlaySetting, client.State(Player.SettingPath));
+        Assert.Equal(Player.ReverseSpeedMenu, client.State(Player.MenuPath));
+        Assert.Equal(1, client.ScaleOf(Player.MenuPath));
+
+        client.Advance(0.5);
+        Assert.Equal(0, client.ScaleOf(Player.MenuPath));
+    }
+
+    [Theory]
+    [InlineData(1.4, false)]
+    [InlineData(1.6, true)]
+    public void Taps_within_a_second_and_a_half_of_a_move_only_click(double after, bool acts)
+    {
+        var client = HomeFixture.LoggedIn();
+        client.Press(MenuBar + "/setting");
+        client.Advance(after);
+        var clicks = client.Audio.Started(Click);
+
+        client.Press(SettingBar + "/home");
+        client.Advance(1);
+
+        Assert.Equal(clicks + 1, client.Audio.Started(Click));
+        Assert.Equal(acts ? (1f, 0f) : (0f, 1f), (client.ScaleOf(Player.MenuPath), client.ScaleOf(Player.SettingPath)));
+    }
+
+    [Fact]
+    public void Taps_before_the_home_opening_has_ended_only_click()
+    {
+        var client = LoginFixture.OnLogin();
+        client.Type(Player.LoginUsernamePath, HomeFixture.ViewerName);
+        client.Type(Player.LoginPasswordPath, HomeFixture.Password);
+        client.Reply("CLoginF", LoginFixture.LoginReply("v", "L"));
+        client.Advance(0.2);
+
+        client.Press(MenuBar + "/setting");
+        client.Advance(1);
+
+        Assert.Equal((1f, 0f), (client.ScaleOf(Player.MenuPath), client.ScaleOf(Player.SettingPath)));
+    }
+
+    [Fact]
+    public void Back_on_the_home_panel_it_asks_for_the_schedule_and_its_start_button_takes_no_touches()
+    {
+        var client = OnSettings();
+        client.Get<PictureElement>(Player.StartGamePath).TakesTouches = true;
+        client.Channel.Sent.Clear();
+
+        client.Press(SettingBar + "/home");
+        client.Advance(0.05);
+
+        var sent = Assert.Single(client.Channel.Sent);
+        Assert.Equal(OutgoingEvents.S_TF, sent.Name);
+        Assert.Equal([("user", HomeFixture.ViewerName), ("pass", HomeFixture.Password)], LoginFixture.Members(sent.Payload));
+        Assert.False(client.Get<PictureElement>(Player.StartGamePath).TakesTouches);
+        Assert.Equal(Player.PlayMenu, client.State(Player.MenuPath));
+        Assert.Equal(Player.SettingHidden, client.State(Player.SettingPath));
+        Assert.Equal(0, client.ScaleOf(Player.SettingPath));
+    }
+
+    [Theory]
+    [InlineData(Player.TimeStartPath, Player.PlayStartTime, Player.ReverseSpeedStartTime)]
+    [InlineData(Player.ComingPath, Player.PlayComing, Player.ReverseSpeedComing)]
+    public void Leaving_the_home_panel_takes_down_the_banner_that_is_up_and_forgets_the_start_time(string banner, string shown, string closing)
+    {
+        var client = HomeFixture.LoggedIn();
+        client.Player.PlayState(banner, shown);
+        client.Player.TimeToStartMatch = 5000;
+        client.Player.checktime = true;
+        client.Advance(0.6);
+        var other = banner == Player.ComingPath ? Player.TimeStartPath : Player.ComingPath;
+        var otherState = client.State(other);
+
+        client.Press(MenuBar + "/setting");
+        client.Advance(1.0 / ClientHarness.Fps);
+
+        Assert.Equal(closing, client.State(banner));
+        Assert.Equal(otherState, client.State(other));
+        Assert.Equal(0, client.Player.TimeToStartMatch);
+        Assert.False(client.Player.checktime);
+    }
+}
