@@ -22,22 +22,26 @@ public sealed class PointerCollection
 public sealed class AccountEndToEndTests : IDisposable
 {
     private const string WrongUserOrPassword = "خطأ في كلمة المرور / اسم المستخدم";
+    private const string PasswordChanged = "تمّ التغيير بنجاح";
+    private const string PictureChanged = PasswordChanged;
 
     private readonly Display _display = new();
     private readonly AccountServer _server = AccountServer.Start();
     private readonly ClientProcess _client;
     private readonly string _picture = Path.Combine(Path.GetTempPath(), $"viewer-{Guid.NewGuid():N}.jpg");
+    private readonly string _secondPicture = Path.Combine(Path.GetTempPath(), $"viewer-{Guid.NewGuid():N}-2.jpg");
 
     public AccountEndToEndTests()
     {
         _client = ClientProcess.Start(_display, _server.ClientArguments);
-        WritePhoto(_picture);
+        WritePhoto(_picture, SKColors.Gold, SKColors.Purple);
+        WritePhoto(_secondPicture, SKColors.Purple, SKColors.Purple);
     }
 
     [Fact]
-    public void A_viewer_registers_with_a_picture_logs_in_recovers_the_password_and_logs_in_with_the_new_one()
+    public void A_viewer_registers_changes_picture_and_password_from_the_settings_logs_out_and_in_and_recovers_the_password()
     {
-        const string user = "nour_e2e", password = "first pass", email = "nour.e2e@example.com", tell = "+9647700000042";
+        const string user = "nour_e2e", password = "first pass", changedPassword = "changed pass", email = "nour.e2e@example.com", tell = "+9647700000042";
         Until(() => LogHas("realtime: connected"), "the client connects to the programme server");
 
         // Registration, with a picture from the picker and a country from the list.
@@ -61,16 +65,49 @@ public sealed class AccountEndToEndTests : IDisposable
 
         // The server takes the account and the picture; the client logs in with what was registered.
         Until(() => File.Exists(_server.ViewerPicture(tell)) && new FileInfo(_server.ViewerPicture(tell)).Length > 0, "the picture server stores the picture");
-        Until(() => Viewers() == 1 && !Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), "the new viewer is logged in");
+        Until(() => Viewers() == 1 && HomeShows(_client, user), "the new viewer is logged in and sees the home screen");
         using (var stored = SKBitmap.Decode(_server.ViewerPicture(tell)))
             Assert.Equal((200, 200), (stored.Width, stored.Height));
-        Assert.Equal(user, Object("Canvas/Login/Username").GetProperty("text").GetString());
-        Assert.Equal(password, Object("Canvas/Login/Password").GetProperty("text").GetString());
-        Assert.False(Object("Canvas/Register/ErrorRigester").GetProperty("textEnabled").GetBoolean());
+
+        // From the settings: a new picture, then a new password.
+        Press("Canvas/Menu/withe up/setting");
+        Until(() => Object("Canvas/setting").GetProperty("scale")[0].GetSingle() == 1 && Object("Canvas/Menu").GetProperty("scale")[0].GetSingle() == 0, "the settings panel replaces the home panel");
+        var firstPicture = File.ReadAllBytes(_server.ViewerPicture(tell));
+        Press("Canvas/setting/option/pic");
+        Press("Canvas/pop up/edit pic/choose");
+        using (var picked = _client.PostJson("pick", new { path = _secondPicture }))
+            Assert.True(picked.RootElement.GetProperty("answered").GetBoolean());
+        Until(() => Object("Canvas/Edit Pic/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the editor shows the second picture");
+        Press("Canvas/Edit Pic/save");
+        Until(() => Object("Canvas/Edit Pic").GetProperty("opacity").GetSingle() == 0, "the editor closes over the picture panel");
+        Press("Canvas/pop up/edit pic/save");
+        Until(() => Object("Canvas/pop up/edit pic/Erroreditpic").GetProperty("text").GetString() == PictureChanged, "the server accepts the picture change");
+        Until(() => !File.ReadAllBytes(_server.ViewerPicture(tell)).SequenceEqual(firstPicture), "the picture server stores the new picture");
+        using (var stored = SKBitmap.Decode(_server.ViewerPicture(tell)))
+            Assert.True(IsPurple(stored.GetPixel(100, 100)), "the stored picture is not the second one");
+        Press("Canvas/pop up/edit pic/back");
+
+        Press("Canvas/setting/option/pass");
+        Type("Canvas/pop up/edit pass/Password", password);
+        Type("Canvas/pop up/edit pass/NewPassword", changedPassword);
+        Press("Canvas/pop up/edit pass/save");
+        Until(() => Object("Canvas/pop up/edit pass/Erroreditpass").GetProperty("text").GetString() == PasswordChanged, "the server accepts the new password");
+        Press("Canvas/pop up/edit pass/back");
+
+        // Logging out leaves the account in the login fields; the changed password logs in.
+        Press("Canvas/setting/option/logout");
+        Until(() => Found(_client, "Canvas/Login/Username") && Object("Canvas/Login/Username").GetProperty("text").GetString() == user, "the login screen comes back with the user name");
+        Assert.Equal(changedPassword, Object("Canvas/Login/Password").GetProperty("text").GetString());
+        Until(() => Viewers() == 0, "the server ends the session");
+        Press("Canvas/Login/login");
+        Until(() => Viewers() == 1 && HomeShows(_client, user), "the changed password logs in");
+        Press("Canvas/Menu/withe up/setting");
+        Press("Canvas/setting/option/logout");
+        // The login opening fills the fields half a second in: type over them only after that.
+        Until(() => Found(_client, "Canvas/Login/Password") && Object("Canvas/Login/Password").GetProperty("text").GetString() == changedPassword
+                    && Viewers() == 0, "logged out again");
 
         // A wrong password, then the recovery through the mailed code.
-        Press("Canvas/Register/gotoLogin");
-        Until(() => Object("Canvas/Login").GetProperty("opacity").GetSingle() == 1, "the login panel opens again");
         Type("Canvas/Login/Password", "not it");
         Press("Canvas/Login/login");
         Until(() => Object("Canvas/Login/ErrorLogin").GetProperty("text").GetString() == WrongUserOrPassword, "the wrong password is refused");
@@ -89,14 +126,14 @@ public sealed class AccountEndToEndTests : IDisposable
         Until(() => Object("Canvas/recovery/error").GetProperty("text").GetString() == "تم استبدال كلمة مرور جديدة", "the new password is set");
         Press("Canvas/recovery/code step/back");
 
-        // The failed attempt left the link and the message up; a login that goes through takes both away.
+        // The failed attempt left the link up; a login that goes through leaves the login screen behind.
+        Assert.True(Object("Canvas/Login/forgetpass").GetProperty("active").GetBoolean());
         Type("Canvas/Login/Password", "second pass");
         Press("Canvas/Login/login");
-        Until(() => !Object("Canvas/Login/forgetpass").GetProperty("active").GetBoolean()
-                    && !Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), "the new password logs in");
-        Assert.Equal(1, Viewers());
+        Until(() => Viewers() == 1 && HomeShows(_client, user), "the recovered password logs in");
         Assert.DoesNotContain("CLoginF: member", _client.Output);
         Assert.DoesNotContain("second pass", _client.Output);
+        Assert.DoesNotContain(changedPassword, _client.Output);
         Assert.DoesNotContain(password, _client.Output);
     }
 
@@ -112,8 +149,8 @@ public sealed class AccountEndToEndTests : IDisposable
         Type("Canvas/Login/Password", _server.DemoPassword);
         Press("Canvas/Login/login");
 
-        // The error line goes only once every member the contestant branch reads was there.
-        Until(() => !Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), "the contestant is logged in");
+        // The home screen comes only once every member the contestant branch reads was there.
+        Until(() => HomeShows(_client, null), "the contestant is logged in");
         Assert.DoesNotContain("CLoginF: member", _client.Output);
         using var status = _server.Status();
         Assert.Equal([contestant], status.RootElement.GetProperty("contestants").EnumerateArray().Select(c => c.GetProperty("user").GetString()));
@@ -128,6 +165,8 @@ public sealed class AccountEndToEndTests : IDisposable
             using (var first = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data]))
             {
                 LogIn(first, "3", _server.DemoPassword);
+                Press(first, "Canvas/Menu/withe up/setting");
+                Press(first, "Canvas/setting/option/logout");
                 // A failed attempt afterwards stores nothing.
                 LogIn(first, "4", "wrong", expectSuccess: false);
             }
@@ -147,7 +186,7 @@ public sealed class AccountEndToEndTests : IDisposable
         Type(client, "Canvas/Login/Password", pass);
         Press(client, "Canvas/Login/login");
         if (expectSuccess)
-            Until(() => !Read(client, "Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean(), $"{user} is logged in");
+            Until(() => HomeShows(client, null), $"{user} is logged in");
         else
             Until(() => Read(client, "Canvas/Login/ErrorLogin").GetProperty("text").GetString() == WrongUserOrPassword, $"{user} is refused");
     }
@@ -169,6 +208,23 @@ public sealed class AccountEndToEndTests : IDisposable
     }
 
     private JsonElement Object(string path) => Read(_client, path);
+
+    private static bool Found(ClientProcess client, string path)
+    {
+        using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
+        return doc.RootElement.GetProperty("found").GetBoolean();
+    }
+
+    /// <summary>The home scene is up, its opening has run, and (when given) the card carries this name.</summary>
+    private static bool HomeShows(ClientProcess client, string? name)
+    {
+        using var scene = client.GetJson("scene");
+        return scene.RootElement.GetProperty("scene").GetString() == "menu"
+               && Read(client, "Canvas/Menu/withe up").GetProperty("state").GetString() == "play ItemMenu"
+               && (name is null || Read(client, "Canvas/Menu/info/name").GetProperty("text").GetString() == name);
+    }
+
+    private static bool IsPurple(SKColor c) => c.Blue > c.Green + 40 && c.Red > c.Green;
 
     private static JsonElement Read(ClientProcess client, string path)
     {
@@ -243,11 +299,11 @@ public sealed class AccountEndToEndTests : IDisposable
         Assert.Fail($"{what}: not within 30 s\nclient:\n{_client.Output}\nserver:\n{_server.Output}");
     }
 
-    private static void WritePhoto(string path)
+    private static void WritePhoto(string path, SKColor from, SKColor to)
     {
         using var bitmap = new SKBitmap(900, 700);
         using (var canvas = new SKCanvas(bitmap))
-        using (var paint = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(900, 700), [SKColors.Gold, SKColors.Purple], SKShaderTileMode.Clamp) })
+        using (var paint = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(900, 700), [from, to], SKShaderTileMode.Clamp) })
             canvas.DrawRect(0, 0, 900, 700, paint);
         using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
         File.WriteAllBytes(path, data.ToArray());
@@ -259,5 +315,6 @@ public sealed class AccountEndToEndTests : IDisposable
         _server.Dispose();
         _display.Dispose();
         File.Delete(_picture);
+        File.Delete(_secondPicture);
     }
 }
