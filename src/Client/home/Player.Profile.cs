@@ -1,4 +1,5 @@
 using System.Globalization;
+using Toolkit;
 
 namespace Client.Core;
 
@@ -24,9 +25,9 @@ public partial class Player
     {
         SetText(ProfileScorePath, PlayerScore.ToString("#00.00", CultureInfo.InvariantCulture));
         SetText(ProfileNamePath, PlayerName);
-        SetPicture(ProfilePicturePath, PlayerPic);
+        SetShownPicture(ProfilePicturePath, PlayerPic);
         SetText(ProfileCountryPath, PlayerCountry);
-        SetPicture(ProfileFlagPath, PlayerCountryPic);
+        SetShownPicture(ProfileFlagPath, PlayerCountryPic);
     }
 
     private void FillContestantProfile()
@@ -44,15 +45,23 @@ public partial class Player
         if (eightFormat)
         {
             SetText(ProfileNamePath, PlayersNameM[k - 1]);
-            SetPicture(ProfilePicturePath, PlayersPicM[k - 1]);
+            SetShownPicture(ProfilePicturePath, PlayersPicM[k - 1]);
             SetText(ProfileCountryPath, PlayersCountryM[k - 1]);
-            SetPicture(ProfileFlagPath, PlayersCountryPicM[k - 1]);
+            SetShownPicture(ProfileFlagPath, PlayersCountryPicM[k - 1]);
             return;
         }
         var team = (k - 1) / 4;
         SetText(ProfileNamePath, PlayersName[k - 1]);
-        SetPicture(ProfilePicturePath, PlayersPic[k - 1]);
+        SetShownPicture(ProfilePicturePath, PlayersPic[k - 1]);
         SetText(ProfileCountryPath, PlayersCountry[team]);
-        SetPicture(ProfileFlagPath, PlayersCountryPic[team]);
+        SetShownPicture(ProfileFlagPath, PlayersCountryPic[team]);
+    }
+
+    // A picture still on its way (or that never came) leaves the card's empty avatar or empty flag rather than a
+    // blank square.
+    private void SetShownPicture(string path, Sprite? picture)
+    {
+        if (picture is not null)
+            SetPicture(path, picture);
     }
 }

@@ -1,6 +1,8 @@
 using Client.Core;
 using Client.Tests.Account;
+using Client.Platform;
 using Client.Tests.Harness;
+using Client.Tests.Platform;
 using Toolkit.Elements;
 
 namespace Client.Tests.Home;
@@ -59,6 +61,38 @@ public class HomeOpeningTests
         Assert.Equal(player.flag[13], client.Text(Player.ProfileCountryPath));
         Assert.Same(player.flagsprite[13], client.Get<PictureElement>(Player.ProfileFlagPath).Sprite);
         Assert.NotEmpty(player.flag[13]);
+    }
+
+    [Fact]
+    public void The_card_keeps_its_empty_avatar_until_the_viewers_picture_has_downloaded()
+    {
+        var client = JustLoggedIn("v", "viewer7");
+        client.Advance(1);
+        var avatar = client.Get<PictureElement>(Player.ProfilePicturePath);
+        var empty = avatar.Sprite;
+        Assert.NotNull(empty?.Path);
+
+        client.Http.Answer(HttpReply.Ok(client.Images.EncodePng(PictureFixtures.Numbered(50, 50))));
+        client.Advance(0.1);
+
+        Assert.NotNull(client.Player.PlayerPic);
+        Assert.Same(client.Player.PlayerPic, avatar.Sprite);
+        Assert.NotSame(empty, avatar.Sprite);
+    }
+
+    [Fact]
+    public void A_contestant_card_without_pictures_yet_keeps_its_empty_avatar_and_flag()
+    {
+        var client = LoginFixture.OnLogin();
+        client.Type(Player.LoginUsernamePath, "6");
+        client.Type(Player.LoginPasswordPath, HomeFixture.Password);
+        client.Reply("CLoginF", LoginFixture.LoginReply("p", "L"));
+        client.Player.PlayersPic[5] = null;
+        client.Player.PlayersCountryPic[1] = null;
+        client.Advance(1);
+
+        Assert.Equal("pictures/login/avatar-empty.png", client.Get<PictureElement>(Player.ProfilePicturePath).Sprite?.Path);
+        Assert.Equal("pictures/home/flag-empty.png", client.Get<PictureElement>(Player.ProfileFlagPath).Sprite?.Path);
     }
 
     [Theory]
