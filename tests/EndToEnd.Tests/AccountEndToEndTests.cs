@@ -70,8 +70,8 @@ public sealed class AccountEndToEndTests : IDisposable
             Assert.Equal((200, 200), (stored.Width, stored.Height));
 
         // From the settings: a new picture, then a new password.
-        Press("Canvas/Menu/withe up/setting");
-        Until(() => Object("Canvas/setting").GetProperty("scale")[0].GetSingle() == 1 && Object("Canvas/Menu").GetProperty("scale")[0].GetSingle() == 0, "the settings panel replaces the home panel");
+        Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
+        Until(() => Object("Canvas/Menu").GetProperty("scale")[0].GetSingle() == 0, "the settings panel replaces the home panel");
         var firstPicture = File.ReadAllBytes(_server.ViewerPicture(tell));
         Press("Canvas/setting/option/pic");
         Press("Canvas/pop up/edit pic/choose");
@@ -87,6 +87,11 @@ public sealed class AccountEndToEndTests : IDisposable
             Assert.True(IsPurple(stored.GetPixel(100, 100)), "the stored picture is not the second one");
         Press("Canvas/pop up/edit pic/back");
 
+        // The home card shows the new picture in the window.
+        Navigate("Canvas/setting/withe up/home", "Canvas/Menu");
+        Until(() => IsPurple(DrawnAt(424, 270)), "the home card shows the new picture");
+        Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
+
         Press("Canvas/setting/option/pass");
         Type("Canvas/pop up/edit pass/Password", password);
         Type("Canvas/pop up/edit pass/NewPassword", changedPassword);
@@ -101,7 +106,7 @@ public sealed class AccountEndToEndTests : IDisposable
         Until(() => Viewers() == 0, "the server ends the session");
         Press("Canvas/Login/login");
         Until(() => Viewers() == 1 && HomeShows(_client, user), "the changed password logs in");
-        Press("Canvas/Menu/withe up/setting");
+        Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
         Press("Canvas/setting/option/logout");
         // The login opening fills the fields half a second in: type over them only after that.
         Until(() => Found(_client, "Canvas/Login/Password") && Object("Canvas/Login/Password").GetProperty("text").GetString() == changedPassword
@@ -226,6 +231,16 @@ public sealed class AccountEndToEndTests : IDisposable
 
     private static bool IsPurple(SKColor c) => c.Blue > c.Green + 40 && c.Red > c.Green;
 
+    /// <summary>The colour the window shows at a point of the design canvas, letterboxed as the window draws it.</summary>
+    private SKColor DrawnAt(float designX, float designY)
+    {
+        using var shot = Pixels.Decode(_client.Screenshot());
+        if (Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
+            File.WriteAllBytes(Path.Combine(folder, "e2e-home.png"), _client.Screenshot());
+        float scale = Math.Min(shot.Width / 540f, shot.Height / 960f);
+        return shot.GetPixel((int)((shot.Width - 540 * scale) / 2 + designX * scale), (int)((shot.Height - 960 * scale) / 2 + designY * scale));
+    }
+
     private static JsonElement Read(ClientProcess client, string path)
     {
         using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
@@ -238,6 +253,17 @@ public sealed class AccountEndToEndTests : IDisposable
 
     private void Type(ClientProcess client, string path, string text) =>
         Until(() => Post(client, "type", new { path, text }) == HttpStatusCode.OK && Read(client, path).GetProperty("text").GetString() == text, $"{path} takes typing");
+
+    /// <summary>
+    /// Presses a top bar's tab until its panel is up: for a moment and a half after each move between panels the
+    /// tabs only click, and a quick test gets there sooner.
+    /// </summary>
+    private void Navigate(string tab, string panel) =>
+        Until(() =>
+        {
+            Press(tab);
+            return Object(panel).GetProperty("scale")[0].GetSingle() == 1;
+        }, $"{tab} brings up {panel}");
 
     /// <summary>Presses once the object can be pressed: panels take a moment to open and take input.</summary>
     private void Press(string path) => Press(_client, path);
