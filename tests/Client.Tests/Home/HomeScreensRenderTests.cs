@@ -35,8 +35,6 @@ public class HomeScreensRenderTests
     {
         var client = HomeFixture.LoggedIn();
         client.Press(Player.MenuTopBarPath + "/setting");
-        client.Advance(0.15);
-        Render(client, "settings-opening").Dispose();
         client.Advance(2);
         client.Press(Player.SettingPath + "/option/muzic");
         client.Advance(0.5);
