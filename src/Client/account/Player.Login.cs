@@ -43,7 +43,7 @@ public partial class Player
         playButtonSound();
         if (user.Length == 0 || pass.Length == 0)
         {
-            ShowMessage(ErrorLoginPath, LoginTexts.FillUserAndPassword);
+            SetMessageLine(ErrorLoginPath, LoginTexts.FillUserAndPassword);
             return;
         }
         Send(eventName, JsonLogin(user, pass));
@@ -66,10 +66,10 @@ public partial class Player
                 break;
             case "notregister":
                 ShowForgetPass(LetterCount(InputText(LoginUsernamePath)) > 2);
-                ShowMessage(ErrorLoginPath, LoginTexts.WrongUserOrPassword);
+                SetMessageLine(ErrorLoginPath, LoginTexts.WrongUserOrPassword);
                 break;
             case "false":
-                ShowMessage(ErrorLoginPath, LoginTexts.WrongUserOrPassword);
+                SetMessageLine(ErrorLoginPath, LoginTexts.WrongUserOrPassword);
                 UserLogin = false;
                 break;
         }

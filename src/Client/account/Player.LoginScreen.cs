@@ -27,18 +27,6 @@ public partial class Player
             field.Text = text;
     }
 
-    private void EnableText(string path, bool enabled)
-    {
-        if (FindComponent<TextElement>(path) is { } text)
-            text.Enabled = enabled;
-    }
-
-    private void ShowMessage(string path, string message)
-    {
-        EnableText(path, true);
-        SetText(path, message);
-    }
-
     /// <summary>The forgot-password link lives in the recovery panel's field; the login shows it only after a failed attempt.</summary>
     internal void ShowForgetPass(bool shown) => RecoveryPanel()?.forgetpass?.SetActive(shown);
 

@@ -59,14 +59,4 @@ public partial class Player
         SetMessageLine(EditPassMessagePath, null);
         PlayState(PopUpPath, ReverseEditPass);
     }
-
-    /// <summary>Shows <paramref name="text"/> on a message line, or hides the line when it is null.</summary>
-    private void SetMessageLine(string path, string? text)
-    {
-        if (FindComponent<TextElement>(path) is not { } line)
-            return;
-        line.Enabled = text is not null;
-        if (text is not null)
-            line.Text = text;
-    }
 }

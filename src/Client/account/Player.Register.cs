@@ -24,12 +24,12 @@ public partial class Player
 
         if (user.Length == 0 || pass.Length == 0 || real.Length == 0 || tell.Length == 0 || email.Length == 0 || country == "-1" || !avatarChosen)
         {
-            ShowMessage(ErrorRigesterPath, AccountTexts.FillEverything);
+            SetMessageLine(ErrorRigesterPath, AccountTexts.FillEverything);
             return;
         }
         if (LetterCount(user) < 3)
         {
-            ShowMessage(ErrorRigesterPath, LoginTexts.UserNameTooShort);
+            SetMessageLine(ErrorRigesterPath, LoginTexts.UserNameTooShort);
             return;
         }
         EnableText(ErrorRigesterPath, false);
@@ -64,10 +64,10 @@ public partial class Player
                 Send(OutgoingEvents.S_LoginF, JsonLogin(user, pass));
                 break;
             case "changeuser":
-                ShowMessage(ErrorRigesterPath, LoginTexts.UserNameTaken);
+                SetMessageLine(ErrorRigesterPath, LoginTexts.UserNameTaken);
                 break;
             case "changetell":
-                ShowMessage(ErrorRigesterPath, LoginTexts.TelephoneTaken);
+                SetMessageLine(ErrorRigesterPath, LoginTexts.TelephoneTaken);
                 break;
         }
     }

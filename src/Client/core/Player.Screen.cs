@@ -27,4 +27,21 @@ public partial class Player
     }
 
     public void PlayState(string path, string state) => FindComponent<Animator>(path)?.Play(state);
+
+    /// <summary>Draws a text (its content stays while it is not drawn).</summary>
+    public void EnableText(string path, bool enabled)
+    {
+        if (FindComponent<TextElement>(path) is { } text)
+            text.Enabled = enabled;
+    }
+
+    /// <summary>Shows <paramref name="text"/> on a message line, or stops drawing the line when it is null.</summary>
+    public void SetMessageLine(string path, string? text)
+    {
+        if (FindComponent<TextElement>(path) is not { } line)
+            return;
+        line.Enabled = text is not null;
+        if (text is not null)
+            line.Text = text;
+    }
 }
