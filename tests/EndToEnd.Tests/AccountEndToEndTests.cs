@@ -164,24 +164,17 @@ public sealed class AccountEndToEndTests : IDisposable
     [Fact]
     public void After_a_restart_the_login_field_holds_the_account_that_logged_in_last()
     {
-        var data = Directory.CreateTempSubdirectory("quiz-client-data-").FullName;
-        try
+        using var data = new TempFolder("quiz-client-data-");
+        using (var first = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data.Path]))
         {
-            using (var first = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data]))
-            {
-                LogIn(first, "3", _server.DemoPassword);
-                Press(first, "Canvas/Menu/withe up/setting");
-                Press(first, "Canvas/setting/option/logout");
-                // A failed attempt afterwards stores nothing.
-                LogIn(first, "4", "wrong", expectSuccess: false);
-            }
-            using var second = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data]);
-            Until(() => Read(second, "Canvas/Login/Username").GetProperty("text").GetString() == "3", "the stored user name fills the field");
+            LogIn(first, "3", _server.DemoPassword);
+            Press(first, "Canvas/Menu/withe up/setting");
+            Press(first, "Canvas/setting/option/logout");
+            // A failed attempt afterwards stores nothing.
+            LogIn(first, "4", "wrong", expectSuccess: false);
         }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
+        using var second = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data.Path]);
+        Until(() => Read(second, "Canvas/Login/Username").GetProperty("text").GetString() == "3", "the stored user name fills the field");
     }
 
     private void LogIn(ClientProcess client, string user, string pass, bool expectSuccess = true)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -17,17 +16,19 @@ public sealed partial class AccountServer : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    private AccountServer(Process process, string data, string demoPassword, int realtime, int pictures, int admin)
+    private readonly TempFolder _data;
+
+    private AccountServer(Process process, TempFolder data, string demoPassword, int realtime, int pictures, int admin)
     {
         _process = process;
         DemoPassword = demoPassword;
-        DataFolder = data;
+        _data = data;
         RealtimeUrl = $"http://127.0.0.1:{realtime}";
         PicturesUrl = $"https://127.0.0.1:{pictures}/";
         AdminUrl = $"http://127.0.0.1:{admin}/";
     }
 
-    public string DataFolder { get; }
+    public string DataFolder => _data.Path;
 
     /// <summary>The password of the demo accounts: contestants "1" to "16" and a few viewers.</summary>
     public string DemoPassword { get; }
@@ -50,25 +51,15 @@ public sealed partial class AccountServer : IDisposable
 
     public string ViewerPicture(string name) => Path.Combine(DataFolder, "pictures", "PROFILEUSERS", name + ".jpg");
 
-    private static string ThisFile([CallerFilePath] string path = "") => path;
-
-    private static string ServerDll()
-    {
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        var root = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", ".."));
-        var dll = Path.Combine(root, "src", "Server", "bin", config, "net10.0", "QuizServer.dll");
-        return File.Exists(dll) ? dll : throw new FileNotFoundException($"build the server first (dotnet build src/Server -c {config})", dll);
-    }
-
     public static AccountServer Start()
     {
-        var data = Directory.CreateTempSubdirectory("quiz-server-test-").FullName;
-        int realtime = ClientProcess.FreePort(), pictures = ClientProcess.FreePort(), admin = ClientProcess.FreePort();
+        var data = new TempFolder("quiz-server-test-");
+        int realtime = LoopbackPorts.Free(), pictures = LoopbackPorts.Free(), admin = LoopbackPorts.Free();
         var demoPassword = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
-                     ServerDll(), "--data", data, "--seed", "--listen", $"http://127.0.0.1:{realtime}",
+                     RepoPaths.Built("Server", "QuizServer.dll"), "--data", data.Path, "--seed", "--listen", $"http://127.0.0.1:{realtime}",
                      "--pictures-listen", $"https://127.0.0.1:{pictures}", "--admin-listen", $"http://127.0.0.1:{admin}",
                      // The test's accounts need no real work factor; the floor keeps the hash honest.
                      "--pbkdf2-iterations", "10000", "--demo-password", demoPassword,
@@ -141,7 +132,7 @@ public sealed partial class AccountServer : IDisposable
         finally
         {
             _process.Dispose();
-            Directory.Delete(DataFolder, true);
+            _data.Dispose();
         }
     }
 }

@@ -19,26 +19,19 @@ public class StartRefusalTests
         info.Environment.Remove("QUIZ_AUTOMATION_TOKEN");
         if (token != null)
             info.Environment["QUIZ_AUTOMATION_TOKEN"] = token;
-        string home = Directory.CreateTempSubdirectory("quiz-client-test-").FullName;
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        using var home = new TempFolder("quiz-client-test-");
+        info.Environment["XDG_DATA_HOME"] = home["data"];
+        info.Environment["XDG_CONFIG_HOME"] = home["config"];
         info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
-        try
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
         {
-            using var process = Process.Start(info)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(60_000))
-            {
-                process.Kill(true);
-                throw new TimeoutException("the client did not end");
-            }
-            return (process.ExitCode, stdout.Result + stderr.Result);
+            process.Kill(true);
+            throw new TimeoutException("the client did not end");
         }
-        finally
-        {
-            Directory.Delete(home, true);
-        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     [Theory]
@@ -46,7 +39,7 @@ public class StartRefusalTests
     [InlineData("")]
     public void AutomationWithoutATokenRefusesToStart(string? token)
     {
-        var (code, output) = RunToExit(token, "--automation", ClientProcess.FreePort().ToString());
+        var (code, output) = RunToExit(token, "--automation", LoopbackPorts.Free().ToString());
         Assert.Equal(1, code);
         Assert.Contains("QUIZ_AUTOMATION_TOKEN", output);
         Assert.DoesNotContain("video", output);   // it stopped before opening the window

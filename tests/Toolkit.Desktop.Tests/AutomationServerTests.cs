@@ -15,7 +15,7 @@ public class AutomationServerTests
         Environment.SetEnvironmentVariable(AutomationServer.TokenVariable, token);
         try
         {
-            var error = Assert.Throws<InvalidOperationException>(() => AutomationServer.Start(EndToEnd.Tests.Harness.ClientProcess.FreePort(), _ => AutomationResponse.Json("{}")));
+            var error = Assert.Throws<InvalidOperationException>(() => AutomationServer.Start(LoopbackPorts.Free(), _ => AutomationResponse.Json("{}")));
             Assert.Contains(AutomationServer.TokenVariable, error.Message);
         }
         finally
@@ -27,7 +27,7 @@ public class AutomationServerTests
     [Fact]
     public async Task RequestsAreAnsweredOnThePumpingThreadOnlyWithTheToken()
     {
-        int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
+        int port = LoopbackPorts.Free();
         int pumpThread = -1, handlerThread = -2;
         using var server = AutomationServer.Start(port, request =>
         {
@@ -71,7 +71,7 @@ public class AutomationServerTests
     [Fact]
     public void ItListensOnLoopbackOnly()
     {
-        int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
+        int port = LoopbackPorts.Free();
         using var server = AutomationServer.Start(port, _ => AutomationResponse.Json("{}"), token: "t");
         var outward = System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners()
             .Where(e => e.Port == port).ToList();

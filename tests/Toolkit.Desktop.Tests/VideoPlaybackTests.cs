@@ -5,7 +5,9 @@ namespace Toolkit.Desktop.Tests;
 
 public sealed class VideoFiles : IDisposable
 {
-    public string Folder { get; } = Directory.CreateTempSubdirectory("video-tests-").FullName;
+    private readonly TempFolder _folder = new("video-tests-");
+
+    public string Folder => _folder.Path;
 
     public VideoFiles()
     {
@@ -49,7 +51,7 @@ public sealed class VideoFiles : IDisposable
 
     public string this[string name] => Path.Combine(Folder, name);
 
-    public void Dispose() => Directory.Delete(Folder, true);
+    public void Dispose() => _folder.Dispose();
 }
 
 public class VideoPlaybackTests(VideoFiles files) : IClassFixture<VideoFiles>

@@ -1,4 +1,4 @@
-namespace Client.Core;
+namespace Client.Account;
 
 /// <summary>The messages of the password change and the password recovery, as the viewer reads them.</summary>
 public static class AccountTexts

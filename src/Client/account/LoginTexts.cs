@@ -1,4 +1,4 @@
-namespace Client.Core;
+namespace Client.Account;
 
 /// <summary>The messages of the login and the registration panels, as the viewer reads them.</summary>
 public static class LoginTexts

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Client.Account;
 using Toolkit;
 using Toolkit.Elements;
 using Toolkit.Sequences;

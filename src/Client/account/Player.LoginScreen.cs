@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Account;
 using Toolkit.Elements;
 
 namespace Client.Core;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Client.Account;
 using Toolkit.Elements;
 
 namespace Client.Core;

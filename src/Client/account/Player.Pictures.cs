@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Client.Account;
 using Client.Platform;
 using Toolkit;
 using Toolkit.Elements;

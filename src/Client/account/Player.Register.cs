@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Client.Account;
 using Toolkit.Elements;
 
 namespace Client.Core;

@@ -1,4 +1,4 @@
-namespace Client.Core;
+namespace Client.Account;
 
 // The registration panel's avatar button.
 public partial class loginB

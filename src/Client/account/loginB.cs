@@ -1,10 +1,11 @@
 using System.Collections;
+using Client.Core;
 using Toolkit;
 using Toolkit.Animation;
 using Toolkit.Elements;
 using Toolkit.Sequences;
 
-namespace Client.Core;
+namespace Client.Account;
 
 /// <summary>
 /// The relay of the login scene: it forwards the login, registration and consent buttons to the controller, and

@@ -1,10 +1,11 @@
 using System.Collections;
+using Client.Core;
 using Toolkit;
 using Toolkit.Animation;
 using Toolkit.Elements;
 using Toolkit.Sequences;
 
-namespace Client.Core;
+namespace Client.Account;
 
 /// <summary>
 /// The password recovery panel of the login scene, in two steps (the e-mail, then the code with a new password).

@@ -1,3 +1,5 @@
+using Client.Account;
+using Client.Home;
 using Client.Platform;
 using Toolkit;
 using Toolkit.Animation;

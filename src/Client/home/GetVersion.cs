@@ -3,7 +3,7 @@ using Toolkit;
 using Toolkit.Content;
 using Toolkit.Elements;
 
-namespace Client.Core;
+namespace Client.Home;
 
 /// <summary>Writes the application's version into a text of the settings panel on its first frame.</summary>
 public sealed class GetVersion(IVersionInfo version) : Behaviour

@@ -1,3 +1,4 @@
+using Client.Account;
 using Client.Core;
 using Client.Tests.Harness;
 using SkiaSharp;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Account;
 using Client.Core;
 using Client.Tests.Harness;
 using Toolkit.Animation;

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -18,9 +15,9 @@ public sealed class ClientProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    private readonly string _home;
+    private readonly TempFolder _home;
 
-    private ClientProcess(Process process, int port, string token, string home)
+    private ClientProcess(Process process, int port, string token, TempFolder home)
     {
         _home = home;
         _process = process;
@@ -48,24 +45,7 @@ public sealed class ClientProcess : IDisposable
         }
     }
 
-    private static string ThisFile([CallerFilePath] string path = "") => path;
-
-    public static string ExecutablePath()
-    {
-        string source = ThisFile();
-        // The test's own output folder names the configuration: use the client built alike.
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        var root = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", ".."));
-        var dll = Path.Combine(root, "src", "Client.Desktop", "bin", config, "net10.0", "QuizClient.dll");
-        return File.Exists(dll) ? dll : throw new FileNotFoundException("build the client first (dotnet build src/Client.Desktop -c " + config + ")", dll);
-    }
-
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    public static string ExecutablePath() => RepoPaths.Built("Client.Desktop", "QuizClient.dll");
 
     /// <summary>Resident memory of the client process, from the kernel's accounting.</summary>
     public long ResidentBytes()
@@ -78,7 +58,7 @@ public sealed class ClientProcess : IDisposable
 
     public static ClientProcess Start(Display display, params string[] extraArgs)
     {
-        int port = FreePort();
+        int port = LoopbackPorts.Free();
         string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(ExecutablePath());
@@ -90,9 +70,9 @@ public sealed class ClientProcess : IDisposable
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
         info.Environment["QUIZ_AUTOMATION_TOKEN"] = token;
         // Preferences and the stored password go to a throw-away home, never the user's.
-        string home = Directory.CreateTempSubdirectory("quiz-client-test-").FullName;
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        var home = new TempFolder("quiz-client-test-");
+        info.Environment["XDG_DATA_HOME"] = home["data"];
+        info.Environment["XDG_CONFIG_HOME"] = home["config"];
         info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
         var client = new ClientProcess(Process.Start(info)!, port, token, home);
         client.WaitForScene();
@@ -160,7 +140,7 @@ public sealed class ClientProcess : IDisposable
         finally
         {
             _process.Dispose();
-            Directory.Delete(_home, true);
+            _home.Dispose();
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
-using SkiaSharp;
 using Server.Tests.Support;
+using SkiaSharp;
 
 namespace Server.Tests.Pictures;
 
@@ -75,7 +75,7 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
         using var http = server.PinnedClient();
         foreach (var name in new[] { "granted1", "x", "..", OutsideProbe })
             server.Host.Grants.Grant(name, Loopback);
-        var before = server.Folder.Snapshot();
+        var before = server.Folder.Snapshot(except: "quiz.db");
 
         HttpStatusCode actual;
         try
@@ -90,7 +90,7 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
         }
 
         Assert.True(status == actual, $"{why}: {actual}");
-        Assert.Equal(before, server.Folder.Snapshot());
+        Assert.Equal(before, server.Folder.Snapshot(except: "quiz.db"));
         Assert.False(File.Exists(OutsideProbe + ".jpg") || File.Exists(OutsideProbe));
     }
 

@@ -3,23 +3,16 @@ namespace Toolkit.Tests.Content;
 /// <summary>A throw-away content root holding the given files.</summary>
 internal sealed class ContentFolder : IDisposable
 {
+    private readonly TempFolder _folder = new("toolkit-content-");
+
     public ContentFolder(IEnumerable<(string Path, string Text)> files)
     {
-        Root = Path.Combine(Path.GetTempPath(), "toolkit-content-" + Guid.NewGuid().ToString("N"));
         foreach (var (path, text) in files) Write(path, text);
     }
 
-    public string Root { get; }
+    public string Root => _folder.Path;
 
-    public void Write(string path, string text)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
+    public void Write(string path, string text) => _folder.Write(path, text);
 
-    public void Dispose()
-    {
-        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 }
