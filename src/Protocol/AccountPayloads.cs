@@ -94,7 +94,7 @@ public sealed record LoginOutcome(string state, bool? privacy, ViewerProfile? Vi
 }
 
 /// <summary>A logged-in viewer's own card: score, country row and the name of the picture on the picture server.</summary>
-public sealed record ViewerProfile(float score, int country, string picname);
+public sealed record ViewerProfile(double score, int country, string picname);
 
 /// <summary>The answer most requests get: one "state" member ("CRegF", "CheckEditPassViewers", "CheckEditPicViewers",
 /// "CheckReqViewers", "CLogoutF").</summary>

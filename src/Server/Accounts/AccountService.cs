@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Protocol;
 using Server.Mail;
 
 namespace Server.Accounts;
@@ -63,7 +64,7 @@ public sealed class AccountService
 
     public CredentialCheck Check(string? user, string? pass, IPAddress from)
     {
-        if (string.IsNullOrEmpty(user) || user.Length > Registration.MaxTextLength || !Passwords.IsAcceptable(pass))
+        if (string.IsNullOrEmpty(user) || UserName.Length(user) > UserName.MaxLength || !Passwords.IsAcceptable(pass))
             return new CredentialCheck(CredentialStatus.Malformed);
         var userKey = user;
         var addressKey = from.ToString();

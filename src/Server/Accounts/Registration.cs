@@ -1,10 +1,10 @@
+using Protocol;
 using Server.Pictures;
 
 namespace Server.Accounts;
 
 public sealed record Registration(string User, string Pass, string Real, string Country, string Tell, string Email, string Privacy)
 {
-    public const int MinUserLength = 3;
     public const int MaxTextLength = 64;
     public const int MaxPasswordLength = 128;
     public const int Countries = 64;
@@ -13,7 +13,8 @@ public sealed record Registration(string User, string Pass, string Real, string 
     /// also names the uploaded picture, so it must be a safe picture name.</summary>
     public NewAccount? Validate()
     {
-        if (User.Length < MinUserLength || User.Length > MaxTextLength)
+        // The client counts the name the same way before it sends the form.
+        if (!UserName.HasAcceptableLength(User))
             return null;
         if (!Passwords.IsAcceptable(Pass))
             return null;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Protocol;
 using Server.Accounts;
 using Server.Events;
 using Server.Programme;
@@ -26,7 +27,7 @@ public static class AdminEndpoints
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
         app.MapPost("/admin/checkonline", () =>
         {
-            var asked = realtime.Broadcast("checkonline", new JsonObject(), c => sessions.Of(c.Id)?.Role == Role.Contestant);
+            var asked = realtime.Broadcast(ToClient.checkonline, new JsonObject(), c => sessions.Of(c.Id)?.Role == Role.Contestant);
             return Results.Text(new JsonObject { ["asked"] = asked }.ToJsonString(), "application/json");
         });
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Protocol;
 using Server.Accounts;
 using Server.Pictures;
 using Server.Programme;
@@ -17,34 +18,33 @@ public sealed class AccountEvents(
 {
     public void MapTo(IEventRoutes routes)
     {
-        routes.On("S_RF", Register);
-        routes.On("S_LoginF", (peer, p) => Login(peer, p, consenting: false));
-        routes.On("S_PrivayAacceptedF", (peer, p) => Login(peer, p, consenting: true));
-        routes.On("SetEditPassViewers", ChangePassword);
-        routes.On("SetEditPicViewers", ChangePicture);
-        routes.On("S_SLF", Logout);
-        routes.On("CheckEmail", RequestCode);
-        routes.On("CheckCode", ResetWithCode);
-        routes.On("S_CSP", ConfirmPresence);
-        routes.On("CHeckOnlineplayers", ConfirmPresence);
-        routes.On("S_CUFA", Update);
+        routes.On(ToServer.S_RF, Register);
+        routes.On(ToServer.S_LoginF, (peer, p) => Login(peer, p, consenting: false));
+        routes.On(ToServer.S_PrivayAacceptedF, (peer, p) => Login(peer, p, consenting: true));
+        routes.On(ToServer.SetEditPassViewers, ChangePassword);
+        routes.On(ToServer.SetEditPicViewers, ChangePicture);
+        routes.On(ToServer.S_SLF, Logout);
+        routes.On(ToServer.CheckEmail, RequestCode);
+        routes.On(ToServer.CheckCode, ResetWithCode);
+        routes.On(ToServer.S_CSP, ConfirmPresence);
+        routes.On(ToServer.CHeckOnlineplayers, ConfirmPresence);
+        routes.On(ToServer.S_CUFA, Update);
     }
 
     public void Disconnected(string connectionId) => sessions.End(connectionId);
 
     private ValueTask Register(IPeer peer, JsonNode? p)
     {
-        var registration = new Registration(
-            Payload.Text(p, "user") ?? "", Payload.Text(p, "pass") ?? "", Payload.Text(p, "real") ?? "",
-            Payload.Text(p, "country") ?? "", Payload.Text(p, "tell") ?? "", Payload.Text(p, "email") ?? "",
-            Payload.Text(p, "privacy") ?? "");
+        // Every member of the form is optional on reading, so the read always succeeds and the checks below decide.
+        var form = RegisterRequest.Read(p as JsonObject).Value!;
+        var registration = new Registration(form.user, form.pass, form.real, form.country, form.tell, form.email, form.privacy);
         var result = accounts.Register(registration);
         if (result == RegisterResult.Created)
         {
             uploads.Grant(registration.Tell, peer.RemoteAddress);
             log($"registered viewer {LogText.Clean(registration.User)}");
         }
-        peer.Emit("CRegF", State(result switch
+        peer.Emit(ToClient.CRegF, State(result switch
         {
             RegisterResult.Created => "true",
             RegisterResult.UserTaken => "changeuser",
@@ -56,8 +56,8 @@ public sealed class AccountEvents(
 
     private ValueTask Login(IPeer peer, JsonNode? p, bool consenting)
     {
-        var check = accounts.Check(Payload.Text(p, "user"), Payload.Text(p, "pass"), peer.RemoteAddress);
-        peer.Emit("CLoginF", check.Status switch
+        var check = accounts.Check(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
+        peer.Emit(ToClient.CLoginF, check.Status switch
         {
             CredentialStatus.Ok => LoggedIn(peer, check.Account!, consenting),
             CredentialStatus.Unknown or CredentialStatus.Wrong => LoginReply.Failed("notregister"),
@@ -89,22 +89,22 @@ public sealed class AccountEvents(
 
     private ValueTask ChangePassword(IPeer peer, JsonNode? p)
     {
-        var user = Payload.Text(p, "user");
+        var user = PayloadRule.Text(p, Members.user);
         var state = user is null || !sessions.IsLoggedInAs(peer.Id, user)
             ? "nocredit"
-            : accounts.ChangePassword(user, Payload.Text(p, "pass"), Payload.Text(p, "newpass"), peer.RemoteAddress) switch
+            : accounts.ChangePassword(user, PayloadRule.Text(p, Members.pass), PayloadRule.Text(p, Members.newpass), peer.RemoteAddress) switch
             {
                 PasswordChangeResult.Changed => "true",
                 PasswordChangeResult.NoUser => "nouser",
                 _ => "false",
             };
-        peer.Emit("CheckEditPassViewers", State(state));
+        peer.Emit(ToClient.CheckEditPassViewers, State(state));
         return ValueTask.CompletedTask;
     }
 
     private ValueTask ChangePicture(IPeer peer, JsonNode? p)
     {
-        var check = accounts.Check(Payload.Text(p, "user"), Payload.Text(p, "pass"), peer.RemoteAddress);
+        var check = accounts.Check(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
         string state;
         if (check.Status == CredentialStatus.Unknown)
             state = "nouser";
@@ -117,16 +117,16 @@ public sealed class AccountEvents(
             uploads.Grant(check.Account.PictureName, peer.RemoteAddress);
             state = "true";
         }
-        peer.Emit("CheckEditPicViewers", State(state));
+        peer.Emit(ToClient.CheckEditPicViewers, State(state));
         return ValueTask.CompletedTask;
     }
 
     private ValueTask Logout(IPeer peer, JsonNode? p)
     {
         // Ending this connection's own login needs no secret; the check only decides what the reply says.
-        var check = accounts.Check(Payload.Text(p, "user"), Payload.Text(p, "pass"), peer.RemoteAddress);
+        var check = accounts.Check(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
         sessions.End(peer.Id);
-        peer.Emit("CLogoutF", State(check.Ok ? "true" : "nocredit"));
+        peer.Emit(ToClient.CLogoutF, State(check.Ok ? "true" : "nocredit"));
         return ValueTask.CompletedTask;
     }
 
@@ -135,7 +135,7 @@ public sealed class AccountEvents(
         bool sent;
         try
         {
-            sent = await accounts.RequestCodeAsync(Payload.Text(p, "email"), peer.RemoteAddress);
+            sent = await accounts.RequestCodeAsync(PayloadRule.Text(p, Members.email), peer.RemoteAddress);
         }
         catch (Exception e) when (e is System.Net.Mail.SmtpException or IOException or InvalidOperationException)
         {
@@ -143,16 +143,16 @@ public sealed class AccountEvents(
             log($"recovery mail not sent: {e.Message}");
             sent = false;
         }
-        peer.Emit("CheckEmail", new JsonObject { ["s"] = sent ? "t" : "f" });
+        peer.Emit(ToClient.CheckEmail, new RecoveryReply(sent).ToJson());
     }
 
     private ValueTask ResetWithCode(IPeer peer, JsonNode? p)
     {
-        var user = Payload.Text(p, "u");
-        var done = accounts.ResetWithCode(user, Payload.Text(p, "c"), Payload.Text(p, "p"), peer.RemoteAddress);
+        var user = PayloadRule.Text(p, Members.u);
+        var done = accounts.ResetWithCode(user, PayloadRule.Text(p, Members.c), PayloadRule.Text(p, Members.p), peer.RemoteAddress);
         if (done)
             log($"password of {LogText.Clean(user)} reset by recovery code");
-        peer.Emit("CheckCode", new JsonObject { ["s"] = done ? "t" : "f" });
+        peer.Emit(ToClient.CheckCode, new RecoveryReply(done).ToJson());
         return ValueTask.CompletedTask;
     }
 
@@ -160,13 +160,13 @@ public sealed class AccountEvents(
     {
         // Every logged-in client answers "checkonline" at once; a connection that already holds this login was
         // checked when it logged in and is only marked as seen, so the broadcast costs no password hashing.
-        var user = Payload.Text(p, "user");
+        var user = PayloadRule.Text(p, Members.user);
         if (user is not null && sessions.Of(peer.Id) is { } session && session.User == user)
         {
             sessions.Seen(peer.Id, time.GetUtcNow());
             return ValueTask.CompletedTask;
         }
-        var check = accounts.Check(Payload.Text(p, "user"), Payload.Text(p, "pass"), peer.RemoteAddress);
+        var check = accounts.Check(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
         if (check.Ok && check.Account!.Role == Role.Contestant)
             sessions.TakeOverContestant(peer.Id, check.Account, time.GetUtcNow());
         else if (!check.Ok)
@@ -176,14 +176,9 @@ public sealed class AccountEvents(
 
     private ValueTask Update(IPeer peer, JsonNode? p)
     {
-        peer.Emit("CUFA", new JsonObject
-        {
-            ["AdsV"] = notice.AdsVersion,
-            ["VU"] = notice.RequiredVersion,
-            ["VUAd"] = notice.UpdateAddress,
-        });
+        peer.Emit(ToClient.CUFA, new UpdateCheck(notice.AdsVersion, notice.RequiredVersion, notice.UpdateAddress).ToJson());
         return ValueTask.CompletedTask;
     }
 
-    private static JsonObject State(string state) => new() { ["state"] = state };
+    private static JsonObject State(string state) => new StateReply(state).ToJson();
 }

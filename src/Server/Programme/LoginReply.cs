@@ -1,93 +1,67 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
+using Protocol;
 using Server.Accounts;
 
 namespace Server.Programme;
 
-/// <summary>The "CLoginF" reply of a successful login: the account's own members and the members of the current
-/// programme format that fill the client's boards.</summary>
+/// <summary>The "CLoginF" reply of a login: the account's own members and the board of the current programme
+/// format that fills the client's lists.</summary>
 public static class LoginReply
 {
     public static JsonObject Viewer(Account account, ProgrammeFile programme)
     {
-        var reply = new JsonObject { ["state"] = "v", ["privacy"] = "true" };
-        reply["score"] = account.Score;
-        reply["country"] = account.Country.ToString(CultureInfo.InvariantCulture);
-        reply["picname"] = account.PictureName;
-        AddProgramme(reply, programme, contestant: false);
-        return reply;
+        var profile = new ViewerProfile(account.Score, account.Country, account.PictureName);
+        return Board(LoginOutcome.AsViewer, true, profile, programme, contestant: false);
     }
 
     /// <summary>A viewer who has not yet consented: the client opens the consent panel and reads nothing else.</summary>
-    public static JsonObject ViewerWithoutConsent() => new() { ["state"] = "v", ["privacy"] = "false" };
+    public static JsonObject ViewerWithoutConsent() =>
+        new LoginOutcome(LoginOutcome.AsViewer, false, null, null, null, null, null, null).ToJson();
 
-    public static JsonObject Contestant(ProgrammeFile programme)
-    {
-        var reply = new JsonObject { ["state"] = "p" };
-        AddProgramme(reply, programme, contestant: true);
-        return reply;
-    }
+    public static JsonObject Contestant(ProgrammeFile programme) =>
+        Board(LoginOutcome.AsContestant, null, null, programme, contestant: true);
 
-    public static JsonObject Failed(string state) => new() { ["state"] = state };
+    public static JsonObject Failed(string state) => LoginOutcome.Failed(state).ToJson();
 
-    private static void AddProgramme(JsonObject reply, ProgrammeFile p, bool contestant)
-    {
-        reply["t"] = p.Format;
-        reply["nm"] = Num(p.Match);
-        switch (p.Format)
+    private static JsonObject Board(string state, bool? privacy, ViewerProfile? viewer, ProgrammeFile p, bool contestant) =>
+        (p.Format switch
         {
-            case ProgrammeFile.Eight:
-                AddEight(reply, p);
-                break;
+            ProgrammeFile.Eight => new LoginOutcome(state, privacy, viewer, p.Format, p.Match, null, EightOf(p), null),
             // Contestants of the six-contestant format still get the team board: their client reads that one.
-            case ProgrammeFile.Six when !contestant:
-                AddSix(reply, p);
-                break;
-            default:
-                AddTeams(reply, p);
-                break;
-        }
-    }
+            ProgrammeFile.Six when !contestant => new LoginOutcome(state, privacy, viewer, p.Format, p.Match, null, null, SixOf(p)),
+            _ => new LoginOutcome(state, privacy, viewer, p.Format, p.Match, TeamsOf(p), null, null),
+        }).ToJson();
 
-    private static void AddTeams(JsonObject reply, ProgrammeFile p)
+    private static TeamBoard TeamsOf(ProgrammeFile p) => new(
+        [.. Enumerable.Range(1, TeamBoard.Contestants).Select(k => p.Contestant(k)?.Name ?? "")],
+        [.. Enumerable.Range(1, TeamBoard.Teams).Select(j => j <= p.Teams.Count ? p.Teams[j - 1].Country : 0)],
+        RecordsOf(p));
+
+    private static MatchRecords RecordsOf(ProgrammeFile p)
     {
-        for (var k = 1; k <= 16; k++)
-            reply["fn" + k] = p.Contestant(k)?.Name ?? "";
-        for (var j = 1; j <= 4; j++)
-            reply["cf" + j] = Num(j <= p.Teams.Count ? p.Teams[j - 1].Country : 0);
-        for (var m = 1; m <= 3; m++)
-        {
-            var match = m <= p.Matches.Count ? p.Matches[m - 1] : new MatchRecord(0, 0, 0);
-            reply["SP1N" + m] = Num(match.Side1Points);
-            reply["SP2N" + m] = Num(match.Side2Points);
-            reply["WIN" + m] = Num(match.Winner);
-        }
+        var matches = Enumerable.Range(1, MatchRecords.Matches)
+            .Select(m => m <= p.Matches.Count ? p.Matches[m - 1] : new MatchRecord(0, 0, 0)).ToList();
+        return new([.. matches.Select(m => m.Side1Points)], [.. matches.Select(m => m.Side2Points)], [.. matches.Select(m => m.Winner)]);
     }
 
-    private static void AddEight(JsonObject reply, ProgrammeFile p)
+    private static EightBoard EightOf(ProgrammeFile p)
     {
-        for (var k = 1; k <= 8; k++)
-        {
-            var c = p.Contestant(k);
-            reply["fn" + k] = c?.Name ?? "";
-            reply["cf" + k] = Num(c?.Country ?? 0);
-            reply["sp" + k] = Num(c?.Points ?? 0);
-            reply["mr" + k] = Num(k <= p.Standings.Count ? p.Standings[k - 1] : k);
-        }
-        reply["nmt"] = Num(p.Stage);
+        var contestants = Enumerable.Range(1, EightBoard.Contestants).Select(p.Contestant).ToList();
+        return new(
+            [.. contestants.Select(c => c?.Name ?? "")],
+            [.. contestants.Select(c => c?.Country ?? 0)],
+            [.. contestants.Select(c => (c?.Points ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture))],
+            [.. Enumerable.Range(1, EightBoard.Contestants).Select(k => k <= p.Standings.Count ? p.Standings[k - 1] : k)],
+            p.Stage);
     }
 
-    private static void AddSix(JsonObject reply, ProgrammeFile p)
+    private static SixBoard SixOf(ProgrammeFile p)
     {
-        for (var k = 1; k <= 6; k++)
-        {
-            var c = p.Contestant(k);
-            reply["fn" + k] = c?.Name ?? "";
-            reply["cf" + k] = Num(c?.Country ?? 0);
-            reply["mt" + k] = Num(c?.Time ?? 0);
-            reply["mq" + k] = c?.Results ?? "";
-        }
+        var contestants = Enumerable.Range(1, SixBoard.Contestants).Select(p.Contestant).ToList();
+        return new(
+            [.. contestants.Select(c => c?.Name ?? "")],
+            [.. contestants.Select(c => c?.Country ?? 0)],
+            [.. contestants.Select(c => (c?.Time ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture))],
+            [.. contestants.Select(c => c?.Results ?? "")]);
     }
-
-    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Protocol;
 
 namespace Server.Programme;
 
@@ -17,9 +18,9 @@ public sealed record MatchRecord(int Side1Points, int Side2Points, int Winner);
 /// records of the matches played so far. Kept as JSON in the data folder, one file per format.</summary>
 public sealed record ProgrammeFile
 {
-    public const string Team = "L";
-    public const string Eight = "T";
-    public const string Six = "M";
+    public const string Team = ProgrammeFormat.Teams;
+    public const string Eight = ProgrammeFormat.Eight;
+    public const string Six = ProgrammeFormat.Six;
     public static readonly string[] Formats = [Team, Eight, Six];
 
     public string Format { get; init; } = Team;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Server.Accounts;
 using Server.Pictures;
+using Protocol;
 using Server.Programme;
 
 namespace Server.Seed;

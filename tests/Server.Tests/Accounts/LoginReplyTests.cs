@@ -37,7 +37,7 @@ public sealed class LoginReplyTests
     }
 
     private static string Text(JsonObject reply, string member) =>
-        Server.Events.Payload.Text(reply, member) ?? throw new Xunit.Sdk.XunitException($"member {member} missing");
+        Protocol.PayloadRule.Text(reply, member) ?? throw new Xunit.Sdk.XunitException($"member {member} missing");
 
     [Theory]
     [InlineData(false)]

@@ -1,4 +1,5 @@
 using System.Net;
+using Protocol;
 using Server.Accounts;
 using Server.Pictures;
 using Server.Programme;
