@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
+using Protocol;
 using Server.Accounts;
 using Server.Pictures;
-using Protocol;
 using Server.Programme;
 
 namespace Server.Seed;
