@@ -14,8 +14,14 @@ public interface IPayload<TSelf> where TSelf : class, IPayload<TSelf>
     static abstract PayloadRead<TSelf> Read(JsonObject? json);
 }
 
+/// <summary>The first member of a payload that is missing or does not parse, and why.</summary>
+public sealed record PayloadProblem(string Member, string Reason)
+{
+    public override string ToString() => $"member \"{Member}\" {Reason}";
+}
+
 /// <summary>A typed payload, or the first member that kept it from reading.</summary>
-public readonly record struct PayloadRead<T>(T? Value, string? Problem) where T : class
+public readonly record struct PayloadRead<T>(T? Value, PayloadProblem? Problem) where T : class
 {
     [MemberNotNullWhen(true, nameof(Value))]
     [MemberNotNullWhen(false, nameof(Problem))]
@@ -29,7 +35,7 @@ public readonly record struct PayloadRead<T>(T? Value, string? Problem) where T 
 /// </summary>
 public sealed class PayloadReader(JsonObject? json)
 {
-    public string? Problem { get; private set; }
+    public PayloadProblem? Problem { get; private set; }
 
     public string Text(string member) => OptionalText(member) ?? Fail(member, "missing", "");
 
@@ -108,7 +114,7 @@ public sealed class PayloadReader(JsonObject? json)
 
     private T Fail<T>(string member, string reason, T standIn)
     {
-        Problem ??= $"member \"{member}\" {reason}";
+        Problem ??= new PayloadProblem(member, reason);
         return standIn;
     }
 }

@@ -112,7 +112,7 @@ public class PayloadTests
             var read = ReadBack(sample.GetType(), json);
             if (read.Problem is { } problem)
             {
-                Assert.Contains($"\"{key}\"", problem);
+                Assert.Equal(key, problem.Member);
                 continue;
             }
             // An optional member reads as absent or as its default, never as a value it did not carry.
@@ -139,7 +139,7 @@ public class PayloadTests
             var read = ReadBack(type, JsonNode.Parse(json) as JsonObject);
             Assert.True(read.Problem is not null || read.Value is not null, type.Name);
             if (read.Problem is { } problem)
-                Assert.Matches("^member \"[^\"]+\" ", problem);
+                Assert.Matches("^member \"[^\"]+\" ", problem.ToString());
         }
         Assert.False(ReadBack(typeof(Question), null).Problem is null);
     }
@@ -181,11 +181,11 @@ public class PayloadTests
 
     private static string Write(object payload) => ((JsonObject)((dynamic)payload).ToJson()).ToJsonString();
 
-    private static (object? Value, string? Problem) ReadBack(Type type, JsonObject? json) =>
-        ((object? Value, string? Problem))typeof(PayloadTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!
+    private static (object? Value, PayloadProblem? Problem) ReadBack(Type type, JsonObject? json) =>
+        ((object? Value, PayloadProblem? Problem))typeof(PayloadTests).GetMethod(nameof(ReadAs), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(type).Invoke(null, [json])!;
 
-    private static (object? Value, string? Problem) ReadAs<T>(JsonObject? json) where T : class, IPayload<T>
+    private static (object? Value, PayloadProblem? Problem) ReadAs<T>(JsonObject? json) where T : class, IPayload<T>
     {
         var read = T.Read(json);
         return (read.Value, read.Problem);

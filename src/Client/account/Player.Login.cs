@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Client.Account;
+using Protocol;
 using Toolkit;
 using Toolkit.Elements;
 using Toolkit.Sequences;
@@ -30,12 +31,12 @@ public partial class Player
         yield return new WaitSeconds(0.1);
     }
 
-    public void LoginB() => SendLoginFields(OutgoingEvents.S_LoginF);
+    public void LoginB() => SendLoginFields(ToServer.S_LoginF);
 
     /// <summary>Consent given from the login panel; the server's next "CLoginF" completes the login.</summary>
-    public void PrivacyAaccepted() => SendLoginFields(OutgoingEvents.S_PrivayAacceptedF);
+    public void PrivacyAaccepted() => SendLoginFields(ToServer.S_PrivayAacceptedF);
 
-    public JsonObject JsonLogin(string user, string pass) => new() { ["user"] = user, ["pass"] = pass };
+    public JsonObject JsonLogin(string user, string pass) => new Credentials(user, pass).ToJson();
 
     private void SendLoginFields(string eventName)
     {
@@ -52,21 +53,21 @@ public partial class Player
 
     partial void CheckLoginFamily(EventPayload e)
     {
-        switch (e.Text("state"))
+        switch (e.Text(Members.state))
         {
-            case "v":
-                LoginAsViewer(e);
+            case LoginOutcome.AsViewer:
+                LoginAsViewer(e.Read<LoginOutcome>());
                 break;
-            case "p":
+            case LoginOutcome.AsContestant:
                 // A contestant's reply that arrives during a six-contestant programme is not for this client.
-                if (MType != "M")
-                    LoginAsContestant(e);
+                if (MType != ProgrammeFormat.Six)
+                    LoginAsContestant(e.Read<LoginOutcome>());
                 break;
             case "islogin":
                 ShowForgetPass(true);
                 break;
             case "notregister":
-                ShowForgetPass(LetterCount(InputText(LoginUsernamePath)) > 2);
+                ShowForgetPass(UserName.Length(InputText(LoginUsernamePath)) > 2);
                 SetMessageLine(ErrorLoginPath, LoginTexts.WrongUserOrPassword);
                 break;
             case "false":
@@ -76,43 +77,37 @@ public partial class Player
         }
     }
 
-    private void LoginAsViewer(EventPayload e)
+    private void LoginAsViewer(LoginOutcome reply)
     {
-        if (!e.Is("privacy", "true"))
+        if (reply is not { privacy: true, Viewer: { } viewer, t: { } format, nm: { } lastMatch })
         {
             LoginRelay()?.PrivacyLoginShow();
             return;
         }
-        var score = e.Float("score");
-        var country = CountryIndex(e, "country");
-        var format = e.Text("t");
-        var contestants = ContestantLists.Read(e, format, contestant: false);
-        var lastMatch = e.Int("nm");
-        var pictureName = e.Text("picname");
+        var contestants = ContestantLists.Of(reply, contestant: false);
 
         AcceptLoginFields();
-        PlayerScore = score;
-        _platform.Preferences.SetInt(PrefKeys.country, country);
+        PlayerScore = (float)viewer.score;
+        _platform.Preferences.SetInt(PrefKeys.country, viewer.country);
         PlayerName = _platform.Preferences.GetString(PrefKeys.username);
-        PlayerCountry = flag[country];
-        PlayerCountryPic = flagsprite[country];
+        PlayerCountry = flag[viewer.country];
+        PlayerCountryPic = flagsprite[viewer.country];
         answerPlayer = 0;
         userMain = false;
         MType = format;
         contestants.Apply(this);
         LastMatch = lastMatch;
         StartNamedSequence("PlayAnimMenu");
-        picname = pictureName;
+        picname = viewer.picname;
         // The name comes from the server: escaped, it can only name a file in the pictures folder.
         StartSequence(getpic(LDURL + "/" + Uri.EscapeDataString(picname) + ".jpg"));
     }
 
-    private void LoginAsContestant(EventPayload e)
+    private void LoginAsContestant(LoginOutcome reply)
     {
-        var format = e.Text("t");
-        var contestants = ContestantLists.Read(e, format, contestant: true);
+        var contestants = ContestantLists.Of(reply, contestant: true);
 
-        MType = format;
+        MType = reply.t!;
         AcceptLoginFields();
         answerPlayer = -1;
         userMain = true;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Client.Account;
 using Toolkit.Elements;
 
@@ -38,7 +37,4 @@ public partial class Player
     }
 
     private loginB? LoginRelay() => FindComponent<loginB>("Canvas");
-
-    // User names are counted in letters as the viewer sees them, so a combining mark does not count as one.
-    private static int LetterCount(string text) => new StringInfo(text).LengthInTextElements;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Protocol;
 using Toolkit.Sequences;
 
 namespace Client.Core;
@@ -12,7 +13,7 @@ public partial class Player
     public void logout()
     {
         playButtonSound();
-        SendCredentials(OutgoingEvents.S_SLF);
+        SendCredentials(ToServer.S_SLF);
     }
 
     partial void CheckLogoutViewers(EventPayload e) => StartSequence(playLogout());

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Client.Account;
+using Protocol;
 using Toolkit.Elements;
 
 namespace Client.Core;
@@ -23,19 +24,14 @@ public partial class Player
         playButtonSound();
         SetMessageLine(EditPassMessagePath, null);
         var newPassword = InputText(EditPassNewPath);
-        var payload = new JsonObject
-        {
-            ["user"] = _platform.Preferences.GetString(PrefKeys.username),
-            ["pass"] = InputText(EditPassCurrentPath),
-            ["newpass"] = newPassword,
-        };
+        var payload = new PasswordChange(_platform.Preferences.GetString(PrefKeys.username), InputText(EditPassCurrentPath), newPassword).ToJson();
         _newPasswordSent = newPassword;
-        Send(OutgoingEvents.SetEditPassViewers, payload);
+        Send(ToServer.SetEditPassViewers, payload);
     }
 
     partial void CheckEditPassViewers(EventPayload e)
     {
-        switch (e.Text("state"))
+        switch (e.Read<StateReply>().state)
         {
             case "true":
                 // A "true" that answers no request of ours says nothing about which password is now valid.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Client.Account;
 using Client.Platform;
+using Protocol;
 using Toolkit;
 using Toolkit.Elements;
 using Toolkit.Sequences;
@@ -161,12 +162,12 @@ public partial class Player
         }
         picRigesterconvert = ResizeTexture(image);
         slot.Get<PictureElement>()!.Sprite = Sprite.FromImage(picRigesterconvert);
-        SendCredentials(OutgoingEvents.SetEditPicViewers);
+        SendCredentials(ToServer.SetEditPicViewers);
     }
 
     partial void CheckEditPicViewers(EventPayload e)
     {
-        switch (e.Text("state"))
+        switch (e.Read<StateReply>().state)
         {
             case "true":
                 StartSequence(setpic());

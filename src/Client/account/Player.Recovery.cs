@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Client.Account;
+using Protocol;
 
 namespace Client.Core;
 
@@ -7,21 +8,21 @@ namespace Client.Core;
 // password. The panel and its input tests are the recoverypass component's; the controller sends and answers.
 public partial class Player
 {
-    public void SendeMail(string email) => Send(OutgoingEvents.CheckEmail, new JsonObject { ["email"] = email });
+    public void SendeMail(string email) => Send(ToServer.CheckEmail, new RecoveryMail(email).ToJson());
 
     public void SendCode(string username, string newpass, string code) =>
-        Send(OutgoingEvents.CheckCode, new JsonObject { ["c"] = code, ["p"] = newpass, ["u"] = username });
+        Send(ToServer.CheckCode, new RecoveryCode(code, newpass, username).ToJson());
 
     partial void CheckEmail(EventPayload e)
     {
-        var accepted = e.Is("s", "t");
+        var accepted = e.Read<RecoveryReply>().Accepted;
         RecoveryPanel()?.CheckError(accepted ? AccountTexts.CheckYourEmail : AccountTexts.WrongEmail, accepted);
     }
 
     // The new password is not stored here: the viewer logs in with it, and the login stores it.
     partial void CheckCode(EventPayload e)
     {
-        var accepted = e.Is("s", "t");
+        var accepted = e.Read<RecoveryReply>().Accepted;
         RecoveryPanel()?.CheckError(accepted ? AccountTexts.PasswordReplaced : AccountTexts.WrongCodeOrUser, accepted);
     }
 

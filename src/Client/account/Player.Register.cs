@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Client.Account;
+using Protocol;
 using Toolkit.Elements;
 
 namespace Client.Core;
@@ -28,7 +29,7 @@ public partial class Player
             SetMessageLine(ErrorRigesterPath, AccountTexts.FillEverything);
             return;
         }
-        if (LetterCount(user) < 3)
+        if (UserName.IsTooShort(user))
         {
             SetMessageLine(ErrorRigesterPath, LoginTexts.UserNameTooShort);
             return;
@@ -36,23 +37,15 @@ public partial class Player
         EnableText(ErrorRigesterPath, false);
         SetText(ErrorRigesterPath, "");
         picname = tell;
-        Send(OutgoingEvents.S_RF, JsonRegister(user, pass, real, country, tell, email));
+        Send(ToServer.S_RF, JsonRegister(user, pass, real, country, tell, email));
     }
 
-    public JsonObject JsonRegister(string user, string pass, string real, string country, string tell, string email) => new()
-    {
-        ["user"] = user,
-        ["pass"] = pass,
-        ["real"] = real,
-        ["country"] = country,
-        ["tell"] = tell,
-        ["email"] = email,
-        ["privacy"] = "true",
-    };
+    public JsonObject JsonRegister(string user, string pass, string real, string country, string tell, string email) =>
+        new RegisterRequest(user, pass, real, country, tell, email, privacy: "true").ToJson();
 
     partial void CheckRegisterFamily(EventPayload e)
     {
-        switch (e.Text("state"))
+        switch (e.Read<StateReply>().state)
         {
             case "true":
                 var user = InputText(RegisterUsernamePath);
@@ -62,7 +55,7 @@ public partial class Player
                 SetInputText(LoginUsernamePath, user);
                 SetInputText(LoginPasswordPath, pass);
                 StartSequence(setpic());
-                Send(OutgoingEvents.S_LoginF, JsonLogin(user, pass));
+                Send(ToServer.S_LoginF, JsonLogin(user, pass));
                 break;
             case "changeuser":
                 SetMessageLine(ErrorRigesterPath, LoginTexts.UserNameTaken);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Protocol;
 using Toolkit.Elements;
 using Toolkit.Sequences;
 
@@ -25,9 +26,9 @@ public partial class Player
         yield return new WaitSeconds(c);
         CheckInternet = true;
         CheckConnectToServer = true;
-        Send(OutgoingEvents.S_CUFA);
+        Send(ToServer.S_CUFA);
         if (userMain && UserLogin)
-            SendCredentials(OutgoingEvents.S_CSP);
+            SendCredentials(ToServer.S_CSP);
     }
 
     public IEnumerator CHI()
@@ -57,13 +58,13 @@ public partial class Player
         {
             CheckInternet = true;
             if (userMain && UserLogin)
-                SendCredentials(OutgoingEvents.S_CSP);
+                SendCredentials(ToServer.S_CSP);
         }
         else
         {
             checkconnectserver = true;
         }
-        Send(OutgoingEvents.S_CUFA);
+        Send(ToServer.S_CUFA);
         CheckConnecting = false;
         CheckConnectToServer2 = true;
         statespeed = 0;
@@ -138,7 +139,7 @@ public partial class Player
             CheckConnectToServer2 = false;
     }
 
-    public void checkonline(EventPayload e) => SendCredentials(OutgoingEvents.CHeckOnlineplayers);
+    public void checkonline(EventPayload e) => SendCredentials(ToServer.CHeckOnlineplayers);
 
     public void TryAgainB()
     {
@@ -159,6 +160,6 @@ public partial class Player
     {
         yield return new WaitSeconds(0.5);
         isPaused = false;
-        Send(OutgoingEvents.checkstate);
+        Send(ToServer.checkstate);
     }
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Client.Platform;
+using Protocol;
 
 namespace Client.Core;
 
@@ -49,11 +50,8 @@ public partial class Player
     public void Send(string eventName, JsonObject payload) => _platform.Channel.Send(eventName, payload);
 
     /// <summary>The credentials object: "user" = the stored user name, "pass" = the stored password, in that order.</summary>
-    public JsonObject JsonCheckTime() => new()
-    {
-        ["user"] = _platform.Preferences.GetString(PrefKeys.username),
-        ["pass"] = _platform.Credentials.Get(PrefKeys.password) ?? "",
-    };
+    public JsonObject JsonCheckTime() =>
+        new Credentials(_platform.Preferences.GetString(PrefKeys.username), _platform.Credentials.Get(PrefKeys.password) ?? "").ToJson();
 
     private void SendCredentials(string eventName) => Send(eventName, JsonCheckTime());
 }

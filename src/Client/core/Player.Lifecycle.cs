@@ -1,4 +1,5 @@
 using Client.Platform;
+using Protocol;
 
 namespace Client.Core;
 
@@ -20,7 +21,7 @@ public partial class Player
     public override void Start()
     {
         CredentialMigration.MovePlainPassword(_platform.Preferences, _platform.Credentials, line => _log.Write(line));
-        MType = "L";
+        MType = ProgrammeFormat.Teams;
         _platform.DataDirectory.CreateFolder("");
         _platform.DataDirectory.CreateFolder("ads");
         dir = _platform.DataDirectory.Root;
@@ -76,7 +77,7 @@ public partial class Player
         if (!hasFocus)
             return;
         if (userMain && UserLogin)
-            SendCredentials(OutgoingEvents.S_CSP);
+            SendCredentials(ToServer.S_CSP);
         StartSequence(ss());
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Protocol;
 using Toolkit.Elements;
 using Toolkit.Sequences;
 
@@ -28,16 +29,16 @@ public partial class Player
         PlayState(MenuPath, PlayMenu);
         FillProfilePanel();
         if (!userMain)
-            Send(OutgoingEvents.S_GTop10);
-        SendCredentials(OutgoingEvents.S_TF);
+            Send(ToServer.S_GTop10);
+        SendCredentials(ToServer.S_TF);
         waitclick = true;
-        Send(OutgoingEvents.checkstate);
+        Send(ToServer.checkstate);
         PlayState(MenuTopBarPath, PlayItemMenu);
     }
 
     public IEnumerator MenuShow()
     {
-        SendCredentials(OutgoingEvents.S_TF);
+        SendCredentials(ToServer.S_TF);
         SetScale(MenuPath, 1);
         if (FindComponent<PictureElement>(StartGamePath) is { } startGame)
             startGame.TakesTouches = false;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Protocol;
 using Toolkit.Sequences;
 
 namespace Client.Core;
@@ -72,7 +73,7 @@ public partial class Player
             return;
         StartSequence(hide);
         if (sendTimePlayer)
-            SendCredentials(OutgoingEvents.TimePlayer);
+            SendCredentials(ToServer.TimePlayer);
         StartSequence(show);
         StartSequence(Checkwaitclick());
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Protocol;
 using Toolkit;
 
 namespace Client.Core;
@@ -33,7 +34,7 @@ public partial class Player
     private void FillContestantProfile()
     {
         var user = _platform.Preferences.GetString(PrefKeys.username);
-        var eightFormat = MType == "T";
+        var eightFormat = MType == ProgrammeFormat.Eight;
         var count = eightFormat ? PlayersNameM.Length : PlayersName.Length;
         // The programme numbers its contestants from 1; any other user name has no card to show, and indexing
         // the lists with it would throw out of the opening.

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Protocol;
 
 namespace Client.Platform;
 
@@ -10,10 +11,10 @@ namespace Client.Platform;
 public interface IRealtimeChannel
 {
     /// <summary>Local event raised when a connection is established; delivered before any event of that connection.</summary>
-    public const string OpenEvent = "open";
+    public const string OpenEvent = ChannelEvents.open;
 
     /// <summary>Local event raised when the transport fails (a connect or reconnect attempt fails, or the server refuses).</summary>
-    public const string ErrorEvent = "error";
+    public const string ErrorEvent = ChannelEvents.error;
 
     /// <summary>Adds a handler for an event name, on the frame thread. Handlers stay subscribed for the channel's whole life.</summary>
     void On(string eventName, Action<RealtimeEvent> handler);

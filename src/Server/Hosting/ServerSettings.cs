@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Protocol;
 using Server.Events;
 using Server.Mail;
 
@@ -13,7 +14,7 @@ public sealed record ServerSettings
     public ListenAddress Pictures { get; init; } = ListenAddress.Parse("https://127.0.0.1:2022", "https", "--pictures-listen");
     public ListenAddress Admin { get; init; } = ListenAddress.Parse("http://127.0.0.1:3001", "http", "--admin-listen");
     public bool Seed { get; init; }
-    public string Format { get; init; } = "L";
+    public string Format { get; init; } = ProgrammeFormat.Teams;
     /// <summary>Password of the demo accounts made by the seed; when unset the seed makes one up and prints it once.</summary>
     public string? DemoPassword { get; init; }
     public string? CertificateFile { get; init; }

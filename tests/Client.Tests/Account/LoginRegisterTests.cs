@@ -1,3 +1,4 @@
+using Protocol;
 using System.Numerics;
 using Client.Core;
 using Client.Tests.Harness;
@@ -69,7 +70,7 @@ public class LoginRegisterTests
         Assert.True(client.TextShown(PrivacyError));
         Assert.Equal("يجب الموافقة على القوانين والسياسات الخصوصية", client.Text(PrivacyError));
         Assert.Equal("", client.Text(Player.ErrorRigesterPath));
-        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.S_RF));
+        Assert.Empty(client.Channel.SentNamed(ToServer.S_RF));
     }
 
     public static TheoryData<string, Action<ClientHarness>, string> Refusals => new()
@@ -83,6 +84,8 @@ public class LoginRegisterTests
         { "no avatar", c => c.Find(Player.RegisterAvatarPath)!.Scale = Vector3.Zero, "يجب إدخال كافة المعلومات" },
         { "two letters", c => c.Type(Player.RegisterUsernamePath, "no"), "اسم المستخدم لا يقل عن 3 احرف" },
         { "two Arabic letters", c => c.Type(Player.RegisterUsernamePath, "نو"), "اسم المستخدم لا يقل عن 3 احرف" },
+        // Counted as the server counts: two letters outside the basic plane are two, though four UTF-16 units.
+        { "two astral letters", c => c.Type(Player.RegisterUsernamePath, "𝒜𝒝"), "اسم المستخدم لا يقل عن 3 احرف" },
         { "two letters and a blank field", c => { c.Type(Player.RegisterUsernamePath, "no"); c.Type(Player.RegisterTellPath, ""); }, "يجب إدخال كافة المعلومات" },
     };
 
@@ -99,13 +102,16 @@ public class LoginRegisterTests
         Assert.Equal(message, client.Text(Player.ErrorRigesterPath));
         Assert.True(client.TextShown(PrivacyError));
         Assert.Equal("", client.Text(PrivacyError));
-        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.S_RF));
+        Assert.Empty(client.Channel.SentNamed(ToServer.S_RF));
         Assert.Equal("", client.Player.picname);
     }
 
     [Theory]
     [InlineData("nou", "13")]
     [InlineData("نور", "0")]
+    // Three scalar values that show as two letters: a mark over the first one counts, as it does on the server.
+    [InlineData("مُن", "5")]
+    [InlineData("e\u0301a", "63")]
     public void A_complete_form_sends_every_field_in_order_with_the_country_index(string user, string country)
     {
         var client = Filled();
@@ -115,8 +121,8 @@ public class LoginRegisterTests
         client.Get<TextElement>(Player.ErrorRigesterPath).Text = "stale";
         client.Press(RegisterButton);
 
-        Assert.Equal(2, client.Channel.SentNamed(OutgoingEvents.S_RF).Count());
-        var sent = client.Channel.SentNamed(OutgoingEvents.S_RF).Last();
+        Assert.Equal(2, client.Channel.SentNamed(ToServer.S_RF).Count());
+        var sent = client.Channel.SentNamed(ToServer.S_RF).Last();
         Assert.Equal(
             [("user", user), ("pass", "pw 1"), ("real", "نور الهدى"), ("country", country), ("tell", "+9647701234567"),
              ("email", "nour@example.com"), ("privacy", "true")],
@@ -143,7 +149,7 @@ public class LoginRegisterTests
         Assert.Equal("pw 1", client.StoredPassword());
         Assert.Equal("nour", client.Typed(Player.LoginUsernamePath));
         Assert.Equal("pw 1", client.Typed(Player.LoginPasswordPath));
-        var login = Assert.Single(client.Channel.SentNamed(OutgoingEvents.S_LoginF));
+        var login = Assert.Single(client.Channel.SentNamed(ToServer.S_LoginF));
         Assert.Equal([("user", "nour"), ("pass", "pw 1")], Members(login.Payload));
         var upload = Assert.Single(client.Http.Requests);
         Assert.Equal(("POST", "https://127.0.0.1:2022/saveproflsers", "+9647701234567"), (upload.Method, upload.Url, upload.File?.FileName));
@@ -166,7 +172,7 @@ public class LoginRegisterTests
         Assert.False(client.Preferences.HasKey(PrefKeys.username));
         Assert.Null(client.StoredPassword());
         Assert.Equal("", client.Typed(Player.LoginUsernamePath));
-        Assert.DoesNotContain(client.Channel.Sent.Skip(sentBefore), s => s.Name == OutgoingEvents.S_LoginF);
+        Assert.DoesNotContain(client.Channel.Sent.Skip(sentBefore), s => s.Name == ToServer.S_LoginF);
         Assert.Empty(client.Http.Requests);
     }
 }

@@ -1,6 +1,7 @@
 using Client.Account;
 using Client.Core;
 using Client.Tests.Harness;
+using Protocol;
 using static Client.Tests.Account.LoginFixture;
 
 namespace Client.Tests.Account;
@@ -12,11 +13,11 @@ public class LoginTests
     private const string Accept = "Canvas/privacy login/card/accept";
 
     [Theory]
-    [InlineData(OutgoingEvents.S_LoginF, "", "سر")]
-    [InlineData(OutgoingEvents.S_LoginF, "علي", "")]
-    [InlineData(OutgoingEvents.S_LoginF, "", "")]
-    [InlineData(OutgoingEvents.S_PrivayAacceptedF, "", "سر")]
-    [InlineData(OutgoingEvents.S_PrivayAacceptedF, "علي", "")]
+    [InlineData(ToServer.S_LoginF, "", "سر")]
+    [InlineData(ToServer.S_LoginF, "علي", "")]
+    [InlineData(ToServer.S_LoginF, "", "")]
+    [InlineData(ToServer.S_PrivayAacceptedF, "", "سر")]
+    [InlineData(ToServer.S_PrivayAacceptedF, "علي", "")]
     public void Login_and_consent_need_both_fields(string eventName, string user, string pass)
     {
         var client = OnLogin();
@@ -33,8 +34,8 @@ public class LoginTests
     }
 
     [Theory]
-    [InlineData(OutgoingEvents.S_LoginF)]
-    [InlineData(OutgoingEvents.S_PrivayAacceptedF)]
+    [InlineData(ToServer.S_LoginF)]
+    [InlineData(ToServer.S_PrivayAacceptedF)]
     public void Login_and_consent_send_the_typed_fields_and_store_nothing_yet(string eventName)
     {
         var client = OnLogin();
@@ -52,7 +53,7 @@ public class LoginTests
 
     private static void Press(ClientHarness client, string eventName)
     {
-        if (eventName == OutgoingEvents.S_LoginF)
+        if (eventName == ToServer.S_LoginF)
         {
             client.Press("Canvas/Login/login");
             return;
@@ -80,7 +81,7 @@ public class LoginTests
         Assert.Equal(1f, client.Opacity(Player.LoginPanelPath), 3);
         Assert.Equal(user, client.Typed(Player.LoginUsernamePath));
         Assert.Equal(pass, client.Typed(Player.LoginPasswordPath));
-        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.S_LoginF));
+        Assert.Empty(client.Channel.SentNamed(ToServer.S_LoginF));
     }
 
     [Fact]
@@ -143,7 +144,7 @@ public class LoginTests
         client.Press(Accept);
         client.Advance(0.5);
 
-        var sent = Assert.Single(client.Channel.SentNamed(OutgoingEvents.S_PrivayAacceptedF));
+        var sent = Assert.Single(client.Channel.SentNamed(ToServer.S_PrivayAacceptedF));
         Assert.Equal([("user", "viewer7"), ("pass", "pw")], Members(sent.Payload));
         Assert.False(client.Find("Canvas/privacy login")!.ActiveSelf);
     }

@@ -1,3 +1,4 @@
+using Protocol;
 using System.Text.Json.Nodes;
 using Client.Core;
 using Client.Tests.Harness;
@@ -32,7 +33,7 @@ public class LogoutTests
 
         Assert.Equal(clicks + 1, client.Audio.Started("sounds/click.wav"));
 
-        var sent = Assert.Single(client.Channel.SentNamed(OutgoingEvents.S_SLF));
+        var sent = Assert.Single(client.Channel.SentNamed(ToServer.S_SLF));
         Assert.Equal([("user", StoredUser), ("pass", StoredPassword)], sent.Payload!.Select(m => (m.Key, m.Value!.GetValue<string>())));
         Assert.Equal("menu", client.Scenes.ActiveScene!.Name);
     }
@@ -61,7 +62,7 @@ public class LogoutTests
         client.Advance(0.6);
         Assert.Equal(StoredUser, client.Get<InputField>("Canvas/Login/Username").Text);
         Assert.Equal(StoredPassword, client.Get<InputField>("Canvas/Login/Password").Text);
-        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.S_LoginF));
+        Assert.Empty(client.Channel.SentNamed(ToServer.S_LoginF));
     }
 
     [Fact]

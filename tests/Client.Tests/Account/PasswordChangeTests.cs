@@ -1,3 +1,4 @@
+using Protocol;
 using System.Numerics;
 using Client.Core;
 using Client.Tests.Harness;
@@ -46,7 +47,7 @@ public class PasswordChangeTests
 
         client.Press(Player.EditPassPath + "/save");
 
-        var sent = Assert.Single(client.Channel.SentNamed(OutgoingEvents.SetEditPassViewers));
+        var sent = Assert.Single(client.Channel.SentNamed(ToServer.SetEditPassViewers));
         Assert.Equal(
             [("user", StoredUser), ("pass", current), ("newpass", next)],
             sent.Payload!.Select(m => (m.Key, m.Value!.GetValue<string>())));

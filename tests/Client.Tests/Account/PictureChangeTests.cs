@@ -1,3 +1,4 @@
+using Protocol;
 using System.Numerics;
 using Client.Core;
 using Client.Platform;
@@ -41,7 +42,7 @@ public sealed class PictureChangeTests
 
         client.Press(SaveButton);
 
-        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.SetEditPicViewers));
+        Assert.Empty(client.Channel.SentNamed(ToServer.SetEditPicViewers));
         Assert.Contains("Error", client.LogLines);
         Assert.False(client.TextShown(Player.EditPicMessagePath));
     }
@@ -54,7 +55,7 @@ public sealed class PictureChangeTests
 
         client.Press(SaveButton);
 
-        var sent = Assert.Single(client.Channel.SentNamed(OutgoingEvents.SetEditPicViewers));
+        var sent = Assert.Single(client.Channel.SentNamed(ToServer.SetEditPicViewers));
         Assert.Equal([("user", "viewer1"), ("pass", "secret-1")], LoginFixture.Members(sent.Payload));
         var prepared = client.Player.picRigesterconvert!;
         Assert.Equal((200, 200), (prepared.Width, prepared.Height));

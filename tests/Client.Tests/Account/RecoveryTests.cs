@@ -1,3 +1,4 @@
+using Protocol;
 using System.Numerics;
 using Client.Account;
 using Client.Core;
@@ -82,7 +83,7 @@ public class RecoveryTests
 
         client.Press(EmailStep + "/send");
 
-        var requests = client.Channel.SentNamed(OutgoingEvents.CheckEmail).ToList();
+        var requests = client.Channel.SentNamed(ToServer.CheckEmail).ToList();
         if (sent)
         {
             Assert.Equal([("email", email)], Assert.Single(requests).Payload!.Select(m => (m.Key, m.Value!.GetValue<string>())));
@@ -156,7 +157,7 @@ public class RecoveryTests
 
         client.Press(CodeStep + "/send");
 
-        var requests = client.Channel.SentNamed(OutgoingEvents.CheckCode).ToList();
+        var requests = client.Channel.SentNamed(ToServer.CheckCode).ToList();
         if (sent)
         {
             Assert.Equal([("c", code), ("p", password), ("u", user)],
@@ -167,7 +168,7 @@ public class RecoveryTests
             Assert.Empty(requests);
             AssertMessage(client, "يجب إدخال كافة المعلومات", Red);
         }
-        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.CheckEmail));
+        Assert.Empty(client.Channel.SentNamed(ToServer.CheckEmail));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Protocol;
 using Client.Core;
 using Client.Tests.Harness;
 using Toolkit.Elements;
@@ -43,7 +44,7 @@ public class ConnectionMonitorTests
             changes);
         Assert.Equal(1, client.Opacity(Player.ConnectingPath));
         Assert.Equal(0, client.Opacity(Player.ConnectedPath));
-        Assert.DoesNotContain(client.Channel.Sent, s => s.Name == OutgoingEvents.S_CUFA && s.Time > 3.6); // the start-up probe at 3.5 s sends whatever the network
+        Assert.DoesNotContain(client.Channel.Sent, s => s.Name == ToServer.S_CUFA && s.Time > 3.6); // the start-up probe at 3.5 s sends whatever the network
     }
 
     [Theory]
@@ -87,8 +88,8 @@ public class ConnectionMonitorTests
         Assert.Single(status.Changes);
         Assert.False(client.Player.CheckConnecting);
         var sentAfter = client.Channel.Sent.Skip(sentBefore).ToList();
-        Assert.Equal(credentialsSent, sentAfter.Count(s => s.Name == OutgoingEvents.S_CSP));
-        Assert.Contains(sentAfter, s => s.Name == OutgoingEvents.S_CUFA && s.Time is > 11.9 and < 12.1);
+        Assert.Equal(credentialsSent, sentAfter.Count(s => s.Name == ToServer.S_CSP));
+        Assert.Contains(sentAfter, s => s.Name == ToServer.S_CUFA && s.Time is > 11.9 and < 12.1);
     }
 
     [Fact]
@@ -97,7 +98,7 @@ public class ConnectionMonitorTests
         var client = Started();
         client.AdvanceTo(6.5);
 
-        var versionChecks = client.Channel.SentNamed(OutgoingEvents.S_CUFA).Select(s => Math.Round(s.Time, Precision)).ToList();
+        var versionChecks = client.Channel.SentNamed(ToServer.S_CUFA).Select(s => Math.Round(s.Time, Precision)).ToList();
         Assert.Equal([3.0, 3.5, 6.0], versionChecks);
         Assert.True(client.Player.CheckConnectToServer);
         Assert.True(client.Player.CheckInternet);
@@ -170,7 +171,7 @@ public class ConnectionMonitorTests
 
         Assert.Equal(Player.ReverseServerError, client.State(Player.PopUpPath));
         Assert.Equal(System.Numerics.Vector3.Zero, client.Find(Player.ServerErrorPath)!.Scale);
-        var probe = Assert.Single(client.Channel.SentNamed(OutgoingEvents.S_CUFA), s => s.Time > pressedAt);
+        var probe = Assert.Single(client.Channel.SentNamed(ToServer.S_CUFA), s => s.Time > pressedAt);
         Assert.Equal(0.5, Math.Round(probe.Time - pressedAt, Precision));
         Assert.Empty(client.UrlOpener.Opened);
         Assert.Equal(clicks + 1, client.Audio.Started("sounds/click.wav"));
@@ -194,7 +195,7 @@ public class ConnectionMonitorTests
         Assert.Equal(["https://example.org/quiz/update"], client.UrlOpener.Opened);
         Assert.Equal(Player.PlayServerError, client.State(Player.PopUpPath));
         Assert.Equal(System.Numerics.Vector3.One, client.Find(Player.ServerErrorPath)!.Scale);
-        Assert.DoesNotContain(client.Channel.SentNamed(OutgoingEvents.S_CUFA), s => s.Time > 4);
+        Assert.DoesNotContain(client.Channel.SentNamed(ToServer.S_CUFA), s => s.Time > 4);
         Assert.Equal(1, client.Audio.Started("sounds/click.wav"));
     }
 
@@ -228,14 +229,14 @@ public class ConnectionMonitorTests
         Assert.True(client.Player.isPaused);
         client.Runtime.NotifyFocus(true);
         var focusAt = client.Now;
-        Assert.Equal(credentialsSent, client.Channel.SentNamed(OutgoingEvents.S_CSP).Count());
+        Assert.Equal(credentialsSent, client.Channel.SentNamed(ToServer.S_CSP).Count());
 
         client.Advance(0.45);
         Assert.True(client.Player.isPaused);
-        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.checkstate));
+        Assert.Empty(client.Channel.SentNamed(ToServer.checkstate));
         client.Advance(0.1);
         Assert.False(client.Player.isPaused);
-        var ask = Assert.Single(client.Channel.SentNamed(OutgoingEvents.checkstate));
+        var ask = Assert.Single(client.Channel.SentNamed(ToServer.checkstate));
         Assert.Null(ask.Payload);
         Assert.Equal(0.5, Math.Round(ask.Time - focusAt, Precision));
     }
@@ -250,7 +251,7 @@ public class ConnectionMonitorTests
         client.Channel.Inject("checkonline", new() { ["anything"] = 1 });
         client.Advance(Frame);
 
-        var reply = Assert.Single(client.Channel.SentNamed(OutgoingEvents.CHeckOnlineplayers));
+        var reply = Assert.Single(client.Channel.SentNamed(ToServer.CHeckOnlineplayers));
         Assert.Equal(["user", "pass"], reply.Payload!.Select(m => m.Key));
         Assert.Equal("مشاهد", (string?)reply.Payload!["user"]);
         Assert.Equal("p\"w", (string?)reply.Payload!["pass"]);

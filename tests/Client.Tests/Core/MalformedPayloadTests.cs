@@ -1,3 +1,4 @@
+using Protocol;
 using System.Text.Json.Nodes;
 using Client.Core;
 using Client.Tests.Harness;
@@ -61,9 +62,9 @@ public class MalformedPayloadTests
         }
 
         Assert.DoesNotContain(client.LogLines, l => l.StartsWith("frame step", StringComparison.Ordinal));
-        var sentBefore = client.Channel.SentNamed(OutgoingEvents.S_CUFA).Count();
+        var sentBefore = client.Channel.SentNamed(ToServer.S_CUFA).Count();
         client.AdvanceTo(6.5);
-        Assert.True(client.Channel.SentNamed(OutgoingEvents.S_CUFA).Count() > sentBefore, "the connection poll stopped");
+        Assert.True(client.Channel.SentNamed(ToServer.S_CUFA).Count() > sentBefore, "the connection poll stopped");
         Assert.Same(client.Player, client.Find(Player.ObjectName)!.Get<Player>());
     }
 
@@ -81,8 +82,8 @@ public class MalformedPayloadTests
         var failures = client.LogLines.Where(l => l.StartsWith("checkonline:", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, failures.Count);
         Assert.All(failures, l => Assert.Contains("IOException", l));
-        Assert.Empty(client.Channel.SentNamed(OutgoingEvents.CHeckOnlineplayers));
+        Assert.Empty(client.Channel.SentNamed(ToServer.CHeckOnlineplayers));
         client.AdvanceTo(3.2);
-        Assert.NotEmpty(client.Channel.SentNamed(OutgoingEvents.S_CUFA));
+        Assert.NotEmpty(client.Channel.SentNamed(ToServer.S_CUFA));
     }
 }

@@ -1,5 +1,6 @@
 using Client.Core;
 using Client.Tests.Harness;
+using Protocol;
 using Toolkit.Elements;
 
 namespace Client.Tests.Core;
@@ -31,6 +32,14 @@ public class PlayerStartupTests
              "CheckReqViewers", "CheckEditPicViewers", "CheckEmail", "CheckCode", "gav", "wait", "menu", "checkonline", "getanswer",
              "SndAnswer", "quesp", "AdsV", "CRT"],
             client.Channel.Subscriptions);
+    }
+
+    [Fact]
+    public void Every_event_the_server_sends_or_the_channel_raises_has_its_subscription()
+    {
+        var client = new ClientHarness().Start();
+
+        Assert.Equal(ToClient.All.Concat(ChannelEvents.All).Order(), client.Channel.Subscriptions.Order());
     }
 
     [Fact]

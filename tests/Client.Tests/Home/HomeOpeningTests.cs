@@ -1,8 +1,9 @@
 using Client.Core;
-using Client.Tests.Account;
 using Client.Platform;
+using Client.Tests.Account;
 using Client.Tests.Harness;
 using Client.Tests.Platform;
+using Protocol;
 using Toolkit.Elements;
 
 namespace Client.Tests.Home;
@@ -21,11 +22,11 @@ public class HomeOpeningTests
     }
 
     private static string[] Requests(ClientHarness client) =>
-        [.. client.Channel.Sent.Select(s => s.Name).Where(n => n is OutgoingEvents.S_GTop10 or OutgoingEvents.S_TF or OutgoingEvents.checkstate)];
+        [.. client.Channel.Sent.Select(s => s.Name).Where(n => n is ToServer.S_GTop10 or ToServer.S_TF or ToServer.checkstate)];
 
     [Theory]
-    [InlineData("v", "viewer7", new[] { OutgoingEvents.S_GTop10, OutgoingEvents.S_TF, OutgoingEvents.checkstate })]
-    [InlineData("p", "6", new[] { OutgoingEvents.S_TF, OutgoingEvents.checkstate })]
+    [InlineData("v", "viewer7", new[] { ToServer.S_GTop10, ToServer.S_TF, ToServer.checkstate })]
+    [InlineData("p", "6", new[] { ToServer.S_TF, ToServer.checkstate })]
     public void The_opening_loads_the_home_scene_and_half_a_second_later_asks_for_the_programme(string state, string user, string[] expected)
     {
         var client = JustLoggedIn(state, user);
@@ -40,9 +41,9 @@ public class HomeOpeningTests
 
         client.Advance(0.1);
         Assert.Equal(expected, Requests(client));
-        var schedule = Assert.Single(client.Channel.SentNamed(OutgoingEvents.S_TF));
+        var schedule = Assert.Single(client.Channel.SentNamed(ToServer.S_TF));
         Assert.Equal([("user", user), ("pass", HomeFixture.Password)], LoginFixture.Members(schedule.Payload));
-        Assert.Null(Assert.Single(client.Channel.SentNamed(OutgoingEvents.checkstate)).Payload);
+        Assert.Null(Assert.Single(client.Channel.SentNamed(ToServer.checkstate)).Payload);
         Assert.True(client.Player.UserLogin);
         Assert.True(client.Player.waitclick);
         Assert.Equal(Player.PlayMenu, client.State(Player.MenuPath));
@@ -144,7 +145,7 @@ public class HomeOpeningTests
 
         Assert.Equal("", client.Text(Player.ProfileNamePath));
         Assert.Contains($"profile: no contestant {user}", client.LogLines);
-        Assert.Equal([OutgoingEvents.S_TF, OutgoingEvents.checkstate], Requests(client));
+        Assert.Equal([ToServer.S_TF, ToServer.checkstate], Requests(client));
         Assert.Equal(Player.PlayItemMenu, client.State(Player.MenuTopBarPath));
     }
 }

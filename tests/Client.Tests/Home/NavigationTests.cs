@@ -1,3 +1,4 @@
+using Protocol;
 using Client.Core;
 using Client.Tests.Account;
 using Client.Tests.Harness;
@@ -75,7 +76,7 @@ public class NavigationTests
         client.Advance(1);
 
         Assert.Equal(before, ScreenSnapshot.Take(client.Scenes));
-        Assert.DoesNotContain(client.Channel.Sent, e => e.Name is OutgoingEvents.TimePlayer or OutgoingEvents.S_TF);
+        Assert.DoesNotContain(client.Channel.Sent, e => e.Name is ToServer.TimePlayer or ToServer.S_TF);
     }
 
     [Fact]
@@ -138,7 +139,7 @@ public class NavigationTests
         client.Advance(0.05);
 
         var sent = Assert.Single(client.Channel.Sent);
-        Assert.Equal(OutgoingEvents.S_TF, sent.Name);
+        Assert.Equal(ToServer.S_TF, sent.Name);
         Assert.Equal([("user", HomeFixture.ViewerName), ("pass", HomeFixture.Password)], LoginFixture.Members(sent.Payload));
         Assert.False(client.Get<PictureElement>(Player.StartGamePath).TakesTouches);
         Assert.Equal(Player.PlayMenu, client.State(Player.MenuPath));

@@ -1,3 +1,4 @@
+using Protocol;
 using Client.Core;
 using Client.Tests.Account;
 using Client.Tests.Harness;
@@ -130,7 +131,7 @@ public class SettingsTests
         client.Press($"{Options}/logout");
 
         var sent = Assert.Single(client.Channel.Sent);
-        Assert.Equal(OutgoingEvents.S_SLF, sent.Name);
+        Assert.Equal(ToServer.S_SLF, sent.Name);
         Assert.Equal([("user", HomeFixture.ViewerName), ("pass", HomeFixture.Password)], LoginFixture.Members(sent.Payload));
     }
 

@@ -53,6 +53,22 @@ public sealed class RegistrationAndLoginTests : IDisposable
         Assert.False(_h.Grants.TryUse((string)payload["tell"]!, _peer.RemoteAddress));
     }
 
+    public static TheoryData<string, string> UserNameLengths => new()
+    {
+        // Three scalar values that show as two letters count as three, as the client counts them.
+        { "مُن", "true" },
+        { "e\u0301a", "true" },
+        // Two letters outside the basic plane are two, not the four UTF-16 units they take.
+        { "𝒜𝒝", "false" },
+        { string.Concat(Enumerable.Repeat("𝒜", 64)), "true" },
+        { new string('a', 65), "false" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UserNameLengths))]
+    public void User_names_are_measured_in_scalar_values(string user, string state) =>
+        Assert.Equal(state, _h.Register(_peer, user, "0551234567"));
+
     [Fact]
     public void A_user_name_cannot_forge_log_lines()
     {
