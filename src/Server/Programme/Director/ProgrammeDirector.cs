@@ -1,0 +1,249 @@
+using Server.Programme.Questions;
+
+namespace Server.Programme.Director;
+
+/// <param name="PlaysStudio">Six-contestant format: the director plays the studio contestants' results itself where
+/// the operator has entered none (the demo), with a generator seeded by <param name="Seed"/>.</param>
+public sealed record DirectorOptions(ProgrammeTimings Timings, bool PlaysStudio = false, int? Seed = null)
+{
+    public static DirectorOptions Default { get; } = new(ProgrammeTimings.Default);
+}
+
+/// <summary>
+/// Runs a scheduled programme through all its phases. A state machine with no sockets and no timers of its own: the
+/// host calls <see cref="Tick"/> when <see cref="Due"/> comes (a test does so in simulated time), the wire layer
+/// hands it the clients' inputs, and every event it sends leaves through <see cref="IProgrammeOutput"/>. All state
+/// changes happen under one lock, and the run is saved at every phase so a restarted server goes on from there.
+/// </summary>
+public sealed partial class ProgrammeDirector
+{
+    private readonly object _gate = new();
+    private readonly ProgrammeTimings _timings;
+    private readonly IQuestionSource _questions;
+    private readonly IProgrammeStore _store;
+    private readonly IProgrammeRecords _records;
+    private readonly IProgrammeOutput _out;
+    private readonly IParticipants _participants;
+    private readonly TimeProvider _time;
+    private readonly Action<string> _log;
+    private readonly DirectorOptions _options;
+    private readonly Random _random;
+    private ProgrammeRun? _run;
+
+    public ProgrammeDirector(IQuestionSource questions, IProgrammeStore store, IProgrammeRecords records, IProgrammeOutput output,
+        IParticipants participants, TimeProvider time, Action<string> log, DirectorOptions? options = null)
+    {
+        _options = options ?? DirectorOptions.Default;
+        _timings = _options.Timings;
+        _questions = questions;
+        _store = store;
+        _records = records;
+        _out = output;
+        _participants = participants;
+        _time = time;
+        _log = log;
+        _random = _options.Seed is { } seed ? new Random(seed) : new Random();
+    }
+
+    public ProgrammeCounters Counters { get; } = new();
+
+    /// <summary>Raised (outside the lock) when <see cref="Due"/> may have moved earlier, so the host re-arms its wait.</summary>
+    public event Action? DueChanged;
+
+    /// <summary>When the next phase is due, or null when nothing is waiting.</summary>
+    public DateTimeOffset? Due
+    {
+        get
+        {
+            lock (_gate)
+                return _run?.Due;
+        }
+    }
+
+    private DateTimeOffset Now => _time.GetUtcNow();
+
+    /// <summary>Loads the saved run at start-up. A programme that was on air goes on from its saved phase; one that
+    /// cannot is stopped and the reason shown to the operator.</summary>
+    public void Resume()
+    {
+        lock (_gate)
+        {
+            ProgrammeRun? run;
+            try
+            {
+                run = _store.LoadRun();
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or NotSupportedException)
+            {
+                _log($"programme: the saved state cannot be read ({e.Message}); no programme is running");
+                _run = new ProgrammeRun
+                {
+                    Plan = new ProgrammePlan(ProgrammeFile.Team, Now, 1),
+                    State = ProgrammeState.Stopped,
+                    Note = "saved state unreadable: " + e.Message,
+                };
+                return;
+            }
+            _run = run;
+            if (run is null || run.State is ProgrammeState.None or ProgrammeState.Ended or ProgrammeState.Stopped)
+                return;
+            if (ResumeFault(run) is { } fault)
+            {
+                run.State = ProgrammeState.Stopped;
+                run.Phase = Phase.None;
+                run.Due = null;
+                run.Note = "cannot resume: " + fault;
+                _store.SaveRun(run);
+                _log($"programme {run.Number}: {run.Note}; stopped");
+                return;
+            }
+            if (run.Current is { } current)
+                foreach (var answer in _store.Answers(run.Number, current.N))
+                    Remember(answer, committed: true);
+            if (run.Due < Now)
+                run.Due = Now;
+            _log($"programme {run.Number} resumed: {run.State} match {run.Match} question {run.Question} {run.Phase}");
+        }
+    }
+
+    private string? ResumeFault(ProgrammeRun run)
+    {
+        if (run.Plan.Fault() is { } planFault)
+            return planFault;
+        if (run.OnAir && run.Due is null)
+            return "no phase is due";
+        if (run.Current is { } current && _questions.Find(current.Question.Id) is null)
+            return $"question {current.Question.Id} is no longer in the bank";
+        foreach (var id in run.Candidates.Values)
+            if (_questions.Find(id) is null)
+                return $"question {id} is no longer in the bank";
+        if (run.Plan.Format == ProgrammeFile.Team && run.Match > run.Teams.Count)
+            return "match records missing";
+        return null;
+    }
+
+    /// <summary>Schedules the next programme; null when done, else why not.</summary>
+    public string? Schedule(ProgrammePlan plan)
+    {
+        lock (_gate)
+        {
+            if (_run is { } current && (current.OnAir || current.State == ProgrammeState.Testing))
+                return "a programme is on air; stop it first";
+            if (plan.Fault() is { } fault)
+                return fault;
+            var left = _questions.Left([]).Sum();
+            if (left < plan.QuestionsNeeded)
+                return $"the question bank holds {left} questions, the programme needs {plan.QuestionsNeeded}";
+            _run = new ProgrammeRun { Number = (_run?.Number ?? 0) + 1, Plan = plan, State = ProgrammeState.Waiting };
+            _run.Due = plan.TestSeconds > 0 ? plan.Start.AddSeconds(-plan.TestSeconds) : plan.Start;
+            _records.Update(plan.Format, f => ProgrammeRecords.Reset(f, plan));
+            _answers.Clear();
+            Save();
+            _log($"programme {_run.Number} scheduled: format {plan.Format}, start {plan.Start:O}, {plan.QuestionsPerMatch} questions per match");
+            PushSchedule();
+        }
+        DueChanged?.Invoke();
+        return null;
+    }
+
+    /// <summary>Starts the scheduled programme now; null when done, else why not.</summary>
+    public string? StartNow()
+    {
+        lock (_gate)
+        {
+            if (_run is not { State: ProgrammeState.Waiting or ProgrammeState.Testing } run)
+                return "no programme is scheduled";
+            run.Plan = run.Plan with { Start = Now };
+            GoLive(run);
+        }
+        DueChanged?.Invoke();
+        return null;
+    }
+
+    /// <summary>Ends the current wait at once; false when nothing is waiting.</summary>
+    public bool Next()
+    {
+        lock (_gate)
+        {
+            if (_run?.Due is null)
+                return false;
+            _run.Due = Now;
+        }
+        DueChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>Ends the programme and sends every client home; false when none is scheduled or on air.</summary>
+    public bool Stop(string why = "stopped by the operator")
+    {
+        lock (_gate)
+        {
+            if (_run is not { State: ProgrammeState.Waiting or ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between } run)
+                return false;
+            var wasOnAir = run.OnAir;
+            run.State = ProgrammeState.Stopped;
+            run.Phase = Phase.None;
+            run.Due = null;
+            run.Note = why;
+            Save();
+            _log($"programme {run.Number} {why}");
+            if (wasOnAir)
+                _out.Send(Audience.LoggedIn, HomeState.MenuEvent, HomeState.Menu(View()));
+            PushSchedule();
+        }
+        DueChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>Runs every phase that is due.</summary>
+    public void Tick()
+    {
+        lock (_gate)
+        {
+            // Each step sets the next due time from now, so a resumed or late host runs one phase per step and
+            // never fires a stretch of phases at the clients at once; the bound only guards against a zero wait loop.
+            for (var steps = 0; steps < 16 && _run is { Due: { } due } run && due <= Now; steps++)
+            {
+                try
+                {
+                    Step(run);
+                }
+                catch (NoQuestionLeftException e)
+                {
+                    run.State = ProgrammeState.Stopped;
+                    run.Phase = Phase.None;
+                    run.Due = null;
+                    run.Note = e.Message;
+                    _log($"programme {run.Number} stopped: {e.Message}");
+                    _out.Send(Audience.LoggedIn, HomeState.MenuEvent, HomeState.Menu(View()));
+                }
+                Save();
+            }
+        }
+    }
+
+    public ProgrammeView View()
+    {
+        lock (_gate)
+        {
+            if (_run is not { } run)
+                return ProgrammeView.Nothing;
+            var contestants = _answers.Values.Where(a => a.Answer.Contestant).Select(a => a.Answer)
+                .OrderBy(a => int.TryParse(a.User, out var n) ? n : int.MaxValue).ToArray();
+            return new ProgrammeView(run.State, run.Plan, run.Match, run.Question, run.Phase, run.Current, _answers.Count,
+                _acknowledged, run.Note, contestants, [.. _present]);
+        }
+    }
+
+    private void Save()
+    {
+        if (_run is not null)
+            _store.SaveRun(_run);
+    }
+
+    /// <summary>Tells the logged-in clients about a change of schedule or state, so home screens need not wait for
+    /// their minute poll.</summary>
+    private void PushSchedule() => _out.Send(Audience.LoggedIn, HomeState.ScheduleEvent, HomeState.Schedule(View(), credentialsOk: true));
+
+    private sealed class NoQuestionLeftException(string message) : Exception(message);
+}

@@ -1,0 +1,45 @@
+namespace Server.Programme.Director;
+
+/// <summary>The waits between phases. The defaults leave every client sequence time to play out: the answer window
+/// opens 6.7 s after "StartInGame" on a client with sound effects off and 8.3 s with them on, and lasts 20 s.</summary>
+public sealed record ProgrammeTimings
+{
+    /// <summary>From going live to the first duel opening, so home screens can show the programme has begun.</summary>
+    public TimeSpan LeadIn { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The duel opening: the call rings for 2 s, the opening screen and its sponsor video follow.</summary>
+    public TimeSpan Opening { get; init; } = TimeSpan.FromSeconds(12);
+
+    /// <summary>From "quesp" to the decision: 0.6 s of panel opening, the 5-second window and time for the press to arrive.</summary>
+    public TimeSpan Choosing { get; init; } = TimeSpan.FromSeconds(6.5);
+
+    /// <summary>How soon after a valid choice the question loads, where one press decides.</summary>
+    public TimeSpan AfterChoice { get; init; } = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>The loading panel, from "StartLoadingStart" to "StartInGame".</summary>
+    public TimeSpan Loading { get; init; } = TimeSpan.FromSeconds(4);
+
+    public TimeSpan WindowOpensEarliest { get; init; } = TimeSpan.FromSeconds(6.7);
+    public TimeSpan WindowOpensLatest { get; init; } = TimeSpan.FromSeconds(8.3);
+    public TimeSpan Window { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>After the window has closed on every client: time for the last answers and resends to arrive.</summary>
+    public TimeSpan Grace { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>From the moment every participant's answer is in to the reveal.</summary>
+    public TimeSpan AllAnswered { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The reveal on screen, from "CheckAnswer" to "StartInGameEnd".</summary>
+    public TimeSpan Reveal { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>The question results, from "StartInGameEnd" to the next question or the duel results.</summary>
+    public TimeSpan Results { get; init; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>The duel results with their sponsor video, from "StartVSEnd" to "StartEndGame".</summary>
+    public TimeSpan DuelResults { get; init; } = TimeSpan.FromSeconds(9);
+
+    public static ProgrammeTimings Default { get; } = new();
+
+    /// <summary>The window as the server keeps it: it may open as late as the latest client and lasts its length there.</summary>
+    public TimeSpan WindowCloses => WindowOpensLatest + Window;
+}

@@ -1,0 +1,85 @@
+using System.Text.Json.Nodes;
+using Server.Programme.Questions;
+
+namespace Server.Programme.Director;
+
+/// <summary>Who an event goes to. The wire layer resolves it against the logged-in connections.</summary>
+public abstract record Audience
+{
+    /// <summary>Every logged-in client, viewers and contestants.</summary>
+    public static readonly Audience LoggedIn = new LoggedInAudience();
+    public static readonly Audience Viewers = new ViewersAudience();
+
+    public static Audience Team(int team) => new TeamAudience(team);
+    public static Audience User(string user) => new UserAudience(user);
+    public static Audience Connection(string id) => new ConnectionAudience(id);
+
+    public sealed record LoggedInAudience : Audience;
+    public sealed record ViewersAudience : Audience;
+    public sealed record TeamAudience(int Number) : Audience;
+    public sealed record UserAudience(string Name) : Audience;
+    public sealed record ConnectionAudience(string Id) : Audience;
+}
+
+/// <summary>Where the director's events go; the only way out of it, so a backplane can carry the same stream.</summary>
+public interface IProgrammeOutput
+{
+    void Send(Audience to, string eventName, JsonObject payload);
+}
+
+/// <summary>Who is logged in now, for the early reveal and the contestants asked to send their answer again.</summary>
+public interface IParticipants
+{
+    bool IsOnline(string user);
+    int ViewersOnline { get; }
+}
+
+/// <summary>An answer as it is kept: the server's own timing and points beside what the client claimed.</summary>
+/// <param name="Question">The question's id on the wire ("n").</param>
+/// <param name="TimeLeft">Seconds left as the server measured them.</param>
+/// <param name="ClaimedTime">A contestant's "t" as sent.</param>
+/// <param name="ClaimedScore">A viewer's "score" as sent.</param>
+public sealed record StoredAnswer(
+    long Run,
+    string Question,
+    int QuestionId,
+    string User,
+    bool Contestant,
+    int Answer,
+    float TimeLeft,
+    float Points,
+    DateTimeOffset Received,
+    string? ClaimedTime = null,
+    double? ClaimedScore = null,
+    int Rc = 0,
+    int Oc = 0);
+
+/// <summary>The durable side of the director: its saved state and the answers, each acknowledged only once on disk.</summary>
+public interface IProgrammeStore
+{
+    ProgrammeRun? LoadRun();
+    void SaveRun(ProgrammeRun run);
+
+    /// <summary>Queues an answer; <paramref name="committed"/> runs once it is durable, with the viewer's new total
+    /// score (null for a contestant).</summary>
+    void Append(StoredAnswer answer, Action<double?> committed);
+
+    IReadOnlyList<StoredAnswer> Answers(long run, string question);
+}
+
+/// <summary>The question bank as the director draws from it.</summary>
+public interface IQuestionSource
+{
+    /// <summary>Questions left per category 1 to 8, leaving out those already asked.</summary>
+    int[] Left(IReadOnlyCollection<int> used);
+
+    Question? Pick(int category, IReadOnlyCollection<int> used, Random random);
+
+    Question? Find(int id);
+}
+
+/// <summary>The programme records that login replies and boards read (format, match, scores, standings).</summary>
+public interface IProgrammeRecords
+{
+    void Update(string format, Func<ProgrammeFile, ProgrammeFile> change);
+}

@@ -1,0 +1,112 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Programme.Storage;
+
+/// <summary>The programme's tables in the server's SQLite file, beside the accounts. Steps run in order; the table
+/// schema_steps records how many of this part's steps have run, so other parts keep their own numbering.</summary>
+internal static class ProgrammeSchema
+{
+    private const string Part = "programme";
+
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE question_categories (
+            number INTEGER PRIMARY KEY CHECK (number BETWEEN 1 AND 8),
+            name TEXT NOT NULL
+        );
+        INSERT INTO question_categories (number, name) VALUES
+            (1, 'جغرافيا'), (2, 'تاريخ'), (3, 'علوم'), (4, 'رياضة'),
+            (5, 'لغة وأدب'), (6, 'فنون وثقافة'), (7, 'تقنية واختراعات'), (8, 'معلومات عامة');
+        CREATE TABLE questions (
+            id INTEGER PRIMARY KEY,
+            category INTEGER NOT NULL REFERENCES question_categories (number),
+            text TEXT NOT NULL UNIQUE,
+            a1 TEXT NOT NULL, a2 TEXT NOT NULL, a3 TEXT NOT NULL, a4 TEXT NOT NULL,
+            right INTEGER NOT NULL CHECK (right BETWEEN 1 AND 4),
+            points INTEGER NOT NULL CHECK (points > 0)
+        );
+        CREATE TABLE programme_run (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            state TEXT NOT NULL,
+            saved_at TEXT NOT NULL
+        );
+        CREATE TABLE programme_answers (
+            id INTEGER PRIMARY KEY,
+            run INTEGER NOT NULL,
+            question TEXT NOT NULL,
+            question_id INTEGER NOT NULL,
+            user TEXT NOT NULL,
+            contestant INTEGER NOT NULL,
+            answer INTEGER NOT NULL,
+            time_left REAL NOT NULL,
+            points REAL NOT NULL,
+            received_at TEXT NOT NULL,
+            claimed_time TEXT,
+            claimed_score REAL,
+            rc INTEGER NOT NULL,
+            oc INTEGER NOT NULL,
+            UNIQUE (run, question, user)
+        );
+        """,
+    ];
+
+    public static void Apply(SqliteConnection connection)
+    {
+        using (var create = connection.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE IF NOT EXISTS schema_steps (part TEXT PRIMARY KEY, steps INTEGER NOT NULL)";
+            create.ExecuteNonQuery();
+        }
+        using var tx = connection.BeginTransaction();
+        long done;
+        using (var read = connection.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT steps FROM schema_steps WHERE part = $part";
+            read.Parameters.AddWithValue("$part", Part);
+            done = read.ExecuteScalar() is long n ? n : 0;
+        }
+        for (var i = (int)done; i < Steps.Length; i++)
+        {
+            using var step = connection.CreateCommand();
+            step.Transaction = tx;
+            step.CommandText = Steps[i];
+            step.ExecuteNonQuery();
+        }
+        using (var write = connection.CreateCommand())
+        {
+            write.Transaction = tx;
+            write.CommandText = "INSERT INTO schema_steps (part, steps) VALUES ($part, $steps) ON CONFLICT (part) DO UPDATE SET steps = $steps";
+            write.Parameters.AddWithValue("$part", Part);
+            write.Parameters.AddWithValue("$steps", Steps.Length);
+            write.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    public static SqliteConnection Open(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Opens the file, in WAL mode with the programme's tables in place.</summary>
+    public static void Prepare(string path)
+    {
+        using var connection = Open(path);
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode = WAL";
+            wal.ExecuteNonQuery();
+        }
+        Apply(connection);
+    }
+}
