@@ -132,7 +132,7 @@ public sealed class AnswerIntakeTests
         foreach (var user in new[] { "3", "7" })
         {
             var ack = sim.Client(user).Got.Single(g => g.Event == "SndAnswer").Payload;
-            Assert.Equal("""{"nm":1,"p":2,"np":3,"a":""" + q.Question.Right + "}", ack.ToJsonString());
+            Assert.Equal("""{"nm":1,"p":2,"np":"3","a":""" + q.Question.Right + "}", ack.ToJsonString());
         }
         Assert.DoesNotContain("SndAnswer", sim.Client("9").Events);
     }

@@ -27,11 +27,11 @@ public sealed class LifecycleTests
         sim.Viewer("sara");
         Assert.Equal("false/false", Flags(sim));
         Assert.Equal("""menu {"nm":"1","s":"0"}""", Home(sim));
-        Assert.Equal(0L, (long)HomeState.Schedule(sim.Director.View(), true)["time"]!);
+        Assert.Equal(0, (int)HomeState.Schedule(sim.Director.View(), true)["time"]!);
 
         sim.Schedule(ProgrammeFile.Team, questions: 1, testSeconds: 60);
         var start = sim.Director.View().Plan!.Start;
-        Assert.Equal(MinuteCount.Of(start), (long)HomeState.Schedule(sim.Director.View(), true)["time"]!);
+        Assert.Equal(Protocol.MinuteCount.Of(start), (int)HomeState.Schedule(sim.Director.View(), true)["time"]!);
         Assert.Equal(("waiting", "false/false"), (sim.Director.View().StateName, Flags(sim)));
 
         sim.Run(() => sim.Director.View().State != ProgrammeState.Waiting);

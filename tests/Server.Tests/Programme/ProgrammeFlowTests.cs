@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Protocol;
 using Server.Programme;
 using Server.Programme.Director;
 using Server.Tests.Programme.Support;
@@ -9,7 +10,7 @@ namespace Server.Tests.Programme;
 /// the choice of categories; and the records that login replies read afterwards.</summary>
 public sealed class ProgrammeFlowTests
 {
-    private static int Int(JsonObject p, string member) => int.Parse(p[member]!.ToString());
+    private static int Int(JsonObject p, string member) => PayloadRule.Int(p, member)!.Value;
 
     [Fact]
     public void Team_format_each_right_member_adds_the_question_s_points_and_the_totals_are_the_members_sums()
@@ -42,7 +43,7 @@ public sealed class ProgrammeFlowTests
         Assert.Equal(0, Int(end3, "SP2N1"));
         Assert.Equal(Int(end3, "SP1N3"), Int(end3, "SP2N3"));
         var sides3 = Programmes.Team.Payloads("StartVSStart").Last();
-        Assert.Equal(("1", "3"), ((string?)sides3["np1"], (string?)sides3["np2"]));
+        Assert.Equal((1, 3), (Int(sides3, "np1"), Int(sides3, "np2")));
         Assert.All(Programmes.Team.Payloads("SndAnswer").Where(p => Int(p, "nm") == 3), p => Assert.Equal((1, 3), (Int(p, "win1"), Int(p, "win2"))));
 
         var records = Programmes.Team.Records.Files[ProgrammeFile.Team];
@@ -68,16 +69,17 @@ public sealed class ProgrammeFlowTests
     public void Eight_format_standings_put_positions_7_8_out_of_match_2_and_5_to_8_out_of_match_3()
     {
         var sim = Programmes.Eight;
-        Assert.All(sim.Payloads("StartInGame").Where(p => (string?)p["nm"] == "1"), p => Assert.Equal("12345678", (string?)p["mr"]));
-        Assert.All(sim.Payloads("StartInGame").Where(p => (string?)p["nm"] != "1"), p => Assert.Equal("31524786", (string?)p["mr"]));
+        Assert.All(sim.Payloads("StartInGame").Where(p => Int(p, "nm") == 1), p => Assert.Equal("12345678", PayloadRule.Text(p, "mr")));
+        Assert.All(sim.Payloads("StartInGame").Where(p => Int(p, "nm") != 1), p => Assert.Equal("31524786", PayloadRule.Text(p, "mr")));
         var ends = sim.Client("sara").Got.Where(g => g.Event == "StartEndGame").Select(g => g.Payload).ToArray();
         Assert.Equal([1, 2, 3], ends.Select(p => Int(p, "nmt")));
         Assert.Equal(Programmes.EightOrder, Enumerable.Range(1, 8).Select(k => Int(ends[0], "mr" + k)));
 
         // Contestants 8 and 6 kept answering in match 2, and 4, 7, 8, 6 in match 3: refused, not counted.
         Assert.Equal(2 * 8 + 4 * 8, sim.Director.Counters[ProgrammeCounters.NotPlaying]);
-        var points = ends[2]["sp"]!.ToString().Split('*').Select(int.Parse).ToArray();
-        Assert.Equal(points, Enumerable.Range(1, 8).Select(k => Int(ends[2], "sp" + k)));
+        var points = Enumerable.Range(1, 8).Select(k => Int(ends[2], "sp" + k)).ToArray();
+        var lastResults = sim.Client("sara").Got.Last(g => g.Event == "StartInGameEnd").Payload;
+        Assert.Equal(string.Join('*', points), PayloadRule.Text(lastResults, "sp"));
         Assert.Equal(points[5], Int(ends[0], "sp6")); // contestant 6 scored nothing after match 1
         var records = sim.Records.Files[ProgrammeFile.Eight];
         Assert.Equal(3, records.Stage);
@@ -99,7 +101,7 @@ public sealed class ProgrammeFlowTests
         }
         sim.Schedule(ProgrammeFile.Eight, questions: 2);
         sim.Run();
-        var categories = sim.Client("1").Got.Where(g => g.Event == "StartLoadingStart" && (string?)g.Payload["nm"] == "1")
+        var categories = sim.Client("1").Got.Where(g => g.Event == "StartLoadingStart" && Int(g.Payload, "nm") == 1)
             .Select(g => Int(g.Payload, "nqg"));
         Assert.Equal([1, 6], categories); // all level: the lowest number; then the one who missed
     }

@@ -126,12 +126,6 @@ public sealed class RuleTests
     }
 
     [Theory]
-    [InlineData("قال \"نعم\"\nثم ذهب", "قال ^نعم^@ثم ذهب")]
-    [InlineData("سطر\r\nآخر", "سطر@آخر")]
-    public void Question_texts_travel_with_quotes_and_line_breaks_encoded(string text, string wire) =>
-        Assert.Equal(wire, WireText.Question(text));
-
-    [Theory]
     [InlineData("عادي", null)]
     [InlineData("ب^ج", "'^'")]
     [InlineData("a@b", "'@'")]

@@ -72,7 +72,6 @@ public sealed class WholeProgrammeTests
         { ProgrammeFile.Team, "StartEndGame", "t ve nm np1 np2 SP1N1 SP2N1 WIN1 SP1N2 SP2N2 WIN2 SP1N3 SP2N3 WIN3" },
         { ProgrammeFile.Team, "SndAnswer 1", "nm p np a" },
         { ProgrammeFile.Team, "SndAnswer 3", "nm p np a win1 win2" },
-        { ProgrammeFile.Team, "gav", "" },
         { ProgrammeFile.Team, "CTF", "state PlayersEnable ViewersEnable time" },
         { ProgrammeFile.Team, "menu", "nm s" },
         { ProgrammeFile.Eight, "StartVSStart", "t ve nm np1 np2 sp mr" },
@@ -82,8 +81,9 @@ public sealed class WholeProgrammeTests
         { ProgrammeFile.Eight, "CheckAnswer", "ve np1 np2 nqm ans11 ans12 ans13 ans14 ans21 ans22 ans23 ans24" },
         { ProgrammeFile.Eight, "StartInGameEnd", "t ve nm np1 np2 sp mr nqm sc1 sc2" },
         { ProgrammeFile.Eight, "StartVSEnd", "ve np1 np2 sc1 sc2 nm" },
+        // The board of the eight contestants also names their countries, as the login reply's does.
         { ProgrammeFile.Eight, "StartEndGame",
-            "t ve nm np1 np2 sp mr fn1 sp1 mr1 fn2 sp2 mr2 fn3 sp3 mr3 fn4 sp4 mr4 fn5 sp5 mr5 fn6 sp6 mr6 fn7 sp7 mr7 fn8 sp8 mr8 nmt" },
+            "t ve nm np1 np2 fn1 cf1 sp1 mr1 fn2 cf2 sp2 mr2 fn3 cf3 sp3 mr3 fn4 cf4 sp4 mr4 fn5 cf5 sp5 mr5 fn6 cf6 sp6 mr6 fn7 cf7 sp7 mr7 fn8 cf8 sp8 mr8 nmt" },
         { ProgrammeFile.Eight, "SndAnswer 1", "nm p np a" },
         { ProgrammeFile.Six, "StartVSStart", "t ve nm np1 np2" },
         { ProgrammeFile.Six, "quesp", "cqs sqs ve nm np1 np2" },

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Protocol;
 
 namespace Server.Programme.Director;
 
@@ -7,26 +8,18 @@ namespace Server.Programme.Director;
 /// ("menu" or "wait").</summary>
 public static class HomeState
 {
-    public const string ScheduleEvent = "CTF";
-    public const string MenuEvent = "menu";
-    public const string WaitEvent = "wait";
-
     /// <summary>"CTF": the enable flags by state (waiting: neither; test mode: contestants; live: both) and the start
     /// as a minute count, 0 when nothing is scheduled.</summary>
-    public static JsonObject Schedule(ProgrammeView view, bool credentialsOk) => new()
-    {
-        ["state"] = credentialsOk ? "true" : "false",
-        ["PlayersEnable"] = view.PlayersEnable ? "true" : "false",
-        ["ViewersEnable"] = view.ViewersEnable ? "true" : "false",
-        ["time"] = view.Plan is { } plan && view.State != ProgrammeState.None ? MinuteCount.Of(plan.Start) : 0,
-    };
+    public static JsonObject Schedule(ProgrammeView view, bool credentialsOk) =>
+        new Schedule(credentialsOk ? "true" : "false", view.PlayersEnable, view.ViewersEnable,
+            view.Plan is { } plan && view.State != ProgrammeState.None ? (int)MinuteCount.Of(plan.Start) : 0).ToJson();
 
     /// <summary>The reply to "checkstate": during a match "wait" with the question on air, so a client that is not
     /// showing it waits for the next phase; otherwise "menu".</summary>
     public static (string Event, JsonObject Payload) Reply(ProgrammeView view) =>
-        view.InMatch ? (WaitEvent, Wait(view)) : (MenuEvent, Menu(view));
+        view.InMatch ? (ToClient.wait, Wait(view)) : (ToClient.menu, Menu(view));
 
-    /// <summary>"menu" {"nm", "s"}: "0" before the programme, "3" between matches, "2" once it is over.</summary>
+    /// <summary>"menu" {"nm", "s"}: "0" before the programme, "1" while it is on, "3" between matches, "2" once over.</summary>
     public static JsonObject Menu(ProgrammeView view)
     {
         var (match, state) = view.State switch
@@ -36,15 +29,11 @@ public static class HomeState
             ProgrammeState.Live when view.Match > 0 => (view.Match, "1"),
             _ => (1, "0"),
         };
-        return new JsonObject { ["nm"] = Text(match), ["s"] = state };
+        return new Protocol.ProgrammeState(Text(match), state).ToJson();
     }
 
-    private static JsonObject Wait(ProgrammeView view) => new()
-    {
-        ["n"] = view.Current?.N ?? "",
-        ["nm"] = Text(view.Match),
-        ["s"] = view.Phase == Phase.DuelResults ? "2" : "1",
-    };
+    private static JsonObject Wait(ProgrammeView view) =>
+        new ProgrammeWait(view.Current?.N ?? "", Text(view.Match), view.Phase == Phase.DuelResults ? "2" : "1").ToJson();
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,192 +1,105 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Protocol;
 using Server.Programme.Rules;
+using Wire = Protocol;
 
 namespace Server.Programme.Director;
 
-/// <summary>The payload of every phase event, member by member as the client reads it. Texts go as JSON strings,
-/// whole numbers as JSON numbers; the client reads both alike.</summary>
+/// <summary>The payload of every phase event, built from the protocol's typed payloads so that the members, their
+/// order and their wire forms are the ones the client reads.</summary>
 public static class PhaseEvents
 {
-    public static JsonObject VsStart(ProgrammeRun run) => Participation(run, withFormat: true);
+    public static JsonObject VsStart(ProgrammeRun run) =>
+        new DuelOpening(run.Plan.Format, run.Plan.Viewers, Side1(run), Side2(run), run.Match, Points(run), Standings(run)).ToJson();
 
-    public static JsonObject CategoryChoice(ProgrammeRun run, IReadOnlyList<int> left, IReadOnlyList<int> points)
-    {
-        var p = new JsonObject
-        {
-            ["cqs"] = string.Join('-', left.Select(Text)),
-            ["sqs"] = string.Join('-', points.Select(Text)),
-        };
-        return Merge(p, Participation(run, withFormat: false));
-    }
+    public static JsonObject CategoryChoice(ProgrammeRun run, IReadOnlyList<int> left, IReadOnlyList<int> points) =>
+        new Wire.CategoryChoice([.. left.Select(Text)], [.. points.Select(Text)], run.Plan.Viewers, Side1(run), Side2(run), run.Match,
+            Points(run), Standings(run)).ToJson();
 
     public static JsonObject Loading(ProgrammeRun run)
     {
         var q = run.Current!.Question;
-        var p = Participation(run, withFormat: true);
-        p["nqm"] = run.Question;
-        p["nqg"] = q.Category;
-        p["sq"] = q.Points;
-        AddSideTotals(p, run);
-        return p;
+        return new QuestionLoading(run.Plan.Format, run.Plan.Viewers, run.Match, Side1(run), Side2(run), Points(run), Standings(run),
+            run.Question, q.Category, q.Points, run.Duel?.Points1 ?? 0, run.Duel?.Points2 ?? 0).ToJson();
     }
 
     public static JsonObject InGame(ProgrammeRun run)
     {
         var current = run.Current!;
         var q = current.Question;
-        var p = Participation(run, withFormat: true);
-        p["n"] = current.N;
-        p["q"] = WireText.Question(q.Text);
-        for (var i = 0; i < 4; i++)
-            p["a" + (i + 1)] = WireText.Answer(q.Answers[i]);
-        p["aq"] = q.Right;
-        p["sq"] = q.Points;
-        p["nqm"] = run.Question;
         var duel = run.Duel;
-        p["ss1"] = string.Join('-', (duel?.Members1 ?? new int[4]).Select(Text));
-        p["ss2"] = string.Join('-', (duel?.Members2 ?? new int[4]).Select(Text));
-        AddSideTotals(p, run);
-        return p;
+        return new Wire.Question(run.Plan.Format, run.Plan.Viewers, Side1(run), Side2(run), run.Match, Points(run), Standings(run),
+            current.N, q.Text, q.Answers[0], q.Answers[1], q.Answers[2], q.Answers[3], q.Right, q.Points, run.Question,
+            duel?.Members1 ?? [], duel?.Members2 ?? [], duel?.Points1 ?? 0, duel?.Points2 ?? 0).ToJson();
     }
 
     /// <param name="answers">Each duel member's answer, side 1 members 1 to 4 then side 2 (0 = none).</param>
-    public static JsonObject Reveal(ProgrammeRun run, IReadOnlyList<int> answers)
-    {
-        var p = new JsonObject
-        {
-            ["ve"] = Flag(run.Plan.Viewers),
-            ["np1"] = Text(Side1(run)),
-            ["np2"] = Text(Side2(run)),
-            ["nqm"] = run.Question,
-        };
-        for (var side = 1; side <= 2; side++)
-            for (var m = 1; m <= TeamFormat.Members; m++)
-                p[$"ans{side}{m}"] = answers[(side - 1) * TeamFormat.Members + m - 1];
-        return p;
-    }
+    public static JsonObject Reveal(ProgrammeRun run, IReadOnlyList<int> answers) =>
+        new Wire.Reveal(run.Plan.Viewers, Side1(run), Side2(run), run.Question,
+            [.. answers.Take(TeamFormat.Members)], [.. answers.Skip(TeamFormat.Members).Take(TeamFormat.Members)]).ToJson();
 
-    public static JsonObject InGameEnd(ProgrammeRun run)
-    {
-        var p = Participation(run, withFormat: true);
-        p["nqm"] = run.Question;
-        AddSideTotals(p, run);
-        return p;
-    }
+    public static JsonObject InGameEnd(ProgrammeRun run) =>
+        new QuestionResults(run.Plan.Format, run.Plan.Viewers, run.Match, run.Question, Side1(run), Side2(run),
+            run.Duel?.Points1 ?? 0, run.Duel?.Points2 ?? 0, Points(run), Standings(run)).ToJson();
 
-    public static JsonObject VsEnd(ProgrammeRun run)
-    {
-        var p = new JsonObject
-        {
-            ["ve"] = Flag(run.Plan.Viewers),
-            ["np1"] = Text(Side1(run)),
-            ["np2"] = Text(Side2(run)),
-        };
-        AddSideTotals(p, run);
-        p["nm"] = Text(run.Match);
-        return p;
-    }
+    public static JsonObject VsEnd(ProgrammeRun run) =>
+        new Wire.DuelResults(run.Plan.Viewers, Side1(run), Side2(run), run.Duel?.Points1 ?? 0, run.Duel?.Points2 ?? 0, run.Match).ToJson();
 
     /// <param name="file">The programme's records with this match's results already in.</param>
     public static JsonObject EndGame(ProgrammeRun run, ProgrammeFile file)
     {
-        var p = Participation(run, withFormat: true);
-        switch (run.Plan.Format)
+        var format = run.Plan.Format;
+        MatchRecords? teams = null;
+        EightBoard? eight = null;
+        SixBoard? six = null;
+        switch (format)
         {
             case ProgrammeFile.Eight:
-                for (var k = 1; k <= EightStandings.Contestants; k++)
-                {
-                    p["fn" + k] = file.Contestant(k)?.Name ?? "";
-                    p["sp" + k] = Text(run.EightPoints[k - 1]);
-                    p["mr" + k] = run.Standings[k - 1];
-                }
-                p["nmt"] = run.Stage;
+                var contestants = Enumerable.Range(1, EightStandings.Contestants).Select(file.Contestant).ToArray();
+                eight = new EightBoard([.. contestants.Select(c => c?.Name ?? "")], [.. contestants.Select(c => Country(c?.Country))],
+                    [.. run.EightPoints.Select(Text)], [.. run.Standings], run.Stage);
                 break;
             case ProgrammeFile.Six:
-                for (var k = 1; k <= SixResults.Contestants; k++)
-                {
-                    var results = run.Six[k - 1];
-                    p["fn" + k] = file.Contestant(k)?.Name ?? "";
-                    p["cf" + k] = file.Contestant(k)?.Country ?? 0;
-                    p["mt" + k] = Text(SixResults.Seconds(results));
-                    p["mq" + k] = SixResults.Marks(results);
-                }
+                var six6 = Enumerable.Range(1, SixResults.Contestants).ToArray();
+                six = new SixBoard([.. six6.Select(k => file.Contestant(k)?.Name ?? "")], [.. six6.Select(k => Country(file.Contestant(k)?.Country))],
+                    [.. six6.Select(k => Text(SixResults.Seconds(run.Six[k - 1])))], [.. six6.Select(k => SixResults.Marks(run.Six[k - 1]))]);
                 break;
             default:
-                for (var m = 1; m <= TeamFormat.Matches; m++)
-                {
-                    var match = m <= run.Teams.Count ? run.Teams[m - 1] : null;
-                    p["SP1N" + m] = match?.Points1 ?? 0;
-                    p["SP2N" + m] = match?.Points2 ?? 0;
-                    p["WIN" + m] = match?.Winner ?? 0;
-                }
+                var matches = Enumerable.Range(1, TeamFormat.Matches).Select(m => m <= run.Teams.Count ? run.Teams[m - 1] : null).ToArray();
+                teams = new MatchRecords([.. matches.Select(m => m?.Points1 ?? 0)], [.. matches.Select(m => m?.Points2 ?? 0)],
+                    [.. matches.Select(m => m?.Winner ?? 0)]);
                 break;
         }
-        return p;
+        return new ProgrammeEnd(format, run.Match, run.Plan.Viewers, Side1(run), Side2(run), teams, eight, six).ToJson();
     }
 
-    /// <param name="member">Team format: member 1 to 4 of <paramref name="side"/>.</param>
-    public static JsonObject MemberAnswered(ProgrammeRun run, int side, int member, int answer)
-    {
-        var p = new JsonObject { ["nm"] = run.Match, ["p"] = side, ["np"] = member, ["a"] = answer };
-        if (run.Match == 3)
-        {
-            p["win1"] = run.Teams[0].Winner;
-            p["win2"] = run.Teams[1].Winner;
-        }
-        return p;
-    }
+    /// <summary>Team format: member 1 to 4 of <paramref name="side"/> has answered; match 3 names the two winners.</summary>
+    public static JsonObject MemberAnswered(ProgrammeRun run, int side, int member, int answer) =>
+        new ReplayedAnswer(run.Match, side, Text(member), answer,
+            run.Match == 3 ? run.Teams[0].Winner : null, run.Match == 3 ? run.Teams[1].Winner : null).ToJson();
 
     /// <summary>The eight-contestant format names the contestant himself in "np".</summary>
     public static JsonObject ContestantAnswered(ProgrammeRun run, string user, int answer) =>
-        new() { ["nm"] = run.Match, ["p"] = 0, ["np"] = user, ["a"] = answer };
+        new ReplayedAnswer(run.Match, 0, user, answer, null, null).ToJson();
 
-    public static JsonObject AskAgain(string user) => new() { ["np"] = user };
+    public static JsonObject AskAgain(string user) => new AnswerRequest(user).ToJson();
 
-    public static JsonObject Acknowledged() => [];
-
-    public static JsonObject Score(double score) => new() { ["s"] = score };
+    public static JsonObject Score(double score) => new ViewerScore((float)score).ToJson();
 
     public static int Side1(ProgrammeRun run) => run.Duel?.Side1 ?? 0;
 
     public static int Side2(ProgrammeRun run) => run.Duel?.Side2 ?? 0;
 
-    /// <summary>The members every participation test reads: format, viewers' flag, match and sides, and in the
-    /// eight-contestant format the points and standings.</summary>
-    private static JsonObject Participation(ProgrammeRun run, bool withFormat)
-    {
-        var p = new JsonObject();
-        if (withFormat)
-            p["t"] = run.Plan.Format;
-        p["ve"] = Flag(run.Plan.Viewers);
-        p["nm"] = Text(run.Match);
-        p["np1"] = Text(Side1(run));
-        p["np2"] = Text(Side2(run));
-        if (run.Plan.Format == ProgrammeFile.Eight)
-        {
-            p["sp"] = string.Join('*', run.EightPoints.Select(Text));
-            p["mr"] = EightStandings.Digits(run.Standings);
-        }
-        return p;
-    }
+    /// <summary>Eight-contestant format: the points of contestants 1 to 8 ("sp"); no member in the other formats.</summary>
+    private static IReadOnlyList<string> Points(ProgrammeRun run) =>
+        run.Plan.Format == ProgrammeFile.Eight ? [.. run.EightPoints.Select(Text)] : [];
 
-    private static void AddSideTotals(JsonObject p, ProgrammeRun run)
-    {
-        p["sc1"] = run.Duel?.Points1 ?? 0;
-        p["sc2"] = run.Duel?.Points2 ?? 0;
-    }
+    /// <summary>Eight-contestant format: the contestant at each standings position ("mr").</summary>
+    private static IReadOnlyList<int> Standings(ProgrammeRun run) =>
+        run.Plan.Format == ProgrammeFile.Eight ? [.. run.Standings] : [];
 
-    private static JsonObject Merge(JsonObject into, JsonObject from)
-    {
-        foreach (var (key, value) in from.ToArray())
-        {
-            from.Remove(key);
-            into[key] = value;
-        }
-        return into;
-    }
-
-    private static string Flag(bool value) => value ? "true" : "false";
+    private static int Country(int? index) => index is { } i && CountryIndex.IsValid(i) ? i : 0;
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

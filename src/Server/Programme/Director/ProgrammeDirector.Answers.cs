@@ -1,6 +1,8 @@
 using System.Globalization;
+using Protocol;
 using Server.Programme.Rules;
-
+using Question = Server.Programme.Questions.Question;
+using CategoryChoice = Server.Programme.Rules.CategoryChoice;
 namespace Server.Programme.Director;
 
 /// <summary>Answer intake, category presses and presence. Every answer is timed and scored here, once per user and
@@ -227,18 +229,18 @@ public sealed partial class ProgrammeDirector
         if (!answer.Contestant)
         {
             foreach (var connection in connections)
-                _out.Send(Audience.Connection(connection), "gav", PhaseEvents.Acknowledged());
+                _out.Send(Audience.Connection(connection), ToClient.gav, null);
             return;
         }
         if (run.Duel is { } duel && int.TryParse(answer.User, NumberStyles.None, CultureInfo.InvariantCulture, out var c))
         {
             var side = TeamFormat.TeamOf(c) == duel.Side1 ? 1 : 2;
             var payload = PhaseEvents.MemberAnswered(run, side, TeamFormat.MemberOf(c), answer.Answer);
-            _out.Send(Audience.Team(duel.Side1), "SndAnswer", payload);
-            _out.Send(Audience.Team(duel.Side2), "SndAnswer", payload.DeepClone().AsObject());
+            _out.Send(Audience.Team(duel.Side1), ToClient.SndAnswer, payload);
+            _out.Send(Audience.Team(duel.Side2), ToClient.SndAnswer, payload.DeepClone().AsObject());
         }
         else
-            _out.Send(Audience.User(answer.User), "SndAnswer", PhaseEvents.ContestantAnswered(run, answer.User, answer.Answer));
+            _out.Send(Audience.User(answer.User), ToClient.SndAnswer, PhaseEvents.ContestantAnswered(run, answer.User, answer.Answer));
     }
 
     /// <summary>The client's "score" is its own idea of its new total; it never counts, but a claim the rule cannot

@@ -1,6 +1,8 @@
+using Protocol;
 using Server.Programme.Questions;
 using Server.Programme.Rules;
-
+using Question = Server.Programme.Questions.Question;
+using CategoryChoice = Server.Programme.Rules.CategoryChoice;
 namespace Server.Programme.Director;
 
 /// <summary>The timeline: waiting, test mode, live; per match the opening, per question the category choice, loading,
@@ -39,14 +41,14 @@ public sealed partial class ProgrammeDirector
                 Reveal(run);
                 break;
             case (_, Phase.Reveal):
-                _out.Send(Audience.LoggedIn, "StartInGameEnd", PhaseEvents.InGameEnd(run));
+                _out.Send(Audience.LoggedIn, ToClient.StartInGameEnd, PhaseEvents.InGameEnd(run));
                 Enter(run, Phase.Results, _timings.Results);
                 break;
             case (_, Phase.Results) when run.Question < run.Plan.QuestionsPerMatch:
                 NextQuestion(run);
                 break;
             case (_, Phase.Results):
-                _out.Send(Audience.LoggedIn, "StartVSEnd", PhaseEvents.VsEnd(run));
+                _out.Send(Audience.LoggedIn, ToClient.StartVSEnd, PhaseEvents.VsEnd(run));
                 Enter(run, Phase.DuelResults, _timings.DuelResults);
                 break;
             case (_, Phase.DuelResults):
@@ -77,7 +79,7 @@ public sealed partial class ProgrammeDirector
         Save();
         _log($"programme {run.Number} live: format {run.Plan.Format}");
         PushSchedule();
-        _out.Send(Audience.LoggedIn, HomeState.MenuEvent, HomeState.Menu(View()));
+        _out.Send(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
     }
 
     private void OpenMatch(ProgrammeRun run, int match)
@@ -95,7 +97,7 @@ public sealed partial class ProgrammeDirector
             run.Teams[match - 1] = new TeamMatch { Side1 = side1, Side2 = side2 };
         }
         _records.Update(run.Plan.Format, f => f with { Match = match });
-        _out.Send(Audience.LoggedIn, "StartVSStart", PhaseEvents.VsStart(run));
+        _out.Send(Audience.LoggedIn, ToClient.StartVSStart, PhaseEvents.VsStart(run));
         Enter(run, Phase.Opening, _timings.Opening);
         _log($"programme {run.Number}: match {match} opens");
     }
@@ -124,7 +126,7 @@ public sealed partial class ProgrammeDirector
         }
         if (run.Candidates.Count == 0)
             throw new NoQuestionLeftException("the question bank has no question left for this programme");
-        _out.Send(Audience.LoggedIn, "quesp", PhaseEvents.CategoryChoice(run, left, points));
+        _out.Send(Audience.LoggedIn, ToClient.quesp, PhaseEvents.CategoryChoice(run, left, points));
         Enter(run, Phase.Choosing, _timings.Choosing);
     }
 
@@ -158,14 +160,14 @@ public sealed partial class ProgrammeDirector
         _viewersAcknowledged = 0;
         _mismatchLines = 0;
         _allIn = false;
-        _out.Send(Audience.LoggedIn, "StartLoadingStart", PhaseEvents.Loading(run));
+        _out.Send(Audience.LoggedIn, ToClient.StartLoadingStart, PhaseEvents.Loading(run));
         Enter(run, Phase.Loading, _timings.Loading);
     }
 
     private void Show(ProgrammeRun run)
     {
         run.Current = run.Current! with { Shown = Now };
-        _out.Send(Audience.LoggedIn, "StartInGame", PhaseEvents.InGame(run));
+        _out.Send(Audience.LoggedIn, ToClient.StartInGame, PhaseEvents.InGame(run));
         Enter(run, Phase.Question, _timings.WindowCloses);
         _log($"programme {run.Number}: match {run.Match} question {run.Question} ({run.Current.N}) on air");
     }
@@ -176,7 +178,7 @@ public sealed partial class ProgrammeDirector
     {
         foreach (var user in Playing(run))
             if (!_answers.ContainsKey(user) && _participants.IsOnline(user))
-                _out.Send(Audience.User(user), "getanswer", PhaseEvents.AskAgain(user));
+                _out.Send(Audience.User(user), ToClient.getanswer, PhaseEvents.AskAgain(user));
         Enter(run, Phase.Closing, _timings.Grace);
     }
 
@@ -202,7 +204,7 @@ public sealed partial class ProgrammeDirector
                 run.Six[run.Match - 1][run.Question - 1] = new SixResult(_random.NextDouble() < 0.65, _random.Next(3, 19));
                 break;
         }
-        _out.Send(Audience.LoggedIn, "CheckAnswer", PhaseEvents.Reveal(run, answers));
+        _out.Send(Audience.LoggedIn, ToClient.CheckAnswer, PhaseEvents.Reveal(run, answers));
         Enter(run, Phase.Reveal, _timings.Reveal);
     }
 
@@ -233,7 +235,7 @@ public sealed partial class ProgrammeDirector
                 break;
         }
         var file = ProgrammeRecords.Store(run, _records);
-        _out.Send(Audience.LoggedIn, "StartEndGame", PhaseEvents.EndGame(run, file));
+        _out.Send(Audience.LoggedIn, ToClient.StartEndGame, PhaseEvents.EndGame(run, file));
         if (match < run.Plan.Matches)
         {
             run.State = ProgrammeState.Between;

@@ -1,5 +1,6 @@
+using Protocol;
 using Server.Programme.Questions;
-
+using Question = Server.Programme.Questions.Question;
 namespace Server.Programme.Director;
 
 /// <param name="PlaysStudio">Six-contestant format: the director plays the studio contestants' results itself where
@@ -188,7 +189,7 @@ public sealed partial class ProgrammeDirector
             Save();
             _log($"programme {run.Number} {why}");
             if (wasOnAir)
-                _out.Send(Audience.LoggedIn, HomeState.MenuEvent, HomeState.Menu(View()));
+                _out.Send(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
             PushSchedule();
         }
         DueChanged?.Invoke();
@@ -215,7 +216,7 @@ public sealed partial class ProgrammeDirector
                     run.Due = null;
                     run.Note = e.Message;
                     _log($"programme {run.Number} stopped: {e.Message}");
-                    _out.Send(Audience.LoggedIn, HomeState.MenuEvent, HomeState.Menu(View()));
+                    _out.Send(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
                 }
                 Save();
             }
@@ -243,7 +244,7 @@ public sealed partial class ProgrammeDirector
 
     /// <summary>Tells the logged-in clients about a change of schedule or state, so home screens need not wait for
     /// their minute poll.</summary>
-    private void PushSchedule() => _out.Send(Audience.LoggedIn, HomeState.ScheduleEvent, HomeState.Schedule(View(), credentialsOk: true));
+    private void PushSchedule() => _out.Send(Audience.LoggedIn, ToClient.CTF, HomeState.Schedule(View(), credentialsOk: true));
 
     private sealed class NoQuestionLeftException(string message) : Exception(message);
 }

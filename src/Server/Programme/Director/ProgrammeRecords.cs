@@ -1,3 +1,4 @@
+using Protocol;
 using Server.Programme.Rules;
 
 namespace Server.Programme.Director;

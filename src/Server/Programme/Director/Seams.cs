@@ -24,7 +24,7 @@ public abstract record Audience
 /// <summary>Where the director's events go; the only way out of it, so a backplane can carry the same stream.</summary>
 public interface IProgrammeOutput
 {
-    void Send(Audience to, string eventName, JsonObject payload);
+    void Send(Audience to, string eventName, JsonObject? payload);
 }
 
 /// <summary>Who is logged in now, for the early reveal and the contestants asked to send their answer again.</summary>

@@ -1,13 +1,9 @@
 namespace Server.Programme.Rules;
 
-/// <summary>How question texts travel: the client turns '^' back into a double quote and, in the question, '@' into a
-/// line break, and shows '*' as a blank. A text holding those characters themselves cannot be sent faithfully.</summary>
+/// <summary>What question texts may hold: the client turns '^' back into a double quote and, in the question, '@' into
+/// a line break, and shows '*' as a blank, so a text holding those characters themselves cannot be shown faithfully.</summary>
 public static class WireText
 {
-    public static string Question(string text) => text.Replace("\r\n", "\n").Replace('"', '^').Replace('\n', '@');
-
-    public static string Answer(string text) => text.Replace('"', '^');
-
     /// <summary>Why a question text cannot be sent as it stands, or null.</summary>
     public static string? QuestionFault(string text) => Fault(text);
 

@@ -29,7 +29,7 @@ public static class Programmes
             var c = sim.Contestant(k);
             var team = TeamFormat.TeamOf(k);
             c.Answers = q => (team is 1 or 3 ? (int)q["aq"]! : (int)q["aq"]! % 4 + 1, 2 + k * 0.1);
-            c.Chooses = q => (string?)q["np1"] == team.ToString() ? 3 : 9;
+            c.Chooses = q => (int)q["np1"]! == team ? 3 : 9;
         }
         sim.Viewer("sara").Answers = q => ((int)q["aq"]!, 1);
         sim.Viewer("omar").Answers = q => ((int)q["aq"]! % 4 + 1, 5);
@@ -44,7 +44,7 @@ public static class Programmes
         {
             var c = sim.Contestant(k);
             var rightInMatch1 = 8 - Array.IndexOf(EightOrder, k);
-            c.Answers = q => ((string?)q["nm"] == "1" && (int)q["nqm"]! > rightInMatch1 ? (int)q["aq"]! % 4 + 1 : (int)q["aq"]!, 1);
+            c.Answers = q => ((int)q["nm"]! == 1 && (int)q["nqm"]! > rightInMatch1 ? (int)q["aq"]! % 4 + 1 : (int)q["aq"]!, 1);
         }
         sim.Viewer("sara");
         Play(sim, ProgrammeFile.Eight);

@@ -140,11 +140,11 @@ public sealed class Simulation : IProgrammeOutput
 
     private readonly List<string> _sent = [];
 
-    public void Send(Audience to, string eventName, JsonObject payload)
+    public void Send(Audience to, string eventName, JsonObject? payload)
     {
         _sent.Add(eventName);
         foreach (var client in Clients.Where(c => Reaches(to, c)).ToArray())
-            client.Receive(eventName, payload.DeepClone().AsObject());
+            client.Receive(eventName, payload?.DeepClone().AsObject() ?? []);
     }
 
     private static bool Reaches(Audience to, SimClient client) => to switch
