@@ -12,7 +12,7 @@ namespace Server.Admin;
 /// request that reaches it from elsewhere (a proxy, a mistaken port forward).</summary>
 public static class AdminEndpoints
 {
-    public static void Map(WebApplication app, SocketServer realtime, SessionRegistry sessions, ProgrammeSource programme)
+    public static void Map(WebApplication app, SocketServer realtime, IAudience audience, SessionRegistry sessions, ProgrammeSource programme)
     {
         app.Use(async (http, next) =>
         {
@@ -27,7 +27,7 @@ public static class AdminEndpoints
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
         app.MapPost("/admin/checkonline", () =>
         {
-            var asked = realtime.Broadcast(ToClient.checkonline, new JsonObject(), c => sessions.Of(c.Id)?.Role == Role.Contestant);
+            var asked = audience.Send(Audience.Contestants, ToClient.checkonline, new JsonObject());
             return Results.Text(new JsonObject { ["asked"] = asked }.ToJsonString(), "application/json");
         });
     }

@@ -58,21 +58,22 @@ public sealed class ServerHost : IAsyncDisposable
         var programme = new ProgrammeSource(data, settings.Format, log);
         var grants = new UploadGrants(time, TimeSpan.FromMinutes(10));
         var realtime = new SocketServer(new SocketServerOptions(), log);
-        var events = new AccountEvents(accounts, sessions, programme, grants, settings.Update, time, log);
-        events.MapTo(new SocketRoutes(realtime));
-        realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
-
         var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, log);
         var pictureOptions = new PictureOptions();
 
         var realtimeApp = NewApp(settings.Realtime, null, null);
         realtime.MapTo(realtimeApp);
         var picturesApp = NewApp(settings.Pictures, certificate, pictureOptions.MaxUploadBytes + 64 * 1024);
-        PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
         var adminApp = NewApp(settings.Admin, null, null);
-        AdminEndpoints.Map(adminApp, realtime, sessions, programme);
+        var parts = ServerParts.Over(realtime, sessions, time, data, accounts, programme, picturesApp, adminApp, log);
 
-        extend?.Invoke(new ServerParts(data, realtime, sessions, accounts, programme, picturesApp, adminApp, log));
+        var events = new AccountEvents(accounts, sessions, programme, grants, settings.Update, time, log);
+        events.MapTo(parts.Events);
+        realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
+        PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
+        AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions, programme);
+
+        extend?.Invoke(parts);
 
         var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants);
         try

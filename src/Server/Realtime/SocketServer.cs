@@ -37,6 +37,9 @@ public sealed class SocketServer
 
     public int Count => _connections.Count;
 
+    /// <summary>The client on the main namespace with this id, or null once it has left.</summary>
+    public SocketConnection? Find(string connectionId) => _connections.GetValueOrDefault(connectionId);
+
     /// <summary>Handles an event; the payload is its first argument, null when it has none.
     /// If the client asked for an answer it gets an empty one once the handler has finished.</summary>
     public void On(string eventName, Func<SocketConnection, JsonNode?, ValueTask> handler)

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Server.Events;
 using Server.Hosting;
 using Server.Tests.Support;
 
@@ -21,7 +22,9 @@ public sealed class ServerHostTests
             p.Admin.MapGet("/admin/extra", () => "extra");
         });
 
-        Assert.Same(host.Realtime, parts?.Realtime);
+        Assert.IsType<SocketRoutes>(parts?.Events);
+        Assert.IsType<SocketAudience>(parts?.Audience);
+        Assert.Same(TimeProvider.System, parts?.Time);
         Assert.Equal(folder.Path, parts?.DataFolder);
         using var http = new HttpClient();
         Assert.Equal("extra", await http.GetStringAsync(host.AdminAddress + "/admin/extra"));

@@ -35,6 +35,10 @@ public sealed class NodeClient : IAsyncDisposable
         return message;
     }
 
+    /// <summary>The next event the client saw, whichever it is.</summary>
+    public async Task<JsonObject> NextEventAsync() =>
+        JsonNode.Parse(await _node.NextLineAsync(l => l.Length > 0, "an event"))!.AsObject();
+
     public async ValueTask DisposeAsync()
     {
         await _node.CloseInputAsync(TimeSpan.FromSeconds(5));

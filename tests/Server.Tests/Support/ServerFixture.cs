@@ -11,6 +11,7 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public TempFolder Folder { get; } = new();
     public ServerHost Host { get; private set; } = null!;
+    public ServerParts Parts { get; private set; } = null!;
     public List<string> Log { get; } = [];
 
     public string PicturesBase => Host.PicturesAddress + "/";
@@ -22,7 +23,8 @@ public sealed class ServerFixture : IAsyncLifetime
             ["--data", Folder.Path, "--seed", "--demo-password", DemoPassword,
              "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
             new Dictionary<string, string>());
-        Host = await ServerHost.StartAsync(settings, line => { lock (Log) Log.Add(line); }, accountOptions: AccountHarness.Fast);
+        Host = await ServerHost.StartAsync(settings, line => { lock (Log) Log.Add(line); }, accountOptions: AccountHarness.Fast,
+            extend: parts => Parts = parts);
     }
 
     public async Task DisposeAsync()
