@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Client.Account;
 using Protocol;
 using Toolkit;
+using Toolkit.Content;
 using Toolkit.Elements;
 using Toolkit.Sequences;
 
@@ -21,12 +22,12 @@ public partial class Player
     /// <summary>The login scene's opening: the panel plays in and, when an account is stored, its fields come filled. Nobody is logged in by it.</summary>
     public IEnumerator PlayLoginAnim()
     {
-        PlayState(LoginPanelPath, PlayLogin);
+        PlayState(LoginScreen.Login, LoginScreen.PlayLogin);
         var stored = _platform.Preferences.GetString(PrefKeys.username);
         if (stored.Length > 0)
         {
-            SetInputText(LoginUsernamePath, stored);
-            SetInputText(LoginPasswordPath, StoredPassword());
+            SetInputText(LoginScreen.LoginUsername, stored);
+            SetInputText(LoginScreen.LoginPassword, StoredPassword());
         }
         yield return new WaitSeconds(0.1);
     }
@@ -40,12 +41,12 @@ public partial class Player
 
     private void SendLoginFields(string eventName)
     {
-        var user = InputText(LoginUsernamePath);
-        var pass = InputText(LoginPasswordPath);
+        var user = InputText(LoginScreen.LoginUsername);
+        var pass = InputText(LoginScreen.LoginPassword);
         playButtonSound();
         if (user.Length == 0 || pass.Length == 0)
         {
-            SetMessageLine(ErrorLoginPath, LoginTexts.FillUserAndPassword);
+            SetMessageLine(LoginScreen.ErrorLogin, LoginTexts.FillUserAndPassword);
             return;
         }
         Send(eventName, JsonLogin(user, pass));
@@ -67,11 +68,11 @@ public partial class Player
                 ShowForgetPass(true);
                 break;
             case "notregister":
-                ShowForgetPass(UserName.Length(InputText(LoginUsernamePath)) > 2);
-                SetMessageLine(ErrorLoginPath, LoginTexts.WrongUserOrPassword);
+                ShowForgetPass(UserName.Length(InputText(LoginScreen.LoginUsername)) > 2);
+                SetMessageLine(LoginScreen.ErrorLogin, LoginTexts.WrongUserOrPassword);
                 break;
             case "false":
-                SetMessageLine(ErrorLoginPath, LoginTexts.WrongUserOrPassword);
+                SetMessageLine(LoginScreen.ErrorLogin, LoginTexts.WrongUserOrPassword);
                 UserLogin = false;
                 break;
         }
@@ -97,7 +98,7 @@ public partial class Player
         MType = format;
         contestants.Apply(this);
         LastMatch = lastMatch;
-        StartNamedSequence("PlayAnimMenu");
+        StartNamedSequence(nameof(PlayAnimMenu));
         picname = viewer.picname;
         // The name comes from the server: escaped, it can only name a file in the pictures folder.
         StartSequence(getpic(LDURL + "/" + Uri.EscapeDataString(picname) + ".jpg"));
@@ -112,22 +113,22 @@ public partial class Player
         answerPlayer = -1;
         userMain = true;
         contestants.Apply(this);
-        StartNamedSequence("PlayAnimMenu");
+        StartNamedSequence(nameof(PlayAnimMenu));
     }
 
     /// <summary>The login went through: what was typed becomes the stored account.</summary>
     private void AcceptLoginFields()
     {
         ShowForgetPass(false);
-        EnableText(ErrorLoginPath, false);
-        StoreTypedCredentials(LoginUsernamePath, LoginPasswordPath);
+        EnableText(LoginScreen.ErrorLogin, false);
+        StoreTypedCredentials(LoginScreen.LoginUsername, LoginScreen.LoginPassword);
     }
 
     /// <summary>
     /// Stores the account typed into the two fields. A reply that comes after its screen has gone (a second press
     /// answered on the home screen) finds no fields, and must not overwrite the stored account with nothing.
     /// </summary>
-    private void StoreTypedCredentials(string userPath, string passPath)
+    private void StoreTypedCredentials(ScreenPath userPath, ScreenPath passPath)
     {
         if (FindComponent<InputField>(userPath) is not { } user || FindComponent<InputField>(passPath) is not { } pass)
         {

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Reflection;
 using Protocol;
 
 namespace Client.Core;
@@ -87,16 +85,4 @@ public partial class Player
 
     private string ContestantPictureUrl(string folder, int number) =>
         new Uri(_platform.Settings.PicturesUrl, $"PROFILE/{folder}/{number}.png").ToString();
-
-    // The contestant picture downloads take the number of pictures; like the other named sequences they may not exist yet.
-    private void StartNamedSequence(string name, int count)
-    {
-        var method = typeof(Player).GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
-        if (method is null || !typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
-        {
-            _log.Write($"{name}: not available yet");
-            return;
-        }
-        StartSequence((IEnumerator)method.Invoke(this, [count])!);
-    }
 }

@@ -8,8 +8,6 @@ namespace Client.Core;
 // so the login fields come back filled.
 public partial class Player
 {
-    public const string LoginScene = "login";
-
     public void logout()
     {
         playButtonSound();
@@ -22,8 +20,8 @@ public partial class Player
     public IEnumerator playLogout()
     {
         UserLogin = false;
-        Manager?.Load(LoginScene);
+        Manager?.Load(SceneNames.Login);
         yield return new WaitSeconds(0.5);
-        StartNamedSequence("PlayLoginAnim");
+        StartNamedSequence(nameof(PlayLoginAnim));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Client.Account;
+using Client.Home;
 using Protocol;
 using Toolkit.Elements;
 
@@ -8,13 +9,6 @@ namespace Client.Core;
 // Password change from the home screen's pop-up panel "edit pass".
 public partial class Player
 {
-    public const string EditPassPath = "Canvas/pop up/edit pass";
-    public const string EditPassCurrentPath = EditPassPath + "/Password";
-    public const string EditPassNewPath = EditPassPath + "/NewPassword";
-    public const string EditPassMessagePath = EditPassPath + "/Erroreditpass";
-    public const string PlayEditPass = "play editpass";
-    public const string ReverseEditPass = "reverse editpass";
-
     // The new password as it went out. The server accepted that one, so that is what is stored, even if the
     // field has been edited while the reply was on its way.
     private string? _newPasswordSent;
@@ -22,9 +16,9 @@ public partial class Player
     public void editpassB()
     {
         playButtonSound();
-        SetMessageLine(EditPassMessagePath, null);
-        var newPassword = InputText(EditPassNewPath);
-        var payload = new PasswordChange(_platform.Preferences.GetString(PrefKeys.username), InputText(EditPassCurrentPath), newPassword).ToJson();
+        SetMessageLine(MenuScreen.EditPassMessage, null);
+        var newPassword = InputText(MenuScreen.EditPassNew);
+        var payload = new PasswordChange(_platform.Preferences.GetString(PrefKeys.username), InputText(MenuScreen.EditPassCurrent), newPassword).ToJson();
         _newPasswordSent = newPassword;
         Send(ToServer.SetEditPassViewers, payload);
     }
@@ -39,13 +33,13 @@ public partial class Player
                     return;
                 _platform.Credentials.Set(PrefKeys.password, accepted);
                 _newPasswordSent = null;
-                SetMessageLine(EditPassMessagePath, AccountTexts.PasswordChanged);
+                SetMessageLine(MenuScreen.EditPassMessage, AccountTexts.PasswordChanged);
                 break;
             case "nocredit":
                 StartSequence(playLogout());
                 break;
             case "nouser":
-                SetMessageLine(EditPassMessagePath, AccountTexts.NoSuchUser);
+                SetMessageLine(MenuScreen.EditPassMessage, AccountTexts.NoSuchUser);
                 break;
         }
     }
@@ -53,7 +47,7 @@ public partial class Player
     public void backeditpassB()
     {
         playButtonSound();
-        SetMessageLine(EditPassMessagePath, null);
-        PlayState(PopUpPath, ReverseEditPass);
+        SetMessageLine(MenuScreen.EditPassMessage, null);
+        PlayState(MenuScreen.PopUp, MenuScreen.ReverseEditPass);
     }
 }

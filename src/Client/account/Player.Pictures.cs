@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Client.Account;
+using Client.Home;
 using Client.Platform;
 using Protocol;
 using Toolkit;
+using Toolkit.Content;
 using Toolkit.Elements;
 using Toolkit.Sequences;
 
@@ -13,19 +15,6 @@ namespace Client.Core;
 // registration and from the home screen's picture change panel, and downloading the viewer's own after login.
 public partial class Player
 {
-    public const string EditPicPath = "Canvas/Edit Pic";
-    public const string EditPicPreviewPath = EditPicPath + "/avatar/pic";
-    public const string RegisterAvatarPath = "Canvas/Register/avatar/pic";
-    public const string EditPicPanelPath = PopUpPath + "/edit pic";
-    public const string EditPicSlotPath = EditPicPanelPath + "/avatar/pic";
-    public const string EditPicMessagePath = EditPicPanelPath + "/Erroreditpic";
-    public static readonly string[] HomeAvatarPaths = ["Canvas/Menu/info/pic/Image", "Canvas/Menu/withe middle/info/desc/pic/Image"];
-    public const string EditPicStart = "editpic start";
-    public const string EditPicEnd = "editpic end";
-    public const string PlayEditPic = "play editpic";
-    public const string ReverseEditPic = "reverse editpic";
-    public const string MenuScene = "menu";
-
     public const int PictureSize = 200;
     public const int PickSizeLimit = 512;
     public const int UploadJpegQuality = 75;
@@ -73,9 +62,9 @@ public partial class Player
 
     public void ImageLoaded()
     {
-        PlayState(EditPicPath, EditPicStart);
+        PlayState(PictureEditorScreen.EditPic, PictureEditorScreen.EditPicStart);
         PlayerPic = Sprite.FromImage(picRigesterconvert!);
-        ShowInSlot(EditPicPreviewPath, PlayerPic);
+        ShowInSlot(PictureEditorScreen.Preview, PlayerPic);
     }
 
     /// <summary>Every picture the client prepares is stretched to 200 x 200 with nearest-pixel sampling.</summary>
@@ -83,7 +72,7 @@ public partial class Player
 
     public void rotateTextureB()
     {
-        if (FindComponent<PictureElement>(EditPicPreviewPath) is not { } preview || ImageOf(preview.Sprite) is not { } image)
+        if (FindComponent<PictureElement>(PictureEditorScreen.Preview) is not { } preview || ImageOf(preview.Sprite) is not { } image)
             return;
         picRigesterconvert = ResizeTexture(image);
         var turned = RotateTexture(picRigesterconvert);
@@ -117,9 +106,9 @@ public partial class Player
 
     public void SavePicB()
     {
-        PlayState(EditPicPath, EditPicEnd);
-        var picture = FindComponent<PictureElement>(EditPicPreviewPath)?.Sprite;
-        ShowInSlot(ActiveSceneName == LoginScene ? RegisterAvatarPath : EditPicSlotPath, picture);
+        PlayState(PictureEditorScreen.EditPic, PictureEditorScreen.EditPicEnd);
+        var picture = FindComponent<PictureElement>(PictureEditorScreen.Preview)?.Sprite;
+        ShowInSlot(ActiveSceneName == SceneNames.Login ? LoginScreen.RegisterAvatar : MenuScreen.EditPicSlot, picture);
         PlayerPic = picture;
     }
 
@@ -146,15 +135,15 @@ public partial class Player
         }
         picRigesterconvert = ResizeTexture(image);
         PlayerPic = Sprite.FromImage(picRigesterconvert);
-        if (ActiveSceneName == MenuScene)
+        if (ActiveSceneName == SceneNames.Menu)
             ShowOnHome(PlayerPic);
     }
 
     public void editPicB()
     {
         playButtonSound();
-        SetMessageLine(EditPicMessagePath, null);
-        var slot = FindObject(EditPicSlotPath);
+        SetMessageLine(MenuScreen.EditPicMessage, null);
+        var slot = FindObject(MenuScreen.EditPicSlot);
         if (slot is null || slot.Scale != Vector3.One || ImageOf(slot.Get<PictureElement>()?.Sprite) is not { } image)
         {
             _log.Write("Error");
@@ -171,18 +160,18 @@ public partial class Player
         {
             case "true":
                 StartSequence(setpic());
-                SetMessageLine(EditPicMessagePath, AccountTexts.PasswordChanged);
+                SetMessageLine(MenuScreen.EditPicMessage, AccountTexts.PasswordChanged);
                 // Off the home screen the panel is gone; the picture it held is the one being uploaded.
-                PlayerPic = FindComponent<PictureElement>(EditPicSlotPath)?.Sprite
+                PlayerPic = FindComponent<PictureElement>(MenuScreen.EditPicSlot)?.Sprite
                     ?? (picRigesterconvert is { } sent ? Sprite.FromImage(sent) : PlayerPic);
-                if (ActiveSceneName == MenuScene)
+                if (ActiveSceneName == SceneNames.Menu)
                     ShowOnHome(PlayerPic);
                 break;
             case "nocredit":
                 StartSequence(playLogout());
                 break;
             case "nouser":
-                SetMessageLine(EditPicMessagePath, AccountTexts.NoSuchUser);
+                SetMessageLine(MenuScreen.EditPicMessage, AccountTexts.NoSuchUser);
                 break;
         }
     }
@@ -190,11 +179,11 @@ public partial class Player
     public void backeditPicB()
     {
         playButtonSound();
-        SetMessageLine(EditPicMessagePath, null);
-        PlayState(PopUpPath, ReverseEditPic);
+        SetMessageLine(MenuScreen.EditPicMessage, null);
+        PlayState(MenuScreen.PopUp, MenuScreen.ReverseEditPic);
     }
 
-    private void ShowInSlot(string path, Sprite? picture)
+    private void ShowInSlot(ScreenPath path, Sprite? picture)
     {
         if (FindObject(path) is not { } slot)
             return;
@@ -205,7 +194,7 @@ public partial class Player
 
     private void ShowOnHome(Sprite? picture)
     {
-        foreach (var path in HomeAvatarPaths)
+        foreach (var path in MenuScreen.Avatars)
             SetPicture(path, picture);
     }
 

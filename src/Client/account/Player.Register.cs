@@ -16,26 +16,26 @@ public partial class Player
     {
         ShowForgetPass(false);
         playButtonSound();
-        var user = InputText(RegisterUsernamePath);
-        var pass = InputText(RegisterPasswordPath);
-        var real = InputText(RegisterRealnamePath);
-        var email = InputText(RegisterEmailPath);
-        var tell = InputText(RegisterTellPath);
-        var country = ((FindComponent<Dropdown>(RegisterCountryPath)?.Value ?? 0) - 1).ToString(CultureInfo.InvariantCulture);
-        var avatarChosen = FindObject(RegisterAvatarPath) is { } avatar && avatar.Scale != Vector3.Zero;
+        var user = InputText(LoginScreen.RegisterUsername);
+        var pass = InputText(LoginScreen.RegisterPassword);
+        var real = InputText(LoginScreen.RegisterRealname);
+        var email = InputText(LoginScreen.RegisterEmail);
+        var tell = InputText(LoginScreen.RegisterTell);
+        var country = ((FindComponent<Dropdown>(LoginScreen.RegisterCountry)?.Value ?? 0) - 1).ToString(CultureInfo.InvariantCulture);
+        var avatarChosen = FindObject(LoginScreen.RegisterAvatar) is { } avatar && avatar.Scale != Vector3.Zero;
 
         if (user.Length == 0 || pass.Length == 0 || real.Length == 0 || tell.Length == 0 || email.Length == 0 || country == "-1" || !avatarChosen)
         {
-            SetMessageLine(ErrorRigesterPath, AccountTexts.FillEverything);
+            SetMessageLine(LoginScreen.ErrorRigester, AccountTexts.FillEverything);
             return;
         }
         if (UserName.IsTooShort(user))
         {
-            SetMessageLine(ErrorRigesterPath, LoginTexts.UserNameTooShort);
+            SetMessageLine(LoginScreen.ErrorRigester, LoginTexts.UserNameTooShort);
             return;
         }
-        EnableText(ErrorRigesterPath, false);
-        SetText(ErrorRigesterPath, "");
+        EnableText(LoginScreen.ErrorRigester, false);
+        SetText(LoginScreen.ErrorRigester, "");
         picname = tell;
         Send(ToServer.S_RF, JsonRegister(user, pass, real, country, tell, email));
     }
@@ -48,20 +48,20 @@ public partial class Player
         switch (e.Read<StateReply>().state)
         {
             case "true":
-                var user = InputText(RegisterUsernamePath);
-                var pass = InputText(RegisterPasswordPath);
-                EnableText(ErrorRigesterPath, false);
-                StoreTypedCredentials(RegisterUsernamePath, RegisterPasswordPath);
-                SetInputText(LoginUsernamePath, user);
-                SetInputText(LoginPasswordPath, pass);
+                var user = InputText(LoginScreen.RegisterUsername);
+                var pass = InputText(LoginScreen.RegisterPassword);
+                EnableText(LoginScreen.ErrorRigester, false);
+                StoreTypedCredentials(LoginScreen.RegisterUsername, LoginScreen.RegisterPassword);
+                SetInputText(LoginScreen.LoginUsername, user);
+                SetInputText(LoginScreen.LoginPassword, pass);
                 StartSequence(setpic());
                 Send(ToServer.S_LoginF, JsonLogin(user, pass));
                 break;
             case "changeuser":
-                SetMessageLine(ErrorRigesterPath, LoginTexts.UserNameTaken);
+                SetMessageLine(LoginScreen.ErrorRigester, LoginTexts.UserNameTaken);
                 break;
             case "changetell":
-                SetMessageLine(ErrorRigesterPath, LoginTexts.TelephoneTaken);
+                SetMessageLine(LoginScreen.ErrorRigester, LoginTexts.TelephoneTaken);
                 break;
         }
     }

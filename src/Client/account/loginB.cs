@@ -13,10 +13,6 @@ namespace Client.Account;
 /// </summary>
 public partial class loginB : PlayerRelay
 {
-    public const string PlayWhiteLogin = "play white login";
-    public const string PrivacyLoginPanel = "privacy login";
-    public const string PrivacyRegisterPanel = "privacy register";
-
     // From the scene.
     public Animator? login, register, withe;
     public SceneObject? privacyLogin, privacyRegister;
@@ -32,13 +28,13 @@ public partial class loginB : PlayerRelay
     {
         base.Start();
         AddCountries();
-        withe?.Play(PlayWhiteLogin);
+        withe?.Play(LoginScreen.PlayWhiteLogin);
     }
 
     // The placeholder comes from the scene; the countries follow it in the order of the controller's table.
     private void AddCountries()
     {
-        if (player is null || player.FindComponent<Dropdown>(Player.RegisterCountryPath) is not { } country)
+        if (player is null || player.FindComponent<Dropdown>(LoginScreen.RegisterCountry) is not { } country)
             return;
         for (var i = 0; i < player.flag.Count; i++)
             country.Options.Add(new DropdownOption(player.flag[i], player.flagsprite[i]));
@@ -102,45 +98,44 @@ public partial class loginB : PlayerRelay
     private IEnumerator LoginSwitch(bool toRegister)
     {
         var (closing, opening) = toRegister ? (login, register) : (register, login);
-        var (from, to) = toRegister ? ("login", "register") : ("register", "login");
-        withe?.Play("reverse speed white " + from);
-        closing?.Play("reverse speed " + from);
+        withe?.Play(toRegister ? LoginScreen.ReverseSpeedWhiteLogin : LoginScreen.ReverseSpeedWhiteRegister);
+        closing?.Play(toRegister ? LoginScreen.ReverseSpeedLogin : LoginScreen.ReverseSpeedRegister);
         yield return new WaitSeconds(0.6);
-        withe?.Play("play white " + to);
-        opening?.Play("play " + to);
+        withe?.Play(toRegister ? LoginScreen.PlayWhiteRegister : LoginScreen.PlayWhiteLogin);
+        opening?.Play(toRegister ? LoginScreen.PlayRegister : LoginScreen.PlayLogin);
     }
 
-    public void PrivacyLoginShow() => Show(privacyLogin, PrivacyLoginPanel);
+    public void PrivacyLoginShow() => Show(privacyLogin, LoginScreen.PlayPrivacyLogin);
 
-    public void PrivacyLoginBackB() => Hide(privacyLogin, PrivacyLoginPanel);
+    public void PrivacyLoginBackB() => Hide(privacyLogin, LoginScreen.ReversePrivacyLogin);
 
-    public void PrivacyRegisterShow() => Show(privacyRegister, PrivacyRegisterPanel);
+    public void PrivacyRegisterShow() => Show(privacyRegister, LoginScreen.PlayPrivacyRegister);
 
-    public void PrivacyRegisterBackB() => Hide(privacyRegister, PrivacyRegisterPanel);
+    public void PrivacyRegisterBackB() => Hide(privacyRegister, LoginScreen.ReversePrivacyRegister);
 
     public void PrivayAacceptedLogin()
     {
         player?.PrivacyAaccepted();
-        Hide(privacyLogin, PrivacyLoginPanel);
+        Hide(privacyLogin, LoginScreen.ReversePrivacyLogin);
     }
 
-    private void Show(SceneObject? panel, string name)
+    private void Show(SceneObject? panel, string opening)
     {
         if (panel is null)
             return;
         if (_closing.Remove(panel, out var closing))
             StopSequence(closing);
         panel.SetActive(true);
-        panel.Get<Animator>()?.Play("play " + name);
+        panel.Get<Animator>()?.Play(opening);
     }
 
     // Shown and hidden means active and inactive; the panel plays its opening backwards before it goes.
-    private void Hide(SceneObject? panel, string name)
+    private void Hide(SceneObject? panel, string closingState)
     {
         if (panel is null || !panel.ActiveSelf || _closing.ContainsKey(panel))
             return;
         var animator = panel.Get<Animator>();
-        var closes = animator?.Play("reverse " + name) ?? false;
+        var closes = animator?.Play(closingState) ?? false;
         _closing[panel] = StartSequence(DeactivateAfter(panel, closes ? animator!.StateLength : 0));
     }
 

@@ -12,16 +12,19 @@ namespace Client.Core;
 /// <summary>Puts the client together: its behaviours in the content registry, the channel's pump in the frame, the first scene.</summary>
 public static class ClientApp
 {
-    public const string FirstScene = "login";
+    public const string FirstScene = SceneNames.Login;
 
     /// <summary>The runtime over the content folder, with every component the client's scenes use.</summary>
-    public static Runtime CreateRuntime(string contentRoot, ClientPlatform platform, IClock? clock = null, Log? log = null)
+    /// <param name="names">Where names that lead nowhere go; by default one log line each, and the call is a no-op.</param>
+    public static Runtime CreateRuntime(string contentRoot, ClientPlatform platform, IClock? clock = null, Log? log = null, NameCheck? names = null)
     {
         log ??= Log.Default;
+        names ??= new NameCheck(line => log.Write(line));
         var registry = ComponentRegistry.WithElements();
         AnimatorContent.Register(registry);
         Register(registry, platform, log);
-        return new Runtime(new SceneManager(new ContentLoader(contentRoot, registry)), clock, log);
+        var content = new ContentLoader(contentRoot, registry) { Names = names };
+        return new Runtime(new SceneManager(content) { Names = names }, clock, log);
     }
 
     /// <summary>Registers the client's behaviours under their class names.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Protocol;
+using Toolkit.Content;
 using Toolkit.Elements;
 using Toolkit.Sequences;
 
@@ -9,13 +10,17 @@ namespace Client.Core;
 // texts, the loss counter "rc" while a contestant's team plays, and the server-error pop-up.
 public partial class Player
 {
-    public const string ConnectedPath = "Canvas/Checkspeed/connected";
-    public const string ConnectingPath = "Canvas/Checkspeed/connecting";
-    public const string ConnectingTextPath = "Canvas/Checkspeed/connecting/Text";
-    public const string PopUpPath = "Canvas/pop up";
-    public const string ServerErrorPath = "Canvas/pop up/internet & srver";
     public const string PlayServerError = "play internet & server";
     public const string ReverseServerError = "reverse internet & server";
+    public static readonly ScreenPath ConnectedPath = new("Canvas/Checkspeed/connected", SceneNames.Every);
+    public static readonly ScreenPath ConnectingPath = new("Canvas/Checkspeed/connecting", SceneNames.Every);
+    public static readonly ScreenPath ConnectingTextPath = ConnectingPath.Child("Text");
+    public static readonly ScreenPath PopUpPath = new("Canvas/pop up", SceneNames.Every, PlayServerError, ReverseServerError);
+    public static readonly ScreenPath ServerErrorPath = PopUpPath.Child("internet & srver");
+    public static readonly ScreenPath ServerErrorTryAgainTextPath = ServerErrorPath.Child("try again/Text");
+    public static readonly ScreenPath ServerErrorSignPath = ServerErrorPath.Child("sign");
+    public static readonly ScreenPath ServerErrorTitlePath = ServerErrorPath.Child("title");
+    public static readonly ScreenPath ServerErrorDescPath = ServerErrorPath.Child("desc");
 
     public OpacityGroup? connected, connecting;
 
@@ -122,10 +127,10 @@ public partial class Player
         CheckConnectToServer2 = true;
         checkconnectserver = false;
         PlayState(PopUpPath, PlayServerError);
-        SetText(ServerErrorPath + "/try again/Text", ConnectionTexts.TryAgain);
-        SetPicture(ServerErrorPath + "/sign", SpriteError);
-        SetText(ServerErrorPath + "/title", ConnectToServerTitle);
-        SetText(ServerErrorPath + "/desc", CheckConnectToServerDesc);
+        SetText(ServerErrorTryAgainTextPath, ConnectionTexts.TryAgain);
+        SetPicture(ServerErrorSignPath, SpriteError);
+        SetText(ServerErrorTitlePath, ConnectToServerTitle);
+        SetText(ServerErrorDescPath, CheckConnectToServerDesc);
     }
 
     // The channel connects and reconnects by itself; a new connection needs nothing from the controller.

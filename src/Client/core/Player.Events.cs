@@ -11,14 +11,14 @@ public partial class Player
     {
         foreach (var entry in IncomingEvents)
         {
-            var handled = HasHandler(entry.HandlerName);
+            var handled = IsHandled(entry);
             _platform.Channel.On(entry.Event, e => Dispatch(entry, handled, e));
         }
     }
 
     // A partial handler that no subsystem implements yet compiles away; reflection is how we can tell.
-    private static bool HasHandler(string name) =>
-        typeof(Player).GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(EventPayload)]) is not null;
+    public static bool IsHandled(IncomingEvent entry) =>
+        typeof(Player).GetMethod(entry.HandlerName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(EventPayload)]) is not null;
 
     /// <summary>
     /// The one guard around every handler: a payload member that is missing or unreadable stops that handler with
@@ -28,7 +28,7 @@ public partial class Player
     {
         if (!handled)
         {
-            _log.Write($"{entry.Event}: no handler yet ({entry.HandlerName})");
+            ReportMissing($"{entry.Event}: no handler {entry.HandlerName}");
             return;
         }
         try

@@ -37,7 +37,7 @@ public partial class Player
         AlternateSendingCheck = false;
         SubscribeIncomingEvents();
         TimeSatrt = 0;
-        StartNamedSequence("PlayLoginAnim");
+        StartNamedSequence(nameof(PlayLoginAnim));
         LastMatch = 0;
         TimeToStartMatch = 0;
         CheckInternet = false;

@@ -1,28 +1,47 @@
-using System.Collections;
-using System.Reflection;
 using Toolkit.Sequences;
 
 namespace Client.Core;
 
-// The first frame starts and prepares sequences that other subsystems write (the login opening, the question
-// timer, the countdown). They are reached by name, as the toolkit starts sequences, so the controller runs
-// before and after those subsystems exist; a missing one is one log line.
+// Sequences are started by name, as the toolkit starts them, so that the controller can name the ones that other
+// subsystems write before those exist. A name on the list below is such a sequence still to come, and starting it
+// is one log line; any other name that leads to no sequence method is a missing name.
 public partial class Player
 {
-    private void StartNamedSequence(string name)
+    public static readonly IReadOnlySet<string> SequencesToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        if (CreateNamedSequence(name) is { } handle)
+        "StartTimer", "SetTimeStart",
+        "RaceShow", "RaceHide", "The16Show", "The16Hide",
+        "downloadImg1", "downloadImg2", "downloadImg3", "downloadImg4", "downloadImgm", "downloadImgM",
+    };
+
+    private void StartNamedSequence(string name, params object?[] args)
+    {
+        if (CreateNamedSequence(name, args) is { } handle)
             StartSequence(handle);
     }
 
-    private SequenceHandle? CreateNamedSequence(string name)
+    private SequenceHandle? CreateNamedSequence(string name, params object?[] args)
     {
-        var method = typeof(Player).GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (method is null || !typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
+        try
         {
-            _log.Write($"{name}: not available yet");
+            return CreateSequence(name, args);
+        }
+        catch (MissingMethodException)
+        {
+            if (SequencesToCome.Contains(name))
+                _log.Write($"{name}: not available yet");
+            else
+                ReportMissing($"no sequence {name} taking {args.Length} argument(s)");
             return null;
         }
-        return CreateSequence((IEnumerator)method.Invoke(this, null)!);
+    }
+
+    /// <summary>A name the code uses leads nowhere: one log line, which also fails a test that checks names strictly.</summary>
+    private void ReportMissing(string line)
+    {
+        if (Manager is { } manager)
+            manager.Names.Report(line);
+        else
+            _log.Write(line);
     }
 }

@@ -1,47 +1,93 @@
 using Toolkit;
 using Toolkit.Animation;
+using Toolkit.Content;
 using Toolkit.Elements;
 
 namespace Client.Core;
 
-// The screen contract: objects are looked up by path at the moment of use (active scene first, then the
-// objects that survive scene changes); an object the current scene lacks is simply skipped.
+// The screen contract: objects are looked up by their declared path at the moment of use (active scene first,
+// then the objects that survive scene changes). A path that belongs to another scene is simply skipped; one that
+// the active scene should hold and lacks, a component it lacks, or a state not declared for it, is a missing name.
 public partial class Player
 {
-    public SceneObject? FindObject(string path) => Manager?.Find(path);
+    public static readonly ScreenPath CanvasPath = new("Canvas", SceneNames.Every);
 
-    public T? FindComponent<T>(string path) where T : class => FindObject(path)?.Get<T>();
+    private NameCheck? Names => Manager?.Names;
+
+    public SceneObject? FindObject(ScreenPath path)
+    {
+        if (Manager is not { } manager)
+            return null;
+        var found = manager.Find(path.Path);
+        if (found is null && path.IsIn(ActiveSceneName))
+            manager.Names.Report($"scene \"{ActiveSceneName}\" has no object \"{path}\"");
+        return found;
+    }
+
+    public T? FindComponent<T>(ScreenPath path) where T : class
+    {
+        if (FindObject(path) is not { } found)
+            return null;
+        var component = found.Get<T>();
+        if (component is null)
+            Names?.Report($"\"{path}\" in scene \"{ActiveSceneName}\" has no {typeof(T).Name}");
+        return component;
+    }
 
     public string ActiveSceneName => Manager?.ActiveScene?.Name ?? "";
 
-    public void SetText(string path, string text)
+    public void SetText(ScreenPath path, string text)
     {
         if (FindComponent<TextElement>(path) is { } element)
             element.Text = text;
     }
 
-    public void SetPicture(string path, Sprite? sprite)
+    public void SetPicture(ScreenPath path, Sprite? sprite)
     {
         if (FindComponent<PictureElement>(path) is { } picture)
             picture.Sprite = sprite;
     }
 
-    public void PlayState(string path, string state) => FindComponent<Animator>(path)?.Play(state);
+    public void PlayState(ScreenPath path, string state)
+    {
+        CheckDeclared(path, state);
+        FindComponent<Animator>(path)?.Play(state);
+    }
+
+    public bool IsInState(ScreenPath path, string state)
+    {
+        CheckDeclared(path, state);
+        return FindComponent<Animator>(path)?.IsInState(state) == true;
+    }
 
     /// <summary>Draws a text (its content stays while it is not drawn).</summary>
-    public void EnableText(string path, bool enabled)
+    public void EnableText(ScreenPath path, bool enabled)
     {
         if (FindComponent<TextElement>(path) is { } text)
             text.Enabled = enabled;
     }
 
     /// <summary>Shows <paramref name="text"/> on a message line, or stops drawing the line when it is null.</summary>
-    public void SetMessageLine(string path, string? text)
+    public void SetMessageLine(ScreenPath path, string? text)
     {
         if (FindComponent<TextElement>(path) is not { } line)
             return;
         line.Enabled = text is not null;
         if (text is not null)
             line.Text = text;
+    }
+
+    /// <summary>Shows a panel at scale 1 or hides it at scale 0 (it keeps its place and its animations).</summary>
+    public void SetScale(ScreenPath path, float scale)
+    {
+        if (FindObject(path) is { } panel)
+            panel.Scale = new System.Numerics.Vector3(scale);
+    }
+
+    // The content test checks declared states against the scenes; one played without a declaration escapes it.
+    private void CheckDeclared(ScreenPath path, string state)
+    {
+        if (!path.Declares(state))
+            Names?.Report($"state \"{state}\" is not declared for \"{path}\"");
     }
 }

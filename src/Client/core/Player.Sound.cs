@@ -6,14 +6,12 @@ namespace Client.Core;
 
 public partial class Player
 {
-    public const string VsStartScene = "vs start";
-
     /// <summary>The click of nearly every button; the setting is read at each press so a change applies at once.</summary>
     public void playButtonSound()
     {
         if (_platform.Preferences.GetInt(PrefKeys.SoundEffect) != 0)
             return;
-        FindComponent<SoundPlayer>("Canvas")?.Play();
+        FindComponent<SoundPlayer>(CanvasPath)?.Play();
     }
 
     /// <summary>Two pulses 0.7 s apart; the duel opening screen and the setting can cut it short before each pulse.</summary>
@@ -21,7 +19,7 @@ public partial class Player
     {
         for (var pass = 0; pass < 2; pass++)
         {
-            if (ActiveSceneName == VsStartScene || _platform.Preferences.GetInt(PrefKeys.vibration) != 0)
+            if (ActiveSceneName == SceneNames.VsStart || _platform.Preferences.GetInt(PrefKeys.vibration) != 0)
                 yield break;
             _platform.Vibration.Vibrate();
             yield return new WaitSeconds(0.7);

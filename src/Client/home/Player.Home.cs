@@ -1,4 +1,5 @@
 using System.Collections;
+using Client.Home;
 using Protocol;
 using Toolkit.Elements;
 using Toolkit.Sequences;
@@ -8,62 +9,41 @@ namespace Client.Core;
 // The home panel: the opening after a login, and showing and hiding the panel as the top bars move between panels.
 public partial class Player
 {
-    public const string MenuPath = "Canvas/Menu";
-    public const string MenuTopBarPath = MenuPath + "/withe up";
-    public const string StartGamePath = MenuPath + "/startgame";
-    public const string ComingPath = MenuPath + "/coming";
-    public const string TimeStartPath = MenuPath + "/Time  Start";
-    public const string PlayMenu = "play menu";
-    public const string ReverseSpeedMenu = "reverse speed menu";
-    public const string PlayItemMenu = "play ItemMenu";
-    public const string PlayComing = "play coming";
-    public const string ReverseSpeedComing = "reverse speed coming";
-    public const string PlayStartTime = "play start time";
-    public const string ReverseSpeedStartTime = "reverse speed start time";
-
     public IEnumerator PlayAnimMenu()
     {
-        Manager?.Load(MenuScene);
+        Manager?.Load(SceneNames.Menu);
         yield return new WaitSeconds(0.5);
         UserLogin = true;
-        PlayState(MenuPath, PlayMenu);
+        PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
         FillProfilePanel();
         if (!userMain)
             Send(ToServer.S_GTop10);
         SendCredentials(ToServer.S_TF);
         waitclick = true;
         Send(ToServer.checkstate);
-        PlayState(MenuTopBarPath, PlayItemMenu);
+        PlayState(MenuScreen.TopBar, MenuScreen.PlayItemMenu);
     }
 
     public IEnumerator MenuShow()
     {
         SendCredentials(ToServer.S_TF);
-        SetScale(MenuPath, 1);
-        if (FindComponent<PictureElement>(StartGamePath) is { } startGame)
+        SetScale(MenuScreen.Menu, 1);
+        if (FindComponent<PictureElement>(MenuScreen.StartGame) is { } startGame)
             startGame.TakesTouches = false;
-        PlayState(MenuPath, PlayMenu);
+        PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
         yield return new WaitSeconds(0.01);
     }
 
     public IEnumerator MenuHide()
     {
         checktime = false;
-        if (IsInState(ComingPath, PlayComing))
-            PlayState(ComingPath, ReverseSpeedComing);
-        if (IsInState(TimeStartPath, PlayStartTime))
-            PlayState(TimeStartPath, ReverseSpeedStartTime);
+        if (IsInState(MenuScreen.Coming, MenuScreen.PlayComing))
+            PlayState(MenuScreen.Coming, MenuScreen.ReverseSpeedComing);
+        if (IsInState(MenuScreen.TimeStart, MenuScreen.PlayStartTime))
+            PlayState(MenuScreen.TimeStart, MenuScreen.ReverseSpeedStartTime);
         TimeToStartMatch = 0;
-        PlayState(MenuPath, ReverseSpeedMenu);
+        PlayState(MenuScreen.Menu, MenuScreen.ReverseSpeedMenu);
         yield return new WaitSeconds(0.5);
-        SetScale(MenuPath, 0);
-    }
-
-    private bool IsInState(string path, string state) => FindComponent<Toolkit.Animation.Animator>(path)?.IsInState(state) == true;
-
-    private void SetScale(string path, float scale)
-    {
-        if (FindObject(path) is { } panel)
-            panel.Scale = new System.Numerics.Vector3(scale);
+        SetScale(MenuScreen.Menu, 0);
     }
 }

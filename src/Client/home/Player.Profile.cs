@@ -1,19 +1,14 @@
 using System.Globalization;
+using Client.Home;
 using Protocol;
 using Toolkit;
+using Toolkit.Content;
 
 namespace Client.Core;
 
 // The user's own card on the home panel: a viewer's own account, or the contestant whose number is the user name.
 public partial class Player
 {
-    public const string ProfilePath = MenuPath + "/info";
-    public const string ProfileScorePath = ProfilePath + "/score";
-    public const string ProfileNamePath = ProfilePath + "/name";
-    public const string ProfilePicturePath = ProfilePath + "/pic/Image";
-    public const string ProfileCountryPath = ProfilePath + "/country";
-    public const string ProfileFlagPath = ProfilePath + "/country pic/country";
-
     public void FillProfilePanel()
     {
         if (userMain)
@@ -24,11 +19,11 @@ public partial class Player
 
     private void FillViewerProfile()
     {
-        SetText(ProfileScorePath, PlayerScore.ToString("#00.00", CultureInfo.InvariantCulture));
-        SetText(ProfileNamePath, PlayerName);
-        SetShownPicture(ProfilePicturePath, PlayerPic);
-        SetText(ProfileCountryPath, PlayerCountry);
-        SetShownPicture(ProfileFlagPath, PlayerCountryPic);
+        SetText(MenuScreen.ProfileScore, PlayerScore.ToString("#00.00", CultureInfo.InvariantCulture));
+        SetText(MenuScreen.ProfileName, PlayerName);
+        SetShownPicture(MenuScreen.ProfilePicture, PlayerPic);
+        SetText(MenuScreen.ProfileCountry, PlayerCountry);
+        SetShownPicture(MenuScreen.ProfileFlag, PlayerCountryPic);
     }
 
     private void FillContestantProfile()
@@ -45,22 +40,22 @@ public partial class Player
         }
         if (eightFormat)
         {
-            SetText(ProfileNamePath, PlayersNameM[k - 1]);
-            SetShownPicture(ProfilePicturePath, PlayersPicM[k - 1]);
-            SetText(ProfileCountryPath, PlayersCountryM[k - 1]);
-            SetShownPicture(ProfileFlagPath, PlayersCountryPicM[k - 1]);
+            SetText(MenuScreen.ProfileName, PlayersNameM[k - 1]);
+            SetShownPicture(MenuScreen.ProfilePicture, PlayersPicM[k - 1]);
+            SetText(MenuScreen.ProfileCountry, PlayersCountryM[k - 1]);
+            SetShownPicture(MenuScreen.ProfileFlag, PlayersCountryPicM[k - 1]);
             return;
         }
         var team = (k - 1) / 4;
-        SetText(ProfileNamePath, PlayersName[k - 1]);
-        SetShownPicture(ProfilePicturePath, PlayersPic[k - 1]);
-        SetText(ProfileCountryPath, PlayersCountry[team]);
-        SetShownPicture(ProfileFlagPath, PlayersCountryPic[team]);
+        SetText(MenuScreen.ProfileName, PlayersName[k - 1]);
+        SetShownPicture(MenuScreen.ProfilePicture, PlayersPic[k - 1]);
+        SetText(MenuScreen.ProfileCountry, PlayersCountry[team]);
+        SetShownPicture(MenuScreen.ProfileFlag, PlayersCountryPic[team]);
     }
 
     // A picture still on its way (or that never came) leaves the card's empty avatar or empty flag rather than a
     // blank square.
-    private void SetShownPicture(string path, Sprite? picture)
+    private void SetShownPicture(ScreenPath path, Sprite? picture)
     {
         if (picture is not null)
             SetPicture(path, picture);

@@ -60,7 +60,7 @@ public sealed class Animator : Component
         ArgumentNullException.ThrowIfNull(state);
         if (Controller.Resolve(state) is not { } resolved)
         {
-            LogLine($"no state \"{state}\"");
+            ReportMissing($"no state \"{state}\"");
             return false;
         }
         Enter(resolved);
@@ -75,7 +75,7 @@ public sealed class Animator : Component
         ArgumentNullException.ThrowIfNull(name);
         if (!_bools.ContainsKey(name))
         {
-            LogLine($"no parameter \"{name}\"");
+            ReportMissing($"no parameter \"{name}\"");
             return;
         }
         _bools[name] = value;
@@ -187,6 +187,14 @@ public sealed class Animator : Component
     private void ReportOnce(string key, string message)
     {
         if (_reported.Add(key))
+            LogLine(message);
+    }
+
+    private void ReportMissing(string message)
+    {
+        if (Manager is { } manager)
+            manager.Names.Report($"animator {Owner.Path}: {message}");
+        else
             LogLine(message);
     }
 

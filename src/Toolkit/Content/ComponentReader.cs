@@ -147,6 +147,9 @@ public sealed class ComponentReader
         });
     }
 
+    /// <summary>Runs <paramref name="action"/> once the whole scene is built, when every object and component is in place.</summary>
+    public void AfterBuild(Action<Scene> action) => _build.AfterBuild(action);
+
     internal void CheckAllRead()
     {
         foreach (var p in _json.EnumerateObject())

@@ -27,6 +27,10 @@ public sealed class ContentLoader : ISceneSource
     }
 
     public string Root => _root;
+
+    /// <summary>Where a button whose call leads nowhere is reported as its scene is built.</summary>
+    public NameCheck Names { get; set; } = new(line => Logging.Log.Default.Write(line));
+
     public ComponentRegistry Registry { get; }
 
     /// <summary>The names of all scene files, e.g. "login", "vs start".</summary>

@@ -55,10 +55,12 @@ internal static class ElementReaders
             t.SetIsOnWithoutNotify(c.Bool("isOn", false));
             return t;
         });
-        r.Register("button", c => new Button
+        r.Register("button", c =>
         {
-            Interactable = c.Bool("interactable", true),
-            Action = ReadCall(c),
+            var button = new Button { Interactable = c.Bool("interactable", true), Action = ReadCall(c) };
+            if (button.Action is { } call)
+                c.AfterBuild(scene => CheckCall(c, scene, call));
+            return button;
         });
         r.Register("opacityGroup", c => new OpacityGroup
         {
@@ -143,6 +145,13 @@ internal static class ElementReaders
             else throw c.Error($"{field}.{p.Name}", "unknown or mistyped option field");
         }
         return new DropdownOption(text ?? throw c.Error($"{field}.text", "missing"), sprite);
+    }
+
+    // A call that leads nowhere is a missing name, not a broken scene: the product keeps the scene and logs it.
+    private static void CheckCall(ComponentReader c, Scene scene, ButtonCall call)
+    {
+        if (scene.Find(c.ObjectPath) is { } button && call.Problem(button, scene.Find) is { } problem)
+            c.Content.Names.Report($"{c.File}, object \"{c.ObjectPath}\": button calls {call.DisplayName}: {problem}");
     }
 
     /// <summary>"call": {"behaviour": "loginB", "method": "LoginB", "target": "Canvas/login", "argument": 2}</summary>

@@ -13,21 +13,26 @@ public sealed record ButtonCall(string Behaviour, string Method, string? TargetP
     /// <summary>How automation shows the call, e.g. "loginB.LoginB".</summary>
     public string DisplayName => $"{Behaviour}.{Method}";
 
+    /// <summary>
+    /// Why the call cannot be made from <paramref name="from"/>, looking objects up with <paramref name="find"/>: no
+    /// target, no such behaviour on it, or no public method of that name whose parameters take the argument. Null
+    /// when it can.
+    /// </summary>
+    public string? Problem(SceneObject from, Func<string, SceneObject?> find) => Resolve(from, find).Problem;
+
     /// <summary>Runs the call; failures are reported through <paramref name="manager"/>, never thrown at the input loop.</summary>
     public void Invoke(SceneObject from, SceneManager? manager)
     {
+        var (component, method, args, problem) = Resolve(from, path => manager?.Find(path) ?? from.Scene?.Find(path));
+        if (problem is not null)
+        {
+            if (manager is null) throw new InvalidOperationException(problem);
+            manager.Names.Report($"button {from.Path} calls {DisplayName}: {problem}");
+            return;
+        }
         try
         {
-            var target = TargetPath is null ? from : manager?.Find(TargetPath) ?? from.Scene?.Find(TargetPath);
-            if (target is null) throw new InvalidOperationException($"no object at \"{TargetPath}\"");
-            var component = target.Get(Behaviour) ?? throw new InvalidOperationException($"{target.Path} has no {Behaviour}");
-            var arity = Argument is null ? 0 : 1;
-            var method = component.GetType()
-                .GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                .FirstOrDefault(m => m.Name == Method && m.GetParameters().Length == arity)
-                ?? throw new InvalidOperationException($"{Behaviour} has no public {Method} taking {arity} argument(s)");
-            var args = arity == 0 ? Array.Empty<object?>() : new[] { Convert(Argument, method.GetParameters()[0].ParameterType) };
-            method.Invoke(component, args);
+            method!.Invoke(component, args);
         }
         catch (Exception e)
         {
@@ -37,6 +42,39 @@ public sealed record ButtonCall(string Behaviour, string Method, string? TargetP
         }
     }
 
-    private static object? Convert(object? value, Type to) =>
-        value is null || to.IsInstanceOfType(value) ? value : System.Convert.ChangeType(value, to, CultureInfo.InvariantCulture);
+    private (Component? Component, MethodInfo? Method, object?[]? Args, string? Problem) Resolve(SceneObject from, Func<string, SceneObject?> find)
+    {
+        var target = TargetPath is null ? from : find(TargetPath);
+        if (target is null) return (null, null, null, $"no object at \"{TargetPath}\"");
+        var component = target.Get(Behaviour);
+        if (component is null) return (null, null, null, $"{target.Path} has no {Behaviour}");
+        var arity = Argument is null ? 0 : 1;
+        foreach (var method in component.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var parameters = method.GetParameters();
+            if (method.Name != Method || parameters.Length != arity)
+                continue;
+            if (arity == 0)
+                return (component, method, [], null);
+            if (TryConvert(Argument, parameters[0].ParameterType, out var converted))
+                return (component, method, [converted], null);
+        }
+        var argument = Argument is null ? "no argument" : $"the argument {Argument} ({Argument.GetType().Name})";
+        return (component, null, null, $"{Behaviour} has no public method {Method} taking {argument}");
+    }
+
+    private static bool TryConvert(object? value, Type to, out object? converted)
+    {
+        converted = value;
+        if (value is null || to.IsInstanceOfType(value)) return true;
+        try
+        {
+            converted = Convert.ChangeType(value, to, CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            return false;
+        }
+    }
 }

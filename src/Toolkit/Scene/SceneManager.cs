@@ -1,3 +1,4 @@
+using Toolkit.Content;
 using Toolkit.Elements;
 
 namespace Toolkit;
@@ -17,6 +18,7 @@ public sealed class SceneManager
         ArgumentNullException.ThrowIfNull(source);
         _source = source;
         _survivors.Manager = this;
+        Names = new NameCheck(WriteError);
     }
 
     public Scene? ActiveScene { get; private set; }
@@ -26,6 +28,9 @@ public sealed class SceneManager
 
     public IAudioService Audio { get; set; } = NoAudio.Instance;
     public IVideoService Video { get; set; } = NoVideo.Instance;
+
+    /// <summary>Where code and buttons of this manager's scenes report a name that does not exist.</summary>
+    public NameCheck Names { get; set; }
 
     /// <summary>Raised after a scene is live and its objects are awake.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -134,7 +139,11 @@ public sealed class SceneManager
 
     internal void ReportError(string where, Exception e)
     {
-        var line = $"{where}: {e.GetType().Name}: {e.Message}";
+        WriteError($"{where}: {e.GetType().Name}: {e.Message}");
+    }
+
+    private void WriteError(string line)
+    {
         if (Error is { } handler) handler(line);
         else Console.Error.WriteLine(line);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Client.Account;
 using Client.Core;
 using Client.Tests.Harness;
 using static Client.Tests.Account.LoginFixture;
@@ -12,8 +13,8 @@ public class LoginListsTests
     private static ClientHarness LoggedIn(string state, string format, Func<JsonObject, JsonObject>? change = null)
     {
         var client = OnLogin();
-        client.Type(Player.LoginUsernamePath, "7");
-        client.Type(Player.LoginPasswordPath, "pw");
+        client.Type(LoginScreen.LoginUsername, "7");
+        client.Type(LoginScreen.LoginPassword, "pw");
         var reply = LoginReply(state, format);
         client.Reply("CLoginF", change is null ? reply : change(reply));
         return client;
@@ -95,7 +96,7 @@ public class LoginListsTests
         Assert.Equal("", player.picname);
         Assert.False(client.Preferences.HasKey(PrefKeys.country));
         Assert.Empty(client.Http.Requests);
-        Assert.Equal(Player.MenuScene, client.Scenes.ActiveScene!.Name);
+        Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
     }
 
     [Theory]
@@ -104,8 +105,8 @@ public class LoginListsTests
     public void A_contestant_reply_during_a_six_contestant_programme_changes_nothing(string format)
     {
         var client = OnLogin();
-        client.Type(Player.LoginUsernamePath, "7");
-        client.Type(Player.LoginPasswordPath, "pw");
+        client.Type(LoginScreen.LoginUsername, "7");
+        client.Type(LoginScreen.LoginPassword, "pw");
         client.Player.MType = "M";
         var before = ScreenSnapshot.Take(client.Scenes);
 
@@ -144,8 +145,8 @@ public class LoginListsTests
     public void A_reply_with_an_unreadable_member_stores_nothing_and_leaves_the_lists_and_the_screen(string state, string format, string member, JsonNode? value)
     {
         var client = OnLogin();
-        client.Type(Player.LoginUsernamePath, "7");
-        client.Type(Player.LoginPasswordPath, "pw");
+        client.Type(LoginScreen.LoginUsername, "7");
+        client.Type(LoginScreen.LoginPassword, "pw");
         var before = ScreenSnapshot.Take(client.Scenes);
 
         client.Reply("CLoginF", value is null ? LoginReply(state, format).Without(member) : LoginReply(state, format).With(member, value));

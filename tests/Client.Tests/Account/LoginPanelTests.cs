@@ -37,24 +37,24 @@ public class LoginPanelTests
         var pressedAt = client.Now;
 
         Assert.Equal("reverse speed white login", client.State(Withe));
-        Assert.Equal("reverse speed login", client.State(Player.LoginPanelPath));
+        Assert.Equal("reverse speed login", client.State(LoginScreen.Login));
         Assert.False(client.Find("Canvas/Login/forgetpass")!.ActiveSelf);
-        Assert.False(client.TextShown(Player.ErrorLoginPath));
-        Assert.False(client.TextShown(Player.ErrorRigesterPath));
+        Assert.False(client.TextShown(LoginScreen.ErrorLogin));
+        Assert.False(client.TextShown(LoginScreen.ErrorRigester));
         Assert.False(client.TextShown(PrivacyError));
         Assert.Equal("", client.Text(PrivacyError));
         Assert.True(relay.RegisterButton.Interactable);
         Assert.False(client.Get<Toggle>(PrivacyCheck).IsOn);
 
         client.AdvanceTo(pressedAt + 0.58);
-        Assert.Equal("reverse speed login", client.State(Player.LoginPanelPath));
+        Assert.Equal("reverse speed login", client.State(LoginScreen.Login));
         client.AdvanceTo(pressedAt + 0.62);
         Assert.Equal("play white register", client.State(Withe));
         Assert.Equal("play register", client.State(Register));
         client.Advance(1);
         Assert.Equal(Vector3.One, client.Find(Register)!.Scale);
         Assert.Equal(1f, client.Opacity(Register), 3);
-        Assert.Equal(0f, client.Opacity(Player.LoginPanelPath), 3);
+        Assert.Equal(0f, client.Opacity(LoginScreen.Login), 3);
     }
 
     [Fact]
@@ -63,20 +63,20 @@ public class LoginPanelTests
         var client = OnLogin();
         client.Press("Canvas/Login/gotoRegister");
         client.Advance(1.5);
-        client.Get<TextElement>(Player.ErrorRigesterPath).Enabled = true;
+        client.Get<TextElement>(LoginScreen.ErrorRigester).Enabled = true;
 
         client.Press("Canvas/Register/gotoLogin");
         var pressedAt = client.Now;
 
         Assert.Equal("reverse speed white register", client.State(Withe));
         Assert.Equal("reverse speed register", client.State(Register));
-        Assert.False(client.TextShown(Player.ErrorRigesterPath));
+        Assert.False(client.TextShown(LoginScreen.ErrorRigester));
         client.AdvanceTo(pressedAt + 0.62);
         Assert.Equal("play white login", client.State(Withe));
-        Assert.Equal(Player.PlayLogin, client.State(Player.LoginPanelPath));
+        Assert.Equal(LoginScreen.PlayLogin, client.State(LoginScreen.Login));
         client.Advance(1);
         Assert.Equal(Vector3.Zero, client.Find(Register)!.Scale);
-        Assert.Equal(1f, client.Opacity(Player.LoginPanelPath), 3);
+        Assert.Equal(1f, client.Opacity(LoginScreen.Login), 3);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class LoginPanelTests
         client.Get<loginB>("Canvas").gotoLogin();
         client.Advance(2);
 
-        Assert.Equal(Player.PlayLogin, client.State(Player.LoginPanelPath));
+        Assert.Equal(LoginScreen.PlayLogin, client.State(LoginScreen.Login));
         Assert.Equal(Vector3.Zero, client.Find(Register)!.Scale);
         Assert.Equal("play white login", client.State(Withe));
     }

@@ -21,15 +21,15 @@ public class LoginTests
     public void Login_and_consent_need_both_fields(string eventName, string user, string pass)
     {
         var client = OnLogin();
-        client.Type(Player.LoginUsernamePath, user);
-        client.Type(Player.LoginPasswordPath, pass);
-        client.Get<Toolkit.Elements.TextElement>(Player.ErrorLoginPath).Enabled = false;
+        client.Type(LoginScreen.LoginUsername, user);
+        client.Type(LoginScreen.LoginPassword, pass);
+        client.Get<Toolkit.Elements.TextElement>(LoginScreen.ErrorLogin).Enabled = false;
 
         Press(client, eventName);
 
         Assert.Empty(client.Channel.SentNamed(eventName));
-        Assert.True(client.TextShown(Player.ErrorLoginPath));
-        Assert.Equal("يجب إدخال كلمة المرور و اسم المستخدم", client.Text(Player.ErrorLoginPath));
+        Assert.True(client.TextShown(LoginScreen.ErrorLogin));
+        Assert.Equal("يجب إدخال كلمة المرور و اسم المستخدم", client.Text(LoginScreen.ErrorLogin));
         Assert.Equal(1, client.Audio.Started(Click));
     }
 
@@ -39,8 +39,8 @@ public class LoginTests
     public void Login_and_consent_send_the_typed_fields_and_store_nothing_yet(string eventName)
     {
         var client = OnLogin();
-        client.Type(Player.LoginUsernamePath, "علي 7");
-        client.Type(Player.LoginPasswordPath, "كلمة \"سر\"");
+        client.Type(LoginScreen.LoginUsername, "علي 7");
+        client.Type(LoginScreen.LoginPassword, "كلمة \"سر\"");
 
         Press(client, eventName);
 
@@ -77,10 +77,10 @@ public class LoginTests
         });
         client.Advance(5);
 
-        Assert.Equal(Player.PlayLogin, client.State(Player.LoginPanelPath));
-        Assert.Equal(1f, client.Opacity(Player.LoginPanelPath), 3);
-        Assert.Equal(user, client.Typed(Player.LoginUsernamePath));
-        Assert.Equal(pass, client.Typed(Player.LoginPasswordPath));
+        Assert.Equal(LoginScreen.PlayLogin, client.State(LoginScreen.Login));
+        Assert.Equal(1f, client.Opacity(LoginScreen.Login), 3);
+        Assert.Equal(user, client.Typed(LoginScreen.LoginUsername));
+        Assert.Equal(pass, client.Typed(LoginScreen.LoginPassword));
         Assert.Empty(client.Channel.SentNamed(ToServer.S_LoginF));
     }
 
@@ -93,8 +93,8 @@ public class LoginTests
             c.Credentials.Locked = true;
         });
 
-        Assert.Equal("viewer7", client.Typed(Player.LoginUsernamePath));
-        Assert.Equal("", client.Typed(Player.LoginPasswordPath));
+        Assert.Equal("viewer7", client.Typed(LoginScreen.LoginUsername));
+        Assert.Equal("", client.Typed(LoginScreen.LoginPassword));
         Assert.Contains(client.LogLines, l => l.StartsWith("password not read", StringComparison.Ordinal));
     }
 
@@ -110,15 +110,15 @@ public class LoginTests
     {
         var client = OnLogin();
         client.Player.UserLogin = true;
-        client.Type(Player.LoginUsernamePath, user);
-        client.Type(Player.LoginPasswordPath, "pw");
-        client.Get<Toolkit.Elements.TextElement>(Player.ErrorLoginPath).Enabled = false;
+        client.Type(LoginScreen.LoginUsername, user);
+        client.Type(LoginScreen.LoginPassword, "pw");
+        client.Get<Toolkit.Elements.TextElement>(LoginScreen.ErrorLogin).Enabled = false;
 
         client.Reply("CLoginF", new() { ["state"] = state });
 
         Assert.Equal(linkShown, client.Find(ForgetPass)!.ActiveSelf);
-        Assert.Equal(message, client.TextShown(Player.ErrorLoginPath));
-        Assert.Equal(message ? "خطأ في كلمة المرور / اسم المستخدم" : "", client.Text(Player.ErrorLoginPath));
+        Assert.Equal(message, client.TextShown(LoginScreen.ErrorLogin));
+        Assert.Equal(message ? "خطأ في كلمة المرور / اسم المستخدم" : "", client.Text(LoginScreen.ErrorLogin));
         Assert.Equal(state != "false", client.Player.UserLogin);
         Assert.Equal("", client.Preferences.GetString(PrefKeys.username));
         Assert.Null(client.StoredPassword());
@@ -128,8 +128,8 @@ public class LoginTests
     public void A_viewer_without_consent_sees_the_terms_and_nothing_is_stored_until_accepted()
     {
         var client = OnLogin();
-        client.Type(Player.LoginUsernamePath, "viewer7");
-        client.Type(Player.LoginPasswordPath, "pw");
+        client.Type(LoginScreen.LoginUsername, "viewer7");
+        client.Type(LoginScreen.LoginPassword, "pw");
 
         client.Reply("CLoginF", LoginReply("v", "L").With("privacy", "false"));
         client.Advance(0.5);
@@ -156,15 +156,15 @@ public class LoginTests
     public void A_viewer_login_stores_the_typed_account_and_takes_the_viewer_fields_from_the_reply(string format)
     {
         var client = OnLogin();
-        client.Type(Player.LoginUsernamePath, "viewer7");
-        client.Type(Player.LoginPasswordPath, "pw");
-        client.Get<Toolkit.Elements.TextElement>(Player.ErrorLoginPath).Enabled = true;
+        client.Type(LoginScreen.LoginUsername, "viewer7");
+        client.Type(LoginScreen.LoginPassword, "pw");
+        client.Get<Toolkit.Elements.TextElement>(LoginScreen.ErrorLogin).Enabled = true;
         var player = client.Player;
         player.answerPlayer = 3;
         player.userMain = true;
 
         // The home opening replaces the login scene at once: keep hold of what the login changes on it.
-        var error = client.Get<Toolkit.Elements.TextElement>(Player.ErrorLoginPath);
+        var error = client.Get<Toolkit.Elements.TextElement>(LoginScreen.ErrorLogin);
         var forgetPass = client.Find(ForgetPass)!;
 
         client.Reply("CLoginF", LoginReply("v", format));
@@ -185,7 +185,7 @@ public class LoginTests
         Assert.Equal("0770123", player.picname);
         var download = Assert.Single(client.Http.Requests);
         Assert.Equal(("GET", "https://127.0.0.1:2022/PROFILEUSERS/0770123.jpg?p=150"), (download.Method, download.Url));
-        Assert.Equal(Player.MenuScene, client.Scenes.ActiveScene!.Name);
+        Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
     }
 
     [Theory]
@@ -213,8 +213,8 @@ public class LoginTests
     public void A_viewer_picture_name_cannot_leave_the_pictures_folder()
     {
         var client = OnLogin();
-        client.Type(Player.LoginUsernamePath, "viewer7");
-        client.Type(Player.LoginPasswordPath, "pw");
+        client.Type(LoginScreen.LoginUsername, "viewer7");
+        client.Type(LoginScreen.LoginPassword, "pw");
 
         client.Reply("CLoginF", LoginReply("v", "L").With("picname", "../admin/x?y"));
 

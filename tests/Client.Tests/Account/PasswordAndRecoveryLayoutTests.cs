@@ -1,5 +1,6 @@
 using Client.Account;
 using Client.Core;
+using Client.Home;
 using Client.Tests.Harness;
 using SkiaSharp;
 using Toolkit;
@@ -14,7 +15,7 @@ public class PasswordAndRecoveryLayoutTests
     // Every message a message line can be given, besides what the content writes there.
     private static readonly Dictionary<string, string[]> Messages = new()
     {
-        [Player.EditPassMessagePath] = [AccountTexts.PasswordChanged, AccountTexts.NoSuchUser],
+        [MenuScreen.EditPassMessage] = [AccountTexts.PasswordChanged, AccountTexts.NoSuchUser],
         ["Canvas/recovery/error"] =
         [
             AccountTexts.FillEverything, AccountTexts.CheckYourEmail, AccountTexts.WrongEmail,
@@ -24,8 +25,8 @@ public class PasswordAndRecoveryLayoutTests
 
     public static TheoryData<string, string> Panels => new()
     {
-        { "menu", Player.EditPassPath },
-        { "menu", Player.AboutPath },
+        { "menu", MenuScreen.EditPass },
+        { "menu", MenuScreen.About },
         { "login", "Canvas/recovery" },
     };
 

@@ -1,7 +1,8 @@
-using Protocol;
 using System.Numerics;
 using Client.Core;
+using Client.Home;
 using Client.Tests.Harness;
+using Protocol;
 using Toolkit.Elements;
 
 namespace Client.Tests.Account;
@@ -20,18 +21,18 @@ public class PasswordChangeTests
         client.Start();
         client.Load("menu");
         client.Advance(0.1);
-        client.Player.PlayState(Player.PopUpPath, Player.PlayEditPass);
+        client.Player.PlayState(MenuScreen.PopUp, MenuScreen.PlayEditPass);
         client.Advance(0.5);
         return client;
     }
 
     private static void Type(ClientHarness client, string current, string next)
     {
-        client.Get<InputField>(Player.EditPassCurrentPath).Text = current;
-        client.Get<InputField>(Player.EditPassNewPath).Text = next;
+        client.Get<InputField>(MenuScreen.EditPassCurrent).Text = current;
+        client.Get<InputField>(MenuScreen.EditPassNew).Text = next;
     }
 
-    private static TextElement MessageLine(ClientHarness client) => client.Get<TextElement>(Player.EditPassMessagePath);
+    private static TextElement MessageLine(ClientHarness client) => client.Get<TextElement>(MenuScreen.EditPassMessage);
 
     [Theory]
     [InlineData("old-secret", "new-secret")]
@@ -45,7 +46,7 @@ public class PasswordChangeTests
         Type(client, current, next);
         MessageLine(client).Enabled = true;
 
-        client.Press(Player.EditPassPath + "/save");
+        client.Press(MenuScreen.EditPass + "/save");
 
         var sent = Assert.Single(client.Channel.SentNamed(ToServer.SetEditPassViewers));
         Assert.Equal(
@@ -67,7 +68,7 @@ public class PasswordChangeTests
     {
         var client = OnHomeWithPanelOpen();
         Type(client, StoredPassword, next);
-        client.Press(Player.EditPassPath + "/save");
+        client.Press(MenuScreen.EditPass + "/save");
 
         client.Channel.Inject("CheckEditPassViewers", new() { ["state"] = state });
         client.Advance(0.1);
@@ -85,8 +86,8 @@ public class PasswordChangeTests
     {
         var client = OnHomeWithPanelOpen();
         Type(client, StoredPassword, "sent-one");
-        client.Press(Player.EditPassPath + "/save");
-        client.Get<InputField>(Player.EditPassNewPath).Text = "typed-after";
+        client.Press(MenuScreen.EditPass + "/save");
+        client.Get<InputField>(MenuScreen.EditPassNew).Text = "typed-after";
 
         client.Channel.Inject("CheckEditPassViewers", new() { ["state"] = "true" });
         client.Advance(0.1);
@@ -111,29 +112,29 @@ public class PasswordChangeTests
     public void Back_hides_the_message_line_and_closes_the_panel_with_its_backdrop()
     {
         var client = OnHomeWithPanelOpen();
-        Assert.Equal(Vector3.One, client.Find(Player.EditPassPath)!.Scale);
+        Assert.Equal(Vector3.One, client.Find(MenuScreen.EditPass)!.Scale);
         Assert.Equal(1, client.Opacity(Player.PopUpPath + "/back"));
         MessageLine(client).Enabled = true;
 
-        client.Press(Player.EditPassPath + "/back");
+        client.Press(MenuScreen.EditPass + "/back");
 
         Assert.False(MessageLine(client).Enabled);
-        Assert.Equal(Player.ReverseEditPass, client.State(Player.PopUpPath));
+        Assert.Equal(MenuScreen.ReverseEditPass, client.State(Player.PopUpPath));
         client.Advance(0.5);
-        Assert.Equal(Vector3.Zero, client.Find(Player.EditPassPath)!.Scale);
+        Assert.Equal(Vector3.Zero, client.Find(MenuScreen.EditPass)!.Scale);
         Assert.Equal(0, client.Opacity(Player.PopUpPath + "/back"));
         Assert.Equal(Vector3.Zero, client.Find(Player.ServerErrorPath)!.Scale);
     }
 
     [Theory]
-    [InlineData(Player.EditPassPath + "/save", 0)]
-    [InlineData(Player.EditPassPath + "/back", 0)]
-    [InlineData(Player.AboutPath + "/card/ok", 0)]
-    [InlineData(Player.EditPassPath + "/save", 1)]
+    [InlineData("Canvas/pop up/edit pass/save", 0)]
+    [InlineData("Canvas/pop up/edit pass/back", 0)]
+    [InlineData("Canvas/about/card/ok", 0)]
+    [InlineData("Canvas/pop up/edit pass/save", 1)]
     public void Each_panel_button_clicks_unless_sound_effects_are_off(string button, int soundEffectSetting)
     {
         var client = OnHomeWithPanelOpen();
-        client.Player.PlayState(Player.AboutPath, Player.PlayAbout);
+        client.Player.PlayState(MenuScreen.About, MenuScreen.PlayAbout);
         client.Advance(0.5);
         client.Preferences.SetInt(PrefKeys.SoundEffect, soundEffectSetting);
         var before = client.Audio.Started("sounds/click.wav");
@@ -147,15 +148,15 @@ public class PasswordChangeTests
     public void The_about_panel_closes_from_its_button()
     {
         var client = OnHomeWithPanelOpen();
-        client.Player.PlayState(Player.AboutPath, Player.PlayAbout);
+        client.Player.PlayState(MenuScreen.About, MenuScreen.PlayAbout);
         client.Advance(0.5);
-        Assert.Equal(Vector3.One, client.Find(Player.AboutPath + "/card")!.Scale);
+        Assert.Equal(Vector3.One, client.Find(MenuScreen.About + "/card")!.Scale);
 
-        client.Press(Player.AboutPath + "/card/ok");
+        client.Press(MenuScreen.About + "/card/ok");
 
-        Assert.Equal(Player.ReverseAbout, client.State(Player.AboutPath));
+        Assert.Equal(MenuScreen.ReverseAbout, client.State(MenuScreen.About));
         client.Advance(0.5);
-        Assert.Equal(Vector3.Zero, client.Find(Player.AboutPath)!.Scale);
-        Assert.Equal(0, client.Opacity(Player.AboutPath + "/back"));
+        Assert.Equal(Vector3.Zero, client.Find(MenuScreen.About)!.Scale);
+        Assert.Equal(0, client.Opacity(MenuScreen.About + "/back"));
     }
 }

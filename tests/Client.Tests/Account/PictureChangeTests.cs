@@ -1,9 +1,10 @@
-using Protocol;
 using System.Numerics;
 using Client.Core;
+using Client.Home;
 using Client.Platform;
 using Client.Tests.Harness;
 using Client.Tests.Platform;
+using Protocol;
 using Toolkit;
 using Toolkit.Elements;
 
@@ -12,8 +13,8 @@ namespace Client.Tests.Account;
 /// <summary>The home screen's picture change: the save and back buttons, the server's reply, the upload and the download.</summary>
 public sealed class PictureChangeTests
 {
-    private const string SaveButton = Player.EditPicPanelPath + "/save";
-    private const string BackButton = Player.EditPicPanelPath + "/back";
+    private static readonly string SaveButton = MenuScreen.EditPicPanel + "/save";
+    private static readonly string BackButton = MenuScreen.EditPicPanel + "/back";
 
     private static ClientHarness OnHome()
     {
@@ -21,7 +22,7 @@ public sealed class PictureChangeTests
         client.Preferences.SetString(PrefKeys.username, "viewer1");
         client.Credentials.Set(PrefKeys.password, "secret-1");
         client.Player.picname = "0551234567";
-        client.Load(Player.MenuScene);
+        client.Load(SceneNames.Menu);
         client.Advance(0.1);
         return client;
     }
@@ -29,7 +30,7 @@ public sealed class PictureChangeTests
     /// <summary>The panel's slot holding a chosen picture, as saving from the editor leaves it.</summary>
     private static void ChosenInSlot(ClientHarness client, RgbaImage image)
     {
-        var slot = client.Find(Player.EditPicSlotPath)!;
+        var slot = client.Find(MenuScreen.EditPicSlot)!;
         slot.Scale = Vector3.One;
         slot.Get<PictureElement>()!.Sprite = Sprite.FromImage(image);
     }
@@ -38,13 +39,13 @@ public sealed class PictureChangeTests
     public void Saving_without_a_chosen_picture_sends_nothing()
     {
         var client = OnHome();
-        client.Get<TextElement>(Player.EditPicMessagePath).Enabled = true;
+        client.Get<TextElement>(MenuScreen.EditPicMessage).Enabled = true;
 
         client.Press(SaveButton);
 
         Assert.Empty(client.Channel.SentNamed(ToServer.SetEditPicViewers));
         Assert.Contains("Error", client.LogLines);
-        Assert.False(client.TextShown(Player.EditPicMessagePath));
+        Assert.False(client.TextShown(MenuScreen.EditPicMessage));
     }
 
     [Fact]
@@ -59,23 +60,23 @@ public sealed class PictureChangeTests
         Assert.Equal([("user", "viewer1"), ("pass", "secret-1")], LoginFixture.Members(sent.Payload));
         var prepared = client.Player.picRigesterconvert!;
         Assert.Equal((200, 200), (prepared.Width, prepared.Height));
-        Assert.Same(prepared, client.Get<PictureElement>(Player.EditPicSlotPath).Sprite!.Image);
+        Assert.Same(prepared, client.Get<PictureElement>(MenuScreen.EditPicSlot).Sprite!.Image);
         Assert.Empty(client.Http.Requests);
     }
 
     [Theory]
-    [InlineData("true", true, "تمّ التغيير بنجاح", Player.MenuScene)]
-    [InlineData("nouser", false, "اسم المستخدم غير موجود", Player.MenuScene)]
-    [InlineData("nocredit", false, null, Player.LoginScene)]
-    [InlineData("false", false, null, Player.MenuScene)]
-    [InlineData("", false, null, Player.MenuScene)]
+    [InlineData("true", true, "تمّ التغيير بنجاح", SceneNames.Menu)]
+    [InlineData("nouser", false, "اسم المستخدم غير موجود", SceneNames.Menu)]
+    [InlineData("nocredit", false, null, SceneNames.Login)]
+    [InlineData("false", false, null, SceneNames.Menu)]
+    [InlineData("", false, null, SceneNames.Menu)]
     public void The_reply_to_a_picture_change(string state, bool uploads, string? message, string sceneAfter)
     {
         var client = OnHome();
         ChosenInSlot(client, PictureFixtures.Numbered(200, 200));
         client.Press(SaveButton);
         var before = client.Player.PlayerPic;
-        var prepared = client.Get<PictureElement>(Player.EditPicSlotPath).Sprite;
+        var prepared = client.Get<PictureElement>(MenuScreen.EditPicSlot).Sprite;
 
         client.Reply("CheckEditPicViewers", new() { ["state"] = state });
         client.Advance(0.6);
@@ -83,10 +84,10 @@ public sealed class PictureChangeTests
         Assert.Equal(uploads ? 1 : 0, client.Http.Requests.Count);
         Assert.Equal(sceneAfter, client.Scenes.ActiveScene!.Name);
         Assert.Same(uploads ? prepared : before, client.Player.PlayerPic);
-        if (sceneAfter == Player.MenuScene)
+        if (sceneAfter == SceneNames.Menu)
         {
-            Assert.Equal(message is not null, client.TextShown(Player.EditPicMessagePath));
-            Assert.Equal(message ?? "", client.Text(Player.EditPicMessagePath));
+            Assert.Equal(message is not null, client.TextShown(MenuScreen.EditPicMessage));
+            Assert.Equal(message ?? "", client.Text(MenuScreen.EditPicMessage));
         }
     }
 
@@ -180,41 +181,41 @@ public sealed class PictureChangeTests
     public void Back_hides_the_message_and_closes_the_panel()
     {
         var client = OnHome();
-        client.Player.PlayState(Player.PopUpPath, Player.PlayEditPic);
+        client.Player.PlayState(MenuScreen.PopUp, MenuScreen.PlayEditPic);
         client.Advance(0.5);
-        Assert.Equal(Vector3.One, client.Find(Player.EditPicPanelPath)!.Scale);
-        client.Get<TextElement>(Player.EditPicMessagePath).Enabled = true;
+        Assert.Equal(Vector3.One, client.Find(MenuScreen.EditPicPanel)!.Scale);
+        client.Get<TextElement>(MenuScreen.EditPicMessage).Enabled = true;
 
         client.Press(BackButton);
         client.Advance(0.5);
 
-        Assert.Equal(Player.ReverseEditPic, client.State(Player.PopUpPath));
-        Assert.Equal(Vector3.Zero, client.Find(Player.EditPicPanelPath)!.Scale);
-        Assert.False(client.TextShown(Player.EditPicMessagePath));
+        Assert.Equal(MenuScreen.ReverseEditPic, client.State(Player.PopUpPath));
+        Assert.Equal(Vector3.Zero, client.Find(MenuScreen.EditPicPanel)!.Scale);
+        Assert.False(client.TextShown(MenuScreen.EditPicMessage));
     }
 
     /// <summary>Puts the home screen's two avatar pictures into the active scene, as the home screen's own content holds them.</summary>
     private static PictureElement[] HomeAvatars(ClientHarness client)
     {
         var canvas = client.Scenes.ActiveScene!.FindRoot("Canvas")!;
-        return [.. Player.HomeAvatarPaths.Select(path =>
+        return [.. MenuScreen.Avatars.Select(path =>
         {
             var at = canvas;
-            foreach (var name in path.Split('/').Skip(1))
+            foreach (var name in path.Path.Split('/').Skip(1))
                 at = at.FindChild(name) ?? at.AddChild(new SceneObject(name));
             return at.Get<PictureElement>() ?? at.Add(new PictureElement());
         })];
     }
 
     [Theory]
-    [InlineData(Player.MenuScene, true)]
+    [InlineData(SceneNames.Menu, true)]
     [InlineData("wait", false)]
     public void The_home_avatars_show_the_new_picture_only_on_the_home_screen(string scene, bool shown)
     {
         var client = OnHome();
         ChosenInSlot(client, PictureFixtures.Numbered(200, 200));
         client.Press(SaveButton);
-        if (scene != Player.MenuScene)
+        if (scene != SceneNames.Menu)
             client.Load(scene);
         var avatars = HomeAvatars(client);
 
@@ -225,11 +226,11 @@ public sealed class PictureChangeTests
     }
 
     [Theory]
-    [InlineData(Player.MenuScene, true)]
-    [InlineData(Player.LoginScene, false)]
+    [InlineData(SceneNames.Menu, true)]
+    [InlineData(SceneNames.Login, false)]
     public void The_downloaded_picture_reaches_the_home_avatars_only_on_the_home_screen(string scene, bool shown)
     {
-        var client = scene == Player.MenuScene ? OnHome() : LoginFixture.OnLogin();
+        var client = scene == SceneNames.Menu ? OnHome() : LoginFixture.OnLogin();
         var avatars = HomeAvatars(client);
 
         client.Player.StartSequence(client.Player.getpic(client.Player.LDURL + "/0551234567.jpg"));

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Client.Account;
 using Client.Core;
+using Client.Home;
 using Client.Tests.Harness;
 using Client.Tests.Platform;
 using Toolkit;
@@ -11,7 +13,7 @@ namespace Client.Tests.Account;
 public sealed class PicturePickTests : IDisposable
 {
     private const string RegisterAvatarButton = "Canvas/Register/avatar";
-    private const string ChooseOnHome = Player.EditPicPanelPath + "/choose";
+    private const string ChooseOnHome = "Canvas/pop up/edit pic/choose";
 
     private readonly TempFolder _files = new();
 
@@ -28,7 +30,7 @@ public sealed class PicturePickTests : IDisposable
     private static ClientHarness OnScene(string scene)
     {
         var client = LoginFixture.OnLogin();
-        if (scene != Player.LoginScene)
+        if (scene != SceneNames.Login)
         {
             client.Load(scene);
             client.Advance(0.1);
@@ -36,7 +38,7 @@ public sealed class PicturePickTests : IDisposable
         return client;
     }
 
-    private RgbaImage Preview(ClientHarness client) => client.Get<PictureElement>(Player.EditPicPreviewPath).Sprite!.Image!;
+    private RgbaImage Preview(ClientHarness client) => client.Get<PictureElement>(PictureEditorScreen.Preview).Sprite!.Image!;
 
     private void ChoosePhoto(ClientHarness client, string button)
     {
@@ -46,8 +48,8 @@ public sealed class PicturePickTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Player.LoginScene, RegisterAvatarButton)]
-    [InlineData(Player.MenuScene, ChooseOnHome)]
+    [InlineData(SceneNames.Login, RegisterAvatarButton)]
+    [InlineData(SceneNames.Menu, ChooseOnHome)]
     public void A_chosen_photo_opens_the_editor_stretched_whole_to_200_by_200(string scene, string button)
     {
         var client = OnScene(scene);
@@ -55,12 +57,12 @@ public sealed class PicturePickTests : IDisposable
         ChoosePhoto(client, button);
 
         Assert.Equal(("Select a image", "image/*"), Assert.Single(client.Gallery.Requests));
-        Assert.Equal(Player.EditPicStart, client.State(Player.EditPicPath));
-        Assert.Equal(1, client.Opacity(Player.EditPicPath));
-        Assert.Equal(Vector3.One, client.Find(Player.EditPicPreviewPath)!.Scale);
+        Assert.Equal(PictureEditorScreen.EditPicStart, client.State(PictureEditorScreen.EditPic));
+        Assert.Equal(1, client.Opacity(PictureEditorScreen.EditPic));
+        Assert.Equal(Vector3.One, client.Find(PictureEditorScreen.Preview)!.Scale);
         var preview = Preview(client);
         Assert.Same(client.Player.picRigesterconvert, preview);
-        Assert.Same(client.Player.PlayerPic, client.Get<PictureElement>(Player.EditPicPreviewPath).Sprite);
+        Assert.Same(client.Player.PlayerPic, client.Get<PictureElement>(PictureEditorScreen.Preview).Sprite);
         Assert.Equal((200, 200), (preview.Width, preview.Height));
         Assert.Equal(Enumerable.Range(0, PictureFixtures.Bands), Enumerable.Range(0, PictureFixtures.Bands).Select(b => PictureFixtures.BandAt(preview, b * 25 + 12, 100)));
         Assert.Contains("Permission result: Granted", client.LogLines);
@@ -70,7 +72,7 @@ public sealed class PicturePickTests : IDisposable
     [Fact]
     public void While_the_gallery_is_open_another_press_asks_nothing()
     {
-        var client = OnScene(Player.LoginScene);
+        var client = OnScene(SceneNames.Login);
 
         client.Press(RegisterAvatarButton);
         client.Press(RegisterAvatarButton);
@@ -89,7 +91,7 @@ public sealed class PicturePickTests : IDisposable
     [MemberData(nameof(FailedPicks))]
     public void A_cancelled_or_unreadable_pick_changes_nothing(string why, string? file, string logLine)
     {
-        var client = OnScene(Player.LoginScene);
+        var client = OnScene(SceneNames.Login);
         var earlier = client.Player.picRigesterconvert = PictureFixtures.Numbered(200, 200);
         File.WriteAllText(_files["notes.jpg"], "not a picture at all");
         var path = file is null ? null : _files[file];
@@ -98,9 +100,9 @@ public sealed class PicturePickTests : IDisposable
         client.Gallery.Choose(path);
         client.Advance(0.5);
 
-        Assert.True(client.State(Player.EditPicPath) != Player.EditPicStart, why);
-        Assert.Equal(0, client.Opacity(Player.EditPicPath));
-        Assert.Equal(Vector3.Zero, client.Find(Player.EditPicPreviewPath)!.Scale);
+        Assert.True(client.State(PictureEditorScreen.EditPic) != PictureEditorScreen.EditPicStart, why);
+        Assert.Equal(0, client.Opacity(PictureEditorScreen.EditPic));
+        Assert.Equal(Vector3.Zero, client.Find(PictureEditorScreen.Preview)!.Scale);
         Assert.Same(earlier, client.Player.picRigesterconvert);
         Assert.Contains(logLine + path, client.LogLines);
         Assert.False(client.Gallery.IsBusy);
@@ -109,11 +111,11 @@ public sealed class PicturePickTests : IDisposable
     [Fact]
     public void The_turn_button_turns_the_preview_and_the_picture_to_upload()
     {
-        var client = OnScene(Player.LoginScene);
+        var client = OnScene(SceneNames.Login);
         ChoosePhoto(client, RegisterAvatarButton);
         var before = Preview(client);
 
-        client.Press(Player.EditPicPath + "/rotate");
+        client.Press(PictureEditorScreen.EditPic + "/rotate");
 
         var after = Preview(client);
         Assert.Equal(Player.RotateTexture(before).Pixels, after.Pixels);
@@ -123,20 +125,20 @@ public sealed class PicturePickTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Player.LoginScene, RegisterAvatarButton, Player.RegisterAvatarPath)]
-    [InlineData(Player.MenuScene, ChooseOnHome, Player.EditPicSlotPath)]
+    [InlineData(SceneNames.Login, RegisterAvatarButton, "Canvas/Register/avatar/pic")]
+    [InlineData(SceneNames.Menu, ChooseOnHome, "Canvas/pop up/edit pic/avatar/pic")]
     public void Saving_fills_the_slot_of_the_scene_and_closes_the_editor(string scene, string button, string slot)
     {
         var client = OnScene(scene);
         ChoosePhoto(client, button);
-        client.Press(Player.EditPicPath + "/rotate");
-        var turned = client.Get<PictureElement>(Player.EditPicPreviewPath).Sprite;
+        client.Press(PictureEditorScreen.EditPic + "/rotate");
+        var turned = client.Get<PictureElement>(PictureEditorScreen.Preview).Sprite;
 
-        client.Press(Player.EditPicPath + "/save");
+        client.Press(PictureEditorScreen.EditPic + "/save");
         client.Advance(0.5);
 
-        Assert.Equal(Player.EditPicEnd, client.State(Player.EditPicPath));
-        Assert.Equal(0, client.Opacity(Player.EditPicPath));
+        Assert.Equal(PictureEditorScreen.EditPicEnd, client.State(PictureEditorScreen.EditPic));
+        Assert.Equal(0, client.Opacity(PictureEditorScreen.EditPic));
         Assert.Equal(Vector3.One, client.Find(slot)!.Scale);
         Assert.Same(turned, client.Get<PictureElement>(slot).Sprite);
         Assert.Same(turned, client.Player.PlayerPic);

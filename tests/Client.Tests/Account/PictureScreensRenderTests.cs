@@ -1,4 +1,6 @@
+using Client.Account;
 using Client.Core;
+using Client.Home;
 using Client.Tests.Harness;
 using Client.Tests.Platform;
 using SkiaSharp;
@@ -25,9 +27,9 @@ public sealed class PictureScreensRenderTests : IDisposable
     }
 
     /// <summary>The band colour drawn nearest a point of the preview, given as fractions of its box.</summary>
-    private static int BandDrawnAt(ClientHarness client, SKImage shot, float fx, float fy, string path = Player.EditPicPreviewPath)
+    private static int BandDrawnAt(ClientHarness client, SKImage shot, float fx, float fy, string? path = null)
     {
-        var box = LayoutEngine.Of(client.Find(path)!);
+        var box = LayoutEngine.Of(client.Find(path ?? PictureEditorScreen.Preview)!);
         var point = System.Numerics.Vector2.Transform(
             new System.Numerics.Vector2(box.Rect.X + box.Rect.Width * fx, box.Rect.Y + box.Rect.Height * fy), box.Transform);
         using var bitmap = SKBitmap.FromImage(shot);
@@ -49,7 +51,7 @@ public sealed class PictureScreensRenderTests : IDisposable
         using (var shot = Render(client))
             Assert.Equal((0, 7), (BandDrawnAt(client, shot, 0.1f, 0.5f), BandDrawnAt(client, shot, 0.9f, 0.5f)));
 
-        client.Press(Player.EditPicPath + "/rotate");
+        client.Press(PictureEditorScreen.EditPic + "/rotate");
         client.Advance(0.1);
 
         // Anticlockwise: the leftmost band is now along the bottom, the rightmost along the top.
@@ -61,23 +63,23 @@ public sealed class PictureScreensRenderTests : IDisposable
     public void The_picture_change_panel_draws_the_new_picture_with_the_success_message()
     {
         var client = LoginFixture.OnLogin();
-        client.Load(Player.MenuScene);
+        client.Load(SceneNames.Menu);
         client.Advance(0.1);
         var path = _files["photo.jpg"];
         File.WriteAllBytes(path, PictureFixtures.PhotoJpeg());
-        client.Player.PlayState(Player.PopUpPath, Player.PlayEditPic);
-        client.Press(Player.EditPicPanelPath + "/choose");
+        client.Player.PlayState(MenuScreen.PopUp, MenuScreen.PlayEditPic);
+        client.Press(MenuScreen.EditPicPanel + "/choose");
         client.Gallery.Choose(path);
         client.Advance(0.6);
-        client.Press(Player.EditPicPath + "/save");
+        client.Press(PictureEditorScreen.EditPic + "/save");
         client.Advance(0.5);
-        client.Press(Player.EditPicPanelPath + "/save");
+        client.Press(MenuScreen.EditPicPanel + "/save");
         client.Reply("CheckEditPicViewers", new() { ["state"] = "true" });
         client.Advance(0.1);
 
         using var shot = Render(client);
 
-        Assert.Equal((0, 7), (BandDrawnAt(client, shot, 0.1f, 0.5f, Player.EditPicSlotPath), BandDrawnAt(client, shot, 0.9f, 0.5f, Player.EditPicSlotPath)));
-        Assert.True(client.TextShown(Player.EditPicMessagePath));
+        Assert.Equal((0, 7), (BandDrawnAt(client, shot, 0.1f, 0.5f, MenuScreen.EditPicSlot), BandDrawnAt(client, shot, 0.9f, 0.5f, MenuScreen.EditPicSlot)));
+        Assert.True(client.TextShown(MenuScreen.EditPicMessage));
     }
 }

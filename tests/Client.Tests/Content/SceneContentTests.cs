@@ -1,4 +1,6 @@
+using Client.Account;
 using Client.Core;
+using Client.Home;
 using Client.Tests.Harness;
 using Toolkit.Animation;
 using Toolkit.Content;
@@ -89,5 +91,46 @@ public class SceneContentTests
         Assert.Equal(ClientApp.FirstScene, client.Scenes.ActiveScene!.Name);
         Assert.NotNull(client.Find("Canvas/Login"));
         Assert.True(client.Find(Player.ObjectName)!.SurvivesSceneChange);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_button_of_a_scene_calls_a_method_of_its_behaviour_that_takes_its_argument(string name)
+    {
+        var loader = Loader(new ClientHarness());
+        loader.Names = new NameCheck(_ => { }, strict: true);
+
+        var scene = loader.Build(name);
+
+        Assert.True(loader.Names.Missing.Count == 0, string.Join("\n", loader.Names.Missing));
+        foreach (var button in scene.AllObjects().SelectMany(o => o.GetAll<Button>()).Where(b => b.Action is not null))
+            Assert.Null(button.Action!.Problem(button.Owner, scene.Find));
+    }
+
+    [Fact]
+    public void Every_screen_path_the_code_declares_is_in_its_scenes_with_the_states_the_code_plays()
+    {
+        var declared = ScreenPath.DeclaredIn(typeof(Player).Assembly).ToList();
+
+        var problems = ScreenPathCheck.Problems(Loader(new ClientHarness()), declared);
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // The check reads the declarations by reflection: it must see those of every screen, or it proves nothing.
+        Assert.Contains(declared, d => d.Path == Player.ServerErrorPath);
+        Assert.Contains(declared, d => d.Path == LoginScreen.White);
+        Assert.Contains(declared, d => d.Path == MenuScreen.Avatars[1]);
+        Assert.Contains(declared, d => d.Path == PictureEditorScreen.Preview);
+    }
+
+    [Fact]
+    public void A_sequence_still_to_come_is_not_written_yet()
+    {
+        var written = typeof(Player).GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            .Where(m => typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType))
+            .Select(m => m.Name)
+            .Intersect(Player.SequencesToCome)
+            .ToList();
+
+        Assert.True(written.Count == 0, $"written now, so start them by nameof and take them off Player.SequencesToCome: {string.Join(", ", written)}");
     }
 }

@@ -1,6 +1,7 @@
-using Protocol;
 using Client.Core;
 using Client.Tests.Harness;
+using Protocol;
+using Toolkit.Animation;
 using Toolkit.Elements;
 
 namespace Client.Tests.Core;
@@ -144,7 +145,7 @@ public class ConnectionMonitorTests
         client.AdvanceTo(10);
         client.Channel.Inject("error");
         client.Advance(3 * Frame);
-        client.Player.PlayState(Player.PopUpPath, "idle");
+        client.Get<Animator>(Player.PopUpPath).Play("idle");
 
         client.Channel.Inject("error");
         client.AdvanceTo(11.9);

@@ -1,6 +1,7 @@
 using Client.Core;
 using Client.Tests.Harness;
 using Protocol;
+using Toolkit.Content;
 using Toolkit.Elements;
 
 namespace Client.Tests.Core;
@@ -143,12 +144,16 @@ public class PlayerStartupTests
     }
 
     [Fact]
-    public void Events_without_a_handler_yet_are_logged_by_name()
+    public void An_event_without_a_handler_is_one_log_line_in_the_product_and_a_failure_in_a_test()
     {
-        var client = new ClientHarness().Start();
-        client.Channel.Inject("CUFA", new() { ["state"] = "true" });
-        client.Advance(0.05);
+        var product = new ClientHarness(strictNames: false).Start();
+        product.Channel.Inject("CUFA", new() { ["state"] = "true" });
+        product.Advance(0.05);
+        Assert.Contains("CUFA: no handler CHeckUpdateViewersA", product.LogLines);
 
-        Assert.Contains("CUFA: no handler yet (CHeckUpdateViewersA)", client.LogLines);
+        var test = new ClientHarness().Start();
+        test.Channel.Inject("CUFA", new() { ["state"] = "true" });
+        var failure = Assert.Throws<MissingNameException>(() => test.Advance(0.05));
+        Assert.Equal(["CUFA: no handler CHeckUpdateViewersA"], failure.Lines);
     }
 }

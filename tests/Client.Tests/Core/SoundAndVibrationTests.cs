@@ -48,7 +48,7 @@ public class SoundAndVibrationTests
 
         client.Player.StartSequence(client.Player.PlayVibrate());
         client.Advance(0.3);
-        client.Load(Player.VsStartScene);
+        client.Load(SceneNames.VsStart);
         client.Advance(2);
 
         Assert.Single(client.Vibration.Pulses);

@@ -3,6 +3,7 @@ using Client.Desktop.Platform.Pictures;
 using Client.Platform;
 using Toolkit;
 using Toolkit.Animation;
+using Toolkit.Content;
 using Toolkit.Elements;
 using Toolkit.Logging;
 using Toolkit.Loop;
@@ -12,7 +13,8 @@ namespace Client.Tests.Harness;
 /// <summary>
 /// The client headless: the real toolkit runtime on the real content scenes, a manual clock stepped at a fixed
 /// frame rate, and fake platform services that record what the client does. Arrange the fakes (preferences,
-/// credentials, day, network) before <see cref="Start"/>.
+/// credentials, day, network) before <see cref="Start"/>. Names are checked strictly: a path, state, sequence,
+/// handler or button call that leads nowhere fails the test at the next step or look, naming it.
 /// </summary>
 public sealed class ClientHarness
 {
@@ -21,8 +23,10 @@ public sealed class ClientHarness
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <param name="picturesUrl">The picture server's base address; a port where nothing listens when not given.</param>
-    public ClientHarness(Uri? picturesUrl = null)
+    /// <param name="strictNames">False only for a test of what the product does with a name that leads nowhere.</param>
+    public ClientHarness(Uri? picturesUrl = null, bool strictNames = true)
     {
+        Names = new NameCheck(line => Log.Write(line), strictNames);
         Clock = new ManualClock();
         Channel = new FakeChannel(() => Now, Journal);
         Preferences = new MemoryPreferences(Journal);
@@ -33,7 +37,7 @@ public sealed class ClientHarness
             new ClientSettings(new Uri("http://127.0.0.1:9"), picturesUrl ?? new Uri("https://127.0.0.1:2022/"), null, DataDirectory.Root),
             Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime,
             new FixedVersion("1.0.0"), DeviceClock, DataDirectory, Http, Images, Gallery);
-        Runtime = ClientApp.CreateRuntime(ContentRoot, Platform, Clock, Log);
+        Runtime = ClientApp.CreateRuntime(ContentRoot, Platform, Clock, Log, Names);
         Runtime.Scenes.Audio = Audio;
     }
 
@@ -56,6 +60,7 @@ public sealed class ClientHarness
     public FakeGalleryPicker Gallery { get; } = new();
     public ClientPlatform Platform { get; }
     public Runtime Runtime { get; }
+    public NameCheck Names { get; }
 
     public SceneManager Scenes => Runtime.Scenes;
 
@@ -68,11 +73,15 @@ public sealed class ClientHarness
     public ClientHarness Start()
     {
         ClientApp.Start(Runtime, Platform);
-        Runtime.Advance(1.0 / Fps, Fps);
+        Advance(1.0 / Fps);
         return this;
     }
 
-    public void Advance(double seconds) => Runtime.Advance(seconds, Fps);
+    public void Advance(double seconds)
+    {
+        Runtime.Advance(seconds, Fps);
+        Names.ThrowIfAnyMissing();
+    }
 
     /// <summary>Advances until the frame clock reaches <paramref name="time"/> seconds since the start.</summary>
     public void AdvanceTo(double time)
@@ -81,9 +90,17 @@ public sealed class ClientHarness
             Advance(time - Now);
     }
 
-    public void Load(string scene) => Scenes.Load(scene);
+    public void Load(string scene)
+    {
+        Scenes.Load(scene);
+        Names.ThrowIfAnyMissing();
+    }
 
-    public SceneObject? Find(string path) => Scenes.Find(path);
+    public SceneObject? Find(string path)
+    {
+        Names.ThrowIfAnyMissing();
+        return Scenes.Find(path);
+    }
 
     public T Get<T>(string path) where T : class =>
         Find(path)?.Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at \"{path}\" in scene \"{Scenes.ActiveScene?.Name}\"");
@@ -94,7 +111,11 @@ public sealed class ClientHarness
 
     public string? State(string path) => Get<Animator>(path).CurrentState;
 
-    public void Press(string path) => Assert.True(Get<Button>(path).Press(), $"the button \"{path}\" did not react");
+    public void Press(string path)
+    {
+        Assert.True(Get<Button>(path).Press(), $"the button \"{path}\" did not react");
+        Names.ThrowIfAnyMissing();
+    }
 
     public IReadOnlyList<string> LogLines => Log.Since(0).Select(l => l.Text).ToList();
 }

@@ -1,3 +1,4 @@
+using Client.Account;
 using Client.Core;
 using Client.Tests.Account;
 using Client.Tests.Harness;
@@ -14,8 +15,8 @@ internal static class HomeFixture
     public static ClientHarness LoggedIn(string state = "v", string user = ViewerName, string format = "L", Action<ClientHarness>? arrange = null)
     {
         var client = LoginFixture.OnLogin(arrange);
-        client.Type(Player.LoginUsernamePath, user);
-        client.Type(Player.LoginPasswordPath, Password);
+        client.Type(LoginScreen.LoginUsername, user);
+        client.Type(LoginScreen.LoginPassword, Password);
         client.Reply("CLoginF", LoginFixture.LoginReply(state, format));
         // The opening's half second, the clips and the first taps' guard all behind us.
         client.Advance(2);

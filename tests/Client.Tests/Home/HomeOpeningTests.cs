@@ -1,4 +1,6 @@
+using Client.Account;
 using Client.Core;
+using Client.Home;
 using Client.Platform;
 using Client.Tests.Account;
 using Client.Tests.Harness;
@@ -14,8 +16,8 @@ public class HomeOpeningTests
     private static ClientHarness JustLoggedIn(string state, string user, string format = "L", string score = "12.5")
     {
         var client = LoginFixture.OnLogin();
-        client.Type(Player.LoginUsernamePath, user);
-        client.Type(Player.LoginPasswordPath, HomeFixture.Password);
+        client.Type(LoginScreen.LoginUsername, user);
+        client.Type(LoginScreen.LoginPassword, HomeFixture.Password);
         client.Channel.Sent.Clear();
         client.Reply("CLoginF", LoginFixture.LoginReply(state, format).With("score", score));
         return client;
@@ -31,7 +33,7 @@ public class HomeOpeningTests
     {
         var client = JustLoggedIn(state, user);
 
-        Assert.Equal(Player.MenuScene, client.Scenes.ActiveScene!.Name);
+        Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
         Assert.Empty(Requests(client));
         Assert.False(client.Player.UserLogin);
         Assert.False(client.Player.waitclick);
@@ -46,8 +48,8 @@ public class HomeOpeningTests
         Assert.Null(Assert.Single(client.Channel.SentNamed(ToServer.checkstate)).Payload);
         Assert.True(client.Player.UserLogin);
         Assert.True(client.Player.waitclick);
-        Assert.Equal(Player.PlayMenu, client.State(Player.MenuPath));
-        Assert.Equal(Player.PlayItemMenu, client.State(Player.MenuTopBarPath));
+        Assert.Equal(MenuScreen.PlayMenu, client.State(MenuScreen.Menu));
+        Assert.Equal(MenuScreen.PlayItemMenu, client.State(MenuScreen.TopBar));
     }
 
     [Fact]
@@ -57,10 +59,10 @@ public class HomeOpeningTests
         client.Advance(1);
         var player = client.Player;
 
-        Assert.Equal("viewer7", client.Text(Player.ProfileNamePath));
-        Assert.Equal("12.50", client.Text(Player.ProfileScorePath));
-        Assert.Equal(player.flag[13], client.Text(Player.ProfileCountryPath));
-        Assert.Same(player.flagsprite[13], client.Get<PictureElement>(Player.ProfileFlagPath).Sprite);
+        Assert.Equal("viewer7", client.Text(MenuScreen.ProfileName));
+        Assert.Equal("12.50", client.Text(MenuScreen.ProfileScore));
+        Assert.Equal(player.flag[13], client.Text(MenuScreen.ProfileCountry));
+        Assert.Same(player.flagsprite[13], client.Get<PictureElement>(MenuScreen.ProfileFlag).Sprite);
         Assert.NotEmpty(player.flag[13]);
     }
 
@@ -69,7 +71,7 @@ public class HomeOpeningTests
     {
         var client = JustLoggedIn("v", "viewer7");
         client.Advance(1);
-        var avatar = client.Get<PictureElement>(Player.ProfilePicturePath);
+        var avatar = client.Get<PictureElement>(MenuScreen.ProfilePicture);
         var empty = avatar.Sprite;
         Assert.NotNull(empty?.Path);
 
@@ -85,15 +87,15 @@ public class HomeOpeningTests
     public void A_contestant_card_without_pictures_yet_keeps_its_empty_avatar_and_flag()
     {
         var client = LoginFixture.OnLogin();
-        client.Type(Player.LoginUsernamePath, "6");
-        client.Type(Player.LoginPasswordPath, HomeFixture.Password);
+        client.Type(LoginScreen.LoginUsername, "6");
+        client.Type(LoginScreen.LoginPassword, HomeFixture.Password);
         client.Reply("CLoginF", LoginFixture.LoginReply("p", "L"));
         client.Player.PlayersPic[5] = null;
         client.Player.PlayersCountryPic[1] = null;
         client.Advance(1);
 
-        Assert.Equal("pictures/login/avatar-empty.png", client.Get<PictureElement>(Player.ProfilePicturePath).Sprite?.Path);
-        Assert.Equal("pictures/home/flag-empty.png", client.Get<PictureElement>(Player.ProfileFlagPath).Sprite?.Path);
+        Assert.Equal("pictures/login/avatar-empty.png", client.Get<PictureElement>(MenuScreen.ProfilePicture).Sprite?.Path);
+        Assert.Equal("pictures/home/flag-empty.png", client.Get<PictureElement>(MenuScreen.ProfileFlag).Sprite?.Path);
     }
 
     [Theory]
@@ -106,7 +108,7 @@ public class HomeOpeningTests
         var client = JustLoggedIn("v", "viewer7", score: score);
         client.Advance(1);
 
-        Assert.Equal(shown, client.Text(Player.ProfileScorePath));
+        Assert.Equal(shown, client.Text(MenuScreen.ProfileScore));
     }
 
     [Theory]
@@ -127,11 +129,11 @@ public class HomeOpeningTests
         Assert.NotEmpty(name);
         Assert.NotEmpty(country);
         Assert.NotNull(flag);
-        Assert.Equal(name, client.Text(Player.ProfileNamePath));
-        Assert.Equal(country, client.Text(Player.ProfileCountryPath));
-        Assert.Same(flag, client.Get<PictureElement>(Player.ProfileFlagPath).Sprite);
+        Assert.Equal(name, client.Text(MenuScreen.ProfileName));
+        Assert.Equal(country, client.Text(MenuScreen.ProfileCountry));
+        Assert.Same(flag, client.Get<PictureElement>(MenuScreen.ProfileFlag).Sprite);
         // A contestant's card has no score of its own.
-        Assert.Equal("", client.Text(Player.ProfileScorePath));
+        Assert.Equal("", client.Text(MenuScreen.ProfileScore));
     }
 
     [Theory]
@@ -143,9 +145,9 @@ public class HomeOpeningTests
         var client = JustLoggedIn("p", user);
         client.Advance(1);
 
-        Assert.Equal("", client.Text(Player.ProfileNamePath));
+        Assert.Equal("", client.Text(MenuScreen.ProfileName));
         Assert.Contains($"profile: no contestant {user}", client.LogLines);
         Assert.Equal([ToServer.S_TF, ToServer.checkstate], Requests(client));
-        Assert.Equal(Player.PlayItemMenu, client.State(Player.MenuTopBarPath));
+        Assert.Equal(MenuScreen.PlayItemMenu, client.State(MenuScreen.TopBar));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Core;
+using Client.Home;
 using Client.Tests.Harness;
 using SkiaSharp;
 using Toolkit;
@@ -34,15 +35,15 @@ public class HomeScreensRenderTests
     public void Each_switch_is_drawn_with_its_knob_at_its_settings_side()
     {
         var client = HomeFixture.LoggedIn();
-        client.Press(Player.MenuTopBarPath + "/setting");
+        client.Press(MenuScreen.TopBar + "/setting");
         client.Advance(2);
-        client.Press(Player.SettingPath + "/option/muzic");
+        client.Press(MenuScreen.Setting + "/option/muzic");
         client.Advance(0.5);
 
         using var shot = Render(client, "settings");
 
         // The knob is 34 px wide inside a 80 px track: at the start side when on, the far side when off.
-        var drawn = new[] { Player.SoundEffectTogglePath, Player.MusicTogglePath, Player.VibrationTogglePath }
+        var drawn = new[] { MenuScreen.SoundEffectToggle, MenuScreen.MusicToggle, MenuScreen.VibrationToggle }
             .Select(t => (IsWhite(DrawnAt(client, shot, t, 20, 20)), IsWhite(DrawnAt(client, shot, t, 60, 20))));
         Assert.Equal([(true, false), (false, true), (true, false)], drawn);
     }
@@ -52,12 +53,12 @@ public class HomeScreensRenderTests
     {
         var client = HomeFixture.LoggedIn();
         using var named = Render(client, "menu");
-        client.Player.SetText(Player.ProfileNamePath, "");
+        client.Player.SetText(MenuScreen.ProfileName, "");
         using var blank = Render(client, "menu-blank");
 
         // White ink in the name's box, none once the name is gone: the name is drawn, and drawn where it belongs.
         int WhiteIn(SKImage shot) => Enumerable.Range(0, 29).SelectMany(i => Enumerable.Range(0, 5).Select(j => (i * 10f, 4f + j * 10f)))
-            .Count(p => IsWhite(DrawnAt(client, shot, Player.ProfileNamePath, p.Item1, p.Item2)));
+            .Count(p => IsWhite(DrawnAt(client, shot, MenuScreen.ProfileName, p.Item1, p.Item2)));
         Assert.True(WhiteIn(named) > 3, "the name was not drawn in its box");
         Assert.Equal(0, WhiteIn(blank));
     }

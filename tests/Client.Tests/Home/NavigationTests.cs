@@ -1,7 +1,10 @@
-using Protocol;
+using Client.Account;
 using Client.Core;
+using Client.Home;
 using Client.Tests.Account;
 using Client.Tests.Harness;
+using Protocol;
+using Toolkit.Content;
 using Toolkit.Elements;
 
 namespace Client.Tests.Home;
@@ -10,8 +13,8 @@ namespace Client.Tests.Home;
 public class NavigationTests
 {
     private const string Click = "sounds/click.wav";
-    private const string MenuBar = Player.MenuTopBarPath;
-    private const string SettingBar = Player.SettingPath + "/withe up";
+    private static readonly string MenuBar = MenuScreen.TopBar;
+    private static readonly string SettingBar = MenuScreen.Setting + "/withe up";
 
     private static ClientHarness OnSettings()
     {
@@ -46,7 +49,7 @@ public class NavigationTests
         client.Advance(1);
 
         Assert.Equal(clicks + 1, client.Audio.Started(Click));
-        Assert.Equal((menuScale, settingScale), (client.ScaleOf(Player.MenuPath), client.ScaleOf(Player.SettingPath)));
+        Assert.Equal((menuScale, settingScale), (client.ScaleOf(MenuScreen.Menu), client.ScaleOf(MenuScreen.Setting)));
     }
 
     [Theory]
@@ -87,13 +90,13 @@ public class NavigationTests
         client.Press(MenuBar + "/setting");
         client.Advance(0.05);
 
-        Assert.Equal(1, client.ScaleOf(Player.SettingPath));
-        Assert.Equal(Player.PlaySetting, client.State(Player.SettingPath));
-        Assert.Equal(Player.ReverseSpeedMenu, client.State(Player.MenuPath));
-        Assert.Equal(1, client.ScaleOf(Player.MenuPath));
+        Assert.Equal(1, client.ScaleOf(MenuScreen.Setting));
+        Assert.Equal(MenuScreen.PlaySetting, client.State(MenuScreen.Setting));
+        Assert.Equal(MenuScreen.ReverseSpeedMenu, client.State(MenuScreen.Menu));
+        Assert.Equal(1, client.ScaleOf(MenuScreen.Menu));
 
         client.Advance(0.5);
-        Assert.Equal(0, client.ScaleOf(Player.MenuPath));
+        Assert.Equal(0, client.ScaleOf(MenuScreen.Menu));
     }
 
     [Theory]
@@ -110,29 +113,29 @@ public class NavigationTests
         client.Advance(1);
 
         Assert.Equal(clicks + 1, client.Audio.Started(Click));
-        Assert.Equal(acts ? (1f, 0f) : (0f, 1f), (client.ScaleOf(Player.MenuPath), client.ScaleOf(Player.SettingPath)));
+        Assert.Equal(acts ? (1f, 0f) : (0f, 1f), (client.ScaleOf(MenuScreen.Menu), client.ScaleOf(MenuScreen.Setting)));
     }
 
     [Fact]
     public void Taps_before_the_home_opening_has_ended_only_click()
     {
         var client = LoginFixture.OnLogin();
-        client.Type(Player.LoginUsernamePath, HomeFixture.ViewerName);
-        client.Type(Player.LoginPasswordPath, HomeFixture.Password);
+        client.Type(LoginScreen.LoginUsername, HomeFixture.ViewerName);
+        client.Type(LoginScreen.LoginPassword, HomeFixture.Password);
         client.Reply("CLoginF", LoginFixture.LoginReply("v", "L"));
         client.Advance(0.2);
 
         client.Press(MenuBar + "/setting");
         client.Advance(1);
 
-        Assert.Equal((1f, 0f), (client.ScaleOf(Player.MenuPath), client.ScaleOf(Player.SettingPath)));
+        Assert.Equal((1f, 0f), (client.ScaleOf(MenuScreen.Menu), client.ScaleOf(MenuScreen.Setting)));
     }
 
     [Fact]
     public void Back_on_the_home_panel_it_asks_for_the_schedule_and_its_start_button_takes_no_touches()
     {
         var client = OnSettings();
-        client.Get<PictureElement>(Player.StartGamePath).TakesTouches = true;
+        client.Get<PictureElement>(MenuScreen.StartGame).TakesTouches = true;
         client.Channel.Sent.Clear();
 
         client.Press(SettingBar + "/home");
@@ -141,23 +144,28 @@ public class NavigationTests
         var sent = Assert.Single(client.Channel.Sent);
         Assert.Equal(ToServer.S_TF, sent.Name);
         Assert.Equal([("user", HomeFixture.ViewerName), ("pass", HomeFixture.Password)], LoginFixture.Members(sent.Payload));
-        Assert.False(client.Get<PictureElement>(Player.StartGamePath).TakesTouches);
-        Assert.Equal(Player.PlayMenu, client.State(Player.MenuPath));
-        Assert.Equal(Player.SettingHidden, client.State(Player.SettingPath));
-        Assert.Equal(0, client.ScaleOf(Player.SettingPath));
+        Assert.False(client.Get<PictureElement>(MenuScreen.StartGame).TakesTouches);
+        Assert.Equal(MenuScreen.PlayMenu, client.State(MenuScreen.Menu));
+        Assert.Equal(MenuScreen.SettingHidden, client.State(MenuScreen.Setting));
+        Assert.Equal(0, client.ScaleOf(MenuScreen.Setting));
     }
 
+    public static TheoryData<ScreenPath, string, string> Banners => new()
+    {
+        { MenuScreen.TimeStart, MenuScreen.PlayStartTime, MenuScreen.ReverseSpeedStartTime },
+        { MenuScreen.Coming, MenuScreen.PlayComing, MenuScreen.ReverseSpeedComing },
+    };
+
     [Theory]
-    [InlineData(Player.TimeStartPath, Player.PlayStartTime, Player.ReverseSpeedStartTime)]
-    [InlineData(Player.ComingPath, Player.PlayComing, Player.ReverseSpeedComing)]
-    public void Leaving_the_home_panel_takes_down_the_banner_that_is_up_and_forgets_the_start_time(string banner, string shown, string closing)
+    [MemberData(nameof(Banners))]
+    public void Leaving_the_home_panel_takes_down_the_banner_that_is_up_and_forgets_the_start_time(ScreenPath banner, string shown, string closing)
     {
         var client = HomeFixture.LoggedIn();
         client.Player.PlayState(banner, shown);
         client.Player.TimeToStartMatch = 5000;
         client.Player.checktime = true;
         client.Advance(0.6);
-        var other = banner == Player.ComingPath ? Player.TimeStartPath : Player.ComingPath;
+        var other = banner == MenuScreen.Coming ? MenuScreen.TimeStart : MenuScreen.Coming;
         var otherState = client.State(other);
 
         client.Press(MenuBar + "/setting");

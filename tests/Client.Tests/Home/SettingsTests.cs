@@ -1,28 +1,29 @@
-using Protocol;
 using Client.Core;
+using Client.Home;
 using Client.Tests.Account;
 using Client.Tests.Harness;
+using Protocol;
 
 namespace Client.Tests.Home;
 
 /// <summary>The settings panel: its switches, stored 0 = on and 1 = off, its items, its opening and the version.</summary>
 public class SettingsTests
 {
-    private const string Options = Player.SettingPath + "/option";
+    private static readonly string Options = MenuScreen.Setting + "/option";
 
     private static ClientHarness OnSettings(string state = "v", string user = HomeFixture.ViewerName, Action<ClientHarness>? arrange = null)
     {
         var client = HomeFixture.LoggedIn(state, user, arrange: arrange);
-        client.Press(Player.MenuTopBarPath + "/setting");
+        client.Press(MenuScreen.TopBar + "/setting");
         client.Advance(2);
         return client;
     }
 
     public static TheoryData<string, string, string> Switches => new()
     {
-        { "sound effect", PrefKeys.SoundEffect, Player.SoundEffectTogglePath },
-        { "muzic", PrefKeys.Music, Player.MusicTogglePath },
-        { "vibration", PrefKeys.vibration, Player.VibrationTogglePath },
+        { "sound effect", PrefKeys.SoundEffect, MenuScreen.SoundEffectToggle },
+        { "muzic", PrefKeys.Music, MenuScreen.MusicToggle },
+        { "vibration", PrefKeys.vibration, MenuScreen.VibrationToggle },
     };
 
     private static bool Flag(Player player, string key) => key switch
@@ -40,10 +41,10 @@ public class SettingsTests
         Assert.True(Flag(client.Player, key));
 
         client.Press($"{Options}/{row}");
-        Assert.Equal((Player.ReverseButton, 1, false), (client.State(toggle), client.Preferences.GetInt(key), Flag(client.Player, key)));
+        Assert.Equal((MenuScreen.ReverseButton, 1, false), (client.State(toggle), client.Preferences.GetInt(key), Flag(client.Player, key)));
 
         client.Press($"{Options}/{row}");
-        Assert.Equal((Player.PlayButton, 0, true), (client.State(toggle), client.Preferences.GetInt(key), Flag(client.Player, key)));
+        Assert.Equal((MenuScreen.PlayButton, 0, true), (client.State(toggle), client.Preferences.GetInt(key), Flag(client.Player, key)));
         Assert.True(client.Preferences.HasKey(key));
     }
 
@@ -75,9 +76,9 @@ public class SettingsTests
 
     public static TheoryData<string, string> StoredSwitches => new()
     {
-        { PrefKeys.SoundEffect, Player.SoundEffectTogglePath },
-        { PrefKeys.Music, Player.MusicTogglePath },
-        { PrefKeys.vibration, Player.VibrationTogglePath },
+        { PrefKeys.SoundEffect, MenuScreen.SoundEffectToggle },
+        { PrefKeys.Music, MenuScreen.MusicToggle },
+        { PrefKeys.vibration, MenuScreen.VibrationToggle },
     };
 
     [Theory]
@@ -86,33 +87,33 @@ public class SettingsTests
     {
         var client = HomeFixture.LoggedIn(arrange: c => c.Preferences.SetInt(key, 1));
 
-        client.Press(Player.MenuTopBarPath + "/setting");
+        client.Press(MenuScreen.TopBar + "/setting");
         client.Advance(0.08);
         Assert.Null(client.State(toggle));
 
         client.Advance(0.05);
-        Assert.Equal(Player.ReverseButton, client.State(toggle));
-        foreach (var other in new[] { Player.SoundEffectTogglePath, Player.MusicTogglePath, Player.VibrationTogglePath }.Where(t => t != toggle))
+        Assert.Equal(MenuScreen.ReverseButton, client.State(toggle));
+        foreach (var other in new[] { MenuScreen.SoundEffectToggle, MenuScreen.MusicToggle, MenuScreen.VibrationToggle }.Where(t => t != toggle))
             Assert.Null(client.State(other));
     }
 
     [Theory]
-    [InlineData("v", HomeFixture.ViewerName, Player.PlaySetting, true)]
-    [InlineData("p", "6", Player.PlaySettingMain, false)]
+    [InlineData("v", HomeFixture.ViewerName, MenuScreen.PlaySetting, true)]
+    [InlineData("p", "6", MenuScreen.PlaySettingMain, false)]
     public void A_contestant_gets_the_panel_without_the_viewers_account_items(string state, string user, string opening, bool accountItems)
     {
         var client = OnSettings(state, user);
 
-        Assert.Equal(opening, client.State(Player.SettingPath));
+        Assert.Equal(opening, client.State(MenuScreen.Setting));
         Assert.Equal(accountItems, client.Find($"{Options}/pic")!.ActiveInHierarchy);
         Assert.Equal(accountItems, client.Find($"{Options}/pass")!.ActiveInHierarchy);
         Assert.True(client.Find($"{Options}/logout")!.ActiveInHierarchy);
     }
 
     [Theory]
-    [InlineData("pic", Player.PopUpPath, Player.PlayEditPic)]
-    [InlineData("pass", Player.PopUpPath, Player.PlayEditPass)]
-    [InlineData("about", Player.AboutPath, Player.PlayAbout)]
+    [InlineData("pic", "Canvas/pop up", MenuScreen.PlayEditPic)]
+    [InlineData("pass", "Canvas/pop up", MenuScreen.PlayEditPass)]
+    [InlineData("about", "Canvas/about", MenuScreen.PlayAbout)]
     public void An_item_opens_its_panel(string row, string panel, string opening)
     {
         var client = OnSettings();
@@ -158,7 +159,7 @@ public class SettingsTests
     public void The_items_act_during_the_tap_guard()
     {
         var client = HomeFixture.LoggedIn();
-        client.Press(Player.MenuTopBarPath + "/setting");
+        client.Press(MenuScreen.TopBar + "/setting");
         client.Advance(0.3);
         Assert.False(client.Player.waitclick);
 
@@ -172,7 +173,7 @@ public class SettingsTests
     {
         var client = OnSettings();
 
-        Assert.Equal(client.Platform.VersionInfo.Version, client.Text(Player.SettingPath + "/version/Text"));
+        Assert.Equal(client.Platform.VersionInfo.Version, client.Text(MenuScreen.Setting + "/version/Text"));
         Assert.NotEmpty(client.Platform.VersionInfo.Version);
     }
 }
