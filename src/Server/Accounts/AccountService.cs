@@ -6,28 +6,30 @@ using Server.Mail;
 
 namespace Server.Accounts;
 
-public enum CredentialStatus { Ok, Unknown, Wrong, Limited, Malformed }
+public enum CredentialStatus { Ok, Unknown, Wrong, Limited, Busy, Malformed }
 
 public sealed record CredentialCheck(CredentialStatus Status, Account? Account = null)
 {
     public bool Ok => Status == CredentialStatus.Ok;
 }
 
-public enum RegisterResult { Created, UserTaken, TellTaken, Invalid }
+public enum RegisterResult { Created, UserTaken, TellTaken, Invalid, Limited, Busy }
 
 public enum PasswordChangeResult { Changed, NoUser, Refused }
 
 /// <summary>Account rules: registration, credential checks with their rate limits, password change and recovery by
-/// mailed code. Thread-safe; callers are the realtime handlers of many connections at once.</summary>
-public sealed class AccountService
+/// mailed code. Thread-safe; callers are the realtime handlers of many connections at once. Every password hash
+/// runs on the <see cref="HashingPool"/>; when it is full the request is refused rather than queued.</summary>
+public sealed class AccountService : IDisposable
 {
     private readonly AccountStore _store;
     private readonly PasswordHasher _hasher;
+    private readonly HashingPool _hashing;
     private readonly IMailSender _mail;
     private readonly TimeProvider _time;
     private readonly AccountOptions _options;
-    private readonly FailureLimiter _loginByUser, _loginByAddress, _codeByUser, _codeByAddress;
-    private readonly FailureLimiter _mailByEmail, _mailByAddress;
+    private readonly FailureLimiter _loginByPair, _loginByAddress, _loginByUser, _codeByUser, _codeByAddress;
+    private readonly FailureLimiter _mailByEmail, _mailByAddress, _registrationsByAddress;
 
     public AccountService(AccountStore store, IMailSender mail, TimeProvider time, AccountOptions options)
     {
@@ -36,63 +38,87 @@ public sealed class AccountService
         _time = time;
         _options = options;
         _hasher = new PasswordHasher(options.Iterations);
-        _loginByUser = new FailureLimiter(options.LoginFailuresPerUser, options.LoginWindow, time);
-        _loginByAddress = new FailureLimiter(options.LoginFailuresPerAddress, options.LoginWindow, time);
-        _codeByUser = new FailureLimiter(options.LoginFailuresPerUser, options.LoginWindow, time);
-        _codeByAddress = new FailureLimiter(options.LoginFailuresPerAddress, options.LoginWindow, time);
-        _mailByEmail = new FailureLimiter(options.CodeRequestsPerEmail, options.CodeRequestWindow, time);
-        _mailByAddress = new FailureLimiter(options.CodeRequestsPerAddress, options.CodeRequestWindow, time);
+        _hashing = new HashingPool(options.HashWorkers, options.HashQueue);
+        var db = store.Database;
+        _loginByPair = new FailureLimiter(db, "login-pair", options.LoginFailuresPerUserAndAddress, options.LoginWindow, time);
+        _loginByAddress = new FailureLimiter(db, "login-address", options.LoginFailuresPerAddress, options.LoginWindow, time);
+        _loginByUser = new FailureLimiter(db, "login-user", options.LoginFailuresBeforeSlowdown, options.LoginWindow, time);
+        _codeByUser = new FailureLimiter(db, "code-user", options.CodeFailuresPerUser, options.LoginWindow, time);
+        _codeByAddress = new FailureLimiter(db, "code-address", options.CodeFailuresPerAddress, options.LoginWindow, time);
+        _mailByEmail = new FailureLimiter(db, "mail-email", options.CodeRequestsPerEmail, options.CodeRequestWindow, time);
+        _mailByAddress = new FailureLimiter(db, "mail-address", options.CodeRequestsPerAddress, options.CodeRequestWindow, time);
+        _registrationsByAddress = new FailureLimiter(db, "register-address", options.RegistrationsPerAddress, options.RegistrationWindow, time);
     }
 
     public AccountStore Store => _store;
 
-    public RegisterResult Register(Registration registration)
+    internal HashingPool Hashing => _hashing;
+
+    public async Task<RegisterResult> RegisterAsync(Registration registration, IPAddress from)
     {
         var account = registration.Validate();
         if (account is null)
             return RegisterResult.Invalid;
-        return Create(account) switch
-        {
-            InsertResult.Created => RegisterResult.Created,
-            InsertResult.UserTaken => RegisterResult.UserTaken,
-            _ => RegisterResult.TellTaken,
-        };
+        var address = AddressKey.Of(from);
+        if (_registrationsByAddress.IsBlocked(address))
+            return RegisterResult.Limited;
+        _registrationsByAddress.Record(address);
+        // Cheap refusals first: a taken name or telephone number must not cost a password hash.
+        if (_store.Taken(account.User, account.Tell) is { } taken)
+            return Result(taken);
+        if (!_hashing.TryRun(() => _hasher.Hash(account.Password), out var hashing))
+            return RegisterResult.Busy;
+        return Result(_store.Insert(account, await hashing, _time.GetUtcNow()));
     }
 
-    /// <summary>Creates an account as given (the demo seed's contestants and viewers).</summary>
+    private static RegisterResult Result(InsertResult insert) => insert switch
+    {
+        InsertResult.Created => RegisterResult.Created,
+        InsertResult.UserTaken => RegisterResult.UserTaken,
+        _ => RegisterResult.TellTaken,
+    };
+
+    /// <summary>Creates an account as given, hashing on the calling thread (the demo seed, before the listeners start).</summary>
     public InsertResult Create(NewAccount account) => _store.Insert(account, _hasher.Hash(account.Password), _time.GetUtcNow());
 
-    public CredentialCheck Check(string? user, string? pass, IPAddress from)
+    public async Task<CredentialCheck> CheckAsync(string? user, string? pass, IPAddress from)
     {
         if (string.IsNullOrEmpty(user) || UserName.Length(user) > UserName.MaxLength || !Passwords.IsAcceptable(pass))
             return new CredentialCheck(CredentialStatus.Malformed);
-        var userKey = user;
-        var addressKey = from.ToString();
-        if (_loginByUser.IsBlocked(userKey) || _loginByAddress.IsBlocked(addressKey))
+        var address = AddressKey.Of(from);
+        var pair = address + " " + user;
+        if (_loginByPair.IsBlocked(pair) || _loginByAddress.IsBlocked(address))
             return new CredentialCheck(CredentialStatus.Limited);
+        // Failures of this user from many addresses slow every check of it down; none of them locks it, so an
+        // attacker cannot keep the owner out.
+        if (_loginByUser.IsBlocked(user))
+            await Task.Delay(_options.SlowdownDelay, _time);
         var account = _store.Find(user);
-        if (account is null)
-            _hasher.Waste(pass!);
-        else if (PasswordHasher.Verify(pass!, account.Password))
+        if (!_hashing.TryRun(() => account is null ? _hasher.Waste(pass!) : PasswordHasher.Verify(pass!, account.Password), out var checking))
+            return new CredentialCheck(CredentialStatus.Busy);
+        if (await checking && account is not null)
         {
-            _loginByUser.Clear(userKey);
+            _loginByPair.Clear(pair);
             return new CredentialCheck(CredentialStatus.Ok, account);
         }
-        _loginByUser.Record(userKey);
-        _loginByAddress.Record(addressKey);
+        _loginByPair.Record(pair);
+        _loginByAddress.Record(address);
+        _loginByUser.Record(user);
         return new CredentialCheck(account is null ? CredentialStatus.Unknown : CredentialStatus.Wrong);
     }
 
     public void AcceptPrivacy(Account account) => _store.SetPrivacy(account.Id);
 
-    public PasswordChangeResult ChangePassword(string? user, string? current, string? next, IPAddress from)
+    public async Task<PasswordChangeResult> ChangePasswordAsync(string? user, string? current, string? next, IPAddress from)
     {
-        var check = Check(user, current, from);
+        var check = await CheckAsync(user, current, from);
         if (check.Status == CredentialStatus.Unknown)
             return PasswordChangeResult.NoUser;
         if (!check.Ok || !Passwords.IsAcceptable(next))
             return PasswordChangeResult.Refused;
-        _store.SetPassword(check.Account!.Id, _hasher.Hash(next!));
+        if (!_hashing.TryRun(() => _hasher.Hash(next!), out var hashing))
+            return PasswordChangeResult.Refused;
+        _store.SetPassword(check.Account!.Id, await hashing);
         return PasswordChangeResult.Changed;
     }
 
@@ -103,7 +129,7 @@ public sealed class AccountService
         if (string.IsNullOrWhiteSpace(email) || email.Length > Registration.MaxTextLength * 2)
             return false;
         var emailKey = email.Trim().ToLowerInvariant();
-        var addressKey = from.ToString();
+        var addressKey = AddressKey.Of(from);
         if (_mailByEmail.IsBlocked(emailKey) || _mailByAddress.IsBlocked(addressKey))
             return false;
         _mailByEmail.Record(emailKey);
@@ -120,31 +146,37 @@ public sealed class AccountService
         return accounts.Count > 0;
     }
 
-    public bool ResetWithCode(string? user, string? code, string? newPassword, IPAddress from)
+    public async Task<bool> ResetWithCodeAsync(string? user, string? code, string? newPassword, IPAddress from)
     {
         if (string.IsNullOrEmpty(user) || string.IsNullOrEmpty(code) || code.Length > 16 || !Passwords.IsAcceptable(newPassword))
             return false;
-        var userKey = user;
-        var addressKey = from.ToString();
-        if (_codeByUser.IsBlocked(userKey) || _codeByAddress.IsBlocked(addressKey))
+        var addressKey = AddressKey.Of(from);
+        if (_codeByUser.IsBlocked(user) || _codeByAddress.IsBlocked(addressKey))
             return false;
         var account = _store.Find(user);
-        if (account is not null)
+        var expected = account is null ? null : CodeHash(account.Id, code);
+        var codeId = account is null ? null : _store.FindRecoveryCode(account.Id, h => CryptographicOperations.FixedTimeEquals(h, expected), _time.GetUtcNow());
+        if (codeId is null)
         {
-            var expected = CodeHash(account.Id, code);
-            if (_store.ConsumeRecoveryCode(account.Id, h => CryptographicOperations.FixedTimeEquals(h, expected), _time.GetUtcNow()))
-            {
-                _store.SetPassword(account.Id, _hasher.Hash(newPassword!));
-                _codeByUser.Clear(userKey);
-                _loginByUser.Clear(userKey);
-                return true;
-            }
+            _codeByUser.Record(user);
+            _codeByAddress.Record(addressKey);
+            return false;
         }
-        _codeByUser.Record(userKey);
-        _codeByAddress.Record(addressKey);
-        return false;
+        // Hashed before the code is used up: a busy server answers "try again" without burning the user's code.
+        if (!_hashing.TryRun(() => _hasher.Hash(newPassword!), out var hashing))
+            return false;
+        var hash = await hashing;
+        if (!_store.UseRecoveryCode(codeId.Value, _time.GetUtcNow()))
+            return false;
+        _store.SetPassword(account!.Id, hash);
+        _codeByUser.Clear(user);
+        _loginByUser.Clear(user);
+        _loginByPair.Clear(addressKey + " " + user);
+        return true;
     }
 
     private static byte[] CodeHash(long accountId, string code) =>
         SHA256.HashData(Encoding.UTF8.GetBytes($"recovery:{accountId}:{code}"));
+
+    public void Dispose() => _hashing.Dispose();
 }

@@ -4,27 +4,25 @@ namespace Server.Accounts;
 
 public enum InsertResult { Created, UserTaken, TellTaken }
 
-/// <summary>The accounts and recovery codes in one SQLite file (WAL). Every statement takes its values as parameters.</summary>
+/// <summary>The accounts and recovery codes. Every statement takes its values as parameters.</summary>
 public sealed class AccountStore
 {
-    private readonly string _connectionString;
+    private readonly Database _database;
 
-    public AccountStore(string path)
+    public AccountStore(Database database) => _database = database;
+
+    public Database Database => _database;
+
+    /// <summary>Which of the two unique fields a registration would collide on, if any; asked before the password
+    /// is hashed, so a taken name costs no hashing. <see cref="Insert"/> checks again under the write lock.</summary>
+    public InsertResult? Taken(string user, string? tell)
     {
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            ForeignKeys = true,
-            Pooling = true,
-        }.ToString();
         using var connection = Open();
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.CommandText = "PRAGMA journal_mode = WAL";
-            cmd.ExecuteNonQuery();
-        }
-        Migrations.Apply(connection);
+        if (Exists(connection, null, "user", user))
+            return InsertResult.UserTaken;
+        if (tell is not null && Exists(connection, null, "tell", tell))
+            return InsertResult.TellTaken;
+        return null;
     }
 
     public InsertResult Insert(NewAccount account, PasswordHash hash, DateTimeOffset now)
@@ -125,30 +123,30 @@ public sealed class AccountStore
         tx.Commit();
     }
 
-    /// <summary>Marks the account's live code used if its hash matches; true only for the one caller that used it.</summary>
-    public bool ConsumeRecoveryCode(long accountId, Func<byte[], bool> matches, DateTimeOffset now)
+    /// <summary>The id of the account's live code whose hash matches, or null; nothing is used up yet.</summary>
+    public long? FindRecoveryCode(long accountId, Func<byte[], bool> matches, DateTimeOffset now)
     {
         using var connection = Open();
-        var live = new List<(long Id, byte[] Hash)>();
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.CommandText = "SELECT id, code_hash FROM recovery_codes WHERE account_id = $id AND used = 0 AND expires_at > $now";
-            cmd.Parameters.AddWithValue("$id", accountId);
-            cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-                live.Add((reader.GetInt64(0), (byte[])reader[1]));
-        }
-        foreach (var (id, hash) in live)
-        {
-            if (!matches(hash))
-                continue;
-            using var use = connection.CreateCommand();
-            use.CommandText = "UPDATE recovery_codes SET used = 1 WHERE id = $id AND used = 0";
-            use.Parameters.AddWithValue("$id", id);
-            return use.ExecuteNonQuery() == 1;
-        }
-        return false;
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, code_hash FROM recovery_codes WHERE account_id = $id AND used = 0 AND expires_at > $now";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+            if (matches((byte[])reader[1]))
+                return reader.GetInt64(0);
+        return null;
+    }
+
+    /// <summary>Marks a live code used; true only for the one caller that used it.</summary>
+    public bool UseRecoveryCode(long codeId, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var use = connection.CreateCommand();
+        use.CommandText = "UPDATE recovery_codes SET used = 1 WHERE id = $id AND used = 0 AND expires_at > $now";
+        use.Parameters.AddWithValue("$id", codeId);
+        use.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        return use.ExecuteNonQuery() == 1;
     }
 
     private const string Columns =
@@ -167,7 +165,7 @@ public sealed class AccountStore
         r.GetDouble(11),
         r.GetString(12));
 
-    private static bool Exists(SqliteConnection connection, SqliteTransaction tx, string column, string value)
+    private static bool Exists(SqliteConnection connection, SqliteTransaction? tx, string column, string value)
     {
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
@@ -187,10 +185,5 @@ public sealed class AccountStore
         cmd.ExecuteNonQuery();
     }
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
+    private SqliteConnection Open() => _database.Open();
 }

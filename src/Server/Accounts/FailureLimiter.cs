@@ -1,44 +1,55 @@
 namespace Server.Accounts;
 
-/// <summary>Counts events per key inside a sliding window and blocks the key once it reaches the limit.</summary>
-public sealed class FailureLimiter(int limit, TimeSpan window, TimeProvider time)
+/// <summary>Counts events per key inside a sliding window. The events are kept in the database, so a restart
+/// does not hand an attacker a fresh allowance.</summary>
+public sealed class FailureLimiter(Database database, string kind, int limit, TimeSpan window, TimeProvider time)
 {
-    private readonly Dictionary<string, Queue<DateTimeOffset>> _events = new();
-    private readonly object _gate = new();
+    private const int RecordsBetweenPrunes = 256;
+    private int _recordsSincePrune;
 
-    public bool IsBlocked(string key)
+    public int Limit => limit;
+
+    public int Count(string key)
     {
-        lock (_gate)
-            return Live(key, time.GetUtcNow()) is { } q && q.Count >= limit;
+        using var connection = database.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM limit_events WHERE kind = $kind AND key = $key AND at > $since";
+        cmd.Parameters.AddWithValue("$kind", kind);
+        cmd.Parameters.AddWithValue("$key", key);
+        cmd.Parameters.AddWithValue("$since", (time.GetUtcNow() - window).ToUnixTimeMilliseconds());
+        return Convert.ToInt32(cmd.ExecuteScalar());
     }
+
+    public bool IsBlocked(string key) => Count(key) >= limit;
 
     public void Record(string key)
     {
         var now = time.GetUtcNow();
-        lock (_gate)
+        using var connection = database.Open();
+        using (var cmd = connection.CreateCommand())
         {
-            var q = Live(key, now);
-            if (q is null)
-                _events[key] = q = new Queue<DateTimeOffset>();
-            q.Enqueue(now);
+            cmd.CommandText = "INSERT INTO limit_events (kind, key, at) VALUES ($kind, $key, $at)";
+            cmd.Parameters.AddWithValue("$kind", kind);
+            cmd.Parameters.AddWithValue("$key", key);
+            cmd.Parameters.AddWithValue("$at", now.ToUnixTimeMilliseconds());
+            cmd.ExecuteNonQuery();
         }
+        if (Interlocked.Increment(ref _recordsSincePrune) % RecordsBetweenPrunes != 0)
+            return;
+        using var prune = connection.CreateCommand();
+        prune.CommandText = "DELETE FROM limit_events WHERE kind = $kind AND at <= $before";
+        prune.Parameters.AddWithValue("$kind", kind);
+        prune.Parameters.AddWithValue("$before", (now - window).ToUnixTimeMilliseconds());
+        prune.ExecuteNonQuery();
     }
 
     public void Clear(string key)
     {
-        lock (_gate)
-            _events.Remove(key);
-    }
-
-    private Queue<DateTimeOffset>? Live(string key, DateTimeOffset now)
-    {
-        if (!_events.TryGetValue(key, out var q))
-            return null;
-        while (q.Count > 0 && now - q.Peek() >= window)
-            q.Dequeue();
-        if (q.Count > 0)
-            return q;
-        _events.Remove(key);
-        return null;
+        using var connection = database.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "DELETE FROM limit_events WHERE kind = $kind AND key = $key";
+        cmd.Parameters.AddWithValue("$kind", kind);
+        cmd.Parameters.AddWithValue("$key", key);
+        cmd.ExecuteNonQuery();
     }
 }

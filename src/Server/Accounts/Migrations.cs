@@ -34,6 +34,14 @@ internal static class Migrations
         );
         CREATE INDEX recovery_codes_account ON recovery_codes (account_id);
         """,
+        """
+        CREATE TABLE limit_events (
+            kind TEXT NOT NULL,
+            key TEXT NOT NULL,
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX limit_events_key ON limit_events (kind, key, at);
+        """,
     ];
 
     public static void Apply(SqliteConnection connection)

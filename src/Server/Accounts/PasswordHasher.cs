@@ -23,7 +23,11 @@ public sealed class PasswordHasher(int iterations = PasswordHasher.DefaultIterat
         CryptographicOperations.FixedTimeEquals(Derive(password, stored.Salt, stored.Iterations), stored.Hash);
 
     /// <summary>Spends the same work as a real check, so an unknown user name answers no faster than a wrong password.</summary>
-    public void Waste(string password) => Derive(password, new byte[SaltBytes], Iterations);
+    public bool Waste(string password)
+    {
+        Derive(password, new byte[SaltBytes], Iterations);
+        return false;
+    }
 
     private static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);

@@ -16,34 +16,61 @@ public sealed class AccountEvents(
     TimeProvider time,
     Action<string> log)
 {
+    private readonly LogThrottle _repeated = new(log, time, LogThrottle.DefaultInterval);
+
     public void MapTo(IEventRoutes routes)
     {
-        routes.On(ToServer.S_RF, Register);
-        routes.On(ToServer.S_LoginF, (peer, p) => Login(peer, p, consenting: false));
-        routes.On(ToServer.S_PrivayAacceptedF, (peer, p) => Login(peer, p, consenting: true));
-        routes.On(ToServer.SetEditPassViewers, ChangePassword);
-        routes.On(ToServer.SetEditPicViewers, ChangePicture);
-        routes.On(ToServer.S_SLF, Logout);
-        routes.On(ToServer.CheckEmail, RequestCode);
-        routes.On(ToServer.CheckCode, ResetWithCode);
-        routes.On(ToServer.S_CSP, ConfirmPresence);
-        routes.On(ToServer.CHeckOnlineplayers, ConfirmPresence);
-        routes.On(ToServer.S_CUFA, Update);
+        On(routes, ToServer.S_RF, Register, ToClient.CRegF, () => State("false"));
+        On(routes, ToServer.S_LoginF, (peer, p) => Login(peer, p, consenting: false), ToClient.CLoginF, () => LoginReply.Failed("false"));
+        On(routes, ToServer.S_PrivayAacceptedF, (peer, p) => Login(peer, p, consenting: true), ToClient.CLoginF, () => LoginReply.Failed("false"));
+        On(routes, ToServer.SetEditPassViewers, ChangePassword, ToClient.CheckEditPassViewers, () => State("false"));
+        On(routes, ToServer.SetEditPicViewers, ChangePicture, ToClient.CheckEditPicViewers, () => State("false"));
+        On(routes, ToServer.S_SLF, Logout, ToClient.CLogoutF, () => State("false"));
+        On(routes, ToServer.CheckEmail, RequestCode, ToClient.CheckEmail, () => Sent(false));
+        On(routes, ToServer.CheckCode, ResetWithCode, ToClient.CheckCode, () => Sent(false));
+        On(routes, ToServer.S_CSP, ConfirmPresence);
+        On(routes, ToServer.CHeckOnlineplayers, ConfirmPresence);
+        On(routes, ToServer.S_CUFA, Update);
+    }
+
+    /// <summary>Registers a handler that never leaves a request unanswered: when it fails (the database stays
+    /// locked past its busy timeout, say) the client gets the failure state it handles, and the log gets one short
+    /// line per cause and interval instead of a stack trace per request.</summary>
+    private void On(IEventRoutes routes, string eventName, Func<IPeer, JsonNode?, ValueTask> handler,
+        string? reply = null, Func<JsonObject>? failed = null)
+    {
+        routes.On(eventName, async (peer, payload) =>
+        {
+            try
+            {
+                await handler(peer, payload);
+            }
+            catch (Exception e)
+            {
+                var at = e.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
+                _repeated.Write($"{eventName} {e.GetType().Name}",
+                    $"handler of \"{eventName}\" failed: {e.GetType().Name}: {LogText.Clean(e.Message)} {at}");
+                if (reply is not null)
+                    peer.Emit(reply, failed!());
+            }
+        });
     }
 
     public void Disconnected(string connectionId) => sessions.End(connectionId);
 
-    private ValueTask Register(IPeer peer, JsonNode? p)
+    private async ValueTask Register(IPeer peer, JsonNode? p)
     {
         // Every member of the form is optional on reading, so the read always succeeds and the checks below decide.
         var form = RegisterRequest.Read(p as JsonObject).Value!;
         var registration = new Registration(form.user, form.pass, form.real, form.country, form.tell, form.email, form.privacy);
-        var result = accounts.Register(registration);
+        var result = await accounts.RegisterAsync(registration, peer.RemoteAddress);
         if (result == RegisterResult.Created)
         {
             uploads.Grant(registration.Tell, peer.RemoteAddress);
             log($"registered viewer {LogText.Clean(registration.User)}");
         }
+        else if (result is RegisterResult.Limited or RegisterResult.Busy)
+            _repeated.Write($"register {result}", $"registration from {peer.RemoteAddress} refused: {Refusal(result == RegisterResult.Busy)}");
         peer.Emit(ToClient.CRegF, State(result switch
         {
             RegisterResult.Created => "true",
@@ -51,20 +78,29 @@ public sealed class AccountEvents(
             RegisterResult.TellTaken => "changetell",
             _ => "false",
         }));
-        return ValueTask.CompletedTask;
     }
 
-    private ValueTask Login(IPeer peer, JsonNode? p, bool consenting)
+    private async ValueTask Login(IPeer peer, JsonNode? p, bool consenting)
     {
-        var check = accounts.Check(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
+        var check = await Check(peer, p);
         peer.Emit(ToClient.CLoginF, check.Status switch
         {
             CredentialStatus.Ok => LoggedIn(peer, check.Account!, consenting),
             CredentialStatus.Unknown or CredentialStatus.Wrong => LoginReply.Failed("notregister"),
             _ => LoginReply.Failed("false"),
         });
-        return ValueTask.CompletedTask;
     }
+
+    /// <summary>The credentials of the payload checked; refusals for limits or a full hashing queue are logged.</summary>
+    private async Task<CredentialCheck> Check(IPeer peer, JsonNode? p)
+    {
+        var check = await accounts.CheckAsync(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
+        if (check.Status is CredentialStatus.Limited or CredentialStatus.Busy)
+            _repeated.Write($"check {check.Status}", $"credentials from {peer.RemoteAddress} not checked: {Refusal(check.Status == CredentialStatus.Busy)}");
+        return check;
+    }
+
+    private static string Refusal(bool busy) => busy ? "password hashing is full" : "too many attempts";
 
     private JsonObject LoggedIn(IPeer peer, Account account, bool consenting)
     {
@@ -87,27 +123,28 @@ public sealed class AccountEvents(
         return LoginReply.Viewer(account, programme.Current);
     }
 
-    private ValueTask ChangePassword(IPeer peer, JsonNode? p)
+    private async ValueTask ChangePassword(IPeer peer, JsonNode? p)
     {
         var user = PayloadRule.Text(p, Members.user);
         var state = user is null || !sessions.IsLoggedInAs(peer.Id, user)
             ? "nocredit"
-            : accounts.ChangePassword(user, PayloadRule.Text(p, Members.pass), PayloadRule.Text(p, Members.newpass), peer.RemoteAddress) switch
+            : await accounts.ChangePasswordAsync(user, PayloadRule.Text(p, Members.pass), PayloadRule.Text(p, Members.newpass), peer.RemoteAddress) switch
             {
                 PasswordChangeResult.Changed => "true",
                 PasswordChangeResult.NoUser => "nouser",
                 _ => "false",
             };
         peer.Emit(ToClient.CheckEditPassViewers, State(state));
-        return ValueTask.CompletedTask;
     }
 
-    private ValueTask ChangePicture(IPeer peer, JsonNode? p)
+    private async ValueTask ChangePicture(IPeer peer, JsonNode? p)
     {
-        var check = accounts.Check(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
+        var check = await Check(peer, p);
         string state;
         if (check.Status == CredentialStatus.Unknown)
             state = "nouser";
+        else if (check.Status is CredentialStatus.Busy)
+            state = "false";
         else if (!check.Ok || !sessions.IsLoggedInAs(peer.Id, check.Account!.User))
             state = "nocredit";
         else if (!PictureNames.IsSafe(check.Account.PictureName))
@@ -118,16 +155,14 @@ public sealed class AccountEvents(
             state = "true";
         }
         peer.Emit(ToClient.CheckEditPicViewers, State(state));
-        return ValueTask.CompletedTask;
     }
 
-    private ValueTask Logout(IPeer peer, JsonNode? p)
+    private async ValueTask Logout(IPeer peer, JsonNode? p)
     {
         // Ending this connection's own login needs no secret; the check only decides what the reply says.
-        var check = accounts.Check(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
         sessions.End(peer.Id);
+        var check = await Check(peer, p);
         peer.Emit(ToClient.CLogoutF, State(check.Ok ? "true" : "nocredit"));
-        return ValueTask.CompletedTask;
     }
 
     private async ValueTask RequestCode(IPeer peer, JsonNode? p)
@@ -140,23 +175,22 @@ public sealed class AccountEvents(
         catch (Exception e) when (e is System.Net.Mail.SmtpException or IOException or InvalidOperationException)
         {
             // A code the user will never receive must not be reported as sent.
-            log($"recovery mail not sent: {e.Message}");
+            _repeated.Write($"mail {e.GetType().Name}", $"recovery mail not sent: {LogText.Clean(e.Message)}");
             sent = false;
         }
-        peer.Emit(ToClient.CheckEmail, new RecoveryReply(sent).ToJson());
+        peer.Emit(ToClient.CheckEmail, Sent(sent));
     }
 
-    private ValueTask ResetWithCode(IPeer peer, JsonNode? p)
+    private async ValueTask ResetWithCode(IPeer peer, JsonNode? p)
     {
         var user = PayloadRule.Text(p, Members.u);
-        var done = accounts.ResetWithCode(user, PayloadRule.Text(p, Members.c), PayloadRule.Text(p, Members.p), peer.RemoteAddress);
+        var done = await accounts.ResetWithCodeAsync(user, PayloadRule.Text(p, Members.c), PayloadRule.Text(p, Members.p), peer.RemoteAddress);
         if (done)
             log($"password of {LogText.Clean(user)} reset by recovery code");
-        peer.Emit(ToClient.CheckCode, new RecoveryReply(done).ToJson());
-        return ValueTask.CompletedTask;
+        peer.Emit(ToClient.CheckCode, Sent(done));
     }
 
-    private ValueTask ConfirmPresence(IPeer peer, JsonNode? p)
+    private async ValueTask ConfirmPresence(IPeer peer, JsonNode? p)
     {
         // Every logged-in client answers "checkonline" at once; a connection that already holds this login was
         // checked when it logged in and is only marked as seen, so the broadcast costs no password hashing.
@@ -164,14 +198,13 @@ public sealed class AccountEvents(
         if (user is not null && sessions.Of(peer.Id) is { } session && session.User == user)
         {
             sessions.Seen(peer.Id, time.GetUtcNow());
-            return ValueTask.CompletedTask;
+            return;
         }
-        var check = accounts.Check(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
+        var check = await Check(peer, p);
         if (check.Ok && check.Account!.Role == Role.Contestant)
             sessions.TakeOverContestant(peer.Id, check.Account, time.GetUtcNow());
         else if (!check.Ok)
-            log($"presence of {LogText.Clean(user)} refused: {check.Status}");
-        return ValueTask.CompletedTask;
+            _repeated.Write($"presence {check.Status}", $"presence of {LogText.Clean(user)} refused: {check.Status}");
     }
 
     private ValueTask Update(IPeer peer, JsonNode? p)
@@ -181,4 +214,6 @@ public sealed class AccountEvents(
     }
 
     private static JsonObject State(string state) => new StateReply(state).ToJson();
+
+    private static JsonObject Sent(bool sent) => new RecoveryReply(sent).ToJson();
 }

@@ -49,7 +49,9 @@ public sealed class ServerHost : IAsyncDisposable
         var data = settings.DataFolder;
         Directory.CreateDirectory(data);
         IMailSender mail = settings.Smtp is { } smtp ? new SmtpMailSender(smtp) : new OutboxMailSender(Path.Combine(data, OutboxFolder), log);
-        var accounts = new AccountService(new AccountStore(Path.Combine(data, DatabaseFile)), mail, time, accountOptions ?? new AccountOptions { Iterations = settings.PasswordIterations });
+        accountOptions ??= new AccountOptions { Iterations = settings.PasswordIterations };
+        var database = new Database(Path.Combine(data, DatabaseFile), accountOptions.BusyTimeout);
+        var accounts = new AccountService(new AccountStore(database), mail, time, accountOptions);
         var pictures = new PictureStore(Path.Combine(data, PicturesFolder));
         if (settings.Seed)
             DemoSeed.Run(accounts, pictures, data, settings.DemoPassword, time.GetUtcNow(), log);
@@ -102,6 +104,7 @@ public sealed class ServerHost : IAsyncDisposable
     {
         foreach (var app in _apps)
             await app.DisposeAsync();
+        Accounts.Dispose();
         _certificate.Dispose();
     }
 

@@ -35,7 +35,7 @@ public sealed class PersistenceTests
     {
         using var h = new AccountHarness();
         var attempts = Enumerable.Range(0, 12).Select(i => Task.Run(() =>
-            h.Service.Register(new Server.Accounts.Registration("same", "p", "r", "1", $"05{i:D8}", "e@example.com", "true"))));
+            h.Service.RegisterAsync(new Server.Accounts.Registration("same", "p", "r", "1", $"05{i:D8}", "e@example.com", "true"), System.Net.IPAddress.Loopback)));
         var results = await Task.WhenAll(attempts);
         Assert.Single(results, r => r == Server.Accounts.RegisterResult.Created);
         Assert.All(results.Where(r => r != Server.Accounts.RegisterResult.Created), r => Assert.Equal(Server.Accounts.RegisterResult.UserTaken, r));

@@ -85,7 +85,7 @@ public sealed partial class RecoveryTests : IDisposable
         AskForCode("salma@example.com");
         var code = CodeFromOutbox();
         var wrong = code == "00000000" ? "11111111" : "00000000";
-        for (var i = 0; i < AccountHarness.Fast.LoginFailuresPerUser; i++)
+        for (var i = 0; i < AccountHarness.Fast.CodeFailuresPerUser; i++)
             Assert.Equal("f", SendCode("salma", wrong, "guess"));
         Assert.Equal("f", SendCode("salma", code, "guess"));
         Assert.Equal("v", AccountHarness.State(_h.Login(new FakePeer(), "salma")));

@@ -21,25 +21,25 @@ public sealed class DemoSeedTests : IDisposable
     private bool Seed(string? password) => DemoSeed.Run(_h.Service, _pictures, _h.Folder.Path, password, _h.Time.GetUtcNow(), _h.Log.Add);
 
     [Fact]
-    public void Contestants_one_to_sixteen_and_the_viewers_log_in_with_the_configured_password()
+    public async Task Contestants_one_to_sixteen_and_the_viewers_log_in_with_the_configured_password()
     {
         Assert.True(Seed("configured"));
         for (var k = 1; k <= 16; k++)
-            Assert.Equal(Role.Contestant, _h.Service.Check(k.ToString(), "configured", IPAddress.Loopback).Account?.Role);
-        var viewers = DemoSeed.ViewerUsers.Select(u => _h.Service.Check(u, "configured", IPAddress.Loopback).Account).ToArray();
+            Assert.Equal(Role.Contestant, (await _h.Service.CheckAsync(k.ToString(), "configured", IPAddress.Loopback)).Account?.Role);
+        var viewers = await Task.WhenAll(DemoSeed.ViewerUsers.Select(async u => (await _h.Service.CheckAsync(u, "configured", IPAddress.Loopback)).Account));
         Assert.All(viewers, v => Assert.Equal(Role.Viewer, v?.Role));
         Assert.Equal(viewers.Length, viewers.Select(v => v!.Score).Distinct().Count());
         Assert.DoesNotContain(_h.Log, l => l.Contains("configured", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Without_a_password_setting_one_is_made_up_and_shown_once()
+    public async Task Without_a_password_setting_one_is_made_up_and_shown_once()
     {
         Assert.True(Seed(null));
         var line = Assert.Single(_h.Log, l => l.StartsWith("demo password", StringComparison.Ordinal));
         var password = line[(line.LastIndexOf(": ", StringComparison.Ordinal) + 2)..];
         Assert.True(password.Length >= 12);
-        Assert.True(_h.Service.Check("1", password, IPAddress.Loopback).Ok);
+        Assert.True((await _h.Service.CheckAsync("1", password, IPAddress.Loopback)).Ok);
         Assert.Single(_h.Log, l => l.Contains(password, StringComparison.Ordinal));
     }
 
@@ -83,12 +83,12 @@ public sealed class DemoSeedTests : IDisposable
     }
 
     [Fact]
-    public void A_second_seed_leaves_existing_data_alone()
+    public async Task A_second_seed_leaves_existing_data_alone()
     {
         Seed("configured");
         var accounts = _h.Store.Count();
         Assert.False(Seed("another"));
         Assert.Equal(accounts, _h.Store.Count());
-        Assert.True(_h.Service.Check("1", "configured", IPAddress.Loopback).Ok);
+        Assert.True((await _h.Service.CheckAsync("1", "configured", IPAddress.Loopback)).Ok);
     }
 }

@@ -19,15 +19,19 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
     {
         _ownsFolder = folder is null;
         Folder = folder ?? new TempFolder();
-        Store = new AccountStore(Folder["quiz.db"]);
+        options ??= Fast;
+        Store = new AccountStore(new Database(Folder["quiz.db"], options.BusyTimeout));
         Outbox = Folder["outbox"];
-        Service = new AccountService(Store, mail ?? new OutboxMailSender(Outbox, Log.Add), Time, options ?? Fast);
+        Service = new AccountService(Store, mail ?? new OutboxMailSender(Outbox, Log.Add), Time, options);
         Grants = new UploadGrants(Time, TimeSpan.FromMinutes(10));
         Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add), Grants, notice ?? new UpdateNotice(), Time, Log.Add);
         Events.MapTo(this);
     }
 
-    public static AccountOptions Fast { get; } = new() { Iterations = 1000 };
+    public static AccountOptions Fast { get; } = new()
+    {
+        Iterations = 1000, SlowdownDelay = TimeSpan.FromMilliseconds(300), BusyTimeout = TimeSpan.FromSeconds(1),
+    };
 
     public TempFolder Folder { get; }
     public ManualTime Time { get; } = new();
@@ -71,6 +75,7 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
 
     public void Dispose()
     {
+        Service.Dispose();
         if (_ownsFolder)
             Folder.Dispose();
     }
