@@ -40,18 +40,20 @@ public sealed class HashingPool : IDisposable
         {
             _jobs.Add(() =>
             {
+                T value;
                 try
                 {
-                    done.SetResult(job());
+                    value = job();
                 }
                 catch (Exception e)
                 {
-                    done.SetException(e);
-                }
-                finally
-                {
+                    // The place is free before anyone waiting on the job hears of its end.
                     Interlocked.Decrement(ref _admitted);
+                    done.SetException(e);
+                    return;
                 }
+                Interlocked.Decrement(ref _admitted);
+                done.SetResult(value);
             });
             return true;
         }

@@ -32,6 +32,7 @@ public sealed class HashingTests
             accepted.Add(task);
         }
         Assert.False(pool.TryRun(Job, out _));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref running) == 2, TimeSpan.FromSeconds(10)));
 
         gate.Set();
         Assert.Equal(5, (await Task.WhenAll(accepted)).Sum());
@@ -61,17 +62,22 @@ public sealed class HashingTests
     private sealed class FullPool : IDisposable
     {
         private readonly ManualResetEventSlim _gate = new();
+        private readonly List<Task<bool>> _jobs = [];
 
         public FullPool(AccountHarness h)
         {
             var pool = h.Service.Hashing;
             for (var i = 0; i < pool.Workers + pool.QueueLimit; i++)
-                Assert.True(pool.TryRun(() => _gate.Wait(Timeout.Infinite), out _));
+            {
+                Assert.True(pool.TryRun(() => _gate.Wait(Timeout.Infinite), out var job));
+                _jobs.Add(job);
+            }
         }
 
         public void Dispose()
         {
             _gate.Set();
+            Task.WaitAll(_jobs);
             _gate.Dispose();
         }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Server.Tests.Support;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Server.Tests.Load;
@@ -46,7 +47,7 @@ public sealed class RegistrationFloodTests(ITestOutputHelper output)
     private static async Task<JsonObject> RunFloodAsync(string url, int sockets, int probes)
     {
         var start = new ProcessStartInfo("node",
-            [Repo.Path("tests", "Server.Tests", "Load", "peers", "registration-flood.mjs"), url, sockets.ToString(), "taken-name",
+            [RepoPaths.Path("tests", "Server.Tests", "Load", "peers", "registration-flood.mjs"), url, sockets.ToString(), "taken-name",
              "healthy-user", Password, probes.ToString()])
         {
             RedirectStandardOutput = true,
