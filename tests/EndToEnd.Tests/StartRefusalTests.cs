@@ -8,14 +8,21 @@ namespace EndToEnd.Tests;
 /// <summary>Starts of the client that must end at once with a clear reason and no window.</summary>
 public class StartRefusalTests
 {
-    private static (int ExitCode, string Output) RunToExit(string? token, params string[] args)
+    private static (int ExitCode, string Output) RunToExit(string? token, params string[] args) => RunToExit(null, token, args);
+
+    private static (int ExitCode, string Output) RunToExit(Display? display, string? token, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(ClientProcess.ExecutablePath());
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        // No display at all: a start that got as far as the window would fail differently.
+        // No display at all unless asked: a start that got as far as the window would fail differently.
         info.Environment.Remove("DISPLAY");
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display.Name;
+            info.Environment["SDL_AUDIODRIVER"] = "dummy";
+        }
         info.Environment.Remove("QUIZ_AUTOMATION_TOKEN");
         if (token != null)
             info.Environment["QUIZ_AUTOMATION_TOKEN"] = token;
@@ -48,9 +55,11 @@ public class StartRefusalTests
     [Fact]
     public void AnAutomationPortInUseIsReportedNotThrown()
     {
+        // The endpoint starts once the window is up, so this start needs a display to get that far.
+        using var display = new Display();
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
-        var (code, output) = RunToExit("token", "--automation", ((IPEndPoint)taken.LocalEndpoint).Port.ToString());
+        var (code, output) = RunToExit(display, "token", "--automation", ((IPEndPoint)taken.LocalEndpoint).Port.ToString());
         Assert.Equal(1, code);
         Assert.Contains("automation cannot listen", output);
         Assert.DoesNotContain("   at ", output);     // a message, not a stack trace

@@ -78,4 +78,103 @@ public class AutomationServerTests
         Assert.NotEmpty(outward);
         Assert.All(outward, e => Assert.True(IPAddress.IsLoopback(e.Address), $"listening on {e.Address}"));
     }
+
+    [Fact]
+    public async Task FiftyStartsUnderCallersPollingFromBeforeTheStartAllAnswer()
+    {
+        // Callers that knock on the port while the endpoint comes up, as a test harness waiting for a client does.
+        for (int round = 0; round < 50; round++)
+        {
+            int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
+            using var stop = new CancellationTokenSource();
+            var pollers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => Knock(port, stop.Token))).ToArray();
+            await Task.Delay(15);
+            using (var server = AutomationServer.Start(port, _ => AutomationResponse.Json("{\"up\":true}"), token: "t"))
+            {
+                using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
+                http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer t");
+                var answer = http.GetStringAsync("scene");
+                while (!answer.IsCompleted)
+                {
+                    server.Pump();
+                    await Task.Delay(2);
+                }
+                Assert.Equal("{\"up\":true}", await answer);
+            }
+            stop.Cancel();
+            await Task.WhenAll(pollers);
+        }
+    }
+
+    private static async Task Knock(int port, CancellationToken stop)
+    {
+        var request = "GET /scene HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray();
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                await socket.ConnectAsync(IPAddress.Loopback, port, stop);
+                await socket.SendAsync(request, stop);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException)
+            {
+                // refused before the start, or stopped
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("GET /scene HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer t\r\n\r\n", "200 OK")]
+    [InlineData("GET /scene HTTP/1.1\r\nHost: x\r\n\r\n", "401 Unauthorized")]
+    [InlineData("POST /type HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer t\r\nTransfer-Encoding: chunked\r\n\r\n0\r\n\r\n", "411 Length Required")]
+    [InlineData("POST /type HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer t\r\nContent-Length: 2000000\r\n\r\n", "413 Content Too Large")]
+    [InlineData("garbage\r\n\r\n", "400 Bad Request")]
+    public async Task RawRequestsGetTheirStatus(string raw, string status)
+    {
+        int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
+        using var server = AutomationServer.Start(port, request => AutomationResponse.Json($"{{\"body\":{request.Body.Length}}}"), token: "t");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, port);
+        await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(raw));
+        var read = ReadAll(socket);
+        while (!read.IsCompleted)
+        {
+            server.Pump();
+            await Task.Delay(2);
+        }
+        var answer = await read;
+        Assert.StartsWith("HTTP/1.1 " + status + "\r\n", answer);
+        Assert.Contains("Connection: close", answer);
+    }
+
+    [Fact]
+    public async Task ABodyArrivesWhole()
+    {
+        int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
+        using var server = AutomationServer.Start(port, request => AutomationResponse.Json(System.Text.Json.JsonSerializer.Serialize(new { request.Method, request.Path, request.Body })), token: "t");
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
+        http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer t");
+        string text = "{\"text\":\"" + new string('ن', 100_000) + "\"}";
+        var answer = http.PostAsync("type", new StringContent(text, System.Text.Encoding.UTF8, "application/json"));
+        while (!answer.IsCompleted)
+        {
+            server.Pump();
+            await Task.Delay(2);
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(await (await answer).Content.ReadAsStringAsync());
+        Assert.Equal("POST", doc.RootElement.GetProperty("Method").GetString());
+        Assert.Equal("/type", doc.RootElement.GetProperty("Path").GetString());
+        Assert.Equal(text, doc.RootElement.GetProperty("Body").GetString());
+    }
+
+    private static async Task<string> ReadAll(System.Net.Sockets.Socket socket)
+    {
+        var buffer = new byte[65536];
+        var all = new MemoryStream();
+        int n;
+        while ((n = await socket.ReceiveAsync(buffer)) > 0)
+            all.Write(buffer, 0, n);
+        return System.Text.Encoding.ASCII.GetString(all.ToArray());
+    }
 }

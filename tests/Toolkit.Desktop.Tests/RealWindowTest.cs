@@ -16,12 +16,12 @@ public abstract class RealWindowTest : IDisposable
     protected readonly DesktopApp App;
     protected readonly string WindowId;
 
-    protected RealWindowTest(Display display, string contentRoot, string scene)
+    protected RealWindowTest(Display display, string contentRoot, string scene, bool alwaysDraw = false)
     {
         _display = display;
         NativeEnvironment.Set("DISPLAY", display.Name);
         NativeEnvironment.Set("SDL_AUDIODRIVER", "dummy");
-        App = new DesktopApp(new DesktopOptions { ContentRoot = contentRoot, Title = "input test" }, StandIns.RegisterClientTypes);
+        App = new DesktopApp(new DesktopOptions { ContentRoot = contentRoot, Title = "input test", AlwaysDraw = alwaysDraw }, StandIns.RegisterClientTypes);
         App.Scenes.Load(scene);
         Frames(5);
         WindowId = Xdo("search", "--sync", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();

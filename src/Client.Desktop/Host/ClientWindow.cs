@@ -22,6 +22,7 @@ public static class ClientWindow
             Width = command.Width,
             Height = command.Height,
             AutomationPort = command.AutomationPort,
+            AlwaysDraw = command.AlwaysDraw,
         }, registerClient);
 
     public static void Connect(DesktopApp app, WindowHooks hooks)

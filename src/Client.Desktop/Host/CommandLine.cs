@@ -2,15 +2,16 @@ using System.Globalization;
 
 namespace Client.Desktop.Host;
 
-/// <summary>The client's command line: window size, automation port, and the options other parts read.</summary>
-public sealed record CommandLine(int Width, int Height, int? AutomationPort, IReadOnlyList<string> Others)
+/// <summary>The client's command line: window size, automation port, drawing mode, and the options other parts read.</summary>
+public sealed record CommandLine(int Width, int Height, int? AutomationPort, IReadOnlyList<string> Others, bool AlwaysDraw = false)
 {
-    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [other options]";
+    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [--always-draw] [other options]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         int width = 540, height = 960;
         int? automation = null;
+        bool alwaysDraw = false;
         var others = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -22,12 +23,15 @@ public sealed record CommandLine(int Width, int Height, int? AutomationPort, IRe
                 case "--automation":
                     automation = Port(Value(args, ref i));
                     break;
+                case "--always-draw":
+                    alwaysDraw = true;
+                    break;
                 default:
                     others.Add(args[i]);
                     break;
             }
         }
-        return new CommandLine(width, height, automation, others);
+        return new CommandLine(width, height, automation, others, alwaysDraw);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i) =>

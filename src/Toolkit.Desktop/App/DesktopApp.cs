@@ -34,6 +34,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     private volatile bool _quit;
     private bool _paused;
     private bool _firstFrameDrawn;
+    private Shown? _drawn;
 
     public DesktopApp(DesktopOptions options, Action<ComponentRegistry>? registerComponents = null)
     {
@@ -46,13 +47,8 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         Scenes = new SceneManager(Content);
         Runtime = new Runtime(Scenes, new RealClock(), Log);
 
-        // Before the window opens: a refused endpoint ends the start with its reason alone.
-        if (options.AutomationPort is { } port)
-        {
-            var routes = new AutomationRoutes(this);
-            _automation = AutomationServer.Start(port, routes.Handle);
-            Log.Write($"automation listening on 127.0.0.1:{port}");
-        }
+        // Before the window opens: automation without a token ends the start with its reason alone.
+        string? automationToken = options.AutomationPort is null ? null : AutomationServer.RequireToken();
 
         _window = new SdlWindow(options.Title, options.Width, options.Height);
         _renderer = new SceneRenderer(options.ContentRoot, Log);
@@ -61,13 +57,27 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         if (_mixer.FailureReason is { } silent)
             Log.Write(silent + " (running silent)");
         Scenes.Audio = new MixerAudioService(_mixer, options.ContentRoot, Log);
-        Scenes.Video = new FfmpegVideoService(_mixer);
+        Scenes.Video = new FfmpegVideoService(_mixer, Scenes.Invalidate);
         Router = new InputRouter(Scenes, new SdlClipboard(), new RichTextMeasurer());
         _input = new SdlInput(Router, () => _window.Letterbox, () => _window.PixelDensity);
 
         Runtime.Loop.Add(FramePhase.Events, PollEvents);
         Runtime.Loop.Add(FramePhase.Render, Render);
 
+        // Only once the window is up: nothing answers a caller about a client that has no window yet.
+        if (options.AutomationPort is { } port)
+        {
+            try
+            {
+                _automation = AutomationServer.Start(port, new AutomationRoutes(this).Handle, automationToken);
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+            Log.Write($"automation listening on 127.0.0.1:{port}");
+        }
     }
 
     public Log Log { get; }
@@ -149,6 +159,16 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                 SetPaused(false);
+                Scenes.Invalidate();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                Scenes.Invalidate();
                 break;
         }
     }
@@ -161,10 +181,25 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         Runtime.NotifyPause(paused);
     }
 
+    /// <summary>Everything a drawn frame shows that can change between frames.</summary>
+    private readonly record struct Shown(long DrawVersion, SceneObject? Pressed, bool CaretOn, bool Shaking);
+
+    private Shown Now() => new(
+        Scenes.DrawVersion,
+        _input.Pressed,
+        Router.Focused is { IsFocused: true } && FieldDrawing.CaretOn(Runtime.Time.UnscaledTime),
+        Runtime.Time.UnscaledTime < _shakeUntil);
+
+    // The logic ran this frame whatever happens here; only drawing waits for something to show.
     private void Render()
     {
+        var now = Now();
+        if (!_options.AlwaysDraw && _drawn == now && !now.Shaking)
+            return;
         Draw();
         _window.Present();
+        _drawn = now;
+        _stats.Drew();
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
@@ -183,6 +218,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
     public byte[] Screenshot()
     {
+        _drawn = Now();
         Draw();
         using var image = _window.Capture();
         _window.Present();
@@ -193,6 +229,12 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
     /// <summary>Work time of recent frames in milliseconds (events, logic, drawing, presenting).</summary>
     public IReadOnlyList<double> RecentFrameMilliseconds => _stats.Recent();
+
+    /// <summary>For each of <see cref="RecentFrameMilliseconds"/>, whether that frame was drawn.</summary>
+    public IReadOnlyList<bool> RecentFramesDrawn => _stats.RecentDrawn();
+
+    /// <summary>Frames drawn and presented since the start.</summary>
+    public long FramesDrawn => _stats.DrawnCount;
 
     public Func<string?, bool>? PickFile { get; set; }
 

@@ -13,4 +13,10 @@ public sealed record DesktopOptions
     public int? AutomationPort { get; init; }
 
     public int FramesPerSecond { get; init; } = 60;
+
+    /// <summary>
+    /// Draws and presents every frame, even when nothing on screen changed: the old behaviour, kept
+    /// to measure what drawing only on change saves.
+    /// </summary>
+    public bool AlwaysDraw { get; init; }
 }

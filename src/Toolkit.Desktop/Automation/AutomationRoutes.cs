@@ -22,6 +22,12 @@ public interface IAutomationHost
     /// <summary>Work time of recent frames in milliseconds.</summary>
     IReadOnlyList<double> RecentFrameMilliseconds { get; }
 
+    /// <summary>For each of <see cref="RecentFrameMilliseconds"/>, whether it was drawn; empty where nothing tells.</summary>
+    IReadOnlyList<bool> RecentFramesDrawn => [];
+
+    /// <summary>Frames drawn and presented since the start.</summary>
+    long FramesDrawn => 0;
+
     /// <summary>
     /// The application's file picker hook: answers the open pick with a path (null cancels it), or the next pick if
     /// none is open, and says whether an open pick took it. Null when the application has no picker.
@@ -66,6 +72,8 @@ public sealed class AutomationRoutes(IAutomationHost host)
     {
         ["frame"] = host.Runtime.Time.FrameCount,
         ["frameMs"] = new JsonArray(host.RecentFrameMilliseconds.Select(ms => (JsonNode?)JsonValue.Create(Math.Round(ms, 3))).ToArray()),
+        ["drew"] = new JsonArray(host.RecentFramesDrawn.Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
+        ["drawnFrames"] = host.FramesDrawn,
         ["residentBytes"] = Environment.WorkingSet,
     });
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -24,29 +25,43 @@ public sealed record AutomationResponse(int Status, string ContentType, byte[] B
 /// bearer token. Requests are queued and answered on the frame thread by <see cref="Pump"/>,
 /// between frames, so handlers see and change the scene exactly as frame code does.
 /// </summary>
+/// <remarks>
+/// A plain socket accept loop rather than HttpListener: its Start throws when a caller's connection
+/// is already waiting at the moment it begins to accept, which a test that polls a starting client
+/// hits about once in fifty starts.
+/// </remarks>
 public sealed class AutomationServer : IDisposable
 {
     public const string TokenVariable = "QUIZ_AUTOMATION_TOKEN";
 
     private static readonly TimeSpan FrameThreadTimeout = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
-    private readonly HttpListener _listener = new();
+    private readonly Socket _listener;
     private readonly byte[] _token;
     private readonly Func<AutomationRequest, AutomationResponse> _handler;
     private readonly ConcurrentQueue<(AutomationRequest Request, TaskCompletionSource<AutomationResponse> Reply)> _queue = new();
     private readonly CancellationTokenSource _stop = new();
 
-    private AutomationServer(int port, string token, Func<AutomationRequest, AutomationResponse> handler)
+    private AutomationServer(Socket listener, string token, Func<AutomationRequest, AutomationResponse> handler)
     {
+        _listener = listener;
         _token = Encoding.UTF8.GetBytes(token);
         _handler = handler;
-        Port = port;
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         _ = Task.Run(AcceptLoop);
     }
 
     public int Port { get; }
+
+    /// <summary>Refuses at once when automation has no token, before anything else starts.</summary>
+    public static string RequireToken(string? token = null)
+    {
+        token ??= Environment.GetEnvironmentVariable(TokenVariable);
+        if (string.IsNullOrWhiteSpace(token))
+            throw new InvalidOperationException($"automation needs a token: set {TokenVariable} to a secret value and send it as \"Authorization: Bearer <token>\"");
+        return token;
+    }
 
     /// <summary>
     /// Starts the endpoint with the token from <see cref="TokenVariable"/>. Without a token it
@@ -54,17 +69,19 @@ public sealed class AutomationServer : IDisposable
     /// </summary>
     public static AutomationServer Start(int port, Func<AutomationRequest, AutomationResponse> handler, string? token = null)
     {
-        token ??= Environment.GetEnvironmentVariable(TokenVariable);
-        if (string.IsNullOrWhiteSpace(token))
-            throw new InvalidOperationException($"automation needs a token: set {TokenVariable} to a secret value and send it as \"Authorization: Bearer <token>\"");
+        token = RequireToken(token);
         if (port is < 1 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(port), port, "automation port must be 1..65535");
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            return new AutomationServer(port, token, handler);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(64);
+            return new AutomationServer(socket, token, handler);
         }
-        catch (HttpListenerException e)
+        catch (SocketException e)
         {
+            socket.Dispose();
             throw new InvalidOperationException($"automation cannot listen on 127.0.0.1:{port}: {e.Message}", e);
         }
     }
@@ -89,87 +106,60 @@ public sealed class AutomationServer : IDisposable
     {
         while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext context;
+            Socket connection;
             try
             {
-                context = await _listener.GetContextAsync();
+                connection = await _listener.AcceptAsync(_stop.Token);
             }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening)
+            catch (Exception) when (_stop.IsCancellationRequested)
             {
                 return;
             }
-            catch (HttpListenerException)
+            catch (SocketException)
             {
-                continue;
+                continue; // that caller gave up before it was taken in
             }
-            _ = Task.Run(() => Serve(context));
+            _ = Task.Run(() => Serve(connection));
         }
     }
 
-    private async Task Serve(HttpListenerContext context)
+    private async Task Serve(Socket connection)
     {
-        var response = context.Response;
+        using var stream = new NetworkStream(connection, ownsSocket: true);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        deadline.CancelAfter(RequestTimeout);
         try
         {
             AutomationResponse answer;
-            if (!Authorised(context.Request))
+            bool unauthorised = false;
+            try
             {
-                answer = AutomationResponse.Json(JsonText.Object(("error", "missing or wrong bearer token")), 401);
-                response.AddHeader("WWW-Authenticate", "Bearer");
+                var request = await HttpExchange.ReadAsync(stream, deadline.Token);
+                unauthorised = !Authorised(request.Authorization);
+                answer = unauthorised
+                    ? AutomationResponse.Json(JsonText.Object(("error", "missing or wrong bearer token")), 401)
+                    : await OnFrameThread(request.Automation);
             }
-            else
+            catch (HttpExchange.BadRequest e)
             {
-                answer = await OnFrameThread(await ReadRequest(context.Request));
+                answer = AutomationResponse.Json(JsonText.Object(("error", e.Message)), e.Status);
             }
-            response.StatusCode = answer.Status;
-            response.ContentType = answer.ContentType;
-            response.ContentLength64 = answer.Body.Length;
-            await response.OutputStream.WriteAsync(answer.Body);
+            await HttpExchange.WriteAsync(stream, answer, unauthorised, deadline.Token);
+            connection.Shutdown(SocketShutdown.Send);
         }
-        catch (Exception)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or UriFormatException)
         {
-            // The caller went away or sent something unreadable; nothing to tell it.
-            response.StatusCode = 400;
-        }
-        finally
-        {
-            try { response.Close(); } catch (Exception) { /* already gone */ }
+            // The caller went away, stalled or sent something unreadable; nothing to tell it.
         }
     }
 
-    private bool Authorised(HttpListenerRequest request)
+    private bool Authorised(string? header)
     {
-        var header = request.Headers["Authorization"];
         const string Scheme = "Bearer ";
         if (header == null || !header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
             return false;
         var given = Encoding.UTF8.GetBytes(header[Scheme.Length..].Trim());
         return CryptographicOperations.FixedTimeEquals(given, _token);
-    }
-
-    private const int MaxBodyBytes = 1 << 20;
-
-    private static async Task<AutomationRequest> ReadRequest(HttpListenerRequest request)
-    {
-        var query = new Dictionary<string, string>();
-        foreach (string? key in request.QueryString.AllKeys)
-            if (key != null)
-                query[key] = request.QueryString[key] ?? "";
-        string body = "";
-        if (request.HasEntityBody)
-        {
-            using var buffer = new MemoryStream();
-            var chunk = new byte[8192];
-            int n;
-            while ((n = await request.InputStream.ReadAsync(chunk)) > 0)
-            {
-                if (buffer.Length + n > MaxBodyBytes)
-                    throw new InvalidDataException("request body too large");
-                buffer.Write(chunk, 0, n);
-            }
-            body = Encoding.UTF8.GetString(buffer.ToArray());
-        }
-        return new AutomationRequest { Method = request.HttpMethod, Path = request.Url?.AbsolutePath ?? "/", Query = query, Body = body };
     }
 
     private async Task<AutomationResponse> OnFrameThread(AutomationRequest request)
@@ -183,8 +173,7 @@ public sealed class AutomationServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); } catch (ObjectDisposedException) { }
-        _listener.Close();
+        _listener.Dispose();
         while (_queue.TryDequeue(out var item))
             item.Reply.TrySetResult(AutomationResponse.Json(JsonText.Object(("error", "shutting down")), 503));
     }

@@ -43,8 +43,7 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
         if (!string.IsNullOrEmpty(shaped.Look.Text))
             SceneRenderer.WithAlpha(canvas, rect, alpha, () => shaped.Paint(canvas, box.Location, box.Height));
 
-        // The caret blinks twice a second while the field has the keyboard.
-        if (field.IsFocused && (time % 1.0) < 0.6)
+        if (field.IsFocused && CaretOn(time))
         {
             float x = empty ? CaretForEmpty(shaped, box) : box.Left + shaped.CaretX(field.ToDisplayIndex(field.Caret));
             float height = field.FontSize * 1.25f;
@@ -54,6 +53,9 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
         }
         canvas.Restore();
     }
+
+    /// <summary>The caret blinks once a second while its field has the keyboard: shown for 0.6 s, hidden for 0.4 s.</summary>
+    public static bool CaretOn(double seconds) => seconds % 1.0 < 0.6;
 
     private static float CaretForEmpty(ShapedText placeholder, SKRect box) => placeholder.Look.Horizontal switch
     {

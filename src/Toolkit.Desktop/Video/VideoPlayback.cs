@@ -20,12 +20,14 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
     private RgbaImage? _frontImage;
 
     private readonly AudioMixer? _mixer;
+    private readonly Action? _frameDue;
 
-    private VideoPlayback(string path, bool loop, AudioMixer? mixer)
+    private VideoPlayback(string path, bool loop, AudioMixer? mixer, Action? frameDue)
     {
         Path = path;
         Loop = loop;
         _mixer = mixer;
+        _frameDue = frameDue;
     }
 
     public bool Loop { get; }
@@ -41,9 +43,10 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
 
     /// <summary>Starts playing at once; an empty, truncated or foreign file ends as <see cref="VideoState.NotPlayable"/>.</summary>
     /// <param name="mixer">Where the file's sound plays; null plays the pictures only.</param>
-    public static VideoPlayback Start(string path, bool loop = false, AudioMixer? mixer = null)
+    /// <param name="frameDue">Called on the reader thread each time a new frame comes due, so the window draws it.</param>
+    public static VideoPlayback Start(string path, bool loop = false, AudioMixer? mixer = null, Action? frameDue = null)
     {
-        var playback = new VideoPlayback(path, loop, mixer);
+        var playback = new VideoPlayback(path, loop, mixer, frameDue);
         new Thread(playback.Run) { IsBackground = true, Name = "video " + System.IO.Path.GetFileName(path) }.Start();
         return playback;
     }
@@ -132,6 +135,7 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
                     _front = frame;
                     FrameNumber = shown++;
                 }
+                _frameDue?.Invoke();
                 frames++;
                 if (_state == VideoState.Starting)
                     _state = VideoState.Playing;

@@ -3,7 +3,10 @@ namespace Toolkit.Elements;
 /// <summary>Something to press. A press raises <see cref="Pressed"/> and runs the stored <see cref="Action"/>.</summary>
 public sealed class Button : Component
 {
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    /// <summary>A button that does not react is drawn dimmed.</summary>
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
     public ButtonCall? Action { get; set; }
 

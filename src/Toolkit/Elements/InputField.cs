@@ -15,20 +15,29 @@ public sealed class InputField : Component
     private string _text = "";
     private int _caret;
     private int _anchor;
+    private string _placeholder = "";
+    private float _fontSize = 24;
+    private bool _bold;
+    private Color _color = Color.Black;
+    private Color _placeholderColor = new(0.5f, 0.5f, 0.5f);
+    private TextAlignment _alignment = TextAlignment.MiddleCenter;
+    private bool _isPassword;
+    private bool _isFocused;
 
-    public string Placeholder { get; set; } = "";
-    public float FontSize { get; set; } = 24;
-    public bool Bold { get; set; }
-    public Color Color { get; set; } = Color.Black;
-    public Color PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f);
-    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
-    public bool IsPassword { get; set; }
+    public string Placeholder { get => _placeholder; set => SetDrawn(ref _placeholder, value ?? ""); }
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
+    public Color PlaceholderColor { get => _placeholderColor; set => SetDrawn(ref _placeholderColor, value); }
+    public TextAlignment Alignment { get => _alignment; set => SetDrawn(ref _alignment, value); }
+    public bool IsPassword { get => _isPassword; set => SetDrawn(ref _isPassword, value); }
     public bool Interactable { get; set; } = true;
 
     /// <summary>Most characters the field holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public bool IsFocused { get; internal set; }
+    /// <summary>A focused field draws its caret and selection.</summary>
+    public bool IsFocused { get => _isFocused; internal set => SetDrawn(ref _isFocused, value); }
 
     public event Action<string>? ValueChanged;
     public event Action<string>? Submitted;
@@ -40,8 +49,7 @@ public sealed class InputField : Component
         {
             var clean = Clean(value ?? "");
             if (CharacterLimit > 0) clean = Fit(clean, CharacterLimit);
-            _caret = _anchor = clean.Length;
-            Replace(clean);
+            Replace(clean, clean.Length);
         }
     }
 
@@ -50,7 +58,7 @@ public sealed class InputField : Component
     public int Caret
     {
         get => _caret;
-        set => _caret = _anchor = TextBoundaries.Snap(_text, value);
+        set => Place(TextBoundaries.Snap(_text, value), TextBoundaries.Snap(_text, value));
     }
 
     public int SelectionStart => Math.Min(_caret, _anchor);
@@ -71,11 +79,7 @@ public sealed class InputField : Component
     }
 
     /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/>; the caret ends at the second.</summary>
-    public void Select(int anchor, int caret)
-    {
-        _anchor = TextBoundaries.Snap(_text, anchor);
-        _caret = TextBoundaries.Snap(_text, caret);
-    }
+    public void Select(int anchor, int caret) => Place(TextBoundaries.Snap(_text, anchor), TextBoundaries.Snap(_text, caret));
 
     public void SelectAll() => Select(0, _text.Length);
 
@@ -89,8 +93,7 @@ public sealed class InputField : Component
             clean = Fit(clean, CharacterLimit - TextBoundaries.Count(rest));
         if (clean.Length == 0 && !HasSelection) return;
         var at = SelectionStart;
-        _caret = _anchor = at + clean.Length;
-        Replace(rest[..at] + clean + rest[at..]);
+        Replace(rest[..at] + clean + rest[at..], at + clean.Length);
     }
 
     public void Backspace()
@@ -99,8 +102,7 @@ public sealed class InputField : Component
         if (_caret == 0) return;
         var from = TextBoundaries.Previous(_text, _caret);
         var to = _caret;
-        _caret = _anchor = from;
-        Replace(_text[..from] + _text[to..]);
+        Replace(_text[..from] + _text[to..], from);
     }
 
     public void Delete()
@@ -108,7 +110,7 @@ public sealed class InputField : Component
         if (DeleteSelection()) return;
         if (_caret >= _text.Length) return;
         var to = TextBoundaries.Next(_text, _caret);
-        Replace(_text[.._caret] + _text[to..]);
+        Replace(_text[.._caret] + _text[to..], _caret);
     }
 
     /// <summary>Moves the caret by whole characters in reading order; with <paramref name="extend"/> the selection grows.</summary>
@@ -128,8 +130,17 @@ public sealed class InputField : Component
 
     public void MoveTo(int index, bool extend)
     {
-        _caret = TextBoundaries.Snap(_text, index);
-        if (!extend) _anchor = _caret;
+        var caret = TextBoundaries.Snap(_text, index);
+        Place(extend ? _anchor : caret, caret);
+    }
+
+    // The caret and the selection are drawn while the field has focus.
+    private void Place(int anchor, int caret)
+    {
+        if (anchor == _anchor && caret == _caret) return;
+        _anchor = anchor;
+        _caret = caret;
+        Invalidate();
     }
 
     public void Copy(IClipboard clipboard)
@@ -157,18 +168,19 @@ public sealed class InputField : Component
         if (!HasSelection) return false;
         var start = SelectionStart;
         var end = SelectionEnd;
-        _caret = _anchor = start;
-        Replace(_text[..start] + _text[end..]);
+        Replace(_text[..start] + _text[end..], start);
         return true;
     }
 
-    private void Replace(string text)
+    /// <summary>Puts in new text with the caret at <paramref name="caret"/> and nothing selected.</summary>
+    private void Replace(string text, int caret)
     {
         var changed = text != _text;
         _text = text;
-        _caret = TextBoundaries.Snap(_text, _caret);
-        _anchor = TextBoundaries.Snap(_text, _anchor);
-        if (changed) ValueChanged?.Invoke(_text);
+        Place(TextBoundaries.Snap(_text, caret), TextBoundaries.Snap(_text, caret));
+        if (!changed) return;
+        Invalidate();
+        ValueChanged?.Invoke(_text);
     }
 
     private static string Clean(string s)

@@ -8,7 +8,7 @@ public sealed class OpacityGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => SetDrawn(ref _alpha, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>When false, touches pass through this subtree to whatever lies below it.</summary>

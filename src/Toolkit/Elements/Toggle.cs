@@ -4,8 +4,9 @@ namespace Toolkit.Elements;
 public sealed class Toggle : Component
 {
     private bool _isOn;
+    private bool _interactable = true;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
     /// <summary>Path of the tick object relative to this one; null when the toggle draws no tick.</summary>
     public string? CheckmarkPath { get; set; }
@@ -25,7 +26,7 @@ public sealed class Toggle : Component
 
     public void SetIsOnWithoutNotify(bool value)
     {
-        _isOn = value;
+        SetDrawn(ref _isOn, value);
         ShowCheckmark();
     }
 

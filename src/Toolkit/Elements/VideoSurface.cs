@@ -4,12 +4,13 @@ namespace Toolkit.Elements;
 public sealed class VideoSurface : Component
 {
     private IVideoPlayback? _playback;
+    private Color _color = Color.White;
 
     /// <summary>A file on disk (e.g. a cached sponsor video), not a content path.</summary>
     public string? FilePath { get; set; }
 
     public bool Loop { get; set; }
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
     public bool IsPlaying => _playback?.IsPlaying ?? false;
     public bool Failed => _playback?.Failed ?? false;
@@ -22,12 +23,15 @@ public sealed class VideoSurface : Component
         if (string.IsNullOrEmpty(FilePath)) return;
         var video = Manager?.Video ?? NoVideo.Instance;
         _playback = video.Open(FilePath, Loop);
+        Invalidate();
     }
 
     public void Stop()
     {
-        _playback?.Stop();
+        if (_playback is null) return;
+        _playback.Stop();
         _playback = null;
+        Invalidate();
     }
 
     protected internal override void OnDeactivated() => Stop();

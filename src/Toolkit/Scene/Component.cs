@@ -4,16 +4,33 @@ namespace Toolkit;
 public abstract class Component
 {
     private SceneObject? _owner;
+    private bool _enabled = true;
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
     public bool IsAttached => _owner is not null;
 
     /// <summary>For elements: drawn and reacting. For behaviours: receiving per-frame calls.</summary>
-    public virtual bool Enabled { get; set; } = true;
+    public virtual bool Enabled
+    {
+        get => _enabled;
+        set => SetDrawn(ref _enabled, value);
+    }
 
     /// <summary>The scene manager of the scene this component lives in, once the scene is loaded.</summary>
     public SceneManager? Manager => _owner?.Scene?.Manager;
+
+    /// <summary>Stores a value the renderer draws and asks for a redraw when it differs from the old one.</summary>
+    protected bool SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        Invalidate();
+        return true;
+    }
+
+    /// <summary>Something this component draws changed: the next frame is drawn.</summary>
+    protected void Invalidate() => _owner?.Invalidate();
 
     internal void Attach(SceneObject owner)
     {

@@ -10,9 +10,25 @@ namespace Toolkit;
 /// </summary>
 public sealed class RectLayout
 {
-    public Vector2 AnchorMin { get; set; } = Vector2.Zero;
-    public Vector2 AnchorMax { get; set; } = Vector2.One;
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Size { get; set; } = Vector2.Zero;
-    public Vector2 Position { get; set; } = Vector2.Zero;
+    private Vector2 _anchorMin = Vector2.Zero;
+    private Vector2 _anchorMax = Vector2.One;
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _size = Vector2.Zero;
+    private Vector2 _position = Vector2.Zero;
+
+    /// <summary>The object this layout places; told when the layout moves it.</summary>
+    internal SceneObject? Owner { get; set; }
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 Size { get => _size; set => Set(ref _size, value); }
+    public Vector2 Position { get => _position; set => Set(ref _position, value); }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Owner?.Invalidate();
+    }
 }

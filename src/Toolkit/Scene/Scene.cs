@@ -28,6 +28,7 @@ public sealed class Scene
             throw new InvalidOperationException($"scene \"{Name}\" already has a root named \"{root.Name}\"");
         _roots.Add(root);
         root.RootScene = this;
+        Manager?.Invalidate();
         if (IsLoaded) root.NotifyActivationChanged(false);
         return root;
     }
@@ -41,6 +42,7 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject root)
     {
+        Manager?.Invalidate();
         _roots.Remove(root);
         root.RootScene = null;
     }

@@ -12,6 +12,7 @@ public sealed class SceneManager
     private readonly ISceneSource _source;
     private readonly Scene _survivors = new("survivors");
     private bool _loading;
+    private long _drawVersion;
 
     public SceneManager(ISceneSource source)
     {
@@ -25,6 +26,15 @@ public sealed class SceneManager
 
     /// <summary>Objects kept across scene changes, as roots of their own holder scene.</summary>
     public IReadOnlyList<SceneObject> Survivors => _survivors.Roots;
+
+    /// <summary>
+    /// Grows with every change to what the scenes draw, so a frame loop draws only when it moved. Changes
+    /// are counted where they happen: in the setters of objects and elements, and by <see cref="Invalidate"/>.
+    /// </summary>
+    public long DrawVersion => Interlocked.Read(ref _drawVersion);
+
+    /// <summary>Asks for the next frame to be drawn; safe from any thread (a video decoder marks its new frames).</summary>
+    public void Invalidate() => Interlocked.Increment(ref _drawVersion);
 
     public IAudioService Audio { get; set; } = NoAudio.Instance;
     public IVideoService Video { get; set; } = NoVideo.Instance;
@@ -59,6 +69,7 @@ public sealed class SceneManager
         {
             _loading = false;
         }
+        Invalidate();
         SceneLoaded?.Invoke(next);
         return next;
     }

@@ -8,9 +8,13 @@ public class SceneObject
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private RectLayout _layout = new();
+    private Vector3 _scale = Vector3.One;
+    private float _rotation;
 
     public SceneObject(string name)
     {
+        _layout.Owner = this;
         ArgumentNullException.ThrowIfNull(name);
         if (name.Length == 0 || name.Contains('/'))
             throw new ArgumentException($"object name \"{name}\" must be non-empty and contain no '/'", nameof(name));
@@ -22,13 +26,43 @@ public class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
-    public RectLayout Layout { get; set; } = new();
+    public RectLayout Layout
+    {
+        get => _layout;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(_layout, value)) return;
+            if (_layout.Owner == this) _layout.Owner = null;
+            _layout = value;
+            value.Owner = this;
+            Invalidate();
+        }
+    }
 
     /// <summary>Local scale; (0, 0, 0) hides the object and its children.</summary>
-    public Vector3 Scale { get; set; } = Vector3.One;
+    public Vector3 Scale
+    {
+        get => _scale;
+        set
+        {
+            if (_scale == value) return;
+            _scale = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>Degrees, clockwise on screen (y points down), about the pivot.</summary>
-    public float Rotation { get; set; }
+    public float Rotation
+    {
+        get => _rotation;
+        set
+        {
+            if (_rotation.Equals(value)) return;
+            _rotation = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>The pivot's offset inside its anchors (same value as <see cref="RectLayout.Position"/>).</summary>
     public Vector2 Position
@@ -77,6 +111,7 @@ public class SceneObject
         if (_activeSelf == active) return;
         var was = ActiveInHierarchy;
         _activeSelf = active;
+        Invalidate();
         NotifyActivationChanged(was);
     }
 
@@ -92,6 +127,7 @@ public class SceneObject
             throw new InvalidOperationException($"{Path} already has a child named \"{child.Name}\"");
         _children.Add(child);
         child.Parent = this;
+        Invalidate();
         child.NotifyActivationChanged(false);
         return child;
     }
@@ -122,6 +158,7 @@ public class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"{Path} is destroyed");
         component.Attach(this);
         _components.Add(component);
+        Invalidate();
         if (IsLive && ActiveInHierarchy) component.OnActivated();
         return component;
     }
@@ -173,6 +210,7 @@ public class SceneObject
     /// <summary>Takes the object out of its parent or scene without destroying it.</summary>
     internal void Detach()
     {
+        Invalidate();
         if (Parent is not null)
         {
             Parent._children.Remove(this);
@@ -183,6 +221,9 @@ public class SceneObject
             RootScene?.RemoveRoot(this);
         }
     }
+
+    /// <summary>Something this object or one of its components draws changed: its scene's next frame is drawn.</summary>
+    internal void Invalidate() => Scene?.Manager?.Invalidate();
 
     /// <summary>
     /// Tells components of this subtree that their effective activity changed, after a change
