@@ -85,7 +85,7 @@ public class AutomationServerTests
         // Callers that knock on the port while the endpoint comes up, as a test harness waiting for a client does.
         for (int round = 0; round < 50; round++)
         {
-            int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
+            int port = LoopbackPorts.Free();
             using var stop = new CancellationTokenSource();
             var pollers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => Knock(port, stop.Token))).ToArray();
             await Task.Delay(15);
@@ -132,7 +132,7 @@ public class AutomationServerTests
     [InlineData("garbage\r\n\r\n", "400 Bad Request")]
     public async Task RawRequestsGetTheirStatus(string raw, string status)
     {
-        int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
+        int port = LoopbackPorts.Free();
         using var server = AutomationServer.Start(port, request => AutomationResponse.Json($"{{\"body\":{request.Body.Length}}}"), token: "t");
         using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         await socket.ConnectAsync(IPAddress.Loopback, port);
@@ -151,7 +151,7 @@ public class AutomationServerTests
     [Fact]
     public async Task ABodyArrivesWhole()
     {
-        int port = EndToEnd.Tests.Harness.ClientProcess.FreePort();
+        int port = LoopbackPorts.Free();
         using var server = AutomationServer.Start(port, request => AutomationResponse.Json(System.Text.Json.JsonSerializer.Serialize(new { request.Method, request.Path, request.Body })), token: "t");
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
         http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer t");
