@@ -3,7 +3,8 @@ using Server.Accounts;
 
 namespace Server.Events;
 
-/// <summary>Who an event goes to. The session registry decides who is a viewer, a contestant and on which team.</summary>
+/// <summary>Who an event goes to. The session registry decides who is logged in, a viewer, a contestant, on which
+/// team; the audience is resolved when the event goes out.</summary>
 public abstract record Audience
 {
     private Audience()
@@ -11,27 +12,39 @@ public abstract record Audience
     }
 
     /// <summary>Every connected client, logged in or not.</summary>
-    public static Audience Everyone { get; } = new All();
+    public static Audience Everyone { get; } = new EveryoneAudience();
 
-    public static Audience Viewers { get; } = new OfRole(Role.Viewer);
+    /// <summary>Every logged-in client, viewers and contestants.</summary>
+    public static Audience LoggedIn { get; } = new LoggedInAudience();
 
-    public static Audience Contestants { get; } = new OfRole(Role.Contestant);
+    public static Audience Viewers { get; } = new ViewersAudience();
+
+    public static Audience Contestants { get; } = new ContestantsAudience();
 
     /// <summary>The logged-in contestants of one team (1 to 4) of the team format.</summary>
-    public static Audience Team(int number) => new OfTeam(number);
+    public static Audience Team(int number) => new TeamAudience(number);
 
-    public static Audience Connection(string connectionId) => new One(connectionId);
+    /// <summary>The connection logged in as this user, if any.</summary>
+    public static Audience User(string user) => new UserAudience(user);
 
-    public sealed record All : Audience;
+    public static Audience Connection(string connectionId) => new ConnectionAudience(connectionId);
 
-    public sealed record OfRole(Role Role) : Audience;
+    public sealed record EveryoneAudience : Audience;
 
-    public sealed record OfTeam(int Number) : Audience;
+    public sealed record LoggedInAudience : Audience;
 
-    public sealed record One(string ConnectionId) : Audience;
+    public sealed record ViewersAudience : Audience;
+
+    public sealed record ContestantsAudience : Audience;
+
+    public sealed record TeamAudience(int Number) : Audience;
+
+    public sealed record UserAudience(string Name) : Audience;
+
+    public sealed record ConnectionAudience(string Id) : Audience;
 }
 
-/// <summary>Sends events to an audience; what the programme's parts are given instead of the realtime server.</summary>
+/// <summary>Sends events to an audience; what the server's parts are given instead of the realtime server.</summary>
 public interface IAudience
 {
     /// <summary>Queues the event for every client of the audience, encoded once. Returns how many it was queued for.</summary>

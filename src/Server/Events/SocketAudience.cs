@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Protocol;
 using Server.Accounts;
+using Server.Programme.Rules;
 using Server.Realtime;
 
 namespace Server.Events;
@@ -10,13 +10,17 @@ public sealed class SocketAudience(SocketServer server, SessionRegistry sessions
 {
     public int Send(Audience to, string eventName, JsonNode? payload = null) => to switch
     {
-        Audience.All => server.Broadcast(eventName, payload),
-        Audience.OfRole role => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.Role == role.Role),
-        Audience.OfTeam team => server.Broadcast(eventName, payload, c => IsOnTeam(sessions.Of(c.Id), team.Number)),
-        Audience.One one => server.Find(one.ConnectionId)?.Emit(eventName, payload) == true ? 1 : 0,
+        Audience.EveryoneAudience => server.Broadcast(eventName, payload),
+        Audience.LoggedInAudience => server.Broadcast(eventName, payload, c => sessions.Of(c.Id) is not null),
+        Audience.ViewersAudience => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.Role == Role.Viewer),
+        Audience.ContestantsAudience => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.Role == Role.Contestant),
+        Audience.TeamAudience team => server.Broadcast(eventName, payload, c => IsOnTeam(sessions.Of(c.Id), team.Number)),
+        Audience.UserAudience user => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.User == user.Name),
+        Audience.ConnectionAudience one => server.Find(one.Id)?.Emit(eventName, payload) == true ? 1 : 0,
         _ => throw new ArgumentOutOfRangeException(nameof(to), to, "an audience this server does not know"),
     };
 
+    // The server's own team rule: a contestant number outside the sixteen is on no team.
     private static bool IsOnTeam(Session? session, int team) =>
-        session is { Role: Role.Contestant } && TeamNumber.OfUserName(session.User) == team;
+        session is { Role: Role.Contestant } && int.TryParse(session.User, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number) && TeamFormat.TeamOf(number) == team;
 }

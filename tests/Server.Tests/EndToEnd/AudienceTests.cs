@@ -38,11 +38,13 @@ public sealed class AudienceTests(ServerFixture server) : IClassFixture<ServerFi
     public static TheoryData<string, string[]> Routes => new()
     {
         { "everyone", ["anonymous", "viewer", "2", "6", "7"] },
+        { "logged in", ["viewer", "2", "6", "7"] },
         { "viewers", ["viewer"] },
         { "contestants", ["2", "6", "7"] },
         { "team 2", ["6", "7"] },
         { "team 1", ["2"] },
         { "team 3", [] },
+        { "contestant 6", ["6"] },
         { "the viewer's connection", ["viewer"] },
     };
 
@@ -53,11 +55,13 @@ public sealed class AudienceTests(ServerFixture server) : IClassFixture<ServerFi
         var to = audience switch
         {
             "everyone" => Audience.Everyone,
+            "logged in" => Audience.LoggedIn,
             "viewers" => Audience.Viewers,
             "contestants" => Audience.Contestants,
             "team 2" => Audience.Team(2),
             "team 1" => Audience.Team(1),
             "team 3" => Audience.Team(3),
+            "contestant 6" => Audience.User("6"),
             _ => Audience.Connection(server.Parts.Sessions.All.Single(s => s.User == DemoSeed.ViewerUsers[0]).ConnectionId),
         };
 

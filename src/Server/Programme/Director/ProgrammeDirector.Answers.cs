@@ -1,8 +1,9 @@
 using System.Globalization;
 using Protocol;
+using Server.Events;
 using Server.Programme.Rules;
-using Question = Server.Programme.Questions.Question;
 using CategoryChoice = Server.Programme.Rules.CategoryChoice;
+using Question = Server.Programme.Questions.Question;
 namespace Server.Programme.Director;
 
 /// <summary>Answer intake, category presses and presence. Every answer is timed and scored here, once per user and

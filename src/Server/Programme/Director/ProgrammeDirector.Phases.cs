@@ -1,8 +1,9 @@
 using Protocol;
+using Server.Events;
 using Server.Programme.Questions;
 using Server.Programme.Rules;
-using Question = Server.Programme.Questions.Question;
 using CategoryChoice = Server.Programme.Rules.CategoryChoice;
+using Question = Server.Programme.Questions.Question;
 namespace Server.Programme.Director;
 
 /// <summary>The timeline: waiting, test mode, live; per match the opening, per question the category choice, loading,

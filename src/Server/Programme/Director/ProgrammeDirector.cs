@@ -1,4 +1,5 @@
 using Protocol;
+using Server.Events;
 using Server.Programme.Questions;
 using Question = Server.Programme.Questions.Question;
 namespace Server.Programme.Director;

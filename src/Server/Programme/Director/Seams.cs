@@ -1,25 +1,8 @@
 using System.Text.Json.Nodes;
+using Server.Events;
 using Server.Programme.Questions;
 
 namespace Server.Programme.Director;
-
-/// <summary>Who an event goes to. The wire layer resolves it against the logged-in connections.</summary>
-public abstract record Audience
-{
-    /// <summary>Every logged-in client, viewers and contestants.</summary>
-    public static readonly Audience LoggedIn = new LoggedInAudience();
-    public static readonly Audience Viewers = new ViewersAudience();
-
-    public static Audience Team(int team) => new TeamAudience(team);
-    public static Audience User(string user) => new UserAudience(user);
-    public static Audience Connection(string id) => new ConnectionAudience(id);
-
-    public sealed record LoggedInAudience : Audience;
-    public sealed record ViewersAudience : Audience;
-    public sealed record TeamAudience(int Number) : Audience;
-    public sealed record UserAudience(string Name) : Audience;
-    public sealed record ConnectionAudience(string Id) : Audience;
-}
 
 /// <summary>Where the director's events go; the only way out of it, so a backplane can carry the same stream.</summary>
 public interface IProgrammeOutput

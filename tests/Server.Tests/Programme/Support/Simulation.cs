@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Server.Events;
 using Server.Programme.Director;
 using Server.Programme.Rules;
 
