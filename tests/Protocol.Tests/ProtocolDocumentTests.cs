@@ -36,7 +36,7 @@ public partial class ProtocolDocumentTests
         }
     }
 
-    private static string DocumentPath => Path.Combine(AppContext.BaseDirectory, "protocol.md");
+    private static string DocumentPath => RepoPaths.Path("docs", "protocol.md");
 
     private static Dictionary<string, List<string>> ReadSections()
     {
