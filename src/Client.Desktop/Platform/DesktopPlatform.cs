@@ -17,9 +17,11 @@ public static class DesktopPlatform
     {
         Directory.CreateDirectory(settings.DataFolder);
         var device = new WindowDeviceServices(window ?? new WindowHooks(), log);
+        // One pin for both of our servers: the local ones share their self-signed certificate.
+        var pin = settings.TrustCertFile is { } file ? new CertificatePin(file, log) : null;
         return new ClientPlatform(
             settings,
-            new SocketIoChannel(settings.ServerUrl, log),
+            new SocketIoChannel(settings.ServerUrl, log, SocketIoChannel.DefaultReconnectDelayMax, pin),
             new JsonFilePreferences(Path.Combine(settings.DataFolder, PreferencesFileName), log),
             CredentialStores.Open(SessionBus(environment), settings.DataFolder, XdgFolders.Config(environment), log),
             new OsNetworkReachability(),
@@ -30,7 +32,7 @@ public static class DesktopPlatform
             new AssemblyVersionInfo(typeof(DesktopPlatform).Assembly),
             new SystemDeviceClock(),
             new DesktopDataDirectory(settings.DataFolder),
-            new PinnedPictureHttp(settings.TrustCertFile, log),
+            new PinnedPictureHttp(pin),
             new SkiaImageService(),
             new DesktopGalleryPicker(title => SdlOpenFileDialog.ShowImages(title, log), log));
     }

@@ -4,9 +4,10 @@ using Protocol;
 namespace Client.Platform;
 
 /// <summary>
-/// The named-event channel to the programme server. It connects by itself when created and reconnects by itself
-/// after a loss. Incoming events, including the local "open" and "error", are queued as they arrive and handed to
-/// the handlers only inside <see cref="Pump"/>, on the thread that calls it, one at a time, in arrival order.
+/// The named-event channel to the programme server. It connects by itself when created and keeps trying, for as
+/// long as it lives, whenever it is not connected. Incoming events, including the local "open" and "error", are
+/// queued as they arrive and handed to the handlers only inside <see cref="Pump"/>, on the thread that calls it,
+/// one at a time, in arrival order.
 /// </summary>
 public interface IRealtimeChannel
 {
@@ -15,6 +16,9 @@ public interface IRealtimeChannel
 
     /// <summary>Local event raised when the transport fails (a connect or reconnect attempt fails, or the server refuses).</summary>
     public const string ErrorEvent = ChannelEvents.error;
+
+    /// <summary>True while a connection is established and acknowledged by the server; readable from any thread.</summary>
+    bool IsConnected { get; }
 
     /// <summary>Adds a handler for an event name, on the frame thread. Handlers stay subscribed for the channel's whole life.</summary>
     void On(string eventName, Action<RealtimeEvent> handler);
@@ -25,6 +29,9 @@ public interface IRealtimeChannel
     /// <summary>Sends an event with a JSON object payload. Fire-and-forget: dropped if the channel is not connected.</summary>
     void Send(string eventName, JsonObject payload);
 
-    /// <summary>Delivers every queued event to its handlers on the calling thread. Called once per frame.</summary>
+    /// <summary>
+    /// Delivers queued events to their handlers on the calling thread, called once per frame. Delivery stops when a
+    /// short time budget is spent, so that a flood cannot freeze a frame; what is left goes first at the next call.
+    /// </summary>
     void Pump();
 }

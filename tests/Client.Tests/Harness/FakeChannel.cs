@@ -15,6 +15,9 @@ public sealed class FakeChannel(Func<double> now, Journal journal) : IRealtimeCh
     public List<string> Subscriptions { get; } = [];
     public List<SentEvent> Sent { get; } = [];
 
+    /// <summary>Whether the channel reports itself connected; tests that take the server away set it false.</summary>
+    public bool IsConnected { get; set; } = true;
+
     public void On(string eventName, Action<RealtimeEvent> handler)
     {
         Subscriptions.Add(eventName);

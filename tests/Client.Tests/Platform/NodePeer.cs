@@ -9,19 +9,25 @@ public sealed class NodePeer : IDisposable
 
     private readonly NodeProcess _node;
 
-    private NodePeer(NodeProcess node, int port)
+    private NodePeer(NodeProcess node, int port, bool tls)
     {
         _node = node;
         Port = port;
+        Tls = tls;
     }
 
     public int Port { get; }
-    public Uri Url => new($"http://127.0.0.1:{Port}");
+    public bool Tls { get; }
+    public Uri Url => new($"{(Tls ? "https" : "http")}://127.0.0.1:{Port}");
 
     /// <summary>Starts the server on <paramref name="port"/>, sends the set-up commands, and waits until it listens.</summary>
-    public static NodePeer Start(int port, params string[] setup)
+    public static NodePeer Start(int port, params string[] setup) => StartWith(port, [], setup);
+
+    /// <summary>As <see cref="Start"/>, with the script's options (<c>--tls CERT KEY</c>, <c>--ping INTERVAL TIMEOUT</c>).</summary>
+    public static NodePeer StartWith(int port, string[] options, params string[] setup)
     {
-        var peer = new NodePeer(NodeProcess.Start("tests/Client.Tests/Platform/peers/scripted-server.mjs", port.ToString()), port);
+        var node = NodeProcess.Start("tests/Client.Tests/Platform/peers/scripted-server.mjs", [port.ToString(), .. options]);
+        var peer = new NodePeer(node, port, options.Contains("--tls"));
         foreach (var command in setup)
             peer.Command(command);
         peer.WaitLine(l => l == $"listening {port}");

@@ -1,9 +1,8 @@
-using System.Collections.Concurrent;
 using System.Runtime.Versioning;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Desktop.Platform;
-using Client.Platform;
+using static Client.Tests.Platform.ChannelRecorder;
 
 namespace Client.Tests.Platform;
 
@@ -11,37 +10,6 @@ namespace Client.Tests.Platform;
 [SupportedOSPlatform("linux")]
 public sealed class SocketIoChannelTests
 {
-    private static readonly TimeSpan QuickRetry = TimeSpan.FromMilliseconds(300);
-
-    private sealed class Recorder
-    {
-        public readonly List<(RealtimeEvent Event, int Thread)> Seen = [];
-        public readonly ConcurrentQueue<string> Log = new();
-
-        public SocketIoChannel Open(Uri url, params string[] events)
-        {
-            var channel = new SocketIoChannel(url, Log.Enqueue, QuickRetry);
-            foreach (var name in events)
-                channel.On(name, e => Seen.Add((e, Environment.CurrentManagedThreadId)));
-            return channel;
-        }
-
-        public int Count(string name) => Seen.Count(s => s.Event.Name == name);
-    }
-
-    /// <summary>Pumps on this thread until the condition holds; fails after the peer's patience.</summary>
-    private static void PumpUntil(IRealtimeChannel channel, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + NodePeer.Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("the channel did not deliver in time");
-            Thread.Sleep(10);
-            channel.Pump();
-        }
-    }
-
     public static TheoryData<string?> Payloads => new()
     {
         { null },
@@ -54,7 +22,7 @@ public sealed class SocketIoChannelTests
     public void ServerEventsReachTheHandlersOnThePumpingThreadWithTheirPayload(string? payload)
     {
         using var peer = NodePeer.Start(NodePeer.FreePort());
-        var rec = new Recorder();
+        var rec = new ChannelRecorder();
         using var channel = rec.Open(peer.Url, "open", "CTop10");
         PumpUntil(channel, () => rec.Count("open") == 1);
 
@@ -74,7 +42,7 @@ public sealed class SocketIoChannelTests
     public void SentEventsReachTheServerWithTheirPayloadAndArabicAsUtf8(string? payload)
     {
         using var peer = NodePeer.Start(NodePeer.FreePort());
-        var rec = new Recorder();
+        var rec = new ChannelRecorder();
         using var channel = rec.Open(peer.Url, "open");
         PumpUntil(channel, () => rec.Count("open") == 1);
 
@@ -98,7 +66,7 @@ public sealed class SocketIoChannelTests
     public void LaterChangesToASentObjectDoNotReachTheServer()
     {
         using var peer = NodePeer.Start(NodePeer.FreePort());
-        var rec = new Recorder();
+        var rec = new ChannelRecorder();
         using var channel = rec.Open(peer.Url, "open");
         PumpUntil(channel, () => rec.Count("open") == 1);
 
@@ -118,7 +86,7 @@ public sealed class SocketIoChannelTests
         using var peer = NodePeer.Start(NodePeer.FreePort(), """on-connect hello {"a":1}""");
         for (var round = 0; round < 20; round++)
         {
-            var rec = new Recorder();
+            var rec = new ChannelRecorder();
             using var channel = rec.Open(peer.Url, "open", "hello");
             PumpUntil(channel, () => rec.Count("hello") == 1);
             Assert.Equal(["open", "hello"], rec.Seen.Select(s => s.Event.Name));
@@ -131,7 +99,7 @@ public sealed class SocketIoChannelTests
     public void EventsAreDeliveredOnceEachInArrivalOrder(bool handlerPumpsAgain)
     {
         using var peer = NodePeer.Start(NodePeer.FreePort());
-        var rec = new Recorder();
+        var rec = new ChannelRecorder();
         using var channel = rec.Open(peer.Url, "open", "n");
         if (handlerPumpsAgain)
             channel.On("n", _ => channel.Pump());
@@ -145,10 +113,36 @@ public sealed class SocketIoChannelTests
     }
 
     [Fact]
+    public void AFloodIsDeliveredAFewEventsAPumpWithinTheBudgetAndInArrivalOrder()
+    {
+        using var peer = NodePeer.Start(NodePeer.FreePort());
+        var rec = new ChannelRecorder();
+        using var channel = rec.Open(peer.Url, "open", "n");
+        // Each event costs its handler a millisecond or more of the frame.
+        channel.On("n", _ => Thread.Sleep(1));
+        PumpUntil(channel, () => rec.Count("open") == 1);
+
+        peer.Command("burst n 300");
+        // The whole flood is in before the first pump.
+        Thread.Sleep(1500);
+        var perPump = new List<int>();
+        while (rec.Count("n") < 300)
+        {
+            var before = rec.Count("n");
+            channel.Pump();
+            perPump.Add(rec.Count("n") - before);
+        }
+
+        Assert.All(perPump, delivered => Assert.InRange(delivered, 1, 1 + (int)SocketIoChannel.DeliveryBudget.TotalMilliseconds));
+        var order = rec.Seen.Where(s => s.Event.Name == "n").Select(s => (int)s.Event.Payload!["i"]!);
+        Assert.Equal(Enumerable.Range(0, 300), order);
+    }
+
+    [Fact]
     public void ReportsErrorsWhileTheServerIsAbsentAndConnectsOnceItComes()
     {
         var port = NodePeer.FreePort();
-        var rec = new Recorder();
+        var rec = new ChannelRecorder();
         using var channel = rec.Open(new Uri($"http://127.0.0.1:{port}"), "open", "error", "hello");
         PumpUntil(channel, () => rec.Count("error") >= 2);
         Assert.Equal(0, rec.Count("open"));
@@ -163,7 +157,7 @@ public sealed class SocketIoChannelTests
     public void ReconnectsAfterTheServerIsKilledAndRestartedOnTheSamePort()
     {
         var port = NodePeer.FreePort();
-        var rec = new Recorder();
+        var rec = new ChannelRecorder();
         SocketIoChannel channel;
         using (var first = NodePeer.Start(port))
         {
@@ -191,7 +185,7 @@ public sealed class SocketIoChannelTests
     public void AFailingHandlerDoesNotCostTheEventsBehindIt()
     {
         using var peer = NodePeer.Start(NodePeer.FreePort());
-        var rec = new Recorder();
+        var rec = new ChannelRecorder();
         using var channel = rec.Open(peer.Url, "open", "n");
         channel.On("n", e => throw new InvalidOperationException("handler fault"));
         PumpUntil(channel, () => rec.Count("open") == 1);
