@@ -6,11 +6,14 @@ namespace Client.Desktop.Platform;
 
 /// <summary>
 /// Preferences kept as one JSON object in a file, rewritten whole and atomically on every change. A file that
-/// cannot be read or parsed is moved aside (name.corrupt-TIME) so nothing is lost for inspection, and the client
-/// starts from defaults instead of failing.
+/// cannot be read or parsed, or is larger than any the client writes, is moved aside (name.corrupt-TIME) so
+/// nothing is lost for inspection, and the client starts from defaults instead of failing.
 /// </summary>
 public sealed class JsonFilePreferences : IPreferences, IDisposable
 {
+    /// <summary>The largest file read: the store holds a handful of short texts and numbers.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string _path;
@@ -93,19 +96,52 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
 
     private JsonObject Load()
     {
-        if (!File.Exists(_path))
-            return [];
+        byte[] content;
         try
         {
-            if (JsonNode.Parse(File.ReadAllBytes(_path)) is JsonObject values)
+            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            content = ReadUpTo(file, MaxFileBytes + 1);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            KeepAside(ex.Message);
+            return [];
+        }
+        if (content.Length > MaxFileBytes)
+        {
+            KeepAside($"it is over {MaxFileBytes} bytes");
+            return [];
+        }
+        try
+        {
+            if (JsonNode.Parse(content) is JsonObject values)
+            {
+                // The object reads its members only when first asked; a duplicate name would throw then, mid-run.
+                _ = values.Count;
                 return values;
+            }
             KeepAside("it does not hold a JSON object");
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
             KeepAside(ex.Message);
         }
         return [];
+    }
+
+    /// <summary>Reads at most <paramref name="limit"/> bytes: a huge file costs no more than the cap to turn down.</summary>
+    private static byte[] ReadUpTo(Stream file, int limit)
+    {
+        var buffer = new byte[limit];
+        var length = 0;
+        int read;
+        while (length < limit && (read = file.Read(buffer, length, limit - length)) > 0)
+            length += read;
+        return buffer.AsSpan(0, length).ToArray();
     }
 
     private void KeepAside(string why)

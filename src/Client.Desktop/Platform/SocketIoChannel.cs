@@ -299,8 +299,14 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
             _log($"realtime: cannot reach {_server}: {message}");
     }
 
-    private static string Reason(AggregateException? failure) =>
-        failure?.GetBaseException() is { } e ? e.Message : "the connection was refused";
+    /// <summary>The innermost cause, the one that says what went wrong ("Connection refused", the certificate's fault).</summary>
+    private static string Reason(AggregateException? failure)
+    {
+        Exception? cause = failure?.GetBaseException();
+        while (cause?.InnerException is { } inner)
+            cause = inner;
+        return cause?.Message ?? "the connection was refused";
+    }
 
     private JsonObject? ReadPayload(string name, string rawText)
     {

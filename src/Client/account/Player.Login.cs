@@ -19,6 +19,11 @@ public partial class Player
     public Sprite? PlayerCountryPic;
     public int nmT;
 
+    /// <summary>Login requests sent and not answered yet. A "CLoginF" beyond them answers nothing of ours and is ignored.</summary>
+    public int LoginsAwaitingReply;
+
+    private bool _strayLoginReplyLogged;
+
     /// <summary>The login scene's opening: the panel plays in and, when an account is stored, its fields come filled. Nobody is logged in by it.</summary>
     public IEnumerator PlayLoginAnim()
     {
@@ -49,11 +54,29 @@ public partial class Player
             SetMessageLine(LoginScreen.ErrorLogin, LoginTexts.FillUserAndPassword);
             return;
         }
-        Send(eventName, JsonLogin(user, pass));
+        SendLoginRequest(eventName, JsonLogin(user, pass));
+    }
+
+    /// <summary>Sends a request that "CLoginF" answers: a login, the consent that completes one.</summary>
+    private void SendLoginRequest(string eventName, JsonObject payload)
+    {
+        // The channel drops what it cannot send, and a dropped request gets no answer.
+        if (_platform.Channel.IsConnected)
+            LoginsAwaitingReply++;
+        _strayLoginReplyLogged = false;
+        Send(eventName, payload);
     }
 
     partial void CheckLoginFamily(EventPayload e)
     {
+        if (LoginsAwaitingReply == 0)
+        {
+            if (!_strayLoginReplyLogged)
+                _log.Write("CLoginF: no login was asked for, ignored (and any more until one is)");
+            _strayLoginReplyLogged = true;
+            return;
+        }
+        LoginsAwaitingReply--;
         switch (e.Text(Members.state))
         {
             case LoginOutcome.AsViewer:

@@ -55,7 +55,7 @@ public partial class Player
                 SetInputText(LoginScreen.LoginUsername, user);
                 SetInputText(LoginScreen.LoginPassword, pass);
                 StartSequence(setpic());
-                Send(ToServer.S_LoginF, JsonLogin(user, pass));
+                SendLoginRequest(ToServer.S_LoginF, JsonLogin(user, pass));
                 break;
             case "changeuser":
                 SetMessageLine(LoginScreen.ErrorRigester, LoginTexts.UserNameTaken);

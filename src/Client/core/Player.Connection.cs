@@ -7,7 +7,9 @@ using Toolkit.Sequences;
 namespace Client.Core;
 
 // The connection monitor: a reachability poll every 3 s, the connected / connecting indicators with the recovery
-// texts, the loss counter "rc" while a contestant's team plays, and the server-error pop-up.
+// texts, the loss counter "rc" while a contestant's team plays, and the server-error pop-up. "Connected" means
+// both a network path and the realtime channel up: the channel retries by itself, and until it is back the
+// connecting indicator says so.
 public partial class Player
 {
     public const string PlayServerError = "play internet & server";
@@ -25,6 +27,11 @@ public partial class Player
     public OpacityGroup? connected, connecting;
 
     private SequenceHandle? _recoveryCycle;
+
+    // What the indicators show: null until the first poll, which is when they first appear.
+    private bool? _indicatorsShowConnected;
+
+    private double _lastOnlineAnswer = double.NegativeInfinity;
 
     public IEnumerator activechecknet(float c)
     {
@@ -73,8 +80,28 @@ public partial class Player
         CheckConnecting = false;
         CheckConnectToServer2 = true;
         statespeed = 0;
-        if (connecting is not null) connecting.Alpha = 0;
-        if (connected is not null) connected.Alpha = 1;
+        ShowOnlineIndicators();
+    }
+
+    /// <summary>With the network up: the connected indicator while the channel is up, the connecting one while it is not.</summary>
+    private void ShowOnlineIndicators()
+    {
+        var channelUp = _platform.Channel.IsConnected;
+        if (connecting is not null) connecting.Alpha = channelUp ? 0 : 1;
+        if (connected is not null) connected.Alpha = channelUp ? 1 : 0;
+        if (!channelUp)
+            SetText(ConnectingTextPath, ConnectionTexts.Connecting);
+        _indicatorsShowConnected = channelUp;
+    }
+
+    /// <summary>Between two polls, the indicators follow the channel at once when it goes down or comes back.</summary>
+    private void FollowChannel()
+    {
+        if (statespeed != 0 || _indicatorsShowConnected is not { } shown || shown == _platform.Channel.IsConnected)
+            return;
+        connected = FindComponent<OpacityGroup>(ConnectedPath);
+        connecting = FindComponent<OpacityGroup>(ConnectingPath);
+        ShowOnlineIndicators();
     }
 
     private void PollOffline()
@@ -84,6 +111,7 @@ public partial class Player
         statespeed = 2;
         if (connected is not null) connected.Alpha = 0;
         if (connecting is not null) connecting.Alpha = 1;
+        _indicatorsShowConnected = false;
         CountLossIfTeamPlays();
         SetText(ConnectingTextPath, ConnectionTexts.Connecting);
         if (!CheckConnecting)
@@ -144,7 +172,15 @@ public partial class Player
             CheckConnectToServer2 = false;
     }
 
-    public void checkonline(EventPayload e) => SendCredentials(ToServer.CHeckOnlineplayers);
+    /// <summary>The server asks whether this client is there; a flood of asks gets one answer per interval.</summary>
+    public void checkonline(EventPayload e)
+    {
+        var now = Runtime.Time.UnscaledTime;
+        if (!OnlineCheckRule.IsDue(_lastOnlineAnswer, now))
+            return;
+        SendCredentials(ToServer.CHeckOnlineplayers);
+        _lastOnlineAnswer = now;
+    }
 
     public void TryAgainB()
     {

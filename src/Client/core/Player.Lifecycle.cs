@@ -64,7 +64,11 @@ public partial class Player
         ISetTimeStart = CreateNamedSequence("SetTimeStart");
     }
 
-    public override void Update() => ShowServerErrorIfDue();
+    public override void Update()
+    {
+        FollowChannel();
+        ShowServerErrorIfDue();
+    }
 
     public override void OnApplicationPause(bool paused)
     {

@@ -26,8 +26,11 @@ internal static class LoginFixture
 
     public static bool TextShown(this ClientHarness client, string path) => client.Get<TextElement>(path).Enabled;
 
+    /// <summary>Delivers a reply at the next frame; a "CLoginF" answers a login request, which the fixture stands for.</summary>
     public static void Reply(this ClientHarness client, string eventName, JsonObject payload)
     {
+        if (eventName == "CLoginF")
+            client.Player.LoginsAwaitingReply++;
         client.Channel.Inject(eventName, payload);
         client.Advance(1.0 / ClientHarness.Fps);
     }

@@ -64,6 +64,37 @@ public class LoginTests
     }
 
     [Theory]
+    [InlineData(ToServer.S_LoginF, 0, true, 0)]
+    [InlineData(ToServer.S_LoginF, 1, true, 1)]
+    [InlineData(ToServer.S_LoginF, 2, true, 2)]
+    [InlineData(ToServer.S_PrivayAacceptedF, 1, true, 1)]
+    // Asked while the channel was down: the request never left, so no reply can be its answer.
+    [InlineData(ToServer.S_LoginF, 1, false, 0)]
+    public void Only_as_many_login_replies_are_taken_as_logins_were_asked_for(string eventName, int asked, bool channelUp, int taken)
+    {
+        var client = OnLogin();
+        client.Type(LoginScreen.LoginUsername, "علي");
+        client.Type(LoginScreen.LoginPassword, "pw");
+        client.Channel.IsConnected = channelUp;
+        for (var i = 0; i < asked; i++)
+        {
+            Press(client, eventName);
+            client.Advance(0.5);
+        }
+
+        var handled = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            client.Player.UserLogin = true;
+            client.Channel.Inject("CLoginF", new() { ["state"] = "false" });
+            client.Advance(1.0 / ClientHarness.Fps);
+            handled += client.Player.UserLogin ? 0 : 1;
+        }
+
+        Assert.Equal(taken, handled);
+    }
+
+    [Theory]
     [InlineData("", null, "", "")]
     [InlineData("viewer7", "p@ss", "viewer7", "p@ss")]
     [InlineData("viewer7", null, "viewer7", "")]

@@ -61,7 +61,7 @@ public class RecoveryTests
         var client = OnLogin();
         Assert.Same(client.Find("Canvas/Login/forgetpass"), Recovery(client).forgetpass);
         client.Get<InputField>("Canvas/Login/Username").Text = "layla";
-        client.Channel.Inject("CLoginF", new() { ["state"] = "notregister" });
+        client.Reply("CLoginF", new() { ["state"] = "notregister" });
         client.Advance(0.1);
 
         client.Press("Canvas/Login/forgetpass");

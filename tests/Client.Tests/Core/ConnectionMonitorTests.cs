@@ -93,6 +93,44 @@ public class ConnectionMonitorTests
         Assert.Contains(sentAfter, s => s.Name == ToServer.S_CUFA && s.Time is > 11.9 and < 12.1);
     }
 
+    public enum Link { Up, Down }
+
+    [Theory]
+    [InlineData(Network.Up, Link.Up, true)]
+    [InlineData(Network.Up, Link.Down, false)]
+    [InlineData(Network.Down, Link.Up, false)]
+    [InlineData(Network.Down, Link.Down, false)]
+    public void Connected_shows_only_while_both_the_network_and_the_channel_are_up(Network network, Link channel, bool connectedShown)
+    {
+        var client = Started();
+        client.Reachability.IsReachable = network == Network.Up;
+        client.Channel.IsConnected = channel == Link.Up;
+
+        client.AdvanceTo(3.1);
+
+        Assert.Equal(connectedShown ? 1 : 0, client.Opacity(Player.ConnectedPath));
+        Assert.Equal(connectedShown ? 0 : 1, client.Opacity(Player.ConnectingPath));
+        Assert.Equal(connectedShown ? "" : ConnectionTexts.Connecting, client.Text(Player.ConnectingTextPath));
+        // The poll's work for a network that is up goes on whatever the channel does.
+        Assert.Equal(network == Network.Up, client.Channel.SentNamed(ToServer.S_CUFA).Any(s => s.Time is > 2.9 and < 3.1));
+    }
+
+    [Fact]
+    public void Between_polls_the_indicators_follow_the_channel_down_and_back_at_once()
+    {
+        var client = Started();
+        client.AdvanceTo(3.1);
+
+        client.Channel.IsConnected = false;
+        client.Advance(Frame);
+        Assert.Equal((0f, 1f), (client.Opacity(Player.ConnectedPath), client.Opacity(Player.ConnectingPath)));
+        Assert.Equal(ConnectionTexts.Connecting, client.Text(Player.ConnectingTextPath));
+
+        client.Channel.IsConnected = true;
+        client.Advance(Frame);
+        Assert.Equal((1f, 0f), (client.Opacity(Player.ConnectedPath), client.Opacity(Player.ConnectingPath)));
+    }
+
     [Fact]
     public void The_probe_and_the_poll_ask_for_the_version_from_the_start()
     {
@@ -240,6 +278,26 @@ public class ConnectionMonitorTests
         var ask = Assert.Single(client.Channel.SentNamed(ToServer.checkstate));
         Assert.Null(ask.Payload);
         Assert.Equal(0.5, Math.Round(ask.Time - focusAt, Precision));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.0, 0.5, 2.95 }, 1)]
+    [InlineData(new[] { 0.0, 3.05 }, 2)]
+    [InlineData(new[] { 0.0, 2.95, 3.05, 6.0, 6.1 }, 3)]
+    public void Checkonline_is_answered_at_most_once_in_three_seconds(double[] asks, int answers)
+    {
+        var client = Started();
+        var first = client.Now + 1;
+
+        foreach (var ask in asks)
+        {
+            client.AdvanceTo(first + ask);
+            client.Channel.Inject("checkonline");
+            client.Channel.Inject("checkonline");
+            client.Advance(Frame);
+        }
+
+        Assert.Equal(answers, client.Channel.SentNamed(ToServer.CHeckOnlineplayers).Count());
     }
 
     [Fact]

@@ -24,7 +24,8 @@ public sealed class ClientHarness
 
     /// <param name="picturesUrl">The picture server's base address; a port where nothing listens when not given.</param>
     /// <param name="strictNames">False only for a test of what the product does with a name that leads nowhere.</param>
-    public ClientHarness(Uri? picturesUrl = null, bool strictNames = true)
+    /// <param name="channel">A real channel in place of <see cref="Channel"/>, which then stays unused.</param>
+    public ClientHarness(Uri? picturesUrl = null, bool strictNames = true, IRealtimeChannel? channel = null)
     {
         Names = new NameCheck(line => Log.Write(line), strictNames);
         Clock = new ManualClock();
@@ -35,7 +36,7 @@ public sealed class ClientHarness
         Vibration = new RecordingVibration(() => Now);
         Platform = new ClientPlatform(
             new ClientSettings(new Uri("http://127.0.0.1:9"), picturesUrl ?? new Uri("https://127.0.0.1:2022/"), null, DataDirectory.Root),
-            Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime,
+            channel ?? Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime,
             new FixedVersion("1.0.0"), DeviceClock, DataDirectory, Http, Images, Gallery);
         Runtime = ClientApp.CreateRuntime(ContentRoot, Platform, Clock, Log, Names);
         Runtime.Scenes.Audio = Audio;

@@ -71,7 +71,10 @@ public sealed class JsonFilePreferencesTests
         Encoding.UTF8.GetBytes("[1,2,3]"),
         Encoding.UTF8.GetBytes("\"text\""),
         [],
-        [0xFF, 0xFE, 0x00, 0x01, 0x80]);
+        [0xFF, 0xFE, 0x00, 0x01, 0x80],
+        Encoding.UTF8.GetBytes("{\"username\":\"a\",\"username\":\"b\"}"),
+        Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)),
+        Encoding.UTF8.GetBytes("{\"username\":\"" + new string('a', JsonFilePreferences.MaxFileBytes) + "\"}"));
 
     [Theory]
     [MemberData(nameof(Corrupt))]
@@ -91,6 +94,25 @@ public sealed class JsonFilePreferencesTests
 
         prefs.SetString("username", "fresh");
         Assert.Equal("fresh", new JsonFilePreferences(path, _log.Add).GetString("username"));
+    }
+
+    [Fact]
+    public void AHugeFileIsMovedAsideWholeAndDefaultsAreUsed()
+    {
+        using var dir = new TempFolder();
+        var path = dir["prefs.json"];
+        using (var huge = File.Create(path))
+        {
+            huge.Write("{\"username\":\""u8);
+            huge.SetLength(200L << 20);
+        }
+
+        var prefs = new JsonFilePreferences(path, _log.Add);
+
+        Assert.Equal("", prefs.GetString("username"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.Equal(200L << 20, new FileInfo(aside).Length);
+        Assert.Contains(_log, l => l.Contains("over 1048576 bytes", StringComparison.Ordinal));
     }
 
     [Fact]
