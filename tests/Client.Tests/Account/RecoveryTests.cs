@@ -1,8 +1,8 @@
-using Protocol;
 using System.Numerics;
 using Client.Account;
 using Client.Core;
 using Client.Tests.Harness;
+using Protocol;
 using Toolkit;
 using Toolkit.Elements;
 
