@@ -98,6 +98,8 @@ public sealed partial class AccountServer : IDisposable
     public JsonDocument Status()
     {
         using var http = new HttpClient { BaseAddress = new Uri(AdminUrl), Timeout = TimeSpan.FromSeconds(10) };
+        // The server writes a fresh operator token into its data folder at every start.
+        http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(DataFolder, "operator-token")).Trim());
         return JsonDocument.Parse(http.GetStringAsync("admin/status").GetAwaiter().GetResult());
     }
 

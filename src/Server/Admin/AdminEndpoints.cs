@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text.Json.Nodes;
 using Protocol;
 using Server.Accounts;
@@ -8,21 +7,12 @@ using Server.Realtime;
 
 namespace Server.Admin;
 
-/// <summary>The operator API. Its listener is bound to loopback only; the address check here also refuses any
-/// request that reaches it from elsewhere (a proxy, a mistaken port forward).</summary>
+/// <summary>The operator API's own routes. Its listener is bound to loopback only, and <see cref="OperatorGuard"/>
+/// stands in front of every route.</summary>
 public static class AdminEndpoints
 {
     public static void Map(WebApplication app, SocketServer realtime, IAudience audience, SessionRegistry sessions, ProgrammeSource programme)
     {
-        app.Use(async (http, next) =>
-        {
-            if (http.Connection.RemoteIpAddress is not { } from || !IPAddress.IsLoopback(from))
-            {
-                http.Response.StatusCode = StatusCodes.Status403Forbidden;
-                return;
-            }
-            await next(http);
-        });
         app.MapGet("/admin/status", () => Results.Text(Status(realtime, sessions, programme).ToJsonString(), "application/json"));
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
         app.MapPost("/admin/checkonline", () =>

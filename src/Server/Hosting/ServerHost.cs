@@ -67,6 +67,7 @@ public sealed class ServerHost : IAsyncDisposable
         realtime.MapTo(realtimeApp);
         var picturesApp = NewApp(settings.Pictures, certificate, pictureOptions.MaxUploadBytes + 64 * 1024);
         var adminApp = NewApp(settings.Admin, null, null);
+        OperatorGuard.Apply(adminApp, OperatorToken.Create(data));
         var parts = ServerParts.Over(realtime, sessions, time, data, accounts, programme, picturesApp, adminApp, log);
 
         var events = new AccountEvents(accounts, sessions, programme, grants, settings.Update, time, log);

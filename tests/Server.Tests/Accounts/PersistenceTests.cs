@@ -56,4 +56,22 @@ public sealed class PersistenceTests
         var bytes = File.ReadAllBytes(h.Folder["quiz.db"]).Concat(File.Exists(h.Folder["quiz.db-wal"]) ? File.ReadAllBytes(h.Folder["quiz.db-wal"]) : []).ToArray();
         Assert.Equal(-1, bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(AccountHarness.Password)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_database_and_its_journal_files_are_readable_by_the_server_user_alone(bool leftOpenByAnOlderServer)
+    {
+        using var folder = new TempFolder();
+        if (leftOpenByAnOlderServer)
+        {
+            File.WriteAllBytes(folder["quiz.db"], []);
+            File.SetUnixFileMode(folder["quiz.db"], UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        using var h = new AccountHarness(folder);
+        h.Register(new FakePeer(), "first", "0551111111");
+
+        foreach (var file in new[] { "quiz.db", "quiz.db-wal", "quiz.db-shm" })
+            Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(folder[file])));
+    }
 }

@@ -35,6 +35,9 @@ public sealed partial class RecoveryTests : IDisposable
         var code = CodeFromOutbox();
         Assert.Matches("^[0-9]{8}$", code);
         Assert.Contains(_h.Log, line => line.StartsWith("outbox ", StringComparison.Ordinal));
+        // The mail holds a secret: it stays in its owner-only file and out of the log and standard output.
+        Assert.DoesNotContain(_h.Log, line => line.Contains(code, StringComparison.Ordinal));
+        Assert.All(Directory.GetFiles(_h.Outbox), f => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f)));
 
         Assert.Equal("f", SendCode("salma", code == "00000000" ? "11111111" : "00000000", "new-pass"));
         Assert.Equal("t", SendCode("salma", code, "new-pass"));

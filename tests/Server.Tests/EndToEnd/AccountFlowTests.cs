@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using SkiaSharp;
 using Server.Tests.Support;
@@ -12,8 +13,8 @@ public sealed class AccountFlowTests(ServerFixture server) : IClassFixture<Serve
 {
     private async Task<JsonObject> StatusAsync()
     {
-        using var http = new HttpClient();
-        return JsonNode.Parse(await http.GetStringAsync(server.Host.AdminAddress + "/admin/status"))!.AsObject();
+        using var http = server.OperatorClient();
+        return JsonNode.Parse(await http.GetStringAsync("admin/status"))!.AsObject();
     }
 
     private async Task<JsonObject> WaitForStatusAsync(Func<JsonObject, bool> condition)
@@ -72,8 +73,8 @@ public sealed class AccountFlowTests(ServerFixture server) : IClassFixture<Serve
             var listed = await StatusAsync();
             Assert.Equal("5", (string?)listed["contestants"]![0]!["user"]);
 
-            using var http = new HttpClient();
-            using var asked = await http.PostAsync(server.Host.AdminAddress + "/admin/checkonline", null);
+            using var http = server.OperatorClient();
+            using var asked = await http.PostAsync("admin/checkonline", JsonContent.Create(new JsonObject()));
             Assert.Equal(1, (int)JsonNode.Parse(await asked.Content.ReadAsStringAsync())!["asked"]!);
             await contestant.NextAsync("checkonline");
             contestant.Emit("CHeckOnlineplayers", credentials.DeepClone());

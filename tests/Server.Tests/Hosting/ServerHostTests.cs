@@ -26,10 +26,14 @@ public sealed class ServerHostTests
         Assert.IsType<SocketAudience>(parts?.Audience);
         Assert.Same(TimeProvider.System, parts?.Time);
         Assert.Equal(folder.Path, parts?.DataFolder);
-        using var http = new HttpClient();
-        Assert.Equal("extra", await http.GetStringAsync(host.AdminAddress + "/admin/extra"));
-        using var missing = await http.GetAsync(host.AdminAddress + "/admin/none");
+        using var http = ServerFixture.Operator(host.AdminAddress.ToString(), folder.Path);
+        Assert.Equal("extra", await http.GetStringAsync("admin/extra"));
+        using var missing = await http.GetAsync("admin/none");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        // The operator's guard stands in front of the routes a part adds too.
+        using var anonymous = new HttpClient();
+        using var refused = await anonymous.GetAsync(host.AdminAddress + "/admin/extra");
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         await host.StopAsync();
     }
 }

@@ -43,8 +43,8 @@ public sealed class ServerProcessTests
             Assert.Matches("^pictures https://127\\.0\\.0\\.1:[0-9]+/$", listeners[2]);
             Assert.DoesNotContain(lines, l => l.Contains("process-test-pass", StringComparison.Ordinal));
 
-            using var http = new HttpClient();
-            var status = JsonNode.Parse(await http.GetStringAsync(listeners[1].Split(' ')[1] + "/admin/status"))!;
+            using var http = ServerFixture.Operator(listeners[1].Split(' ')[1], folder.Path);
+            var status = JsonNode.Parse(await http.GetStringAsync("admin/status"))!;
             Assert.Equal("L", (string?)status["programme"]!["format"]);
             Assert.True(File.Exists(folder["pictures-cert.pem"]));
 

@@ -34,6 +34,16 @@ public sealed class ServerFixture : IAsyncLifetime
         Folder.Dispose();
     }
 
+    /// <summary>An HTTP client of the operator API carrying the token the server wrote, as the operator's tools do.</summary>
+    public HttpClient OperatorClient() => Operator(Host.AdminAddress.ToString(), Folder.Path);
+
+    public static HttpClient Operator(string adminAddress, string dataFolder)
+    {
+        var http = new HttpClient { BaseAddress = new Uri(adminAddress + "/") };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", Server.Admin.OperatorToken.Read(dataFolder));
+        return http;
+    }
+
     /// <summary>An HTTP client that trusts the server's certificate file and nothing else; validation stays on.</summary>
     public HttpClient PinnedClient()
     {
