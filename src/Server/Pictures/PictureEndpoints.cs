@@ -1,4 +1,7 @@
-using Microsoft.AspNetCore.Http.Features;
+using System.Net;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
+using Server.Events;
 
 namespace Server.Pictures;
 
@@ -10,10 +13,18 @@ public static class PictureEndpoints
 {
     public const string UploadPath = "/saveproflsers";
     public const string UploadPart = "filee";
+    private const int MaxBoundaryLength = 70;
 
     public static void Map(WebApplication app, PictureStore store, UploadGrants grants, PictureOptions options, Action<string> log)
     {
-        app.MapPost(UploadPath, (Delegate)((HttpContext http) => Upload(http, store, grants, options, log)));
+        var refusals = new LogThrottle(log, TimeProvider.System, LogThrottle.DefaultInterval);
+        // Every answer of this server, the routes other parts add included, is taken for the type it declares.
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
+        app.MapPost(UploadPath, (Delegate)((HttpContext http) => Upload(http, store, grants, options, refusals, log)));
         app.MapGet("/" + PictureStore.ViewerFolder + "/{file}", (string file) =>
             file.EndsWith(".jpg", StringComparison.Ordinal) && PictureNames.IsSafe(file[..^4])
                 ? Serve(store.ViewerPicture(file[..^4]))
@@ -22,45 +33,76 @@ public static class PictureEndpoints
             store.ContestantPicture(group, file) is { } path ? Serve(path) : Results.NotFound());
     }
 
-    private static async Task<IResult> Upload(HttpContext http, PictureStore store, UploadGrants grants, PictureOptions options, Action<string> log)
+    /// <summary>Reads the multipart body part by part, so the grant for the picture's name is checked from the part's
+    /// headers before its content is read, and an address that holds no grant at all is refused before any of it.</summary>
+    private static async Task<IResult> Upload(HttpContext http, PictureStore store, UploadGrants grants, PictureOptions options,
+        LogThrottle refusals, Action<string> log)
     {
-        if (!http.Request.HasFormContentType)
+        var from = http.Connection.RemoteIpAddress ?? IPAddress.None;
+        if (!grants.HasAny(from))
+            return Refused(refusals, "nothing granted to this address", from);
+        if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type)
+            || !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase)
+            || HeaderUtilities.RemoveQuotes(type.Boundary).Value is not { Length: > 0 and <= MaxBoundaryLength } boundary)
             return Results.BadRequest();
-        IFormCollection form;
+        var reader = new MultipartReader(boundary, http.Request.Body);
         try
         {
-            form = await http.Request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = options.MaxUploadBytes, ValueCountLimit = 8 });
+            while (await reader.ReadNextSectionAsync(http.RequestAborted) is { } section)
+            {
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
+                    || !disposition.IsFileDisposition()
+                    || HeaderUtilities.RemoveQuotes(disposition.Name).Value != UploadPart)
+                    continue;
+                var name = HeaderUtilities.RemoveQuotes(disposition.FileName).Value;
+                if (!PictureNames.IsSafe(name))
+                    return Results.BadRequest();
+                if (!grants.IsGranted(name, from))
+                    return Refused(refusals, $"{name} not granted", from);
+                var content = await ReadAtMostAsync(section.Body, options.MaxUploadBytes, http.RequestAborted);
+                if (content is null)
+                    return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+                if (!JpegCheck.Decodes(content))
+                    return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
+                if (!grants.TryUse(name, from))
+                    return Refused(refusals, $"{name} not granted", from);
+                store.Write(store.ViewerPicture(name), content);
+                log($"picture {name} stored");
+                return Results.Text("ok");
+            }
+            return Results.BadRequest();
         }
         catch (BadHttpRequestException e)
         {
+            // The whole body is over the listener's limit, or the client stopped sending it.
             return Results.StatusCode(e.StatusCode);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            // A malformed multipart body: a boundary that never comes, headers past their limits.
+            return Results.BadRequest();
         }
-        var file = form.Files.GetFile(UploadPart);
-        if (file is null)
-            return Results.BadRequest();
-        var name = file.FileName;
-        if (!PictureNames.IsSafe(name))
-            return Results.BadRequest();
-        if (file.Length > options.MaxUploadBytes)
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        var content = new byte[file.Length];
-        await using (var stream = file.OpenReadStream())
-            await stream.ReadExactlyAsync(content);
-        if (!PictureStore.IsJpeg(content))
-            return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
-        var from = http.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
-        if (!grants.TryUse(name, from))
+    }
+
+    private static IResult Refused(LogThrottle refusals, string why, IPAddress from)
+    {
+        refusals.Write("upload refused", $"picture upload from {from} refused: {why}");
+        return Results.StatusCode(StatusCodes.Status403Forbidden);
+    }
+
+    /// <summary>The stream's bytes, or null when there are more than <paramref name="limit"/>.</summary>
+    private static async Task<byte[]?> ReadAtMostAsync(Stream stream, int limit, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel)) > 0)
         {
-            log($"picture upload for {name} refused: not granted");
-            return Results.StatusCode(StatusCodes.Status403Forbidden);
+            if (buffer.Length + read > limit)
+                return null;
+            buffer.Write(chunk, 0, read);
         }
-        store.Write(store.ViewerPicture(name), content);
-        log($"picture {name} stored");
-        return Results.Text("ok");
+        return buffer.ToArray();
     }
 
     private static IResult Serve(string path)

@@ -36,10 +36,9 @@ public sealed class PictureStore(string root)
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>The type to serve a stored picture as; what is stored was checked on the way in.</summary>
     public static string? ImageType(ReadOnlySpan<byte> content) =>
-        IsJpeg(content) ? "image/jpeg" : content.StartsWith(PngMagic) ? "image/png" : null;
-
-    public static bool IsJpeg(ReadOnlySpan<byte> content) => content.StartsWith(JpegMagic);
+        content.StartsWith(JpegMagic) ? "image/jpeg" : content.StartsWith(PngMagic) ? "image/png" : null;
 
     private static ReadOnlySpan<byte> JpegMagic => [0xFF, 0xD8, 0xFF];
     private static ReadOnlySpan<byte> PngMagic => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];

@@ -12,8 +12,31 @@ public sealed class UploadGrants(TimeProvider time, TimeSpan lifetime)
 
     public void Grant(string pictureName, IPAddress from)
     {
+        var now = time.GetUtcNow();
         lock (_gate)
-            _grants[pictureName] = (Normal(from), time.GetUtcNow() + lifetime);
+        {
+            // Grants that were never used would otherwise pile up for as long as the server runs.
+            if (_grants.Count >= 1024)
+                foreach (var expired in _grants.Where(g => now >= g.Value.Until).Select(g => g.Key).ToList())
+                    _grants.Remove(expired);
+            _grants[pictureName] = (Normal(from), now + lifetime);
+        }
+    }
+
+    /// <summary>Whether any live grant is held from this address: one that holds none is refused before its body is read.</summary>
+    public bool HasAny(IPAddress from)
+    {
+        var address = Normal(from);
+        var now = time.GetUtcNow();
+        lock (_gate)
+            return _grants.Values.Any(g => g.From.Equals(address) && now < g.Until);
+    }
+
+    /// <summary>Whether the name may be uploaded from this address now, without using the grant up.</summary>
+    public bool IsGranted(string pictureName, IPAddress from)
+    {
+        lock (_gate)
+            return _grants.TryGetValue(pictureName, out var grant) && time.GetUtcNow() < grant.Until && grant.From.Equals(Normal(from));
     }
 
     public bool TryUse(string pictureName, IPAddress from)

@@ -18,6 +18,22 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
         return data.ToArray();
     }
 
+    private static byte[] Jpeg(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(SKColors.SteelBlue);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 75);
+        return data.ToArray();
+    }
+
+    /// <summary>A body sent as multipart exactly as written, however broken.</summary>
+    private static ByteArrayContent RawMultipart(string contentType, string body)
+    {
+        var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return content;
+    }
+
     private static MultipartFormDataContent Form(byte[] content, string fileName, string part = "filee")
     {
         var file = new ByteArrayContent(content);
@@ -54,6 +70,8 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.Forbidden), (used.StatusCode, again.StatusCode));
     }
 
+    private const int JpegWidthPastLimit = Server.Pictures.JpegCheck.MaxSide + 1;
+
     public static TheoryData<string, Func<HttpContent>, HttpStatusCode> BadUploads => new()
     {
         { "parent folder", () => Form(Jpeg(), "../x"), HttpStatusCode.BadRequest },
@@ -66,6 +84,13 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
         { "oversized", () => Form([0xFF, 0xD8, 0xFF, .. new byte[2 << 20]], "granted1"), HttpStatusCode.RequestEntityTooLarge },
         { "part under another name", () => Form(Jpeg(), "granted1", part: "file"), HttpStatusCode.BadRequest },
         { "not a form", () => new ByteArrayContent(Jpeg()), HttpStatusCode.BadRequest },
+        { "JPEG start, then noise", () => Form([0xFF, 0xD8, 0xFF, 0xE0, .. Enumerable.Range(0, 4000).Select(i => (byte)(i * 7919 % 251))], "granted1"), HttpStatusCode.UnsupportedMediaType },
+        { "JPEG cut in half", () => Form(Jpeg()[..(Jpeg().Length / 2)], "granted1"), HttpStatusCode.UnsupportedMediaType },
+        { "JPEG wider than any picture", () => Form(Jpeg(JpegWidthPastLimit, 8), "granted1"), HttpStatusCode.UnsupportedMediaType },
+        { "multipart that never ends", () => RawMultipart("multipart/form-data; boundary=xyz",
+            "--xyz\r\nContent-Disposition: form-data; name=\"filee\"; filename=\"granted1\"\r\n\r\n\u00ff\u00d8\u00ff"), HttpStatusCode.BadRequest },
+        { "multipart without its boundary", () => RawMultipart("multipart/form-data; boundary=xyz", "no boundary anywhere"), HttpStatusCode.BadRequest },
+        { "multipart type without a boundary", () => RawMultipart("multipart/form-data", "--xyz\r\n\r\n--xyz--"), HttpStatusCode.BadRequest },
     };
 
     [Theory]
@@ -118,6 +143,7 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
         using var response = await http.GetAsync(address);
         Assert.Equal(status, response.StatusCode);
         Assert.Equal(type, status == HttpStatusCode.OK ? response.Content.Headers.ContentType?.MediaType : null);
+        Assert.Equal(["nosniff"], response.Headers.GetValues("X-Content-Type-Options"));
         if (status == HttpStatusCode.OK)
             Assert.NotNull(SKBitmap.Decode(await response.Content.ReadAsByteArrayAsync()));
     }
