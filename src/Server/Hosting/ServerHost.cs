@@ -1,4 +1,4 @@
-using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Server.Accounts;
@@ -21,9 +21,9 @@ public sealed class ServerHost : IAsyncDisposable
     public const string OutboxFolder = "outbox";
 
     private readonly WebApplication[] _apps;
-    private readonly X509Certificate2 _certificate;
+    private readonly PictureCertificate _certificate;
 
-    private ServerHost(WebApplication[] apps, X509Certificate2 certificate, AccountService accounts, SessionRegistry sessions,
+    private ServerHost(WebApplication[] apps, PictureCertificate certificate, AccountService accounts, SessionRegistry sessions,
         SocketServer realtime, UploadGrants grants)
     {
         Grants = grants;
@@ -60,10 +60,10 @@ public sealed class ServerHost : IAsyncDisposable
         var programme = new ProgrammeSource(data, settings.Format, log);
         var grants = new UploadGrants(time, TimeSpan.FromMinutes(10));
         var realtime = new SocketServer(new SocketServerOptions(), log);
-        var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, log);
+        var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, time, log);
         var pictureOptions = new PictureOptions();
 
-        var realtimeApp = NewApp(settings.Realtime, null, null);
+        var realtimeApp = NewApp(settings.Realtime, settings.Realtime.Scheme == "https" ? certificate : null, null);
         realtime.MapTo(realtimeApp);
         var picturesApp = NewApp(settings.Pictures, certificate, pictureOptions.MaxUploadBytes + 64 * 1024);
         var adminApp = NewApp(settings.Admin, null, null);
@@ -109,7 +109,7 @@ public sealed class ServerHost : IAsyncDisposable
         _certificate.Dispose();
     }
 
-    private static WebApplication NewApp(ListenAddress address, X509Certificate2? certificate, long? maxBody)
+    private static WebApplication NewApp(ListenAddress address, PictureCertificate? certificate, long? maxBody)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         // Our own log lines only: the framework's console logger would mix its output into the ready lines.
@@ -121,8 +121,9 @@ public sealed class ServerHost : IAsyncDisposable
                 kestrel.Limits.MaxRequestBodySize = limit;
             kestrel.Listen(address.Address, address.Port, listen =>
             {
+                // Asked at every handshake, so a renewed certificate is served without a restart.
                 if (certificate is not null)
-                    listen.UseHttps(certificate);
+                    listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificateSelector = (_, _) => certificate.Current });
             });
         });
         return builder.Build();

@@ -10,9 +10,9 @@ namespace Server.Hosting;
 public sealed record ServerSettings
 {
     public string DataFolder { get; init; } = Path.GetFullPath("data");
-    public ListenAddress Realtime { get; init; } = ListenAddress.Parse("http://127.0.0.1:3000", "http", "--listen");
-    public ListenAddress Pictures { get; init; } = ListenAddress.Parse("https://127.0.0.1:2022", "https", "--pictures-listen");
-    public ListenAddress Admin { get; init; } = ListenAddress.Parse("http://127.0.0.1:3001", "http", "--admin-listen");
+    public ListenAddress Realtime { get; init; } = ListenAddress.Parse("http://127.0.0.1:3000", "--listen", "http");
+    public ListenAddress Pictures { get; init; } = ListenAddress.Parse("https://127.0.0.1:2022", "--pictures-listen", "https");
+    public ListenAddress Admin { get; init; } = ListenAddress.Parse("http://127.0.0.1:3001", "--admin-listen", "http");
     public bool Seed { get; init; }
     public string Format { get; init; } = ProgrammeFormat.Teams;
     /// <summary>Password of the demo accounts made by the seed; when unset the seed makes one up and prints it once.</summary>
@@ -34,9 +34,9 @@ public sealed record ServerSettings
     private static readonly Option[] Options =
     [
         new("--data", "QUIZ_DATA", (s, v) => s with { DataFolder = Path.GetFullPath(v) }),
-        new("--listen", "QUIZ_LISTEN", (s, v) => s with { Realtime = ListenAddress.Parse(v, "http", "--listen") }),
-        new("--pictures-listen", "QUIZ_PICTURES_LISTEN", (s, v) => s with { Pictures = ListenAddress.Parse(v, "https", "--pictures-listen") }),
-        new("--admin-listen", "QUIZ_ADMIN_LISTEN", (s, v) => s with { Admin = ListenAddress.Parse(v, "http", "--admin-listen") }),
+        new("--listen", "QUIZ_LISTEN", (s, v) => s with { Realtime = ListenAddress.Parse(v, "--listen", "http", "https") }),
+        new("--pictures-listen", "QUIZ_PICTURES_LISTEN", (s, v) => s with { Pictures = ListenAddress.Parse(v, "--pictures-listen", "https") }),
+        new("--admin-listen", "QUIZ_ADMIN_LISTEN", (s, v) => s with { Admin = ListenAddress.Parse(v, "--admin-listen", "http") }),
         new("--format", "QUIZ_FORMAT", (s, v) => s with { Format = v }),
         new("--demo-password", "QUIZ_DEMO_PASSWORD", (s, v) => s with { DemoPassword = v }),
         new("--pictures-cert", "QUIZ_PICTURES_CERT", (s, v) => s with { CertificateFile = Path.GetFullPath(v) }),

@@ -28,7 +28,7 @@ public sealed class ServerSettingsTests
     [InlineData(new[] { "--nonsense" }, "unknown option")]
     [InlineData(new[] { "--data" }, "needs a value")]
     [InlineData(new[] { "--listen", "127.0.0.1:3000" }, "--listen")]
-    [InlineData(new[] { "--listen", "https://127.0.0.1:3000" }, "--listen")]
+    [InlineData(new[] { "--listen", "ws://127.0.0.1:3000" }, "--listen")]
     [InlineData(new[] { "--pictures-listen", "http://127.0.0.1:2022" }, "--pictures-listen")]
     [InlineData(new[] { "--listen", "http://quiz.example:3000" }, "not an IP address")]
     [InlineData(new[] { "--format", "X" }, "--format")]

@@ -10,12 +10,16 @@ public sealed class NodeClient : IAsyncDisposable
 
     private NodeClient(NodeProcess node) => _node = node;
 
-    public static async Task<NodeClient> ConnectAsync(string url)
+    public static async Task<NodeClient> ConnectAsync(string url, string? trustedCertificate = null)
     {
-        var client = new NodeClient(NodeProcess.Start("tests/Server.Tests/EndToEnd/peers/driver.mjs", url));
+        var client = Start(url, trustedCertificate);
         await client.NextAsync("connect");
         return client;
     }
+
+    /// <summary>Starts a client without waiting for it to connect; a wss:// one trusts <paramref name="trustedCertificate"/>.</summary>
+    public static NodeClient Start(string url, string? trustedCertificate = null) =>
+        new(NodeProcess.Start("tests/Server.Tests/EndToEnd/peers/driver.mjs", trustedCertificate is null ? [url] : [url, trustedCertificate]));
 
     public void Emit(string eventName, JsonNode? payload) =>
         _node.WriteLine(new JsonObject { ["emit"] = eventName, ["payload"] = payload }.ToJsonString());
