@@ -36,6 +36,9 @@ public static class ClientApp
         registry.RegisterBehaviour<loginB>();
         registry.RegisterBehaviour<recoverypass>();
         registry.Register(nameof(GetVersion), reader => GetVersion.Read(reader, platform.VersionInfo));
+        registry.RegisterBehaviour<Match.answerB>();
+        registry.Register(nameof(Match.Counter), reader => Match.Counter.Read(reader, platform.Clock));
+        registry.Register(nameof(Match.CounterType), reader => Match.CounterType.Read(reader, platform.Clock));
     }
 
     /// <summary>Delivers the realtime events once per frame and opens the login scene.</summary>
@@ -55,6 +58,7 @@ public static class ClientApp
         };
         reader.ObjectRef(nameof(Player.MusicSound), o => player.MusicSound = o.Get<Toolkit.Elements.SoundPlayer>()
             ?? throw reader.Error(nameof(Player.MusicSound), $"{o.Path} has no sound player"));
+        player.ReadMatchContent(reader);
         return player;
     }
 }

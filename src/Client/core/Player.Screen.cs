@@ -48,10 +48,17 @@ public partial class Player
             picture.Sprite = sprite;
     }
 
+    /// <summary>
+    /// Plays a state on the object's animator. An object may carry several animators as layers (an opening and a
+    /// layout that plays beside it); the state plays on the first that has it, and the first is the base layer whose
+    /// state <see cref="IsInState"/> reads.
+    /// </summary>
     public void PlayState(ScreenPath path, string state)
     {
         CheckDeclared(path, state);
-        FindComponent<Animator>(path)?.Play(state);
+        if (FindComponent<Animator>(path) is not { } baseLayer)
+            return;
+        (baseLayer.Owner.GetAll<Animator>().FirstOrDefault(a => a.Controller.Resolve(state) is not null) ?? baseLayer).Play(state);
     }
 
     public bool IsInState(ScreenPath path, string state)
@@ -89,5 +96,72 @@ public partial class Player
     {
         if (!path.Declares(state))
             Names?.Report($"state \"{state}\" is not declared for \"{path}\"");
+    }
+
+    public bool IsAtScale(ScreenPath path, float scale) => FindObject(path) is { } o && o.Scale == new System.Numerics.Vector3(scale);
+
+    public void SetScale(ScreenPath path, System.Numerics.Vector3 scale)
+    {
+        if (FindObject(path) is { } o)
+            o.Scale = scale;
+    }
+
+    public void SetPictureColor(ScreenPath path, Color color)
+    {
+        if (FindComponent<PictureElement>(path) is { } picture)
+            picture.Color = color;
+    }
+
+    public void SetTextColor(ScreenPath path, Color color)
+    {
+        if (FindComponent<TextElement>(path) is { } text)
+            text.Color = color;
+    }
+
+    public void SetFill(ScreenPath path, float amount)
+    {
+        if (FindComponent<PictureElement>(path) is { } picture)
+            picture.FillAmount = amount;
+    }
+
+    public void SetOpacity(ScreenPath path, float alpha)
+    {
+        if (FindComponent<OpacityGroup>(path) is { } group)
+            group.Alpha = alpha;
+    }
+
+    public void SetTakesInput(ScreenPath path, bool takesInput)
+    {
+        if (FindComponent<OpacityGroup>(path) is { } group)
+            group.TakesInput = takesInput;
+    }
+
+    public void SetButtonEnabled(ScreenPath path, bool enabled)
+    {
+        if (FindComponent<Button>(path) is { } button)
+            button.Interactable = enabled;
+    }
+
+    public void PlaySound(ScreenPath path) => FindComponent<SoundPlayer>(path)?.Play();
+
+    public void StopSound(ScreenPath path) => FindComponent<SoundPlayer>(path)?.Stop();
+
+    /// <summary>Playback speed of every layer of the object's animator: 0 freezes it, 1 is normal.</summary>
+    public void SetPlaybackSpeed(ScreenPath path, double speed)
+    {
+        foreach (var layer in FindComponent<Animator>(path)?.Owner.GetAll<Animator>() ?? [])
+            layer.Speed = speed;
+    }
+
+    /// <summary>Sets a true/false parameter on every layer that declares it.</summary>
+    public void SetAnimationFlag(ScreenPath path, string flag, bool value)
+    {
+        if (FindComponent<Animator>(path) is not { } baseLayer)
+            return;
+        var declaring = baseLayer.Owner.GetAll<Animator>().Where(a => a.Controller.Parameters.ContainsKey(flag)).ToList();
+        if (declaring.Count == 0)
+            Names?.Report($"\"{path}\" in scene \"{ActiveSceneName}\" has no animation flag \"{flag}\"");
+        foreach (var layer in declaring)
+            layer.SetBool(flag, value);
     }
 }

@@ -14,6 +14,7 @@ namespace Toolkit.Desktop.Input;
 public sealed class SdlInput(InputRouter router, Func<Letterbox> letterbox, Func<float> pixelDensity)
 {
     private SDL_FingerID? _finger;
+    private Key? _keyPressed;
 
     /// <summary>The object under the pointer while it is held down, for the pressed look.</summary>
     public SceneObject? Pressed { get; private set; }
@@ -51,8 +52,19 @@ public sealed class SdlInput(InputRouter router, Func<Letterbox> letterbox, Func
                 Up(FromNormalised(e.tfinger.x, e.tfinger.y));
                 return true;
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                if (MapKey(e.key.key) is { } key)
-                    router.KeyDown(key, Modifiers(e.key.mod));
+                if (MapKey(e.key.key) is { } key && router.KeyDown(key, Modifiers(e.key.mod)) is { } byKey)
+                {
+                    // The key's button shows the same pressed look as a click until the key comes up.
+                    Pressed = byKey;
+                    _keyPressed = key;
+                }
+                return true;
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+                if (_keyPressed is { } held && MapKey(e.key.key) == held)
+                {
+                    Pressed = null;
+                    _keyPressed = null;
+                }
                 return true;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 if (e.text.GetText() is { Length: > 0 } text && !ControlHeld())
@@ -116,6 +128,15 @@ public sealed class SdlInput(InputRouter router, Func<Letterbox> letterbox, Func
         SDLK_C => Key.C,
         SDLK_V => Key.V,
         SDLK_X => Key.X,
+        SDLK_1 or SDLK_KP_1 => Key.Digit1,
+        SDLK_2 or SDLK_KP_2 => Key.Digit2,
+        SDLK_3 or SDLK_KP_3 => Key.Digit3,
+        SDLK_4 or SDLK_KP_4 => Key.Digit4,
+        SDLK_5 or SDLK_KP_5 => Key.Digit5,
+        SDLK_6 or SDLK_KP_6 => Key.Digit6,
+        SDLK_7 or SDLK_KP_7 => Key.Digit7,
+        SDLK_8 or SDLK_KP_8 => Key.Digit8,
+        SDLK_9 or SDLK_KP_9 => Key.Digit9,
         _ => null,
     };
 }

@@ -152,7 +152,7 @@ internal readonly record struct Look(float Alpha, float Brightness)
         if (button == null && toggle == null)
             return Normal;
         if (!interactable)
-            return new Look(0.5f, 0.8f);
+            return button?.DimWhenLocked == false ? Normal : new Look(0.5f, 0.8f);
         return ReferenceEquals(o, pressed) ? new Look(1f, 0.78f) : Normal;
     }
 }

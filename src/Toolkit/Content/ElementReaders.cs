@@ -57,7 +57,13 @@ internal static class ElementReaders
         });
         r.Register("button", c =>
         {
-            var button = new Button { Interactable = c.Bool("interactable", true), Action = ReadCall(c) };
+            var button = new Button
+            {
+                Interactable = c.Bool("interactable", true),
+                Action = ReadCall(c),
+                Shortcut = ReadShortcut(c),
+                DimWhenLocked = c.Bool("dimWhenLocked", true),
+            };
             if (button.Action is { } call)
                 c.AfterBuild(scene => CheckCall(c, scene, call));
             return button;
@@ -152,6 +158,14 @@ internal static class ElementReaders
     {
         if (scene.Find(c.ObjectPath) is { } button && call.Problem(button, scene.Find) is { } problem)
             c.Content.Names.Report($"{c.File}, object \"{c.ObjectPath}\": button calls {call.DisplayName}: {problem}");
+    }
+
+    /// <summary>A button's key: a digit "1" to "9".</summary>
+    private static Input.Key? ReadShortcut(ComponentReader c)
+    {
+        var key = c.String("key");
+        if (key is null) return null;
+        return key is [>= '1' and <= '9'] ? Input.Key.Digit1 + (key[0] - '1') : throw c.Error("key", $"expected a digit \"1\" to \"9\", got \"{key}\"");
     }
 
     /// <summary>"call": {"behaviour": "loginB", "method": "LoginB", "target": "Canvas/login", "argument": 2}</summary>

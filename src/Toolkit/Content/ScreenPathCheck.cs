@@ -29,12 +29,14 @@ public static class ScreenPathCheck
                 }
                 if (path.States.Count == 0)
                     continue;
-                if (found.Get<Animator>() is not { } animator)
+                // An object's animators are its layers: a state plays on whichever has it.
+                var layers = found.GetAll<Animator>().ToList();
+                if (layers.Count == 0)
                 {
                     problems.Add($"{declaredBy}: \"{path}\" in scene \"{sceneName}\" has no animator for {string.Join(", ", path.States.Select(s => $"\"{s}\""))}");
                     continue;
                 }
-                foreach (var state in path.States.Where(s => animator.Controller.Resolve(s) is null))
+                foreach (var state in path.States.Where(s => layers.All(a => a.Controller.Resolve(s) is null)))
                     problems.Add($"{declaredBy}: \"{path}\" in scene \"{sceneName}\" has no animation state \"{state}\"");
             }
         }

@@ -10,6 +10,12 @@ public sealed class Button : Component
 
     public ButtonCall? Action { get; set; }
 
+    /// <summary>A key that presses the button while it is within the user's reach and no text field has focus.</summary>
+    public Input.Key? Shortcut { get; set; }
+
+    /// <summary>Whether a button that does not react is drawn dimmed; a button that shows a result in its colours keeps them.</summary>
+    public bool DimWhenLocked { get; set; } = true;
+
     public event Action? Pressed;
 
     /// <summary>Presses the button if it reacts; returns whether it did.</summary>

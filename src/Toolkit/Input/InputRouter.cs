@@ -45,6 +45,20 @@ public sealed class InputRouter
 
     public SceneObject? HitTest(Vector2 point) => HitTester.TopmostAt(_scenes.DrawRoots(), point);
 
+    /// <summary>The button within the user's reach whose shortcut is <paramref name="key"/>, topmost first.</summary>
+    private Button? ShortcutButton(Key key)
+    {
+        Button? found = null;
+        LayoutEngine.Walk(_scenes.DrawRoots(), (o, box) =>
+        {
+            if (!o.ActiveSelf || o.IsDestroyed || !box.IsVisible) return false;
+            if (o.Get<OpacityGroup>() is { } group && (!group.TakesInput || group.Alpha <= 0)) return false;
+            if (o.Get<Button>() is { Interactable: true, Enabled: true } button && button.Shortcut == key) found = button;
+            return true;
+        });
+        return found;
+    }
+
     public void PointerDown(Vector2 point)
     {
         ForgetDeadTargets();
@@ -134,23 +148,26 @@ public sealed class InputRouter
             view.ScrollBy(notches * view.WheelStep);
     }
 
-    public void KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    /// <summary>Handles a key; returns the object of the button the key pressed as its shortcut, if it pressed one.</summary>
+    public SceneObject? KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
         ForgetDeadTargets();
+        if (Focused is null && OpenDropdown is null && modifiers == KeyModifiers.None && ShortcutButton(key) is { } shortcut)
+            return shortcut.Press() ? shortcut.Owner : null;
         var shift = modifiers.HasFlag(KeyModifiers.Shift);
         var control = modifiers.HasFlag(KeyModifiers.Control);
         if (key == Key.Escape)
         {
             if (OpenDropdown is not null) CloseDropdown();
             else Focus(null);
-            return;
+            return null;
         }
         if (key == Key.Tab)
         {
             FocusNext(shift ? -1 : 1);
-            return;
+            return null;
         }
-        if (Focused is not { } field) return;
+        if (Focused is not { } field) return null;
         // Left and right follow the screen: in right-to-left text, left moves towards the end.
         var rtl = TextBoundaries.IsRightToLeft(field.DisplayText);
         switch (key)
@@ -167,6 +184,7 @@ public sealed class InputRouter
             case Key.X when control: field.Cut(Clipboard); break;
             case Key.V when control: field.Paste(Clipboard); break;
         }
+        return null;
     }
 
     /// <summary>Typed text (already decoded from the platform's UTF-8), Arabic or Latin.</summary>

@@ -18,6 +18,15 @@ public enum Key
     C,
     V,
     X,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
 }
 
 [Flags]

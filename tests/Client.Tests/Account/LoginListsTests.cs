@@ -33,8 +33,12 @@ public class LoginListsTests
         Assert.Equal([.. Enumerable.Range(1, 6).Select(k => "mq" + k)], player.MQ);
         Assert.All(player.SP, Assert.Empty);
         Assert.All(player.PlayersName, Assert.Empty);
-        Assert.Contains("downloadImgM: not available yet", client.LogLines);
+        Assert.Equal([$"{Base}m/1.png?p=15"], ContestantPictureRequests(client));
     }
+
+    /// <summary>The contestant pictures asked for so far: each download sequence fetches one picture at a time.</summary>
+    private static string[] ContestantPictureRequests(ClientHarness client) =>
+        [.. client.Http.Requests.Select(r => r.Url).Where(u => !FakePictureHttp.IsViewerPicture(u))];
 
     [Theory]
     [InlineData("v")]
@@ -54,7 +58,7 @@ public class LoginListsTests
         Assert.Equal(5, player.nmT);
         Assert.All(player.MT, Assert.Empty);
         Assert.All(player.PlayersName, Assert.Empty);
-        Assert.Contains("downloadImgM: not available yet", client.LogLines);
+        Assert.Equal([$"{Base}t/1.png?p=15"], ContestantPictureRequests(client));
     }
 
     [Theory]
@@ -77,8 +81,9 @@ public class LoginListsTests
         Assert.Equal(2, player.LastMatch);
         Assert.Equal(format, player.MType);
         Assert.All(player.PlayersNameM, Assert.Empty);
-        foreach (var download in new[] { "downloadImg1", "downloadImg2", "downloadImg3", "downloadImg4", "downloadImgm" })
-            Assert.Contains($"{download}: not available yet", client.LogLines);
+        // The five sequences run side by side: the first member of each team and the first team picture.
+        Assert.Equal([$"{Base}a/1.png?p=15", $"{Base}b/1.png?p=15", $"{Base}c/1.png?p=15", $"{Base}d/1.png?p=15", $"{Base}a/0.png?p=15"],
+            ContestantPictureRequests(client));
     }
 
     [Fact]
@@ -95,7 +100,7 @@ public class LoginListsTests
         Assert.Equal("", player.PlayerName);
         Assert.Equal("", player.picname);
         Assert.False(client.Preferences.HasKey(PrefKeys.country));
-        Assert.Empty(client.Http.Requests);
+        Assert.DoesNotContain(client.Http.Requests, r => FakePictureHttp.IsViewerPicture(r.Url));
         Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
     }
 

@@ -214,7 +214,7 @@ public class LoginTests
         Assert.Equal(format, player.MType);
         Assert.Equal(2, player.LastMatch);
         Assert.Equal("0770123", player.picname);
-        var download = Assert.Single(client.Http.Requests);
+        var download = Assert.Single(client.Http.Requests, r => FakePictureHttp.IsViewerPicture(r.Url));
         Assert.Equal(("GET", "https://127.0.0.1:2022/PROFILEUSERS/0770123.jpg?p=150"), (download.Method, download.Url));
         Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
     }
@@ -249,7 +249,7 @@ public class LoginTests
 
         client.Reply("CLoginF", LoginReply("v", "L").With("picname", "../admin/x?y"));
 
-        var download = Assert.Single(client.Http.Requests);
+        var download = Assert.Single(client.Http.Requests, r => FakePictureHttp.IsViewerPicture(r.Url));
         Assert.Equal("https://127.0.0.1:2022/PROFILEUSERS/..%2Fadmin%2Fx%3Fy.jpg?p=150", download.Url);
         Assert.StartsWith("/PROFILEUSERS/", new Uri(download.Url).AbsolutePath);
     }

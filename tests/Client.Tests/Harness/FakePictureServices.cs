@@ -13,7 +13,7 @@ public sealed record PictureRequest(string Method, string Url, FilePart? File);
 /// </summary>
 public sealed class FakePictureHttp : IPictureHttp
 {
-    private readonly Queue<TaskCompletionSource<HttpReply>> _pending = new();
+    private readonly List<(string Url, TaskCompletionSource<HttpReply> Reply)> _pending = [];
 
     public List<PictureRequest> Requests { get; } = [];
 
@@ -30,7 +30,21 @@ public sealed class FakePictureHttp : IPictureHttp
         Record(new PictureRequest("POST", url, file), () => Through!.PostFile(url, file, cancel));
 
     /// <summary>Ends the oldest unanswered request.</summary>
-    public void Answer(HttpReply reply) => _pending.Dequeue().SetResult(reply);
+    public void Answer(HttpReply reply) => AnswerWhere(_ => true, reply);
+
+    /// <summary>Ends the oldest unanswered request whose address <paramref name="matches"/>.</summary>
+    public void AnswerWhere(Func<string, bool> matches, HttpReply reply)
+    {
+        var index = _pending.FindIndex(p => matches(p.Url));
+        if (index < 0)
+            throw new InvalidOperationException("no unanswered request matches");
+        var (_, pending) = _pending[index];
+        _pending.RemoveAt(index);
+        pending.SetResult(reply);
+    }
+
+    /// <summary>The viewer's own picture, as opposed to the contestants' pictures that a login also fetches.</summary>
+    public static bool IsViewerPicture(string url) => url.Contains("/PROFILEUSERS/", StringComparison.Ordinal);
 
     private Task<HttpReply> Record(PictureRequest request, Func<Task<HttpReply>> send)
     {
@@ -42,7 +56,7 @@ public sealed class FakePictureHttp : IPictureHttp
             return sent;
         }
         var reply = new TaskCompletionSource<HttpReply>();
-        _pending.Enqueue(reply);
+        _pending.Add((request.Url, reply));
         return reply.Task;
     }
 }

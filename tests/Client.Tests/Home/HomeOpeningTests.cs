@@ -75,7 +75,7 @@ public class HomeOpeningTests
         var empty = avatar.Sprite;
         Assert.NotNull(empty?.Path);
 
-        client.Http.Answer(HttpReply.Ok(client.Images.EncodePng(PictureFixtures.Numbered(50, 50))));
+        client.Http.AnswerWhere(FakePictureHttp.IsViewerPicture, HttpReply.Ok(client.Images.EncodePng(PictureFixtures.Numbered(50, 50))));
         client.Advance(0.1);
 
         Assert.NotNull(client.Player.PlayerPic);

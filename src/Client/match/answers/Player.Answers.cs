@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Client.Match;
+using Protocol;
+using Toolkit.Sequences;
+
+namespace Client.Core;
+
+// Answering: a press closes the answer window, marks the choice and sends it (a contestant's with the time left, a
+// viewer's with the score it reaches when right); the answer goes again every 3.5 s until the server has it.
+public partial class Player
+{
+    public const string RingAnimPlay = "ring anim play";
+    public const string RingAnimStop = "ring anim stop";
+    public const string TimedOutResend = "-2";
+
+    public void AnswersB(int n, bool snd)
+    {
+        if (!CheckTimer || AlternateSendingCheck)
+            return;
+        if (userMain)
+        {
+            if (SoundEffectsOn)
+                PlaySound(PlayersPath);
+            StopSequence(IStartTimer);
+            StartRingFlash();
+            if (n is >= 1 and <= 4)
+            {
+                answerPlayer = n;
+                MarkChosen(n);
+                if (snd)
+                    SendContestantAnswer(ToServer.setAnswer, n, TimerText());
+                else
+                    SendContestantAnswer(ToServer.setAnswerm, n, TimedOutResend);
+                CheckTimer = false;
+                FreezeAnswers();
+            }
+            StartSequence(AlternateSending(answerPlayer, MathF.Truncate(TimerSeconds())));
+            return;
+        }
+        CheckTimer = false;
+        StopSound(TimerPath);
+        if (SoundEffectsOn)
+        {
+            StopSound(TimerPath);
+            PlaySound(PlayersPath);
+        }
+        StopSequence(IStartTimer);
+        StartRingFlash();
+        if (n is < 1 or > 4)
+            return;
+        MarkChosen(n);
+        answerPlayer = n;
+        FreezeAnswers();
+        var score = aq == n && !AlternateSendingCheck ? PlayerScore + ViewerScoring.Points(TimerSeconds(), ScoreQues) : 0;
+        Send(ToServer.setAnswerV, JsonAnswer(StoredUserName, StoredPassword(), n, score));
+        StartSequence(AlternateSending(n, score));
+    }
+
+    private void StartRingFlash()
+    {
+        PlayState(RingAnimPath, RingAnimPlay);
+        SetOpacity(RingAnimPath, 1);
+    }
+
+    private void MarkChosen(int n)
+    {
+        SetPictureColor(AnswerPath(n), ColorAnswerSelect);
+        SetTextColor(AnswerPath(n) + "/answer", ColorAnswerDefault);
+    }
+
+    private void FreezeAnswers()
+    {
+        SetPlaybackSpeed(QuestionPanelPath, 0);
+        for (var k = 1; k <= 4; k++)
+            SetButtonEnabled(AnswerPath(k), false);
+    }
+
+    /// <summary>Sends the answer again every 3.5 s until it is acknowledged or a new answer window opens.</summary>
+    public IEnumerator AlternateSending(int n, float score)
+    {
+        AlternateSendingCheck = true;
+        StopSound(TimerPath);
+        while (CheckSnd && !CheckTimer)
+        {
+            yield return new WaitSeconds(3.5);
+            if (!CheckSnd || CheckTimer)
+                yield break;
+            if (userMain)
+                SendContestantAnswer(ToServer.setAnswer, n, Plain(score));
+            else
+                Send(ToServer.setAnswerV, JsonAnswer(StoredUserName, StoredPassword(), n, score));
+        }
+    }
+
+    private void SendContestantAnswer(string eventName, int a, string t) =>
+        Send(eventName, JsonAnswerf(StoredUserName, StoredPassword(), a, t,
+            _platform.Preferences.GetInt(PrefKeys.rc), _platform.Preferences.GetInt(PrefKeys.oc)));
+
+    public JsonObject JsonAnswerf(string user, string pass, int a, string t, int rc, int oc) => new()
+    {
+        [Members.user] = user,
+        [Members.pass] = pass,
+        [Members.a] = a,
+        [Members.t] = t,
+        [Members.rc] = rc,
+        [Members.oc] = oc,
+    };
+
+    public JsonObject JsonAnswer(string user, string pass, int a, float score) => new()
+    {
+        [Members.user] = user,
+        [Members.pass] = pass,
+        [Members.a] = a,
+        [Members.score] = score,
+    };
+
+    /// <summary>The server asks a contestant to send his answer again.</summary>
+    partial void getanswer(EventPayload e)
+    {
+        if (isPaused || !userMain)
+            return;
+        if (StoredUserName == e.Text(Members.np) && ActiveSceneName == IngameScene && IsAtScale(QuestionPanelPath, 1) && answerPlayer != -1)
+            SendContestantAnswer(ToServer.setAnswer, answerPlayer, TimerText());
+    }
+
+    /// <summary>The server has the viewer's answer.</summary>
+    partial void gav(EventPayload e)
+    {
+        if (!UserLogin || ActiveSceneName != IngameScene)
+            return;
+        CheckSnd = false;
+        SetScale(OwnAnswerPath, System.Numerics.Vector3.One);
+        SetPictureColor(OwnAnswerMarkPath, ColorAnswerDefault);
+    }
+
+    /// <summary>A contestant has answered: his own device takes it as its answer, every contestant's screen marks him.</summary>
+    partial void SndAnswer(EventPayload e)
+    {
+        if (!UserLogin || !userMain || isPaused || ActiveSceneName != IngameScene || !IsAtScale(QuestionPanelPath, 1))
+            return;
+        var match = e.Int(Members.nm);
+        var side = e.Int(Members.p);
+        var answer = e.Int(Members.a);
+        if (MType == "T")
+        {
+            var who = e.Text(Members.np);
+            LastMatch = match;
+            if (who != StoredUserName)
+                return;
+            CheckSnd = false;
+            AnswersB(answer, false);
+            SetScale(OwnAnswerPath, System.Numerics.Vector3.One);
+            SetPictureColor(OwnAnswerMarkPath, ColorAnswerDefault);
+            return;
+        }
+        var member = e.Int(Members.np);
+        var (win1, win2) = match == 3 ? (e.Int(Members.win1), e.Int(Members.win2)) : (0, 0);
+        LastMatch = match;
+        var contestant = AnsweringContestant.Of(LastMatch, side, member, win1, win2);
+        if (Plain(contestant) == StoredUserName)
+        {
+            CheckSnd = false;
+            AnswersB(answer, false);
+        }
+        if (side is not (1 or 2))
+            return;
+        SetScale(MemberMarkerPath(side, member), side == 1 ? System.Numerics.Vector3.One : new System.Numerics.Vector3(-1, 1, 1));
+        SetPicture(MemberMarkerPath(side, member), ansres);
+    }
+}

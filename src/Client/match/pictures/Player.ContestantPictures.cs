@@ -1,0 +1,79 @@
+using System.Collections;
+using Client.Platform;
+using Toolkit;
+using Toolkit.Sequences;
+
+namespace Client.Core;
+
+// The contestants' pictures, fetched one after another from the picture server once the line-up is known; a
+// picture that does not come is the fallback picture. A contestant's own card on the home screen follows.
+public partial class Player
+{
+    public const string ContestantPictureQuery = "?p=15";
+
+    public IEnumerator downloadImg1() => DownloadMembers(0);
+
+    public IEnumerator downloadImg2() => DownloadMembers(4);
+
+    public IEnumerator downloadImg3() => DownloadMembers(8);
+
+    public IEnumerator downloadImg4() => DownloadMembers(12);
+
+    /// <summary>The four team pictures.</summary>
+    public IEnumerator downloadImgm()
+    {
+        for (var i = 0; i < PlayersPicMain.Length; i++)
+        {
+            PlayersPicMain[i] = null;
+            var download = _platform.Http.Get(PlayersPicAddressMain[i] + ContestantPictureQuery);
+            yield return new WaitTask(download);
+            PlayersPicMain[i] = PictureOf(download, PlayersPicAddressMain[i]) ?? PlayerPicF;
+        }
+    }
+
+    /// <summary>The eight ("T") or six ("M") contestants' pictures; each shows the fallback until its own arrives.</summary>
+    public IEnumerator downloadImgM(int length)
+    {
+        length = Math.Clamp(length, 0, PlayersPicM.Length);
+        for (var i = 0; i < length; i++)
+            PlayersPicM[i] = PlayerPicF;
+        for (var i = 0; i < length; i++)
+        {
+            var download = _platform.Http.Get(PlayersPicAddressM[i] + ContestantPictureQuery);
+            yield return new WaitTask(download);
+            if (PictureOf(download, PlayersPicAddressM[i]) is { } picture)
+                PlayersPicM[i] = picture;
+        }
+        ShowOwnPictureAtHome(PlayersPicM);
+    }
+
+    private IEnumerator DownloadMembers(int first)
+    {
+        for (var i = first; i < first + 4; i++)
+        {
+            PlayersPic[i] = null;
+            var download = _platform.Http.Get(PlayersPicAddress[i] + ContestantPictureQuery);
+            yield return new WaitTask(download);
+            PlayersPic[i] = PictureOf(download, PlayersPicAddress[i]) ?? PlayerPicF;
+        }
+        ShowOwnPictureAtHome(PlayersPic);
+    }
+
+    private Sprite? PictureOf(Task<HttpReply> download, string address)
+    {
+        var reply = download.IsCompletedSuccessfully ? download.Result : HttpReply.Failed("download failed");
+        if (reply.Body is { } body && _platform.Images.Decode(body) is { } image)
+            return Sprite.FromImage(image);
+        _log.Write($"contestant picture {address}: {reply.Error ?? "not an image"}");
+        return null;
+    }
+
+    /// <summary>A contestant on the home screen sees his own picture on his card once his list has come.</summary>
+    private void ShowOwnPictureAtHome(Sprite?[] pictures)
+    {
+        if (ActiveSceneName != MenuScene || FindObject(MenuPath) is not { ActiveInHierarchy: true } || !userMain)
+            return;
+        if (OwnContestantNumber() is { } u && u >= 1 && u <= pictures.Length && pictures[u - 1] is { } own)
+            SetPicture(ProfilePicturePath, own);
+    }
+}

@@ -1,0 +1,104 @@
+using Client.Core;
+using Client.Tests.Harness;
+using SkiaSharp;
+using Toolkit.Desktop.Rendering;
+
+namespace Client.Tests.Match;
+
+/// <summary>The match screens as drawn, phase by phase.</summary>
+public class MatchScreensRenderTests
+{
+    private static SKImage Render(ClientHarness client, string name)
+    {
+        var renderer = new SceneRenderer(ClientHarness.ContentRoot, client.Log);
+        var image = Offscreen.Render(renderer, client.Scenes.DrawRoots().ToList(), 540, 960);
+        if (Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
+            File.WriteAllBytes(Path.Combine(folder, $"match-{name}.png"), Offscreen.Png(image));
+        return image;
+    }
+
+    [Fact]
+    public void A_viewer_goes_through_every_phase_on_screen()
+    {
+        var client = MatchFixture.OnHome(arrange: MatchFixture.SoundEffectsOff);
+        client.Send("StartVSStart");
+        client.Advance(3);
+        Render(client, "viewer-1-vs-start").Dispose();
+        client.Send("quesp");
+        client.Advance(2.3);
+        Render(client, "viewer-2-category").Dispose();
+        client.Press(Player.CategorySlotPath(3));
+        client.Advance(0.5);
+        Render(client, "viewer-3-category-chosen").Dispose();
+        client.Advance(3);
+        client.Send("StartLoadingStart");
+        client.Advance(1.2);
+        Render(client, "viewer-4-loading").Dispose();
+        client.Send("StartInGame");
+        client.Advance(8);
+        Render(client, "viewer-5-question").Dispose();
+        client.Press(Player.AnswerPath(1));
+        client.Advance(0.3);
+        Render(client, "viewer-6-answered").Dispose();
+        client.Send("gav");
+        client.Send("CheckAnswer");
+        client.Advance(0.5);
+        Render(client, "viewer-7-reveal").Dispose();
+        client.Send("StartInGameEnd");
+        client.Advance(2.5);
+        Render(client, "viewer-8-results").Dispose();
+        client.Send("StartVSEnd");
+        client.Advance(2);
+        Render(client, "viewer-9-vs-end").Dispose();
+        client.Send("StartEndGame");
+        client.Advance(3);
+        Render(client, "viewer-10-home").Dispose();
+        Assert.Equal(Player.MenuScene, client.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void A_team_contestant_sees_both_teams_in_every_phase()
+    {
+        var client = MatchFixture.OnHome(contestant: true, user: "6", arrange: MatchFixture.SoundEffectsOff);
+        client.Send("StartVSStart");
+        client.Advance(3);
+        Render(client, "team-1-vs-start").Dispose();
+        client.Send("StartLoadingStart");
+        client.Advance(1.2);
+        client.Send("StartInGame");
+        client.Advance(8);
+        client.Send("SndAnswer", ("p", 1), ("np", 3), ("a", 2));
+        client.Send("SndAnswer", ("p", 2), ("np", 1), ("a", 1));
+        client.Press(Player.AnswerPath(3));
+        client.Advance(0.3);
+        Render(client, "team-2-question-answered").Dispose();
+        client.Send("CheckAnswer");
+        client.Advance(0.5);
+        Render(client, "team-3-reveal").Dispose();
+        client.Send("StartInGameEnd");
+        client.Advance(2.5);
+        Render(client, "team-4-duel-panel").Dispose();
+        client.Send("StartVSEnd", ("sc1", "40"), ("sc2", "55"));
+        client.Advance(2);
+        Render(client, "team-5-vs-end").Dispose();
+        Assert.Equal(Player.VsEndScene, client.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void A_contestant_whose_team_does_not_play_follows_the_duel_at_home()
+    {
+        var client = MatchFixture.OnHome(contestant: true, user: "10", arrange: MatchFixture.SoundEffectsOff);
+        client.Send("StartVSStart");
+        client.Send("StartLoadingStart", ("sc1", "3000"), ("sc2", "1500"));
+        client.Advance(0.5);
+        Render(client, "home-1-live-duel").Dispose();
+        client.Send("StartInGameEnd", ("sc1", "12"), ("sc2", "30"), ("nm", "3"));
+        client.Advance(0.5);
+        Render(client, "home-2-live-duel-after-question").Dispose();
+        var viewer = MatchFixture.OnHome(arrange: MatchFixture.SoundEffectsOff);
+        viewer.Send("StartVSStart");
+        viewer.Advance(1.2);
+        Render(viewer, "home-3-ring").Dispose();
+        Assert.Equal(1, client.Opacity(Player.LiveDuelPath));
+    }
+}
