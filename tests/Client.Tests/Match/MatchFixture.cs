@@ -103,3 +103,13 @@ internal static class MatchFixture
     /// <summary>Sound effects off, as most timing tests want them (on is the default).</summary>
     public static void SoundEffectsOff(ClientHarness client) => client.Preferences.SetInt(PrefKeys.SoundEffect, 1);
 }
+
+/// <summary>
+/// The answer and category windows are one value for the whole program, and every client that starts closes them:
+/// the tests that watch them run alone, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MatchWindows
+{
+    public const string Name = "the match's class-wide windows";
+}

@@ -6,6 +6,7 @@ using Toolkit.Desktop.Rendering;
 namespace Client.Tests.Match;
 
 /// <summary>The match screens as drawn, phase by phase.</summary>
+[Collection(MatchWindows.Name)]
 public class MatchScreensRenderTests
 {
     private static SKImage Render(ClientHarness client, string name)
