@@ -41,8 +41,8 @@ public partial class Player
             board.Records.SP1N.ToArray().CopyTo(player.SP1N, 0);
             board.Records.SP2N.ToArray().CopyTo(player.SP2N, 0);
             board.Records.WIN.ToArray().CopyTo(player.WIN, 0);
-            foreach (var download in new[] { "downloadImg1", "downloadImg2", "downloadImg3", "downloadImg4", "downloadImgm" })
-                player.StartNamedSequence(download);
+            foreach (var download in new[] { player.downloadImg1(), player.downloadImg2(), player.downloadImg3(), player.downloadImg4(), player.downloadImgm() })
+                player.StartSequence(download);
         }
     }
 
@@ -59,7 +59,7 @@ public partial class Player
                 player.MT[k - 1] = board.mt[k - 1];
                 player.MQ[k - 1] = board.mq[k - 1];
             }
-            player.StartNamedSequence("downloadImgM", SixBoard.Contestants);
+            player.StartSequence(player.downloadImgM(SixBoard.Contestants));
         }
     }
 
@@ -79,7 +79,7 @@ public partial class Player
                 player.MR[k - 1] = board.mr[k - 1];
             }
             player.nmT = board.nmt;
-            player.StartNamedSequence("downloadImgM", EightBoard.Contestants);
+            player.StartSequence(player.downloadImgM(EightBoard.Contestants));
         }
     }
 

@@ -59,7 +59,7 @@ public partial class Player
         vibration = _platform.Preferences.GetInt(PrefKeys.vibration) == 0;
         NewUpdate = false;
         _platform.KeepAwake.SetKeepAwake(true);
-        IStartTimer = CreateNamedSequence("StartTimer");
+        IStartTimer = CreateSequence(StartTimer());
         StartSequence(nameof(CHI));
         ISetTimeStart = CreateNamedSequence("SetTimeStart");
     }

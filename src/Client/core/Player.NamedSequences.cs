@@ -9,9 +9,9 @@ public partial class Player
 {
     public static readonly IReadOnlySet<string> SequencesToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "StartTimer", "SetTimeStart",
+        "SetTimeStart",
         "RaceShow", "RaceHide", "The16Show", "The16Hide",
-        "downloadImg1", "downloadImg2", "downloadImg3", "downloadImg4", "downloadImgm", "downloadImgM",
+        "playadsHome",
     };
 
     private void StartNamedSequence(string name, params object?[] args)

@@ -19,7 +19,7 @@ public class CategoryChoiceTests
         return client;
     }
 
-    private static OpacityGroup Slot(ClientHarness client, int k) => client.Get<OpacityGroup>(Player.CategorySlotPath(k));
+    private static OpacityGroup Slot(ClientHarness client, int k) => client.Get<OpacityGroup>(InGameScreen.Slots[k - 1]);
 
     [Fact]
     public void Categories_without_questions_are_faded_and_cannot_be_chosen()
@@ -27,14 +27,14 @@ public class CategoryChoiceTests
         // "cqs" 3-0-2-1-0-4-1-2.
         var client = OnPanel();
 
-        Assert.Equal(Player.IngameScene, client.Scenes.ActiveScene!.Name);
-        Assert.Equal(Vector3.One, client.Find(Player.SelectTypePath)!.Scale);
-        Assert.Equal(Vector3.Zero, client.Find(Player.LoadingInGamePath)!.Scale);
+        Assert.Equal(SceneNames.InGame, client.Scenes.ActiveScene!.Name);
+        Assert.Equal(Vector3.One, client.Find(InGameScreen.SelectType)!.Scale);
+        Assert.Equal(Vector3.Zero, client.Find(InGameScreen.Loading)!.Scale);
         Assert.Equal([1f, 0.25f, 1f, 1f, 0.25f, 1f, 1f, 1f], Enumerable.Range(1, 8).Select(k => Slot(client, k).Alpha));
         Assert.Equal([true, false, true, true, false, true, true, true], Enumerable.Range(1, 8).Select(k => Slot(client, k).TakesInput));
-        Assert.Equal(["3", "0", "2", "1", "0", "4", "1", "2"], Enumerable.Range(1, 8).Select(k => client.Text(Player.CategorySlotPath(k) + "/ques count")));
-        Assert.Equal("400", client.Text(Player.CategorySlotPath(4) + "/ques score"));
-        Assert.Same(client.Player.quesTypeD, client.Picture(Player.CategorySlotPath(4)));
+        Assert.Equal(["3", "0", "2", "1", "0", "4", "1", "2"], Enumerable.Range(1, 8).Select(k => client.Text(InGameScreen.SlotCounts[k - 1])));
+        Assert.Equal("400", client.Text(InGameScreen.SlotPoints[4 - 1]));
+        Assert.Same(client.Player.quesTypeD, client.Picture(InGameScreen.Slots[4 - 1]));
     }
 
     [Fact]
@@ -42,14 +42,14 @@ public class CategoryChoiceTests
     {
         var client = OnPanel();
 
-        client.Press(Player.CategorySlotPath(4));
+        client.Press(InGameScreen.Slots[4 - 1]);
 
         var sent = Assert.Single(client.Sent(Protocol.ToServer.S_Squesp));
         Assert.Equal("{\"t\":4}", sent.Payload!.ToJsonString());
         Assert.All(Enumerable.Range(1, 8), k => Assert.False(Slot(client, k).TakesInput));
-        Assert.Same(client.Player.quesTypeS, client.Picture(Player.CategorySlotPath(4)));
-        Assert.Same(client.Player.quesTypeD, client.Picture(Player.CategorySlotPath(3)));
-        Assert.Equal(client.Player.colors, client.PictureColor(Player.CategorySlotPath(4) + "/title"));
+        Assert.Same(client.Player.quesTypeS, client.Picture(InGameScreen.Slots[4 - 1]));
+        Assert.Same(client.Player.quesTypeD, client.Picture(InGameScreen.Slots[3 - 1]));
+        Assert.Equal(client.Player.colors, client.PictureColor(InGameScreen.SlotTitles[4 - 1]));
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class CategoryChoiceTests
         var router = new InputRouter(client.Scenes);
 
         Assert.Null(router.KeyDown(Key.Digit2));
-        client.Press(Player.CategorySlotPath(1));
+        client.Press(InGameScreen.Slots[1 - 1]);
         Assert.Null(router.KeyDown(Key.Digit3));
 
         Assert.Single(client.Sent(Protocol.ToServer.S_Squesp));
@@ -82,7 +82,7 @@ public class CategoryChoiceTests
     public void Nobody_chooses_the_count_runs_five_to_zero_the_slots_lock_at_zero_and_the_window_closes()
     {
         var client = OnPanel();
-        var shown = new ChangeRecorder<(string Count, bool Open)>(client, () => (client.Text(Player.SelectTypeCountPath), Player.CheckTimer2));
+        var shown = new ChangeRecorder<(string Count, bool Open)>(client, () => (client.Text(InGameScreen.SelectTypeCount), Player.CheckTimer2));
 
         shown.RunTo(client.Now + 6.5);
 
@@ -101,14 +101,14 @@ public class CategoryChoiceTests
         var outside = MatchFixture.OnHome();
         outside.Send("quesp", ("ve", "false"), ("cqs", "1-1-1-1-1-1-1-9"));
         outside.Advance(1);
-        Assert.Equal(Player.MenuScene, outside.Scenes.ActiveScene!.Name);
+        Assert.Equal(SceneNames.Menu, outside.Scenes.ActiveScene!.Name);
         Assert.Equal("9", outside.Player.cqs[7]);
 
         var paused = MatchFixture.OnHome();
         paused.Runtime.NotifyPause(true);
         paused.Send("quesp");
         paused.Advance(1);
-        Assert.Equal(Player.MenuScene, paused.Scenes.ActiveScene!.Name);
+        Assert.Equal(SceneNames.Menu, paused.Scenes.ActiveScene!.Name);
         Assert.All(paused.Player.cqs, Assert.Empty);
     }
 

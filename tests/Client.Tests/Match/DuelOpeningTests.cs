@@ -1,5 +1,7 @@
 using System.Numerics;
 using Client.Core;
+using Client.Home;
+using Client.Match;
 using Client.Tests.Harness;
 using Toolkit.Elements;
 
@@ -25,9 +27,9 @@ public class DuelOpeningTests
         client.Send("StartVSStart", ("np1", np1), ("np2", np2));
         client.Advance(2.7);
 
-        Assert.Equal(follows ? Player.VsStartScene : Player.MenuScene, Scene(client));
+        Assert.Equal(follows ? SceneNames.VsStart : SceneNames.Menu, Scene(client));
         if (!follows)
-            Assert.Equal(" تجری الآن المسابقة 1", client.Text(Player.StateLinePath));
+            Assert.Equal(" تجری الآن المسابقة 1", client.Text(HomeMatchScreen.StateLine));
     }
 
     [Fact]
@@ -49,7 +51,7 @@ public class DuelOpeningTests
         Assert.Equal((0, 0, playing.DeviceClock.ShortDateText, true), (playing.Preferences.GetInt(PrefKeys.rc), playing.Preferences.GetInt(PrefKeys.oc), playing.Preferences.GetString(PrefKeys.time), playing.Player.checkC));
         Assert.Equal((1, 2), (playing.Player.p1, playing.Player.p2));
         Assert.Equal((4, 2, "old", false), (watching.Preferences.GetInt(PrefKeys.rc), watching.Preferences.GetInt(PrefKeys.oc), watching.Preferences.GetString(PrefKeys.time), watching.Player.checkC));
-        Assert.Equal(" تجری الآن المسابقة 1", watching.Text(Player.StateLinePath));
+        Assert.Equal(" تجری الآن المسابقة 1", watching.Text(HomeMatchScreen.StateLine));
     }
 
     // "mr" 3,1,5,2,4,7,8,6 by default.
@@ -65,14 +67,14 @@ public class DuelOpeningTests
         client.Send("StartVSStart", ("t", "T"), ("nm", nm), ("sp", "1*2*3*4*5*6*7*8"));
         client.Advance(2.7);
 
-        Assert.Equal(follows ? Player.VsStartScene : Player.MenuScene, Scene(client));
+        Assert.Equal(follows ? SceneNames.VsStart : SceneNames.Menu, Scene(client));
         Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8"], client.Player.SP);
         Assert.Equal([3, 1, 5, 2, 4, 7, 8, 6], client.Player.MR);
     }
 
     [Theory]
-    [InlineData(true, Player.LoginScene)]
-    [InlineData(false, Player.VsStartScene)]
+    [InlineData(true, SceneNames.Login)]
+    [InlineData(false, SceneNames.VsStart)]
     public void A_six_contestant_programme_logs_a_contestant_out_and_still_calls_a_viewer(bool contestant, string scene)
     {
         var client = MatchFixture.OnHome(contestant: contestant, user: contestant ? "6" : "viewer7");
@@ -99,7 +101,7 @@ public class DuelOpeningTests
         client.Advance(0.1);
 
         Assert.Single(client.Sent(Protocol.ToServer.checkstate));
-        Assert.Equal(Player.MenuScene, Scene(client));
+        Assert.Equal(SceneNames.Menu, Scene(client));
         Assert.Empty(client.Vibration.Pulses);
     }
 
@@ -107,17 +109,17 @@ public class DuelOpeningTests
     public void Over_the_settings_the_pop_up_tells_of_the_duel_the_device_vibrates_twice_and_the_opening_follows()
     {
         var client = MatchFixture.OnHome();
-        client.Find(Player.MenuPath)!.Scale = Vector3.Zero;
-        client.Find(Player.SettingPath)!.Scale = Vector3.One;
+        client.Find(MenuScreen.Menu)!.Scale = Vector3.Zero;
+        client.Find(MenuScreen.Setting)!.Scale = Vector3.One;
         var called = client.Now;
         client.Send("StartVSStart");
 
-        Assert.Equal(Player.PlayStartMatch, client.State(Player.PopUpPath));
+        Assert.Equal(MatchStates.PlayStartMatch, client.State(Player.PopUpPath));
         client.Advance(1.9);
-        Assert.Equal(Player.MenuScene, Scene(client));
+        Assert.Equal(SceneNames.Menu, Scene(client));
         client.Advance(0.2);
 
-        Assert.Equal(Player.VsStartScene, Scene(client));
+        Assert.Equal(SceneNames.VsStart, Scene(client));
         Assert.Equal(2, client.Vibration.Pulses.Count);
         Assert.Equal(0.7, client.Vibration.Pulses[1] - client.Vibration.Pulses[0], 2);
         Assert.True(client.Vibration.Pulses[0] - called < 0.05);
@@ -128,20 +130,20 @@ public class DuelOpeningTests
     {
         var client = MatchFixture.OnHome();
         var loads = 0;
-        client.Scenes.SceneLoaded += s => loads += s.Name == Player.VsStartScene ? 1 : 0;
+        client.Scenes.SceneLoaded += s => loads += s.Name == SceneNames.VsStart ? 1 : 0;
         client.Send("StartVSStart");
 
-        Assert.True(client.Get<Button>(Player.CallRingPath).Interactable);
-        Assert.True(client.Get<PictureElement>(Player.StartGamePath).TakesTouches);
-        Assert.True(client.Get<Toolkit.Animation.Animator>(Player.MenuPath).IsInState(Player.PlayMenu));
-        Assert.Contains(client.Find(Player.MenuPath)!.GetAll<Toolkit.Animation.Animator>(), a => a.IsInState(Player.PlayRing));
+        Assert.True(client.Get<Button>(HomeMatchScreen.Ring).Interactable);
+        Assert.True(client.Get<PictureElement>(MenuScreen.StartGame).TakesTouches);
+        Assert.True(client.Get<Toolkit.Animation.Animator>(MenuScreen.Menu).IsInState(MenuScreen.PlayMenu));
+        Assert.Contains(client.Find(MenuScreen.Menu)!.GetAll<Toolkit.Animation.Animator>(), a => a.IsInState(MatchStates.PlayRing));
         client.Advance(0.5);
-        client.Press(Player.StartGamePath);
-        Assert.Equal(Player.VsStartScene, Scene(client));
+        client.Press(MenuScreen.StartGame);
+        Assert.Equal(SceneNames.VsStart, Scene(client));
         client.Advance(3);
 
         Assert.Equal(1, loads);
-        Assert.Equal(Player.VsStartScene, Scene(client));
+        Assert.Equal(SceneNames.VsStart, Scene(client));
     }
 
     [Fact]
@@ -157,10 +159,10 @@ public class DuelOpeningTests
         Assert.Equal(0, loads);
 
         var inMatch = MatchFixture.OnHome();
-        inMatch.Load(Player.IngameScene);
+        inMatch.Load(SceneNames.InGame);
         inMatch.Send("StartVSStart");
         inMatch.Advance(3);
-        Assert.Equal(Player.IngameScene, Scene(inMatch));
+        Assert.Equal(SceneNames.InGame, Scene(inMatch));
         Assert.Equal(2, inMatch.Vibration.Pulses.Count);
     }
 
@@ -172,25 +174,25 @@ public class DuelOpeningTests
         contestant.Send("StartVSStart", ("np1", "3"), ("np2", "4"));
         contestant.Advance(2.6);
 
-        Assert.Equal(Vector3.One, contestant.Find(Player.VsStartPath)!.Scale);
-        Assert.Equal(Player.PlayVsStart, contestant.State(Player.VsStartTeamsPath));
-        Assert.Equal(Player.PlayM, contestant.State(Player.VsStartMiddlePath));
-        Assert.Same(player.PlayersPicMain[2] ?? player.PlayerPicF, contestant.Picture(Player.VsStartTeamsPath + "/1/1/pic/pic"));
-        Assert.Same(player.PlayersPicMain[3] ?? player.PlayerPicF, contestant.Picture(Player.VsStartTeamsPath + "/2/2/pic/pic"));
+        Assert.Equal(Vector3.One, contestant.Find(VsStartScreen.Opening)!.Scale);
+        Assert.Equal(MatchStates.PlayVsStart, contestant.State(VsStartScreen.Teams));
+        Assert.Equal(MatchStates.PlayM, contestant.State(VsStartScreen.Middle));
+        Assert.Same(player.PlayersPicMain[2] ?? player.PlayerPicF, contestant.Picture(VsStartScreen.TeamPictures[0]));
+        Assert.Same(player.PlayersPicMain[3] ?? player.PlayerPicF, contestant.Picture(VsStartScreen.TeamPictures[1]));
         for (var m = 1; m <= 4; m++)
         {
-            Assert.Same(player.PlayersPic[8 + m - 1] ?? player.PlayerPicF, contestant.Picture($"{Player.VsStartTeamsPath}/1/1/pic ({m})/pic"));
-            Assert.Same(player.PlayersPic[12 + m - 1] ?? player.PlayerPicF, contestant.Picture($"{Player.VsStartTeamsPath}/2/2/pic ({m})/pic"));
+            Assert.Same(player.PlayersPic[8 + m - 1] ?? player.PlayerPicF, contestant.Picture(VsStartScreen.MemberPictures[m - 1]));
+            Assert.Same(player.PlayersPic[12 + m - 1] ?? player.PlayerPicF, contestant.Picture(VsStartScreen.MemberPictures[4 + m - 1]));
         }
 
         var viewer = MatchFixture.OnHome();
         viewer.Send("StartVSStart");
         viewer.Advance(2.6);
-        Assert.Equal(Player.PlayVsStart, viewer.State(Player.VsStartSinglePath));
-        Assert.Equal("viewer7", viewer.Text(Player.VsStartSinglePath + "/1/1/name"));
-        Assert.Equal(viewer.Player.PlayerCountry, viewer.Text(Player.VsStartSinglePath + "/1/1/country"));
-        Assert.Same(viewer.Player.PlayerCountryPic, viewer.Picture(Player.VsStartSinglePath + "/1/1/country pic/country1"));
+        Assert.Equal(MatchStates.PlayVsStart, viewer.State(VsStartScreen.Single));
+        Assert.Equal("viewer7", viewer.Text(VsStartScreen.CardName));
+        Assert.Equal(viewer.Player.PlayerCountry, viewer.Text(VsStartScreen.CardCountry));
+        Assert.Same(viewer.Player.PlayerCountryPic, viewer.Picture(VsStartScreen.CardFlag));
         // No sponsor video in the cache: its panel never comes up.
-        Assert.Null(viewer.State(Player.VsStartAdsPath));
+        Assert.Null(viewer.State(VsStartScreen.Ads));
     }
 }

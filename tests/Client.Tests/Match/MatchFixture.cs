@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Client.Core;
+using Client.Home;
+using Client.Match;
 using Client.Tests.Harness;
 using Client.Tests.Home;
 

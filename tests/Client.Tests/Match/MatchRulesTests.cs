@@ -5,22 +5,6 @@ namespace Client.Tests.Match;
 /// <summary>The match's rules with numbers in them.</summary>
 public class MatchRulesTests
 {
-    [Theory]
-    [InlineData("1", "1")]
-    [InlineData("4", "1")]
-    [InlineData("5", "2")]
-    [InlineData("7", "2")]
-    [InlineData("8", "2")]
-    [InlineData("9", "3")]
-    [InlineData("12", "3")]
-    [InlineData("13", "4")]
-    [InlineData("16", "4")]
-    [InlineData("0", "4")]
-    [InlineData("17", "4")]
-    [InlineData("-3", "4")]
-    [InlineData("خالد", "4")]
-    public void A_contestant_number_gives_its_team(string user, string team) => Assert.Equal(team, TeamNumber.Of(user));
-
     // "mr" 3,1,5,2,4,7,8,6: positions 7 and 8 hold 8 and 6, positions 5 to 8 hold 4, 7, 8 and 6.
     [Theory]
     [InlineData("1", new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, new int[0])]

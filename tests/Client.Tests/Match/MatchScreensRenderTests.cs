@@ -1,4 +1,6 @@
 using Client.Core;
+using Client.Home;
+using Client.Match;
 using Client.Tests.Harness;
 using SkiaSharp;
 using Toolkit.Desktop.Rendering;
@@ -28,7 +30,7 @@ public class MatchScreensRenderTests
         client.Send("quesp");
         client.Advance(2.3);
         Render(client, "viewer-2-category").Dispose();
-        client.Press(Player.CategorySlotPath(3));
+        client.Press(InGameScreen.Slots[3 - 1]);
         client.Advance(0.5);
         Render(client, "viewer-3-category-chosen").Dispose();
         client.Advance(3);
@@ -38,7 +40,7 @@ public class MatchScreensRenderTests
         client.Send("StartInGame");
         client.Advance(8);
         Render(client, "viewer-5-question").Dispose();
-        client.Press(Player.AnswerPath(1));
+        client.Press(InGameScreen.AnswerButtons[1 - 1]);
         client.Advance(0.3);
         Render(client, "viewer-6-answered").Dispose();
         client.Send("gav");
@@ -54,7 +56,7 @@ public class MatchScreensRenderTests
         client.Send("StartEndGame");
         client.Advance(3);
         Render(client, "viewer-10-home").Dispose();
-        Assert.Equal(Player.MenuScene, client.Scenes.ActiveScene!.Name);
+        Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
     }
 
     [Fact]
@@ -70,7 +72,7 @@ public class MatchScreensRenderTests
         client.Advance(8);
         client.Send("SndAnswer", ("p", 1), ("np", 3), ("a", 2));
         client.Send("SndAnswer", ("p", 2), ("np", 1), ("a", 1));
-        client.Press(Player.AnswerPath(3));
+        client.Press(InGameScreen.AnswerButtons[3 - 1]);
         client.Advance(0.3);
         Render(client, "team-2-question-answered").Dispose();
         client.Send("CheckAnswer");
@@ -82,7 +84,7 @@ public class MatchScreensRenderTests
         client.Send("StartVSEnd", ("sc1", "40"), ("sc2", "55"));
         client.Advance(2);
         Render(client, "team-5-vs-end").Dispose();
-        Assert.Equal(Player.VsEndScene, client.Scenes.ActiveScene!.Name);
+        Assert.Equal(SceneNames.VsEnd, client.Scenes.ActiveScene!.Name);
     }
 
     [Fact]
@@ -100,6 +102,6 @@ public class MatchScreensRenderTests
         viewer.Send("StartVSStart");
         viewer.Advance(1.2);
         Render(viewer, "home-3-ring").Dispose();
-        Assert.Equal(1, client.Opacity(Player.LiveDuelPath));
+        Assert.Equal(1, client.Opacity(HomeMatchScreen.LiveDuel));
     }
 }

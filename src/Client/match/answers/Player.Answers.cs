@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Client.Match;
 using Protocol;
 using Toolkit.Sequences;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -10,9 +11,8 @@ namespace Client.Core;
 // viewer's with the score it reaches when right); the answer goes again every 3.5 s until the server has it.
 public partial class Player
 {
-    public const string RingAnimPlay = "ring anim play";
-    public const string RingAnimStop = "ring anim stop";
-    public const string TimedOutResend = "-2";
+    /// <summary>The time an answer replayed from another device's report carries.</summary>
+    public const string ReplayedAnswerTime = "-2";
 
     public void AnswersB(int n, bool snd)
     {
@@ -21,7 +21,7 @@ public partial class Player
         if (userMain)
         {
             if (SoundEffectsOn)
-                PlaySound(PlayersPath);
+                PlaySound(InGameScreen.Answers);
             StopSequence(IStartTimer);
             StartRingFlash();
             if (n is >= 1 and <= 4)
@@ -31,7 +31,7 @@ public partial class Player
                 if (snd)
                     SendContestantAnswer(ToServer.setAnswer, n, TimerText());
                 else
-                    SendContestantAnswer(ToServer.setAnswerm, n, TimedOutResend);
+                    SendContestantAnswer(ToServer.setAnswerm, n, ReplayedAnswerTime);
                 CheckTimer = false;
                 FreezeAnswers();
             }
@@ -39,11 +39,11 @@ public partial class Player
             return;
         }
         CheckTimer = false;
-        StopSound(TimerPath);
+        StopSound(InGameScreen.Timer);
         if (SoundEffectsOn)
         {
-            StopSound(TimerPath);
-            PlaySound(PlayersPath);
+            StopSound(InGameScreen.Timer);
+            PlaySound(InGameScreen.Answers);
         }
         StopSequence(IStartTimer);
         StartRingFlash();
@@ -59,28 +59,28 @@ public partial class Player
 
     private void StartRingFlash()
     {
-        PlayState(RingAnimPath, RingAnimPlay);
-        SetOpacity(RingAnimPath, 1);
+        PlayState(InGameScreen.RingFlash, RingAnimPlay);
+        SetOpacity(InGameScreen.RingFlash, 1);
     }
 
     private void MarkChosen(int n)
     {
-        SetPictureColor(AnswerPath(n), ColorAnswerSelect);
-        SetTextColor(AnswerPath(n) + "/answer", ColorAnswerDefault);
+        SetPictureColor(InGameScreen.AnswerButtons[n - 1], ColorAnswerSelect);
+        SetTextColor(InGameScreen.AnswerTexts[n - 1], ColorAnswerDefault);
     }
 
     private void FreezeAnswers()
     {
-        SetPlaybackSpeed(QuestionPanelPath, 0);
-        for (var k = 1; k <= 4; k++)
-            SetButtonEnabled(AnswerPath(k), false);
+        SetPlaybackSpeed(InGameScreen.Question, 0);
+        foreach (var button in InGameScreen.AnswerButtons)
+            SetButtonEnabled(button, false);
     }
 
     /// <summary>Sends the answer again every 3.5 s until it is acknowledged or a new answer window opens.</summary>
     public IEnumerator AlternateSending(int n, float score)
     {
         AlternateSendingCheck = true;
-        StopSound(TimerPath);
+        StopSound(InGameScreen.Timer);
         while (CheckSnd && !CheckTimer)
         {
             yield return new WaitSeconds(3.5);
@@ -120,24 +120,24 @@ public partial class Player
     {
         if (isPaused || !userMain)
             return;
-        if (StoredUserName == e.Text(Members.np) && ActiveSceneName == IngameScene && IsAtScale(QuestionPanelPath, 1) && answerPlayer != -1)
+        if (StoredUserName == e.Text(Members.np) && ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1) && answerPlayer != -1)
             SendContestantAnswer(ToServer.setAnswer, answerPlayer, TimerText());
     }
 
     /// <summary>The server has the viewer's answer.</summary>
     partial void gav(EventPayload e)
     {
-        if (!UserLogin || ActiveSceneName != IngameScene)
+        if (!UserLogin || ActiveSceneName != SceneNames.InGame)
             return;
         CheckSnd = false;
-        SetScale(OwnAnswerPath, System.Numerics.Vector3.One);
-        SetPictureColor(OwnAnswerMarkPath, ColorAnswerDefault);
+        SetScale(InGameScreen.OwnAnswer, System.Numerics.Vector3.One);
+        SetPictureColor(InGameScreen.OwnAnswerMark, ColorAnswerDefault);
     }
 
     /// <summary>A contestant has answered: his own device takes it as its answer, every contestant's screen marks him.</summary>
     partial void SndAnswer(EventPayload e)
     {
-        if (!UserLogin || !userMain || isPaused || ActiveSceneName != IngameScene || !IsAtScale(QuestionPanelPath, 1))
+        if (!UserLogin || !userMain || isPaused || ActiveSceneName != SceneNames.InGame || !IsAtScale(InGameScreen.Question, 1))
             return;
         var match = e.Int(Members.nm);
         var side = e.Int(Members.p);
@@ -150,8 +150,8 @@ public partial class Player
                 return;
             CheckSnd = false;
             AnswersB(answer, false);
-            SetScale(OwnAnswerPath, System.Numerics.Vector3.One);
-            SetPictureColor(OwnAnswerMarkPath, ColorAnswerDefault);
+            SetScale(InGameScreen.OwnAnswer, System.Numerics.Vector3.One);
+            SetPictureColor(InGameScreen.OwnAnswerMark, ColorAnswerDefault);
             return;
         }
         var member = e.Int(Members.np);
@@ -163,9 +163,10 @@ public partial class Player
             CheckSnd = false;
             AnswersB(answer, false);
         }
-        if (side is not (1 or 2))
+        if (side is not (1 or 2) || member is < 1 or > 4)
             return;
-        SetScale(MemberMarkerPath(side, member), side == 1 ? System.Numerics.Vector3.One : new System.Numerics.Vector3(-1, 1, 1));
-        SetPicture(MemberMarkerPath(side, member), ansres);
+        var marker = DuelLayout.Member(InGameScreen.MemberMarkers, side, member);
+        SetScale(marker, side == 1 ? System.Numerics.Vector3.One : new System.Numerics.Vector3(-1, 1, 1));
+        SetPicture(marker, ansres);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Match;
 using Protocol;
 using Toolkit.Elements;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -34,38 +35,38 @@ public partial class Player
         nqm = question;
         CheckTimer = false;
         StopSequence(IStartTimer);
-        SetPlaybackSpeed(QuestionPanelPath, 0);
-        if (ActiveSceneName != IngameScene || !IsAtScale(QuestionPanelPath, 1))
+        SetPlaybackSpeed(InGameScreen.Question, 0);
+        if (ActiveSceneName != SceneNames.InGame || !IsAtScale(InGameScreen.Question, 1))
             return;
         StopRingFlash();
-        SetScale(OwnAnswerPath, Vector3.One);
+        SetScale(InGameScreen.OwnAnswer, Vector3.One);
         if (aq == answerPlayer)
         {
-            SetPictureColor(OwnAnswerMarkPath, ColorAnswerGreen);
-            SetPictureColor(AnswerPath(answerPlayer), ColorAnswerGreen);
+            SetPictureColor(InGameScreen.OwnAnswerMark, ColorAnswerGreen);
+            ColorAnswer(answerPlayer, ColorAnswerGreen, null);
             if (SoundEffectsOn)
-                PlayOn(QuestionSoundPath, trueaudio);
+                PlayOn(InGameScreen.QuestionSound, trueaudio);
             if (userMain)
             {
                 PlayerScore += ScoreQues;
                 sc1 = PlayerScore;
-                SetText(OwnScoreTextPath, Plain(sc1));
+                SetText(InGameScreen.OwnScore, Plain(sc1));
             }
             else
             {
                 PlayerScore += ViewerScoring.Points(TimerSeconds(), ScoreQues);
                 sc1 = PlayerScore;
-                SetText(OwnScoreTextPath, Score(sc1));
+                SetText(InGameScreen.OwnScore, Score(sc1));
             }
-            SetFill(OwnScoreBarPath, ViewerScoring.BarFill(sc1));
+            SetFill(InGameScreen.OwnScoreBar, ViewerScoring.BarFill(sc1));
             return;
         }
-        SetPictureColor(OwnAnswerMarkPath, ColorAnswerRed);
+        SetPictureColor(InGameScreen.OwnAnswerMark, ColorAnswerRed);
         if (answerPlayer != 0)
-            SetPictureColor(AnswerPath(answerPlayer), ColorAnswerRed);
+            ColorAnswer(answerPlayer, ColorAnswerRed, null);
         ShowRightAnswer();
         if (SoundEffectsOn)
-            PlayOn(QuestionSoundPath, falseaudio);
+            PlayOn(InGameScreen.QuestionSound, falseaudio);
     }
 
     /// <summary>The reveal for a contestant of the team format: every member's answer and points, both sides' totals.</summary>
@@ -82,8 +83,8 @@ public partial class Player
         CheckTimer = false;
         // The window is over for this device too: its timer must not go on and answer after the reveal.
         StopSequence(IStartTimer);
-        SetPlaybackSpeed(QuestionPanelPath, 0);
-        if (ActiveSceneName == IngameScene && IsAtScale(QuestionPanelPath, 1))
+        SetPlaybackSpeed(InGameScreen.Question, 0);
+        if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1))
         {
             StopRingFlash();
             for (var k = 1; k <= 4; k++)
@@ -101,30 +102,29 @@ public partial class Player
                 ShowRightAnswer();
                 if (aq == answerPlayer)
                 {
-                    PlayOn(QuestionSoundPath, trueaudio);
+                    PlayOn(InGameScreen.QuestionSound, trueaudio);
                 }
                 else if (answerPlayer != 0)
                 {
-                    SetPictureColor(AnswerPath(answerPlayer), ColorAnswerRed);
-                    SetTextColor(AnswerPath(answerPlayer) + "/answer", ColorAnswerDefault);
-                    PlayOn(QuestionSoundPath, falseaudio);
+                    ColorAnswer(answerPlayer, ColorAnswerRed, ColorAnswerDefault);
+                    PlayOn(InGameScreen.QuestionSound, falseaudio);
                 }
             }
             (sc1b, sc2b) = (s1.Sum(), s2.Sum());
-            SetText(TeamSidePath(1) + "/score count", Plain(sc1b));
-            SetText(TeamSidePath(2) + "/score count", Plain(sc2b));
+            SetText(InGameScreen.SideTotals[0], Plain(sc1b));
+            SetText(InGameScreen.SideTotals[1], Plain(sc2b));
         }
         answerPlayer = -1;
     }
 
     private void RevealMember(int side, int k, int answer, int[] points)
     {
-        var marker = MemberMarkerPath(side, k);
+        var marker = DuelLayout.Member(InGameScreen.MemberMarkers, side, k);
         SetScale(marker, side == 1 ? Vector3.One : new Vector3(-1, 1, 1));
         if (answer == aq)
         {
             points[k - 1] += ScoreQues;
-            SetText(marker + "/score", Plain(points[k - 1]));
+            SetText(DuelLayout.Member(InGameScreen.MemberPoints, side, k), Plain(points[k - 1]));
             SetPicture(marker, ansgreen);
         }
         else
@@ -133,20 +133,25 @@ public partial class Player
         }
     }
 
-    private void ShowRightAnswer()
+    private void ShowRightAnswer() => ColorAnswer((int)aq, ColorAnswerGreen, ColorAnswerDefault);
+
+    /// <summary>Colours answer button <paramref name="k"/> (1 to 4) and, when given, its text; any other number colours nothing.</summary>
+    private void ColorAnswer(int k, Toolkit.Color button, Toolkit.Color? text)
     {
-        var right = (int)aq;
-        SetPictureColor(AnswerPath(right), ColorAnswerGreen);
-        SetTextColor(AnswerPath(right) + "/answer", ColorAnswerDefault);
+        if (k is < 1 or > 4)
+            return;
+        SetPictureColor(InGameScreen.AnswerButtons[k - 1], button);
+        if (text is { } ink)
+            SetTextColor(InGameScreen.AnswerTexts[k - 1], ink);
     }
 
     private void StopRingFlash()
     {
-        SetOpacity(RingAnimPath, 0);
-        PlayState(RingAnimPath, RingAnimStop);
+        SetOpacity(InGameScreen.RingFlash, 0);
+        PlayState(InGameScreen.RingFlash, RingAnimStop);
     }
 
-    private void PlayOn(string path, string clip)
+    private void PlayOn(Toolkit.Content.ScreenPath path, string clip)
     {
         if (FindComponent<SoundPlayer>(path) is not { } player)
             return;

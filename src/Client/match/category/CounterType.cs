@@ -30,7 +30,7 @@ public sealed class CounterType(IDeviceClock clock) : Behaviour
         counterValue = Math.Max(0, counterValue - (float)Runtime.Time.DeltaTime);
         if (counterText is not null)
             counterText.Text = counterValue.ToString("#0", CultureInfo.InvariantCulture);
-        if (counterValue == 0 && Manager?.ActiveScene?.Name == Player.IngameScene)
+        if (counterValue == 0 && Manager?.ActiveScene?.Name == SceneNames.InGame)
             Manager.Find(Player.ObjectName)?.Get<Player>()?.LockCategorySlots();
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Client.Match;
 using Protocol;
 using Toolkit.Sequences;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -11,18 +12,8 @@ namespace Client.Core;
 public partial class Player
 {
     public const int Categories = 8;
-    public const string SelectTypePath = "Canvas/select type";
-    public const string SelectTypeCountPath = SelectTypePath + "/timer/count";
-    public const string SelectTypeOn = "select type on";
-    public const string SelectTypeOff = "select type off";
-    public const string TimeStart = "time start";
-    public const string TimeStop = "time";
-    public const string LoadingInGamePath = "Canvas/loading in game";
 
     private SequenceHandle? _categoryPanel;
-
-    /// <summary>Slot k (1 to 8) of the category panel.</summary>
-    public static string CategorySlotPath(int k) => $"{SelectTypePath}/ques type ({k})";
 
     partial void quesp(EventPayload e)
     {
@@ -63,28 +54,28 @@ public partial class Player
     public IEnumerator playquesp()
     {
         CheckTimer2 = false;
-        Manager?.Load(IngameScene);
+        Manager?.Load(SceneNames.InGame);
         yield return new WaitSeconds(0.5);
-        SetScale(LoadingInGamePath, 0);
-        SetScale(SelectTypePath, 1);
-        SetText(SelectTypeCountPath, "5");
-        for (var k = 1; k <= Categories; k++)
+        SetScale(InGameScreen.Loading, 0);
+        SetScale(InGameScreen.SelectType, 1);
+        SetText(InGameScreen.SelectTypeCount, "5");
+        for (var i = 0; i < Categories; i++)
         {
-            var slot = CategorySlotPath(k);
-            var open = cqs[k - 1] != "0";
+            var slot = InGameScreen.Slots[i];
+            var open = cqs[i] != "0";
             SetOpacity(slot, open ? 1 : 0.25f);
             SetTakesInput(slot, open);
             SetPicture(slot, quesTypeD);
-            SetPictureColor(slot + "/title", colord);
-            SetTextColor(slot + "/ques score", colors);
-            SetTextColor(slot + "/ques count", colord);
-            SetText(slot + "/ques score", sqs[k - 1]);
-            SetText(slot + "/ques count", cqs[k - 1]);
+            SetPictureColor(InGameScreen.SlotTitles[i], colord);
+            SetTextColor(InGameScreen.SlotPoints[i], colors);
+            SetTextColor(InGameScreen.SlotCounts[i], colord);
+            SetText(InGameScreen.SlotPoints[i], sqs[i]);
+            SetText(InGameScreen.SlotCounts[i], cqs[i]);
         }
-        PlaySound(SelectTypePath);
-        PlayState(SelectTypePath, SelectTypeOn);
+        PlaySound(InGameScreen.SelectType);
+        PlayState(InGameScreen.SelectType, SelectTypeOn);
         yield return new WaitSeconds(0.1);
-        PlayState(SelectTypePath, TimeStart);
+        PlayState(InGameScreen.SelectType, TimeStart);
         CounterType.counterValue = 5;
         CheckTimer2 = true;
         var tick = 0;
@@ -106,17 +97,13 @@ public partial class Player
     public void Bquesp(int n)
     {
         Send(ToServer.S_Squesp, JsonSetT(n));
-        for (var k = 1; k <= Categories; k++)
-        {
-            var slot = CategorySlotPath(k);
-            SetTakesInput(slot, false);
-            if (k != n)
-                continue;
-            SetPicture(slot, quesTypeS);
-            SetPictureColor(slot + "/title", colors);
-            SetTextColor(slot + "/ques score", colord);
-            SetTextColor(slot + "/ques count", colord);
-        }
+        LockCategorySlots();
+        if (n is < 1 or > Categories)
+            return;
+        SetPicture(InGameScreen.Slots[n - 1], quesTypeS);
+        SetPictureColor(InGameScreen.SlotTitles[n - 1], colors);
+        SetTextColor(InGameScreen.SlotPoints[n - 1], colord);
+        SetTextColor(InGameScreen.SlotCounts[n - 1], colord);
     }
 
     public JsonObject JsonSetT(int t) => new() { [Members.t] = t };
@@ -124,7 +111,7 @@ public partial class Player
     /// <summary>The category window has run out on screen: no slot takes a press any more.</summary>
     public void LockCategorySlots()
     {
-        for (var k = 1; k <= Categories; k++)
-            SetTakesInput(CategorySlotPath(k), false);
+        foreach (var slot in InGameScreen.Slots)
+            SetTakesInput(slot, false);
     }
 }

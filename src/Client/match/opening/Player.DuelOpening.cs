@@ -1,7 +1,11 @@
 using System.Collections;
+using Client.Home;
+using Client.Match;
 using Protocol;
+using Toolkit.Content;
 using Toolkit.Elements;
 using Toolkit.Sequences;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -9,28 +13,13 @@ namespace Client.Core;
 // the device vibrates), and two seconds later the "vs start" scene shows who plays.
 public partial class Player
 {
-    public const string CallRingPath = MenuPath + "/withe middle/ring";
-    public const string PlayRing = "play ring";
-    public const string PlayStartMatch = "play startmatch";
-    public static readonly string[] HomeOverlayPaths = [SettingPath, "Canvas/the16", "Canvas/race"];
-
-    public const string VsStartPath = "Canvas/vs start";
-    public const string VsStartTeamsPath = VsStartPath + "/matchsf";
-    public const string VsStartMiddlePath = VsStartPath + "/m";
-    public const string VsStartSinglePath = VsStartPath + "/matchs";
-    public const string VsStartAdsPath = VsStartPath + "/ads";
-    public const string PlayVsStart = "play vs start";
-    public const string PlayM = "play m";
-    public const string ReverseSpeedVsStart = "reverse speed vs start";
-    public const string ReverseSpeedM = "reverse speed m";
-
     partial void StartVSStart(EventPayload e)
     {
         MType = e.Text(Members.t);
         var team = OwnTeamNumber();
         if (LogoutIfSixContestantFormat() || !UserLogin)
             return;
-        var notOnOpening = !isPaused && ActiveSceneName != VsStartScene;
+        var notOnOpening = !isPaused && ActiveSceneName != SceneNames.VsStart;
         if (!userMain)
         {
             if (notOnOpening && ViewersTakePart(e))
@@ -54,85 +43,87 @@ public partial class Player
             StartSequence(StartVSStart());
             return;
         }
-        if (!isPaused && ActiveSceneName == MenuScene)
-            SetStateLine(Client.Match.StateLines.MatchRunning(e.Text(Members.nm)));
+        if (!isPaused && ActiveSceneName == SceneNames.Menu)
+            SetStateLine(StateLines.MatchRunning(e.Text(Members.nm)));
     }
 
     /// <summary>The call: the home screen rings once its opening has played out (or the pop-up tells of the match over an overlay), then the opening screen.</summary>
     public IEnumerator StartVSStart()
     {
-        if (ActiveSceneName == MenuScene && IsAtScale(MenuPath, 1))
+        if (ActiveSceneName == SceneNames.Menu && IsAtScale(MenuScreen.Menu, 1))
         {
-            while (ActiveSceneName == MenuScene && !HomeOpeningPlayedOut())
+            while (ActiveSceneName == SceneNames.Menu && !HomeOpeningPlayedOut())
                 yield return new WaitSeconds(0.5);
-            if (FindComponent<PictureElement>(StartGamePath) is { } start)
+            if (FindComponent<PictureElement>(MenuScreen.StartGame) is { } start)
                 start.TakesTouches = true;
-            SetButtonEnabled(CallRingPath, true);
-            PlayState(MenuPath, PlayRing);
+            SetButtonEnabled(HomeMatchScreen.Ring, true);
+            PlayState(HomeMatchScreen.Menu, PlayRing);
         }
-        else if (ActiveSceneName == MenuScene && HomeOverlayPaths.Any(p => IsAtScale(p, 1)))
+        else if (ActiveSceneName == SceneNames.Menu && HomeMatchScreen.Overlays.Any(p => IsAtScale(p, 1)))
         {
-            PlayState(PopUpPath, PlayStartMatch);
+            PlayState(HomeMatchScreen.PopUp, PlayStartMatch);
         }
         StartSequence(PlayVibrate());
         yield return new WaitSeconds(2);
-        if (ActiveSceneName != VsStartScene)
+        if (ActiveSceneName != SceneNames.VsStart)
             StartSequence(playstartgame());
     }
 
     // The opening counts as played out once its progress passes its length in seconds, as the home screen's clips
     // were timed for.
     private bool HomeOpeningPlayedOut() =>
-        FindComponent<Toolkit.Animation.Animator>(MenuPath) is { } menu && menu.IsInState(PlayMenu) && menu.NormalizedTime > menu.StateLength;
+        FindComponent<Toolkit.Animation.Animator>(MenuScreen.Menu) is { } menu && IsInState(MenuScreen.Menu, MenuScreen.PlayMenu)
+        && menu.NormalizedTime > menu.StateLength;
 
     /// <summary>The call's button on the home screen: the opening screen at once.</summary>
     public void startgame() => StartSequence(playstartgame());
 
     public IEnumerator playstartgame()
     {
-        if (ActiveSceneName == IngameScene)
+        if (ActiveSceneName == SceneNames.InGame)
             yield break;
-        Manager?.Load(VsStartScene);
+        Manager?.Load(SceneNames.VsStart);
         yield return new WaitSeconds(0.5);
-        SetScale(VsStartPath, 1);
+        SetScale(VsStartScreen.Opening, 1);
         if (TeamContestant)
         {
-            ShowTeamPicture(VsStartTeamsPath + "/1/1/pic/pic", p1);
-            ShowTeamMembers(VsStartTeamsPath + "/1/1", p1);
-            ShowTeamPicture(VsStartTeamsPath + "/2/2/pic/pic", p2);
-            ShowTeamMembers(VsStartTeamsPath + "/2/2", p2);
-            if (ActiveSceneName == VsStartScene)
+            ShowDuelTeams(VsStartScreen.TeamPictures, VsStartScreen.MemberPictures, p1, p2);
+            if (ActiveSceneName == SceneNames.VsStart)
             {
-                PlayState(VsStartTeamsPath, PlayVsStart);
-                PlayState(VsStartMiddlePath, PlayM);
+                PlayState(VsStartScreen.Teams, PlayVsStart);
+                PlayState(VsStartScreen.Middle, PlayM);
             }
             yield break;
         }
         if (EightContestant)
         {
             if (OwnContestantNumber() is { } u && InRange(u, PlayersPicM.Length, "contestant"))
-                ShowSingleCard(VsStartSinglePath + "/1/1", PlayersPicM[u - 1], PlayersCountryPicM[u - 1], PlayersNameM[u - 1], PlayersCountryM[u - 1]);
-            if (ActiveSceneName == VsStartScene)
-                PlayState(VsStartSinglePath, PlayVsStart);
+                ShowOpeningCard(PlayersPicM[u - 1], PlayersCountryPicM[u - 1], PlayersNameM[u - 1], PlayersCountryM[u - 1]);
+            if (ActiveSceneName == SceneNames.VsStart)
+                PlayState(VsStartScreen.Single, PlayVsStart);
             yield break;
         }
-        ShowSingleCard(VsStartSinglePath + "/1/1", PlayerPic, PlayerCountryPic, PlayerName, PlayerCountry);
-        if (ActiveSceneName == VsStartScene)
-            PlayState(VsStartSinglePath, PlayVsStart);
+        ShowOpeningCard(PlayerPic, PlayerCountryPic, PlayerName, PlayerCountry);
+        if (ActiveSceneName == SceneNames.VsStart)
+            PlayState(VsStartScreen.Single, PlayVsStart);
         if (AdVideoReady(1))
         {
-            foreach (var step in PlayAdVideo(VsStartAdsPath, 1))
+            foreach (var step in PlayAdVideo(VsStartScreen.Ads, VsStartScreen.AdsVideo, 1))
                 yield return step;
         }
     }
 
+    private void ShowOpeningCard(Toolkit.Sprite? picture, Toolkit.Sprite? flagPicture, string name, string country) =>
+        ShowCard(VsStartScreen.CardPicture, VsStartScreen.CardFlag, VsStartScreen.CardName, VsStartScreen.CardCountry, picture, flagPicture, name, country);
+
     /// <summary>One person's card on the opening and results screens: picture, flag, name, country.</summary>
-    private void ShowSingleCard(string cardPath, Toolkit.Sprite? picture, Toolkit.Sprite? flagPicture, string name, string country)
+    private void ShowCard(ScreenPath picturePath, ScreenPath flagPath, ScreenPath namePath, ScreenPath countryPath,
+        Toolkit.Sprite? picture, Toolkit.Sprite? flagPicture, string name, string country)
     {
-        ShowPicture(cardPath + "/pic/pic1", picture);
+        ShowPicture(picturePath, picture);
         if (flagPicture is not null)
-            SetPicture(cardPath + "/country pic/country1", flagPicture);
-        SetText(cardPath + "/name", name);
-        SetText(cardPath + "/country", country);
+            SetPicture(flagPath, flagPicture);
+        SetText(namePath, name);
+        SetText(countryPath, country);
     }
 }

@@ -1,5 +1,7 @@
+using Toolkit.Content;
 using Toolkit.Elements;
 using Toolkit.Sequences;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -7,9 +9,6 @@ namespace Client.Core;
 // duel screens' video panel.
 public partial class Player
 {
-    public const string AdsVideoHidden = "ads vs z";
-    public const string AdsVideoShown = "ads vs";
-
     /// <summary>A video slot is ready when it has an address, its flag says it was downloaded, and its file is in the cache and not empty.</summary>
     private bool AdVideoReady(int slot)
     {
@@ -21,16 +20,16 @@ public partial class Player
 
     private static string AdVideoFile(int slot) => $"v{slot}.mp4";
 
-    /// <summary>The steps of playing a cached video on a panel that holds its surface in "video".</summary>
-    private IEnumerable<object?> PlayAdVideo(string panelPath, int slot)
+    /// <summary>The steps of playing a cached video on a panel.</summary>
+    private IEnumerable<object?> PlayAdVideo(ScreenPath panel, ScreenPath video, int slot)
     {
-        var surface = FindComponent<VideoSurface>(panelPath + "/video");
+        var surface = FindComponent<VideoSurface>(video);
         surface?.Stop();
-        PlayState(panelPath, AdsVideoHidden);
+        PlayState(panel, AdsVideoHidden);
         if (surface is null)
             yield break;
         surface.FilePath = _platform.DataDirectory.PathOf("ads", AdVideoFile(slot));
-        PlayState(panelPath, AdsVideoShown);
+        PlayState(panel, AdsVideoShown);
         yield return new WaitSeconds(0.3);
         surface.Play();
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Client.Home;
 using Client.Platform;
 using Toolkit;
 using Toolkit.Sequences;
@@ -71,9 +72,9 @@ public partial class Player
     /// <summary>A contestant on the home screen sees his own picture on his card once his list has come.</summary>
     private void ShowOwnPictureAtHome(Sprite?[] pictures)
     {
-        if (ActiveSceneName != MenuScene || FindObject(MenuPath) is not { ActiveInHierarchy: true } || !userMain)
+        if (ActiveSceneName != SceneNames.Menu || FindObject(MenuScreen.Menu) is not { ActiveInHierarchy: true } || !userMain)
             return;
         if (OwnContestantNumber() is { } u && u >= 1 && u <= pictures.Length && pictures[u - 1] is { } own)
-            SetPicture(ProfilePicturePath, own);
+            SetPicture(MenuScreen.ProfilePicture, own);
     }
 }

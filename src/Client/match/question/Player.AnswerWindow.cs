@@ -12,7 +12,7 @@ public partial class Player
     public IEnumerator StartTimer()
     {
         if (SoundEffectsOn && answerPlayer == -1)
-            PlaySound(TimerPath);
+            PlaySound(InGameScreen.Timer);
         Counter.counterValue = ViewerScoring.WindowSeconds;
         CheckTimer = true;
         var tick = 0;
@@ -27,20 +27,20 @@ public partial class Player
                     SendTimedOutAnswer();
                     break;
                 }
-                StopSound(TimerPath);
+                StopSound(InGameScreen.Timer);
             }
             tick++;
             if (tick >= 20)
                 break;
             yield return new WaitSeconds(1);
         }
-        StopSound(TimerPath);
+        StopSound(InGameScreen.Timer);
         if (userMain && answerPlayer == -1)
             answerPlayer = 0;
         CheckTimer = false;
         if (CheckSnd && !AlternateSendingCheck && (userMain || answerPlayer is >= 0 and <= 4))
             SendTimedOutAnswer();
-        StopSound(TimerPath);
+        StopSound(InGameScreen.Timer);
     }
 
     /// <summary>The answer as it stands when the window closes: a contestant's with the time shown, a viewer's with its score.</summary>
@@ -58,7 +58,7 @@ public partial class Player
     }
 
     /// <summary>The timer text as shown, which is what the answer carries and the score is worked from.</summary>
-    private string TimerText() => FindComponent<Toolkit.Elements.TextElement>(TimerTextPath)?.Text ?? "";
+    private string TimerText() => FindComponent<Toolkit.Elements.TextElement>(InGameScreen.TimerText)?.Text ?? "";
 
     private float TimerSeconds() =>
         float.TryParse(TimerText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ? seconds : 0;

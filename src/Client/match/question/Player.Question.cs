@@ -3,6 +3,7 @@ using Client.Match;
 using Protocol;
 using Toolkit;
 using Toolkit.Sequences;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -10,33 +11,6 @@ namespace Client.Core;
 // question panel, fills it for this device's role and, once the panel's opening has played, opens the answer window.
 public partial class Player
 {
-    public const string QuestionPanelPath = "Canvas/in game";
-    public const string WhiteBackPath = QuestionPanelPath + "/white back";
-    public const string TimerPath = WhiteBackPath + "/timer";
-    public const string TimerTextPath = TimerPath + "/count";
-    public const string TimerRingPath = TimerPath + "/ring";
-    public const string RingAnimPath = TimerPath + "/ring anim";
-    public const string QuestionTextPath = QuestionPanelPath + "/ques/Scroll View/Viewport/Content/ques";
-    public const string QuestionSoundPath = QuestionPanelPath + "/ques";
-    public const string PlayersPath = QuestionPanelPath + "/players";
-    public const string OwnCardPath = PlayersPath + "/p2";
-    public const string OwnScoreTextPath = OwnCardPath + "/score count";
-    public const string OwnScoreBarPath = OwnCardPath + "/score";
-    public const string OwnAnswerPath = OwnCardPath + "/answer";
-    public const string OwnAnswerMarkPath = OwnAnswerPath + "/ans2";
-    public const string PlayInGame = "play in game";
-    public const string PlayerSingle = "player v";
-    public const string PlayerTeams = "player f";
-
-    /// <summary>Answer button k (1 to 4).</summary>
-    public static string AnswerPath(int k) => $"{WhiteBackPath}/a ({k})";
-
-    /// <summary>Side 1 or 2 of the team layout.</summary>
-    public static string TeamSidePath(int side) => $"{PlayersPath}/p ({side})";
-
-    /// <summary>The answer marker of member k (1 to 4) of a side in the team layout.</summary>
-    public static string MemberMarkerPath(int side, int k) => $"{TeamSidePath(side)}/answer ({k})";
-
     partial void StartInGame(EventPayload e)
     {
         MType = e.Text(Members.t);
@@ -118,7 +92,7 @@ public partial class Player
         var points = new int[4];
         for (var k = 0; k < 4; k++)
             if (k >= parts.Length || !int.TryParse(parts[k], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out points[k]))
-                throw new PayloadException(e.EventName, member, "is not four whole numbers");
+                throw new PayloadException(e.EventName, new PayloadProblem(member, "is not four whole numbers"));
         return points;
     }
 
@@ -134,67 +108,67 @@ public partial class Player
 
     public IEnumerator playInGame()
     {
-        if (ActiveSceneName == IngameScene && IsAtScale(QuestionPanelPath, 1))
+        if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1))
         {
-            Manager?.Load(IngameScene);
+            Manager?.Load(SceneNames.InGame);
             yield return new WaitSeconds(0.5);
         }
-        if (ActiveSceneName == IngameScene && IsAtScale(LoadingInGamePath, 1))
+        if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Loading, 1))
         {
             yield return new WaitSeconds(0.3);
-            PlayState(LoadingInGamePath, ReverseLoadingInGame);
+            PlayState(InGameScreen.Loading, ReverseLoadingInGame);
         }
-        if (ActiveSceneName == IngameScene && !IsAtScale(SelectTypePath, 0))
+        if (ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.SelectType, 0))
         {
             yield return new WaitSeconds(0.3);
-            SetScale(SelectTypePath, 0);
-            PlayState(SelectTypePath, SelectTypeOff);
-            PlayState(SelectTypePath, TimeStop);
+            SetScale(InGameScreen.SelectType, 0);
+            PlayState(InGameScreen.SelectType, SelectTypeOff);
+            PlayState(InGameScreen.SelectType, TimeStop);
         }
-        if (TeamContestant && ActiveSceneName == IngameScene && !IsAtScale(DuelPanelPath, 1))
+        if (TeamContestant && ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.Duel, 1))
         {
-            PlayState(DuelPanelTeamsPath, ReverseSpeedVs);
-            PlayState(DuelPanelMiddlePath, ReverseM);
+            PlayState(InGameScreen.DuelTeams, ReverseSpeedVs);
+            PlayState(InGameScreen.DuelMiddle, ReverseM);
             yield return new WaitSeconds(0.5);
         }
-        if (ActiveSceneName == VsStartScene)
+        if (ActiveSceneName == SceneNames.VsStart)
         {
             if (TeamContestant)
             {
-                PlayState(VsStartTeamsPath, ReverseSpeedVsStart);
-                PlayState(VsStartMiddlePath, ReverseSpeedM);
+                PlayState(VsStartScreen.Teams, ReverseSpeedVsStart);
+                PlayState(VsStartScreen.Middle, ReverseSpeedM);
             }
             else
             {
-                PlayState(VsStartSinglePath, ReverseSpeedVsStart);
+                PlayState(VsStartScreen.Single, ReverseSpeedVsStart);
             }
         }
-        if (ActiveSceneName != IngameScene)
+        if (ActiveSceneName != SceneNames.InGame)
         {
-            Manager?.Load(IngameScene);
+            Manager?.Load(SceneNames.InGame);
             yield return new WaitSeconds(0.5);
         }
         PrepareQuestionPanel();
         FillQuestionLayout();
         yield return new WaitSeconds(0.5);
-        PlayState(QuestionPanelPath, PlayInGame);
-        PlayState(QuestionPanelPath, TeamContestant ? PlayerTeams : PlayerSingle);
+        PlayState(InGameScreen.Question, PlayInGame);
+        PlayState(InGameScreen.Question, TeamContestant ? PlayerTeams : PlayerSingle);
         var sound = SoundEffectsOn;
         if (sound)
-            PlaySound(QuestionPanelPath);
-        SetScale(QuestionPanelPath, 1);
+            PlaySound(InGameScreen.Question);
+        SetScale(InGameScreen.Question, 1);
         if (sound)
         {
             yield return new WaitSeconds(1.6);
-            PlaySound(WhiteBackPath);
+            PlaySound(InGameScreen.WhiteBack);
         }
         yield return new WaitSeconds(2);
-        foreach (var panel in new[] { LoadingInGamePath, DuelPanelPath, ResultsPath, SelectTypePath })
+        foreach (var panel in new[] { InGameScreen.Loading, InGameScreen.Duel, InGameScreen.Results, InGameScreen.SelectType })
             SetScale(panel, 0);
         if (userMain)
             SendCredentials(ToServer.answercheck);
         yield return new WaitSeconds(4);
-        if (!IsAtScale(QuestionPanelPath, 1) || ActiveSceneName != IngameScene || !IsInState(QuestionPanelPath, PlayInGame))
+        if (!IsAtScale(InGameScreen.Question, 1) || ActiveSceneName != SceneNames.InGame || !IsInState(InGameScreen.Question, PlayInGame))
             yield break;
         StopSequence(IStartTimer);
         yield return new WaitSeconds(0.2);
@@ -204,23 +178,23 @@ public partial class Player
     private void PrepareQuestionPanel()
     {
         StopSequence(IStartTimer);
-        SetScale(ResultsPath, 0);
-        SetText(TimerTextPath, "20");
-        SetFill(TimerRingPath, 1);
-        SetPlaybackSpeed(QuestionPanelPath, 1);
-        SetScale(QuestionPanelPath, 1);
-        string[] answers = [a1, a2, a3, a4];
-        for (var k = 1; k <= 4; k++)
+        SetScale(InGameScreen.Results, 0);
+        SetText(InGameScreen.TimerText, "20");
+        SetFill(InGameScreen.TimerRing, 1);
+        SetPlaybackSpeed(InGameScreen.Question, 1);
+        SetScale(InGameScreen.Question, 1);
+        for (var k = 0; k < 4; k++)
         {
-            SetButtonEnabled(AnswerPath(k), true);
-            SetPictureColor(AnswerPath(k), ColorAnswerDefault);
-            SetTextColor(AnswerPath(k) + "/answer", Color.White);
+            SetButtonEnabled(InGameScreen.AnswerButtons[k], true);
+            SetPictureColor(InGameScreen.AnswerButtons[k], ColorAnswerDefault);
+            SetTextColor(InGameScreen.AnswerTexts[k], Color.White);
         }
-        SetOpacity(RingAnimPath, 0);
-        SetText(QuestionTextPath, q.Replace('*', ' '));
-        for (var k = 1; k <= 4; k++)
-            SetText(AnswerPath(k) + "/answer", answers[k - 1].Replace('*', ' '));
-        SetText(TimerTextPath, "20.00");
+        SetOpacity(InGameScreen.RingFlash, 0);
+        SetText(InGameScreen.QuestionText, q.Replace('*', ' '));
+        string[] answers = [a1, a2, a3, a4];
+        for (var k = 0; k < 4; k++)
+            SetText(InGameScreen.AnswerTexts[k], answers[k].Replace('*', ' '));
+        SetText(InGameScreen.TimerText, "20.00");
     }
 
     private void FillQuestionLayout()
@@ -237,40 +211,39 @@ public partial class Player
             if (OwnContestantNumber() is { } u && InRange(u, PlayersPicM.Length, "contestant"))
                 FillOwnCard(PlayersPicM[u - 1], PlayersNameM[u - 1], PlayersCountryM[u - 1]);
             sc1 = PlayerScore;
-            SetText(OwnScoreTextPath, Plain(sc1));
+            SetText(InGameScreen.OwnScore, Plain(sc1));
         }
         else
         {
             FillOwnCard(PlayerPic, PlayerName, PlayerCountry);
             sc1 = PlayerScore;
-            SetText(OwnScoreTextPath, Score(sc1));
+            SetText(InGameScreen.OwnScore, Score(sc1));
         }
-        SetFill(OwnScoreBarPath, ViewerScoring.BarFill(sc1));
+        SetFill(InGameScreen.OwnScoreBar, ViewerScoring.BarFill(sc1));
     }
 
     private void FillOwnCard(Sprite? picture, string name, string country)
     {
-        ShowPicture(OwnCardPath + "/avatar/pic2", picture);
-        SetText(OwnCardPath + "/name", name);
-        SetText(OwnCardPath + "/country", country);
+        ShowPicture(InGameScreen.OwnPicture, picture);
+        SetText(InGameScreen.OwnName, name);
+        SetText(InGameScreen.OwnCountry, country);
     }
 
     private void FillTeamSide(int side, int team, float total, int[] memberPoints)
     {
-        var path = TeamSidePath(side);
         if (InRange(team, PlayersPicMain.Length, "team"))
         {
-            ShowPicture(path + "/avatar/pic", PlayersPicMain[team - 1]);
+            ShowPicture(InGameScreen.SideTeamPictures[side - 1], PlayersPicMain[team - 1]);
             if (PlayersCountryPic[team - 1] is { } flagPicture)
-                SetPicture(path + "/country pic/country", flagPicture);
+                SetPicture(InGameScreen.SideFlags[side - 1], flagPicture);
             for (var k = 1; k <= 4; k++)
-                ShowPicture($"{path}/avatar ({k})/pic", PlayersPic[TeamNumber.Member(team, k) - 1]);
+                ShowPicture(DuelLayout.Member(InGameScreen.MemberPictures, side, k), PlayersPic[TeamMembers.Contestant(team, k) - 1]);
         }
-        SetText(path + "/score count", Plain(total));
+        SetText(InGameScreen.SideTotals[side - 1], Plain(total));
         for (var k = 1; k <= 4; k++)
         {
-            SetPicture(MemberMarkerPath(side, k), ansd);
-            SetText(MemberMarkerPath(side, k) + "/score", Plain(memberPoints[k - 1]));
+            SetPicture(DuelLayout.Member(InGameScreen.MemberMarkers, side, k), ansd);
+            SetText(DuelLayout.Member(InGameScreen.MemberPoints, side, k), Plain(memberPoints[k - 1]));
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
+using Client.Match;
 using Protocol;
 using Toolkit.Sequences;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -9,17 +11,6 @@ namespace Client.Core;
 // not play follows the match on the home screen.
 public partial class Player
 {
-    public const string LoadingQuestionPath = LoadingInGamePath + "/loading/ques count";
-    public const string LoadingCategoryPath = LoadingInGamePath + "/loading/ques type";
-    public const string LoadingPointsPath = LoadingInGamePath + "/loading/ques score";
-    public const string PlayLoadingInGame = "play loading in game";
-    public const string ReverseLoadingInGame = "reverse loading in game";
-    public const string DuelPanelPath = "Canvas/vs";
-    public const string DuelPanelTeamsPath = DuelPanelPath + "/matchsf";
-    public const string DuelPanelMiddlePath = DuelPanelPath + "/m";
-    public const string ReverseSpeedVs = "reverse speed vs";
-    public const string ReverseM = "reverse m";
-
     partial void StartLoadingStart(EventPayload e)
     {
         MType = e.Text(Members.t);
@@ -54,62 +45,62 @@ public partial class Player
             StartSequence(playLoadingStart(question, category));
             return;
         }
-        if (ActiveSceneName != MenuScene)
+        if (ActiveSceneName != SceneNames.Menu)
             return;
         if (MType != "T")
             ShowLiveDuelAtLoading(e);
-        SetStateLine(Client.Match.StateLines.MatchRunning(e.Text(Members.nm)));
+        SetStateLine(StateLines.MatchRunning(e.Text(Members.nm)));
     }
 
     public IEnumerator playLoadingStart(int nqm, int nqg)
     {
         if (TeamContestant)
         {
-            if (ActiveSceneName == VsStartScene && IsAtScale(VsStartPath, 1))
+            if (ActiveSceneName == SceneNames.VsStart && IsAtScale(VsStartScreen.Opening, 1))
             {
-                PlayState(VsStartTeamsPath, ReverseSpeedVsStart);
-                PlayState(VsStartMiddlePath, ReverseSpeedM);
+                PlayState(VsStartScreen.Teams, ReverseSpeedVsStart);
+                PlayState(VsStartScreen.Middle, ReverseSpeedM);
                 yield return new WaitSeconds(0.3);
             }
-            if (ActiveSceneName == IngameScene && !IsAtScale(DuelPanelPath, 0))
+            if (ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.Duel, 0))
             {
-                PlayState(DuelPanelTeamsPath, ReverseSpeedVs);
-                PlayState(DuelPanelMiddlePath, ReverseM);
+                PlayState(InGameScreen.DuelTeams, ReverseSpeedVs);
+                PlayState(InGameScreen.DuelMiddle, ReverseM);
             }
         }
         else
         {
-            if (ActiveSceneName == VsStartScene && IsAtScale(VsStartPath, 1))
+            if (ActiveSceneName == SceneNames.VsStart && IsAtScale(VsStartScreen.Opening, 1))
             {
-                PlayState(VsStartSinglePath, ReverseSpeedVsStart);
+                PlayState(VsStartScreen.Single, ReverseSpeedVsStart);
                 yield return new WaitSeconds(0.3);
             }
-            if (ActiveSceneName == IngameScene && !IsAtScale(ResultsPath, 0))
-                PlayState(ResultsPath, ReversePlayInGameEnd);
+            if (ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.Results, 0))
+                PlayState(InGameScreen.Results, ReversePlayInGameEnd);
         }
-        if (ActiveSceneName == IngameScene && !IsAtScale(SelectTypePath, 0))
+        if (ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.SelectType, 0))
         {
-            PlayState(SelectTypePath, SelectTypeOff);
-            PlayState(SelectTypePath, TimeStop);
+            PlayState(InGameScreen.SelectType, SelectTypeOff);
+            PlayState(InGameScreen.SelectType, TimeStop);
         }
-        if (ActiveSceneName != IngameScene)
+        if (ActiveSceneName != SceneNames.InGame)
         {
-            Manager?.Load(IngameScene);
+            Manager?.Load(SceneNames.InGame);
             yield return new WaitSeconds(0.5);
         }
         if (Numbered(NumberQuestionTitle, nqm, "question title") is { } title)
-            SetText(LoadingQuestionPath, title);
+            SetText(InGameScreen.LoadingTitle, title);
         if (Numbered(QuestionTypeTitle, nqg, "category") is { } category)
-            SetPicture(LoadingCategoryPath, category);
-        SetText(LoadingPointsPath, Plain(ScoreQues));
-        PlayState(LoadingInGamePath, PlayLoadingInGame);
-        SetScale(LoadingInGamePath, 1);
+            SetPicture(InGameScreen.LoadingCategory, category);
+        SetText(InGameScreen.LoadingPoints, Plain(ScoreQues));
+        PlayState(InGameScreen.Loading, PlayLoadingInGame);
+        SetScale(InGameScreen.Loading, 1);
         if (SoundEffectsOn)
         {
             yield return new WaitSeconds(0.3);
-            PlaySound(LoadingInGamePath);
+            PlaySound(InGameScreen.Loading);
         }
-        foreach (var panel in new[] { DuelPanelPath, ResultsPath, QuestionPanelPath, SelectTypePath })
+        foreach (var panel in new[] { InGameScreen.Duel, InGameScreen.Results, InGameScreen.Question, InGameScreen.SelectType })
             SetScale(panel, 0);
     }
 

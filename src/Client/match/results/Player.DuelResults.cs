@@ -2,6 +2,7 @@ using System.Collections;
 using Client.Match;
 using Protocol;
 using Toolkit.Sequences;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -10,19 +11,9 @@ namespace Client.Core;
 // match has ended.
 public partial class Player
 {
-    public const string VsEndTeamsPath = "Canvas/vs end f/matchsf";
-    public const string VsEndMiddlePath = "Canvas/vs end f/m";
-    public const string VsEndViewerPath = "Canvas/vs end";
-    public const string VsEndCardPath = VsEndViewerPath + "/matchs/1/1";
-    public const string VsEndAdsPath = VsEndViewerPath + "/ads";
-    public const string PlayVsEnd = "play vs end";
-
-    /// <summary>The score text of side 1 or 2 on the contestants' "vs end" layout; its parent is the score's background.</summary>
-    public static string VsEndScorePath(int side) => $"{VsEndTeamsPath}/{side}/{side}/score{side}";
-
     partial void StartVSEnd(EventPayload e)
     {
-        var team = userMain ? TeamNumber.Of(StoredUserName) : "";
+        var team = userMain ? ContestantTeam() : "";
         if (!UserLogin || isPaused)
             return;
         if (!userMain)
@@ -40,50 +31,50 @@ public partial class Player
             StartSequence(playVSEnd());
             return;
         }
-        if (ActiveSceneName != MenuScene)
+        if (ActiveSceneName != SceneNames.Menu)
             return;
-        SetOpacity(LiveDuelPath, 0);
+        SetOpacity(HomeMatchScreen.LiveDuel, 0);
         SetStateLine(StateLines.MatchEnded(e.Text(Members.nm)));
     }
 
     public IEnumerator playVSEnd()
     {
-        if (ActiveSceneName == IngameScene)
+        if (ActiveSceneName == SceneNames.InGame)
         {
             if (userMain)
             {
-                PlayState(DuelPanelTeamsPath, ReverseSpeedVs);
-                PlayState(DuelPanelMiddlePath, ReverseM);
+                PlayState(InGameScreen.DuelTeams, ReverseSpeedVs);
+                PlayState(InGameScreen.DuelMiddle, ReverseM);
             }
             else
             {
-                PlayState(ResultsPath, ReversePlayInGameEnd);
+                PlayState(InGameScreen.Results, ReversePlayInGameEnd);
             }
             yield return new WaitSeconds(0.5);
         }
-        Manager?.Load(VsEndScene);
+        Manager?.Load(SceneNames.VsEnd);
         yield return new WaitSeconds(0.5);
         if (userMain)
         {
-            ShowDuelTeams(VsEndTeamsPath, p1, p2);
-            SetText(VsEndScorePath(1) + "/Text", Plain((int)sc1));
-            SetText(VsEndScorePath(2) + "/Text", Plain((int)sc2));
+            ShowDuelTeams(VsEndScreen.TeamPictures, VsEndScreen.MemberPictures, p1, p2);
+            SetText(VsEndScreen.Scores[0], Plain((int)sc1));
+            SetText(VsEndScreen.Scores[1], Plain((int)sc2));
             if (sc1 != sc2)
             {
-                var winner = sc1 > sc2 ? 1 : 2;
-                SetPicture(VsEndScorePath(winner), scoregreen);
-                SetPicture(VsEndScorePath(3 - winner), scorered);
+                var winner = sc1 > sc2 ? 0 : 1;
+                SetPicture(VsEndScreen.ScorePlates[winner], scoregreen);
+                SetPicture(VsEndScreen.ScorePlates[1 - winner], scorered);
             }
-            PlayState(VsEndMiddlePath, PlayM);
-            PlayState(VsEndTeamsPath, PlayVsStart);
+            PlayState(VsEndScreen.Middle, PlayM);
+            PlayState(VsEndScreen.Teams, PlayVsStart);
             yield break;
         }
-        ShowSingleCard(VsEndCardPath, PlayerPic, PlayerCountryPic, PlayerName, PlayerCountry);
-        SetText(VsEndCardPath + "/score1/Text", Score(sc1));
-        PlayState(VsEndViewerPath, PlayVsEnd);
+        ShowCard(VsEndScreen.CardPicture, VsEndScreen.CardFlag, VsEndScreen.CardName, VsEndScreen.CardCountry, PlayerPic, PlayerCountryPic, PlayerName, PlayerCountry);
+        SetText(VsEndScreen.CardScore, Score(sc1));
+        PlayState(VsEndScreen.Viewer, PlayVsEnd);
         if (AdVideoReady(2))
         {
-            foreach (var step in PlayAdVideo(VsEndAdsPath, 2))
+            foreach (var step in PlayAdVideo(VsEndScreen.Ads, VsEndScreen.AdsVideo, 2))
                 yield return step;
         }
     }

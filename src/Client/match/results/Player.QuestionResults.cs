@@ -4,6 +4,7 @@ using Client.Match;
 using Protocol;
 using Toolkit.Elements;
 using Toolkit.Sequences;
+using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
@@ -12,24 +13,6 @@ namespace Client.Core;
 // duel panel with both teams; one whose team does not play sees the live duel panel at home.
 public partial class Player
 {
-    public const string ResultsPath = "Canvas/in game end";
-    public const string ResultsCardPath = ResultsPath + "/loading/players/p2";
-    public const string ResultsPicturePath = ResultsCardPath + "/avatar/pic2";
-    public const string ResultsNamePath = ResultsCardPath + "/name";
-    public const string ResultsScorePath = ResultsCardPath + "/score count";
-    public const string ResultsScoreBarPath = ResultsCardPath + "/score";
-    public const string ResultsRankPath = ResultsCardPath + "/rank";
-    public const string ResultsRankSignPath = ResultsCardPath + "/rank sign";
-    public const string ResultsMatchPath = ResultsCardPath + "/n match/n";
-    public const string ResultsQuestionPath = ResultsCardPath + "/n ques/n";
-    public const string ResultsSponsorPath = ResultsPath + "/loading/players/m";
-    public const string PlayInGameEnd = "play in game end";
-    public const string ReversePlayInGameEnd = "reverse play in game end";
-    public const string ReversePlayInGame = "reverse play in game";
-    public const string ReversePlayerTeams = "reverse player f";
-    public const string ReversePlayerSingle = "reverse player v";
-    public const string RankFlag = "state";
-
     partial void StartInGameEnd(EventPayload e)
     {
         MType = e.Text(Members.t);
@@ -37,14 +20,14 @@ public partial class Player
             return;
         var team = "";
         if (userMain && MType != "T")
-            team = TeamNumber.Of(StoredUserName);
+            team = ContestantTeam();
         else if (userMain)
             TakeEightStandings(e);
         if (!UserLogin || isPaused)
             return;
         if (!userMain)
         {
-            if (ActiveSceneName == IngameScene && IsAtScale(ResultsPath, 0) && ViewersTakePart(e))
+            if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Results, 0) && ViewersTakePart(e))
             {
                 var (match, question) = (e.Int(Members.nm), e.Int(Members.nqm));
                 sc1b = sc1 = PlayerScore;
@@ -52,7 +35,7 @@ public partial class Player
             }
             return;
         }
-        if (ActiveSceneName == IngameScene && IsAtScale(DuelPanelPath, 0))
+        if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Duel, 0))
         {
             if (MType != "T" && PlaysInDuel(e, team))
             {
@@ -71,7 +54,7 @@ public partial class Player
                 return;
             }
         }
-        if (ActiveSceneName == MenuScene && MType != "T" && !PlaysInDuel(e, team))
+        if (ActiveSceneName == SceneNames.Menu && MType != "T" && !PlaysInDuel(e, team))
         {
             ShowLiveDuelAfterQuestion(e);
             SetStateLine(StateLines.MatchRunning(e.Text(Members.nm)));
@@ -95,72 +78,63 @@ public partial class Player
             CloseQuestionPanel(ReversePlayerTeams);
             yield return new WaitSeconds(1.5);
             if (SoundEffectsOn)
-                PlaySound(DuelPanelPath);
-            ShowDuelTeams(DuelPanelTeamsPath, p1, p2);
-            PlayState(DuelPanelTeamsPath, PlayVsStart);
-            PlayState(DuelPanelMiddlePath, PlayM);
-            SetScale(DuelPanelPath, 1);
+                PlaySound(InGameScreen.Duel);
+            ShowDuelTeams(InGameScreen.DuelTeamPictures, InGameScreen.DuelMemberPictures, p1, p2);
+            PlayState(InGameScreen.DuelTeams, PlayVsStart);
+            PlayState(InGameScreen.DuelMiddle, PlayM);
+            SetScale(InGameScreen.Duel, 1);
             yield return new WaitSeconds(0.5);
         }
         else
         {
-            SetAnimationFlag(ResultsPath, RankFlag, !userMain);
+            SetAnimationFlag(InGameScreen.Results, RankFlag, !userMain);
             // A viewer's rank follows from the server and keeps its sign; a contestant's card has no rank.
-            if (userMain && FindComponent<PictureElement>(ResultsRankSignPath) is { } sign)
+            if (userMain && FindComponent<PictureElement>(InGameScreen.ResultsRankSign) is { } sign)
                 sign.Enabled = false;
-            SetText(ResultsRankPath, "");
-            SetText(ResultsMatchPath, ResultLines.MatchLine(MType, nm));
-            SetText(ResultsQuestionPath, ResultLines.QuestionLine(nq));
-            SetScale(OwnAnswerPath, System.Numerics.Vector3.Zero);
-            SetFill(OwnScoreBarPath, 0);
+            SetText(InGameScreen.ResultsRank, "");
+            SetText(InGameScreen.ResultsMatch, ResultLines.MatchLine(MType, nm));
+            SetText(InGameScreen.ResultsQuestion, ResultLines.QuestionLine(nq));
+            SetScale(InGameScreen.OwnAnswer, System.Numerics.Vector3.Zero);
+            SetFill(InGameScreen.OwnScoreBar, 0);
             CloseQuestionPanel(ReversePlayerSingle);
             yield return new WaitSeconds(1.5);
-            if (SoundEffectsOn && ActiveSceneName == IngameScene)
-                PlaySound(ResultsPath);
+            if (SoundEffectsOn && ActiveSceneName == SceneNames.InGame)
+                PlaySound(InGameScreen.Results);
             if (userMain)
             {
                 if (OwnContestantNumber() is { } u && InRange(u, PlayersPicM.Length, "contestant"))
                 {
-                    ShowPicture(ResultsPicturePath, PlayersPicM[u - 1]);
-                    SetText(ResultsNamePath, PlayersNameM[u - 1]);
+                    ShowPicture(InGameScreen.ResultsPicture, PlayersPicM[u - 1]);
+                    SetText(InGameScreen.ResultsName, PlayersNameM[u - 1]);
                 }
-                SetText(ResultsScorePath, scoret);
+                SetText(InGameScreen.ResultsScore, scoret);
                 var points = int.TryParse(scoret, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
-                SetFill(ResultsScoreBarPath, ViewerScoring.BarFill(points));
-                PlayState(ResultsPath, PlayInGameEnd);
-                SetScale(ResultsPath, System.Numerics.Vector3.One);
+                SetFill(InGameScreen.ResultsScoreBar, ViewerScoring.BarFill(points));
+                PlayState(InGameScreen.Results, PlayInGameEnd);
+                SetScale(InGameScreen.Results, System.Numerics.Vector3.One);
             }
             else
             {
                 var slot = SponsorSlot.For(MType, nm, nq);
-                SetPicture(ResultsSponsorPath, slot is { } s && SpritesAds[s] is { } sponsor ? sponsor : msads);
-                ShowPicture(ResultsPicturePath, PlayerPic);
-                SetText(ResultsNamePath, PlayerName);
-                SetText(ResultsScorePath, Score(sc1));
-                SetFill(ResultsScoreBarPath, ViewerScoring.BarFill(sc1));
-                PlayState(ResultsPath, PlayInGameEnd);
-                SetScale(ResultsPath, System.Numerics.Vector3.One);
+                SetPicture(InGameScreen.ResultsSponsor, slot is { } s && SpritesAds[s] is { } sponsor ? sponsor : msads);
+                ShowPicture(InGameScreen.ResultsPicture, PlayerPic);
+                SetText(InGameScreen.ResultsName, PlayerName);
+                SetText(InGameScreen.ResultsScore, Score(sc1));
+                SetFill(InGameScreen.ResultsScoreBar, ViewerScoring.BarFill(sc1));
+                PlayState(InGameScreen.Results, PlayInGameEnd);
+                SetScale(InGameScreen.Results, System.Numerics.Vector3.One);
                 SendCredentials(ToServer.getrank);
             }
             yield return new WaitSeconds(0.5);
         }
-        foreach (var panel in new[] { QuestionPanelPath, LoadingInGamePath, SelectTypePath })
+        foreach (var panel in new[] { InGameScreen.Question, InGameScreen.Loading, InGameScreen.SelectType })
             SetScale(panel, 0);
     }
 
     private void CloseQuestionPanel(string layoutClosing)
     {
-        SetPlaybackSpeed(QuestionPanelPath, 1);
-        PlayState(QuestionPanelPath, ReversePlayInGame);
-        PlayState(QuestionPanelPath, layoutClosing);
-    }
-
-    /// <summary>Both sides of a duel layout: each team's picture at "1/1/pic/pic" (side 1) or "2/2/pic/pic" (side 2), and its members.</summary>
-    private void ShowDuelTeams(string teamsPath, int side1, int side2)
-    {
-        ShowTeamPicture(teamsPath + "/1/1/pic/pic", side1);
-        ShowTeamMembers(teamsPath + "/1/1", side1);
-        ShowTeamPicture(teamsPath + "/2/2/pic/pic", side2);
-        ShowTeamMembers(teamsPath + "/2/2", side2);
+        SetPlaybackSpeed(InGameScreen.Question, 1);
+        PlayState(InGameScreen.Question, ReversePlayInGame);
+        PlayState(InGameScreen.Question, layoutClosing);
     }
 }

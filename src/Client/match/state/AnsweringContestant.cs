@@ -21,6 +21,6 @@ public static class AnsweringContestant
             (3, 2) when win2 is 3 or 4 => win2,
             _ => null,
         };
-        return team is { } t ? TeamNumber.Member(t, member) : 0;
+        return team is { } t ? TeamMembers.Contestant(t, member) : 0;
     }
 }

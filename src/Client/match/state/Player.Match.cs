@@ -9,10 +9,6 @@ namespace Client.Core;
 // phase event decides whether this device takes part.
 public partial class Player
 {
-    public const string IngameScene = "ingame";
-    public const string VsEndScene = "vs end";
-    public const string WaitScene = "wait";
-
     // The duel: side 1 and side 2 by team number, and the scores on display and at the start of the question.
     public int p1, p2;
     public float sc1, sc2, sc1b, sc2b;
@@ -44,7 +40,10 @@ public partial class Player
     private bool EightContestant => userMain && MType == "T";
 
     /// <summary>The contestant's team, as the phase events name sides; empty for viewers and the eight-contestant format.</summary>
-    private string OwnTeamNumber() => TeamContestant ? TeamNumber.Of(StoredUserName) : "";
+    private string OwnTeamNumber() => TeamContestant ? ContestantTeam() : "";
+
+    /// <summary>The team of the contestant whose number is the stored user name, as text; empty when the name is no number.</summary>
+    private string ContestantTeam() => TeamNumber.OfUserName(StoredUserName) is { } team ? Plain(team) : "";
 
     /// <summary>The stored user name as a contestant number; null when it is none.</summary>
     private int? OwnContestantNumber() =>
