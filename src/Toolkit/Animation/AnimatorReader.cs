@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Toolkit.Content;
 
 namespace Toolkit.Animation;
 
@@ -23,29 +24,29 @@ public static class AnimatorReader
 
     public static AnimatorController ReadController(JsonElement json, Func<string, AnimationClip> clipNamed, string where)
     {
-        var animator = new JsonFields(json, where, "type", "default", "states", "parameters", "transitions");
-        var states = ReadStates(animator, clipNamed);
+        var animator = AnimationFormatException.Members(json, where, "type", "default", "states", "parameters", "transitions");
+        var states = ReadStates(animator, where, clipNamed);
         var parameters = ReadParameters(animator);
-        var transitions = ReadTransitions(animator);
+        var transitions = ReadTransitions(animator, where);
         try
         {
-            return new AnimatorController(states, animator.String("default", required: false), parameters, transitions);
+            return new AnimatorController(states, animator.String("default"), parameters, transitions);
         }
         catch (ArgumentException e)
         {
-            throw animator.Fail(e.Message[..FirstSentenceEnd(e.Message)]);
+            throw animator.Error(null, e.Message[..FirstSentenceEnd(e.Message)]);
         }
     }
 
-    private static List<AnimatorState> ReadStates(JsonFields animator, Func<string, AnimationClip> clipNamed)
+    private static List<AnimatorState> ReadStates(JsonMembers animator, string animatorWhere, Func<string, AnimationClip> clipNamed)
     {
-        var json = animator.Get("states");
+        var json = animator.Required("states");
         if (json.ValueKind != JsonValueKind.Object)
-            throw animator.Fail("states", "expected an object of state names");
+            throw animator.Error("states", "expected an object of state names");
         var states = new List<AnimatorState>();
         foreach (var member in json.EnumerateObject())
         {
-            string where = $"{animator.Where}: state \"{member.Name}\"";
+            string where = $"{animatorWhere}: state \"{member.Name}\"";
             var value = member.Value;
             switch (value.ValueKind)
             {
@@ -56,65 +57,59 @@ public static class AnimatorReader
                     states.Add(new AnimatorState(member.Name, LoadClip(clipNamed, value.GetString()!, where)));
                     break;
                 case JsonValueKind.Object:
-                    var state = new JsonFields(value, where, "clip", "speed");
+                    var state = AnimationFormatException.Members(value, where, "clip", "speed");
                     double speed = state.Number("speed", 1);
                     if (speed <= 0)
-                        throw state.Fail("speed", "must be above 0");
-                    var clipJson = state.Get("clip");
-                    var clip = clipJson.ValueKind switch
+                        throw state.Error("speed", "must be above 0");
+                    if (!state.Has("clip"))
+                        throw state.Error("clip", "missing");
+                    var clip = state.Element("clip") switch
                     {
-                        JsonValueKind.String => LoadClip(clipNamed, clipJson.GetString()!, where),
-                        JsonValueKind.Object => ClipReader.Read(clipJson, member.Name, $"{where}: clip"),
-                        JsonValueKind.Null => null,
-                        _ => throw state.Fail("clip", $"expected a clip name or a clip, found {JsonFields.Describe(clipJson)}"),
+                        null => null,
+                        { ValueKind: JsonValueKind.String } name => LoadClip(clipNamed, name.GetString()!, where),
+                        { ValueKind: JsonValueKind.Object } inline => ClipReader.Read(inline, member.Name, $"{where}: clip"),
+                        { } other => throw state.Error("clip", $"expected a clip name or a clip, got {JsonMembers.Kind(other)}"),
                     };
                     states.Add(new AnimatorState(member.Name, clip, speed));
                     break;
                 default:
-                    throw new AnimationFormatException($"{where}: expected a clip name, null or an object, found {JsonFields.Describe(value)}");
+                    throw new AnimationFormatException($"{where}: expected a clip name, null or an object, got {JsonMembers.Kind(value)}");
             }
         }
         return states;
     }
 
-    private static Dictionary<string, bool> ReadParameters(JsonFields animator)
+    private static Dictionary<string, bool> ReadParameters(JsonMembers animator)
     {
         var parameters = new Dictionary<string, bool>(StringComparer.Ordinal);
-        if (!animator.Has("parameters"))
+        if (animator.Element("parameters") is not { } json)
             return parameters;
-        var json = animator.Get("parameters");
         if (json.ValueKind != JsonValueKind.Object)
-            throw animator.Fail("parameters", "expected an object of names and true/false start values");
+            throw animator.Error("parameters", "expected an object of names and true/false start values");
         foreach (var member in json.EnumerateObject())
         {
             parameters[member.Name] = member.Value.ValueKind switch
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
-                _ => throw animator.Fail("parameters", $"\"{member.Name}\": expected true or false, found {JsonFields.Describe(member.Value)}"),
+                _ => throw animator.Error("parameters", $"\"{member.Name}\": expected true or false, got {JsonMembers.Kind(member.Value)}"),
             };
         }
         return parameters;
     }
 
-    private static List<AnimatorTransition> ReadTransitions(JsonFields animator)
+    private static List<AnimatorTransition> ReadTransitions(JsonMembers animator, string where)
     {
         var transitions = new List<AnimatorTransition>();
-        if (!animator.Has("transitions"))
+        if (animator.Element("transitions") is not { } json)
             return transitions;
-        var json = animator.Get("transitions");
         if (json.ValueKind != JsonValueKind.Array)
-            throw animator.Fail("transitions", "expected a list");
+            throw animator.Error("transitions", "expected a list");
         int index = 0;
         foreach (var item in json.EnumerateArray())
         {
-            var t = new JsonFields(item, $"{animator.Where}: transitions[{index++}]", "from", "to", "atEnd", "when", "is");
-            transitions.Add(new AnimatorTransition(
-                t.String("from", required: false),
-                t.String("to", required: true)!,
-                t.Bool("atEnd", false),
-                t.String("when", required: false),
-                t.Bool("is", true)));
+            var t = AnimationFormatException.Members(item, $"{where}: transitions[{index++}]", "from", "to", "atEnd", "when", "is");
+            transitions.Add(new AnimatorTransition(t.String("from"), t.RequiredString("to"), t.Bool("atEnd", false), t.String("when"), t.Bool("is", true)));
         }
         return transitions;
     }

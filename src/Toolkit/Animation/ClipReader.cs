@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Toolkit.Content;
 
 namespace Toolkit.Animation;
 
@@ -19,16 +20,16 @@ public static class ClipReader
 {
     public static AnimationClip Read(JsonElement json, string name, string where)
     {
-        var clip = new JsonFields(json, where, "duration", "loop", "tracks");
-        double duration = clip.Number("duration");
+        var clip = AnimationFormatException.Members(json, where, "duration", "loop", "tracks");
+        double duration = clip.RequiredNumber("duration");
         if (duration < 0)
-            throw clip.Fail("duration", "must be at least 0");
+            throw clip.Error("duration", "must be at least 0");
         bool loop = clip.Bool("loop", false);
         if (loop && duration == 0)
-            throw clip.Fail("loop", "a looping clip needs a duration above 0");
-        var tracksJson = clip.Get("tracks");
+            throw clip.Error("loop", "a looping clip needs a duration above 0");
+        var tracksJson = clip.Required("tracks");
         if (tracksJson.ValueKind != JsonValueKind.Array)
-            throw clip.Fail("tracks", "expected a list");
+            throw clip.Error("tracks", "expected a list");
         var tracks = new List<AnimationTrack>();
         int index = 0;
         foreach (var trackJson in tracksJson.EnumerateArray())
@@ -54,13 +55,13 @@ public static class ClipReader
 
     private static AnimationTrack ReadTrack(JsonElement json, double duration, string where)
     {
-        var track = new JsonFields(json, where, "path", "property", "keys");
-        string path = track.String("path", required: false) ?? "";
-        string propertyName = track.String("property", required: true)!;
-        var property = ParseProperty(propertyName) ?? throw track.Fail("property",
+        var track = AnimationFormatException.Members(json, where, "path", "property", "keys");
+        string path = track.String("path") ?? "";
+        string propertyName = track.RequiredString("property");
+        var property = ParseProperty(propertyName) ?? throw track.Error("property",
             $"\"{propertyName}\" is not one of scale, position, rotation, opacity, color, active");
         where = $"{where} (\"{path}\" {propertyName})";
-        var keysJson = track.Get("keys");
+        var keysJson = track.Required("keys");
         if (keysJson.ValueKind != JsonValueKind.Array || keysJson.GetArrayLength() == 0)
             throw new AnimationFormatException($"{where}: field \"keys\": expected a list of at least one key");
         var keys = new List<Keyframe>();
@@ -68,23 +69,23 @@ public static class ClipReader
         int index = 0;
         foreach (var keyJson in keysJson.EnumerateArray())
         {
-            var key = new JsonFields(keyJson, $"{where}: keys[{index++}]", "time", "value", "ease");
-            double time = key.Number("time");
+            var key = AnimationFormatException.Members(keyJson, $"{where}: keys[{index++}]", "time", "value", "ease");
+            double time = key.RequiredNumber("time");
             if (time < previous || time > duration)
-                throw key.Fail("time", $"{time} must lie between the previous key's time ({previous}) and the duration ({duration})");
+                throw key.Error("time", $"{time} must lie between the previous key's time ({previous}) and the duration ({duration})");
             previous = time;
             var value = ReadValue(key, property);
-            string easeName = key.String("ease", required: false) ?? "linear";
-            var ease = ParseEasing(easeName) ?? throw key.Fail("ease",
+            string easeName = key.String("ease") ?? "linear";
+            var ease = ParseEasing(easeName) ?? throw key.Error("ease",
                 $"\"{easeName}\" is not one of linear, hold, easeIn, easeOut, easeInOut, backOut");
             keys.Add(new Keyframe(time, value, ease));
         }
         return new AnimationTrack(path, property, keys);
     }
 
-    private static Vector4 ReadValue(JsonFields key, AnimatedProperty property)
+    private static Vector4 ReadValue(JsonMembers key, AnimatedProperty property)
     {
-        var value = key.Get("value");
+        var value = key.Required("value");
         switch (property)
         {
             case AnimatedProperty.Active:
@@ -92,11 +93,11 @@ public static class ClipReader
                 {
                     JsonValueKind.True => new Vector4(1, 0, 0, 0),
                     JsonValueKind.False => Vector4.Zero,
-                    _ => throw key.Fail("value", $"expected true or false, found {JsonFields.Describe(value)}"),
+                    _ => throw key.Error("value", $"expected true or false, got {JsonMembers.Kind(value)}"),
                 };
             case AnimatedProperty.Color when value.ValueKind == JsonValueKind.String:
                 if (!Color.TryFromHex(value.GetString(), out var c))
-                    throw key.Fail("value", $"{JsonFields.Describe(value)} is not a colour #RRGGBB or #RRGGBBAA");
+                    throw key.Error("value", $"{JsonMembers.Kind(value)} is not a colour #RRGGBB or #RRGGBBAA");
                 return new Vector4(c.R, c.G, c.B, c.A);
             case AnimatedProperty.Scale when value.ValueKind == JsonValueKind.Number:
                 float uniform = (float)value.GetDouble();
@@ -117,7 +118,7 @@ public static class ClipReader
         }
         else
         {
-            throw key.Fail("value", $"expected {(width == 1 ? "a number" : $"{width} numbers")}, found {JsonFields.Describe(value)}");
+            throw key.Error("value", $"expected {(width == 1 ? "a number" : $"{width} numbers")}, got {JsonMembers.Kind(value)}");
         }
         return new Vector4(numbers[0], numbers[1], numbers[2], numbers[3]);
     }

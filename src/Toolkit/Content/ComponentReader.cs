@@ -9,21 +9,20 @@ namespace Toolkit.Content;
 /// </summary>
 public sealed class ComponentReader
 {
-    private readonly JsonElement _json;
-    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+    private readonly JsonMembers _members;
     private readonly SceneBuild _build;
     private readonly string _fieldPrefix;
     private readonly string _what;
 
     internal ComponentReader(JsonElement json, string type, string file, string objectPath, SceneBuild build, string fieldPrefix, string what)
     {
-        _json = json;
         Type = type;
         File = file;
         ObjectPath = objectPath;
         _build = build;
         _fieldPrefix = fieldPrefix;
         _what = what;
+        _members = new JsonMembers(json, Error);
     }
 
     public string Type { get; }
@@ -32,57 +31,30 @@ public sealed class ComponentReader
     public ContentLoader Content => _build.Loader;
     public ComponentRegistry Registry => _build.Loader.Registry;
 
-    public IEnumerable<string> FieldNames => _json.EnumerateObject().Select(p => p.Name);
+    public IEnumerable<string> FieldNames => _members.Names;
 
     /// <summary>An error of <paramref name="field"/> of this component (or of the component as a whole when null).</summary>
     public ContentException Error(string? field, string problem) =>
         new(File, ObjectPath, field is null ? _fieldPrefix.TrimEnd('.') : _fieldPrefix + field, problem);
 
-    public bool Has(string field) => _json.TryGetProperty(field, out _);
+    public bool Has(string field) => _members.Has(field);
 
     /// <summary>The raw value of a field, for readers with their own formats; null when absent.</summary>
-    public JsonElement? Element(string field)
-    {
-        _read.Add(field);
-        return _json.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
-    }
+    public JsonElement? Element(string field) => _members.Element(field);
 
-    public JsonElement Required(string field) => Element(field) ?? throw Error(field, "missing");
+    public JsonElement Required(string field) => _members.Required(field);
 
-    public string? String(string field)
-    {
-        if (Element(field) is not { } v) return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Error(field, $"expected a text, got {Kind(v)}");
-    }
+    public string? String(string field) => _members.String(field);
 
     public string Text(string field, string fallback) => String(field) ?? fallback;
 
-    public string RequiredString(string field) => String(field) ?? throw Error(field, "missing");
+    public string RequiredString(string field) => _members.RequiredString(field);
 
-    public float Float(string field, float fallback)
-    {
-        if (Element(field) is not { } v) return fallback;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)
-            ? f : throw Error(field, $"expected a number, got {Kind(v)}");
-    }
+    public float Float(string field, float fallback) => _members.Float(field, fallback);
 
-    public int Int(string field, int fallback)
-    {
-        if (Element(field) is not { } v) return fallback;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)
-            ? i : throw Error(field, $"expected a whole number, got {Kind(v)}");
-    }
+    public int Int(string field, int fallback) => _members.Int(field, fallback);
 
-    public bool Bool(string field, bool fallback)
-    {
-        if (Element(field) is not { } v) return fallback;
-        return v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Error(field, $"expected true or false, got {Kind(v)}"),
-        };
-    }
+    public bool Bool(string field, bool fallback) => _members.Bool(field, fallback);
 
     /// <summary>A colour written "#RRGGBB" or "#RRGGBBAA".</summary>
     public Color Color(string field, Color fallback)
@@ -150,52 +122,11 @@ public sealed class ComponentReader
     /// <summary>Runs <paramref name="action"/> once the whole scene is built, when every object and component is in place.</summary>
     public void AfterBuild(Action<Scene> action) => _build.AfterBuild(action);
 
-    internal void CheckAllRead()
-    {
-        foreach (var p in _json.EnumerateObject())
-            if (!_read.Contains(p.Name))
-                throw Error(p.Name, $"unknown field of {_what}");
-    }
+    internal void CheckAllRead() => _members.RefuseUnread(_what);
 
     /// <summary>A reader for an object inside this one; its fields are named "outer.inner" in errors.</summary>
     internal ComponentReader Nested(JsonElement json, string field, string what) =>
         new(json, Type, File, ObjectPath, _build, _fieldPrefix + field + ".", what);
 
-    internal float[]? Numbers(string field, int count)
-    {
-        if (Element(field) is not { } v) return null;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
-            throw Error(field, $"expected an array of {count} numbers, got {Kind(v)}");
-        var result = new float[count];
-        var i = 0;
-        foreach (var item in v.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out result[i]) || !float.IsFinite(result[i]))
-                throw Error(field, $"expected an array of {count} numbers, item {i} is {Kind(item)}");
-            i++;
-        }
-        return result;
-    }
-
-    internal static string Kind(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.String => $"the text \"{v.GetString()}\"",
-        JsonValueKind.Number => $"the number {v.GetRawText()}",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Object => "an object",
-        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
-        _ => "null",
-    };
-
-    /// <summary>A JSON scalar as a plain value: text, whole number, number or true/false.</summary>
-    internal static object? Scalar(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.String => v.GetString(),
-        JsonValueKind.Number when v.TryGetInt32(out var i) => i,
-        JsonValueKind.Number => v.GetSingle(),
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        JsonValueKind.Null => null,
-        _ => throw new FormatException($"expected a text, number or true/false, got {Kind(v)}"),
-    };
+    internal float[]? Numbers(string field, int count) => _members.Numbers(field, count);
 }

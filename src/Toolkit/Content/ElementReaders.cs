@@ -184,7 +184,7 @@ internal static class ElementReaders
                 case "method": method = text ?? throw c.Error("call.method", "expected a text"); break;
                 case "target": target = text ?? throw c.Error("call.target", "expected a path"); break;
                 case "argument":
-                    try { argument = ComponentReader.Scalar(p.Value); }
+                    try { argument = JsonMembers.Scalar(p.Value); }
                     catch (FormatException e) { throw c.Error("call.argument", e.Message); }
                     break;
                 default: throw c.Error($"call.{p.Name}", "unknown field of a button call");
