@@ -119,30 +119,26 @@ public partial class loginB : PlayerRelay
         Hide(privacyLogin, LoginScreen.ReversePrivacyLogin);
     }
 
+    // A consent panel is shown and hidden by being active and inactive; opened again while it closes, it stays.
     private void Show(SceneObject? panel, string opening)
     {
         if (panel is null)
             return;
         if (_closing.Remove(panel, out var closing))
             StopSequence(closing);
-        panel.SetActive(true);
-        panel.Get<Animator>()?.Play(opening);
+        Panels.Show(panel, opening, PanelHiding.Inactive);
     }
 
-    // Shown and hidden means active and inactive; the panel plays its opening backwards before it goes.
-    private void Hide(SceneObject? panel, string closingState)
+    private void Hide(SceneObject? panel, string closing)
     {
         if (panel is null || !panel.ActiveSelf || _closing.ContainsKey(panel))
             return;
-        var animator = panel.Get<Animator>();
-        var closes = animator?.Play(closingState) ?? false;
-        _closing[panel] = StartSequence(DeactivateAfter(panel, closes ? animator!.StateLength : 0));
+        _closing[panel] = StartSequence(HideAndForget(panel, closing));
     }
 
-    private IEnumerator DeactivateAfter(SceneObject panel, double seconds)
+    private IEnumerator HideAndForget(SceneObject panel, string closing)
     {
-        yield return new WaitSeconds(seconds);
-        panel.SetActive(false);
+        yield return Panels.Hide(panel, closing, PanelHiding.Inactive);
         _closing.Remove(panel);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Toolkit;
 using Toolkit.Animation;
 using Toolkit.Content;
@@ -84,11 +85,20 @@ public partial class Player
             line.Text = text;
     }
 
-    /// <summary>Shows a panel at scale 1 or hides it at scale 0 (it keeps its place and its animations).</summary>
-    public void SetScale(ScreenPath path, float scale)
+    /// <summary>Shows a panel at scale 1, taking input, and plays its opening (see <see cref="Panels"/>).</summary>
+    public void ShowPanel(ScreenPath path, string opening)
     {
+        CheckDeclared(path, opening);
         if (FindObject(path) is { } panel)
-            panel.Scale = new System.Numerics.Vector3(scale);
+            Panels.Show(panel, opening, PanelHiding.AtScaleZero);
+    }
+
+    /// <summary>Hides a panel: no input from now, its closing plays, and after <paramref name="seconds"/> it goes to scale 0.</summary>
+    public IEnumerator HidePanel(ScreenPath path, string closing, double seconds)
+    {
+        CheckDeclared(path, closing);
+        if (FindObject(path) is { } panel)
+            yield return Panels.Hide(panel, closing, PanelHiding.AtScaleZero, seconds);
     }
 
     // The content test checks declared states against the scenes; one played without a declaration escapes it.

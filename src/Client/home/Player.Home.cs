@@ -27,10 +27,9 @@ public partial class Player
     public IEnumerator MenuShow()
     {
         SendCredentials(ToServer.S_TF);
-        SetScale(MenuScreen.Menu, 1);
+        ShowPanel(MenuScreen.Menu, MenuScreen.PlayMenu);
         if (FindComponent<PictureElement>(MenuScreen.StartGame) is { } startGame)
             startGame.TakesTouches = false;
-        PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
         yield return new WaitSeconds(0.01);
     }
 
@@ -42,8 +41,6 @@ public partial class Player
         if (IsInState(MenuScreen.TimeStart, MenuScreen.PlayStartTime))
             PlayState(MenuScreen.TimeStart, MenuScreen.ReverseSpeedStartTime);
         TimeToStartMatch = 0;
-        PlayState(MenuScreen.Menu, MenuScreen.ReverseSpeedMenu);
-        yield return new WaitSeconds(0.5);
-        SetScale(MenuScreen.Menu, 0);
+        yield return HidePanel(MenuScreen.Menu, MenuScreen.ReverseSpeedMenu, 0.5);
     }
 }

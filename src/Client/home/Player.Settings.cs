@@ -12,8 +12,7 @@ public partial class Player
 
     public IEnumerator SettingShow()
     {
-        SetScale(MenuScreen.Setting, 1);
-        PlayState(MenuScreen.Setting, userMain ? MenuScreen.PlaySettingMain : MenuScreen.PlaySetting);
+        ShowPanel(MenuScreen.Setting, userMain ? MenuScreen.PlaySettingMain : MenuScreen.PlaySetting);
         yield return new WaitSeconds(0.1);
         if (!SoundEffect)
             PlayState(MenuScreen.SoundEffectToggle, MenuScreen.ReverseButton);
@@ -25,8 +24,8 @@ public partial class Player
 
     public IEnumerator SettingHide()
     {
-        PlayState(MenuScreen.Setting, MenuScreen.SettingHidden);
-        SetScale(MenuScreen.Setting, 0);
+        // Its hidden state is a still one: the panel goes at once.
+        yield return HidePanel(MenuScreen.Setting, MenuScreen.SettingHidden, 0);
         yield return new WaitSeconds(0.01);
     }
 

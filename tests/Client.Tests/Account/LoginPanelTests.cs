@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Account;
 using Client.Core;
 using Client.Tests.Harness;
+using Protocol;
 using Toolkit.Elements;
 using static Client.Tests.Account.LoginFixture;
 
@@ -122,6 +123,30 @@ public class LoginPanelTests
         client.Advance(1);
         Assert.True(client.Find(panel)!.ActiveSelf);
         Assert.Equal(1f, client.Opacity(panel + "/card"), 3);
+    }
+
+    [Fact]
+    public void A_consent_panel_takes_no_tap_once_its_closing_has_started()
+    {
+        var client = OnLogin();
+        client.Type(LoginScreen.LoginUsername, "nour");
+        client.Type(LoginScreen.LoginPassword, "pw");
+        client.Get<loginB>("Canvas").PrivacyLoginShow();
+        client.Advance(0.5);
+
+        client.Tap("Canvas/privacy login/card/back");
+        client.Advance(0.1);
+        client.Tap("Canvas/privacy login/card/accept");
+        client.Advance(0.5);
+
+        Assert.Empty(client.Channel.SentNamed(ToServer.S_PrivayAacceptedF));
+        Assert.False(client.Find("Canvas/privacy login")!.ActiveSelf);
+
+        // Shown again, it takes taps again.
+        client.Get<loginB>("Canvas").PrivacyLoginShow();
+        client.Advance(0.5);
+        client.Tap("Canvas/privacy login/card/accept");
+        Assert.Single(client.Channel.SentNamed(ToServer.S_PrivayAacceptedF));
     }
 
     [Fact]

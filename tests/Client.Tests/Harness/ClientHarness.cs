@@ -5,6 +5,7 @@ using Toolkit;
 using Toolkit.Animation;
 using Toolkit.Content;
 using Toolkit.Elements;
+using Toolkit.Input;
 using Toolkit.Logging;
 using Toolkit.Loop;
 
@@ -117,6 +118,23 @@ public sealed class ClientHarness
         Assert.True(Get<Button>(path).Press(), $"the button \"{path}\" did not react");
         Names.ThrowIfAnyMissing();
     }
+
+    /// <summary>
+    /// A tap at the middle of the object, routed as a pointer would be: unlike <see cref="Press"/> it reaches only
+    /// what a user could, past hidden objects and opacity groups that take no input.
+    /// </summary>
+    public void Tap(string path)
+    {
+        var box = LayoutEngine.Of(Find(path) ?? throw new InvalidOperationException($"no object \"{path}\""));
+        var middle = System.Numerics.Vector2.Transform(
+            new System.Numerics.Vector2(box.Rect.X + box.Rect.Width / 2, box.Rect.Y + box.Rect.Height / 2), box.Transform);
+        _router ??= new InputRouter(Scenes);
+        _router.PointerDown(middle);
+        _router.PointerUp(middle);
+        Names.ThrowIfAnyMissing();
+    }
+
+    private InputRouter? _router;
 
     public IReadOnlyList<string> LogLines => Log.Since(0).Select(l => l.Text).ToList();
 }
