@@ -162,17 +162,31 @@ public partial class Player
         StorePassword(pass.Text);
     }
 
-    private void StorePassword(string pass)
+    /// <summary>
+    /// Keeps the password that the server has just accepted; false when the store failed. The login or change
+    /// itself still holds, and the password kept before, which is no longer the account's, is dropped if it can be,
+    /// so that the next start asks for the password rather than prefilling one that fails.
+    /// </summary>
+    private bool StorePassword(string pass)
     {
         try
         {
             _platform.Credentials.Set(PrefKeys.password, pass);
+            return true;
         }
         catch (Exception failure)
         {
-            // The login itself still holds; the next start asks for the password again.
             _log.Write($"password not stored: {failure.GetType().Name}: {failure.Message}");
         }
+        try
+        {
+            _platform.Credentials.Delete(PrefKeys.password);
+        }
+        catch (Exception failure)
+        {
+            _log.Write($"old password not removed: {failure.GetType().Name}: {failure.Message}");
+        }
+        return false;
     }
 
     private string StoredPassword()

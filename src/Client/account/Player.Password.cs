@@ -31,9 +31,9 @@ public partial class Player
                 // A "true" that answers no request of ours says nothing about which password is now valid.
                 if (_newPasswordSent is not { } accepted)
                     return;
-                _platform.Credentials.Set(PrefKeys.password, accepted);
+                var stored = StorePassword(accepted);
                 _newPasswordSent = null;
-                SetMessageLine(MenuScreen.EditPassMessage, AccountTexts.PasswordChanged);
+                SetMessageLine(MenuScreen.EditPassMessage, stored ? AccountTexts.PasswordChanged : AccountTexts.PasswordChangedNotStored);
                 break;
             case "nocredit":
                 StartSequence(playLogout());

@@ -96,6 +96,25 @@ public class PasswordChangeTests
     }
 
     [Fact]
+    public void When_the_credential_store_fails_the_success_says_so_and_the_old_password_is_not_prefilled_again()
+    {
+        var client = OnHomeWithPanelOpen();
+        Type(client, StoredPassword, "new-secret");
+        client.Press(MenuScreen.EditPass + "/save");
+        client.Credentials.Locked = true;
+
+        client.Channel.Inject("CheckEditPassViewers", new() { ["state"] = "true" });
+        client.Advance(0.1);
+
+        Assert.True(MessageLine(client).Enabled);
+        Assert.Equal("تمّ تغيير كلمة المرور، لكن تعذّر حفظها على هذا الجهاز: أدخلها عند الدخول القادم", MessageLine(client).Text);
+        Assert.DoesNotContain(client.LogLines, l => l.Contains("CheckEditPassViewers failed", StringComparison.Ordinal));
+        Assert.Contains(client.LogLines, l => l.StartsWith("password not stored: IOException", StringComparison.Ordinal));
+        client.Credentials.Locked = false;
+        Assert.False(client.Credentials.Secrets.ContainsKey(PrefKeys.password), "the old password, no longer valid, stays stored");
+    }
+
+    [Fact]
     public void A_success_reply_to_no_request_stores_nothing()
     {
         var client = OnHomeWithPanelOpen();
