@@ -33,7 +33,10 @@ public sealed class InputField : Component
     public bool IsPassword { get => _isPassword; set => SetDrawn(ref _isPassword, value); }
     public bool Interactable { get; set; } = true;
 
-    /// <summary>Most characters the field holds; 0 for no limit.</summary>
+    /// <summary>
+    /// Most characters typing or pasting may bring the field to; 0 for no limit. A text set by code is kept whole:
+    /// cutting a stored password short would only make it wrong.
+    /// </summary>
     public int CharacterLimit { get; set; }
 
     /// <summary>A focused field draws its caret and selection.</summary>
@@ -48,7 +51,6 @@ public sealed class InputField : Component
         set
         {
             var clean = Clean(value ?? "");
-            if (CharacterLimit > 0) clean = Fit(clean, CharacterLimit);
             Replace(clean, clean.Length);
         }
     }

@@ -116,6 +116,25 @@ public class LoginTests
     }
 
     [Fact]
+    public void A_stored_password_as_long_as_the_server_allows_is_prefilled_and_sent_whole_and_typing_stops_there()
+    {
+        var password = string.Concat(Enumerable.Repeat("كلمة-سر-", 16));
+        Assert.Equal(Server.Accounts.Registration.MaxPasswordLength, password.Length);
+        var client = OnLogin(c =>
+        {
+            c.Preferences.SetString(PrefKeys.username, "viewer7");
+            c.Credentials.Secrets[PrefKeys.password] = password;
+        });
+        client.Advance(1);
+
+        client.Get<Toolkit.Elements.InputField>(LoginScreen.LoginPassword).Insert("x");
+        client.Press("Canvas/Login/login");
+
+        var sent = Assert.Single(client.Channel.SentNamed(ToServer.S_LoginF));
+        Assert.Equal([("user", "viewer7"), ("pass", password)], Members(sent.Payload));
+    }
+
+    [Fact]
     public void A_locked_credential_store_still_fills_the_user_name()
     {
         var client = OnLogin(c =>

@@ -133,4 +133,18 @@ public class SceneContentTests
 
         Assert.True(written.Count == 0, $"written now, so start them by nameof and take them off Player.SequencesToCome: {string.Join(", ", written)}");
     }
+
+    [Fact]
+    public void Every_password_field_takes_as_many_characters_as_the_server_accepts()
+    {
+        var loader = Loader(new ClientHarness());
+        var fields = SceneNames
+            .SelectMany(name => loader.Build(name).AllObjects().Select(o => (Scene: name, o.Path, Field: o.Get<InputField>())))
+            .Where(f => f.Field is { IsPassword: true })
+            .ToList();
+
+        Assert.NotEmpty(fields);
+        Assert.All(fields, f => Assert.True(f.Field!.CharacterLimit == Server.Accounts.Registration.MaxPasswordLength,
+            $"{f.Scene}: {f.Path} takes {f.Field.CharacterLimit}"));
+    }
 }

@@ -81,6 +81,19 @@ public class TextEditingTests
     }
 
     [Fact]
+    public void The_character_limit_holds_typing_back_but_not_a_text_set_by_code()
+    {
+        var phone = Field("phone");
+        phone.Text = "0123456789";
+
+        Run("phone", "k:End", "t:9", "paste:77");
+        Assert.Equal("0123456789", phone.Text);
+
+        Run("phone", "k:End", "k:Backspace", "k:Backspace", "k:Backspace", "k:Backspace", "k:Backspace", "k:Backspace", "t:abc");
+        Assert.Equal("0123a", phone.Text);
+    }
+
+    [Fact]
     public void Passwords_are_shown_masked_stored_clear_and_never_copied()
     {
         Run("password", "t:سر123", "k:Backspace");
