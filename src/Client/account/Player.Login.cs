@@ -124,7 +124,7 @@ public partial class Player
         StartNamedSequence(nameof(PlayAnimMenu));
         picname = viewer.picname;
         // The name comes from the server: escaped, it can only name a file in the pictures folder.
-        StartSequence(getpic(LDURL + "/" + Uri.EscapeDataString(picname) + ".jpg"));
+        _ownPictureDownload = StartSequence(getpic(LDURL + "/" + Uri.EscapeDataString(picname) + ".jpg"));
     }
 
     private void LoginAsContestant(LoginOutcome reply)

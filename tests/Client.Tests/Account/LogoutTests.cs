@@ -1,7 +1,8 @@
-using Protocol;
 using System.Text.Json.Nodes;
 using Client.Core;
+using Client.Platform;
 using Client.Tests.Harness;
+using Protocol;
 using Toolkit.Elements;
 
 namespace Client.Tests.Account;
@@ -63,6 +64,59 @@ public class LogoutTests
         Assert.Equal(StoredUser, client.Get<InputField>("Canvas/Login/Username").Text);
         Assert.Equal(StoredPassword, client.Get<InputField>("Canvas/Login/Password").Text);
         Assert.Empty(client.Channel.SentNamed(ToServer.S_LoginF));
+    }
+
+    /// <summary>A viewer on the home screen whose own picture has arrived, or is still on its way.</summary>
+    private static ClientHarness ViewerOnHome(bool pictureArrived)
+    {
+        var client = Home.HomeFixture.LoggedIn();
+        if (pictureArrived)
+        {
+            client.Http.Answer(HttpReply.Ok(new Desktop.Platform.Pictures.SkiaImageService().EncodeJpeg(Platform.PictureFixtures.Numbered(300, 100), 90)));
+            client.Advance(0.1);
+            Assert.NotNull(client.Player.PlayerPic);
+        }
+        return client;
+    }
+
+    public static TheoryData<string, JsonObject?, bool> EndingsWithPicture => new()
+    {
+        { "CLogoutF", null, true },
+        { "CLogoutF", null, false },
+        { "CheckEditPassViewers", new JsonObject { ["state"] = "nocredit" }, true },
+        { "CheckEditPicViewers", new JsonObject { ["state"] = "nocredit" }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndingsWithPicture))]
+    public void Logging_out_forgets_the_own_profile_so_the_next_viewer_never_sees_it(string reply, JsonObject? payload, bool pictureArrived)
+    {
+        var client = ViewerOnHome(pictureArrived);
+
+        client.Channel.Inject(reply, payload);
+        client.Advance(0.1);
+        if (!pictureArrived)
+        {
+            // The first viewer's picture comes only now, after the logout.
+            client.Http.Answer(HttpReply.Ok(new Desktop.Platform.Pictures.SkiaImageService().EncodePng(Platform.PictureFixtures.Numbered(64, 64))));
+            client.Advance(0.1);
+        }
+
+        var player = client.Player;
+        Assert.Equal("login", client.Scenes.ActiveScene!.Name);
+        Assert.Equal((null, null, null), (player.PlayerPic, player.PlayerCountryPic, player.picRigesterconvert));
+        Assert.Equal(("", "", "", 0f), (player.PlayerName, player.PlayerCountry, player.picname, player.PlayerScore));
+
+        // The next viewer's picture does not come: the card keeps its empty avatar.
+        client.Advance(0.6);
+        client.Type(Client.Account.LoginScreen.LoginUsername, "viewer8");
+        client.Type(Client.Account.LoginScreen.LoginPassword, "pw");
+        client.Reply("CLoginF", LoginFixture.LoginReply("v", "L"));
+        client.Advance(2);
+        client.Http.Answer(HttpReply.Failed("picture server answered 404 Not Found"));
+        client.Advance(0.1);
+        Assert.Null(player.PlayerPic);
+        Assert.Equal("pictures/login/avatar-empty.png", client.Get<PictureElement>(Client.Home.MenuScreen.ProfilePicture).Sprite?.Path);
     }
 
     [Fact]
