@@ -35,6 +35,7 @@ public static class ClientApp
         registry.RegisterBehaviour<WitheUp>();
         registry.RegisterBehaviour<loginB>();
         registry.RegisterBehaviour<recoverypass>();
+        registry.RegisterBehaviour<setsize>();
         registry.Register(nameof(GetVersion), reader => GetVersion.Read(reader, platform.VersionInfo));
         registry.RegisterBehaviour<Match.answerB>();
         registry.Register(nameof(Match.Counter), reader => Match.Counter.Read(reader, platform.Clock));

@@ -3,6 +3,7 @@ using Client.Home;
 using Client.Tests.Account;
 using Client.Tests.Harness;
 using Protocol;
+using Toolkit;
 
 namespace Client.Tests.Home;
 
@@ -175,5 +176,21 @@ public class SettingsTests
 
         Assert.Equal(client.Platform.VersionInfo.Version, client.Text(MenuScreen.Setting + "/version/Text"));
         Assert.NotEmpty(client.Platform.VersionInfo.Version);
+    }
+
+    [Fact]
+    public void The_options_list_writes_its_width_to_the_log_once_on_its_first_frame_and_nothing_else()
+    {
+        var client = new ClientHarness().Start();
+        var before = client.LogLines.Count;
+
+        client.Load(SceneNames.Menu);
+        client.Advance(1);
+
+        var sizer = client.Get<setsize>(MenuScreen.Setting + "/option");
+        Assert.Same(client.Find(MenuScreen.Setting + "/option"), sizer._scrollRectRect);
+        Assert.Same(client.Find(MenuScreen.Setting + "/back"), sizer.black);
+        Assert.Equal(["480"], client.LogLines.Skip(before).Where(l => l == "480"));
+        Assert.Equal(480f, LayoutEngine.Of(sizer._scrollRectRect!).Rect.Width);
     }
 }
