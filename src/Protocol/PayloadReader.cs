@@ -95,7 +95,7 @@ public sealed class PayloadReader(JsonObject? json)
     public int Country(string member)
     {
         var index = Int(member);
-        return index is >= 0 and < CountryIndex.Count ? index : Fail(member, "not a country", 0);
+        return CountryIndex.IsValid(index) ? index : Fail(member, "not a country", 0);
     }
 
     public IReadOnlyList<int> Countries(Func<int, string> series, int count) =>

@@ -14,7 +14,8 @@ public class CountryFlagTests
     [Fact]
     public void Every_country_has_a_decodable_flag_at_its_index()
     {
-        Assert.Equal(64, CountryTable.Names.Count);
+        // A payload's country index is checked against the protocol's count: every valid one must have a row here.
+        Assert.Equal(Protocol.CountryIndex.Count, CountryTable.Names.Count);
         for (var i = 0; i < CountryTable.Names.Count; i++)
         {
             using var flag = SKBitmap.Decode(FlagFile(i));
