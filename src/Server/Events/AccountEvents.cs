@@ -34,9 +34,9 @@ public sealed class AccountEvents(
     }
 
     /// <summary>Registers a handler that never leaves a request unanswered: when it fails (the database stays
-    /// locked past its busy timeout, say) the client gets the failure state it handles, and the log gets one short
-    /// line per cause and interval instead of a stack trace per request.</summary>
-    private void On(IEventRoutes routes, string eventName, Func<IPeer, JsonNode?, ValueTask> handler,
+    /// locked past its busy timeout, say) the client still gets the failure state it handles; the failure itself goes
+    /// on to the routes, which log it.</summary>
+    private static void On(IEventRoutes routes, string eventName, Func<IPeer, JsonNode?, ValueTask> handler,
         string? reply = null, Func<JsonObject>? failed = null)
     {
         routes.On(eventName, async (peer, payload) =>
@@ -45,13 +45,10 @@ public sealed class AccountEvents(
             {
                 await handler(peer, payload);
             }
-            catch (Exception e)
+            catch when (reply is not null)
             {
-                var at = e.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
-                _repeated.Write($"{eventName} {e.GetType().Name}",
-                    $"handler of \"{eventName}\" failed: {e.GetType().Name}: {LogText.Clean(e.Message)} {at}");
-                if (reply is not null)
-                    peer.Emit(reply, failed!());
+                peer.Emit(reply, failed!());
+                throw;
             }
         });
     }

@@ -4,11 +4,25 @@ using Server.Realtime;
 
 namespace Server.Events;
 
-/// <summary>Hands the realtime server's events to handlers written against <see cref="IPeer"/>.</summary>
-public sealed class SocketRoutes(SocketServer server) : IEventRoutes
+/// <summary>Hands the realtime server's events to handlers written against <see cref="IPeer"/>. A handler that
+/// fails is logged here, one short line per event and kind of failure every interval, instead of a stack trace per
+/// request: one client repeating a bad request must not fill the disk.</summary>
+public sealed class SocketRoutes(SocketServer server, LogThrottle failures) : IEventRoutes
 {
     public void On(string eventName, Func<IPeer, JsonNode?, ValueTask> handler) =>
-        server.On(eventName, (connection, payload) => handler(new SocketPeer(connection), payload));
+        server.On(eventName, async (connection, payload) =>
+        {
+            try
+            {
+                await handler(new SocketPeer(connection), payload);
+            }
+            catch (Exception e)
+            {
+                var at = e.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
+                failures.Write($"{eventName} {e.GetType().Name}",
+                    $"handler of \"{eventName}\" failed: {e.GetType().Name}: {LogText.Clean(e.Message)} {at}");
+            }
+        });
 
     private sealed class SocketPeer(SocketConnection connection) : IPeer
     {

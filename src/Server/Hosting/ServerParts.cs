@@ -25,6 +25,6 @@ public sealed record ServerParts(
     /// <summary>The one place where the routing and the audiences are put on top of the realtime server.</summary>
     public static ServerParts Over(SocketServer realtime, SessionRegistry sessions, TimeProvider time, string dataFolder,
         AccountService accounts, ProgrammeSource programme, WebApplication pictures, WebApplication admin, Action<string> log) =>
-        new(dataFolder, new SocketRoutes(realtime), new SocketAudience(realtime, sessions), time, sessions, accounts, programme,
+        new(dataFolder, new SocketRoutes(realtime, new LogThrottle(log, time, LogThrottle.DefaultInterval)), new SocketAudience(realtime, sessions), time, sessions, accounts, programme,
             pictures, admin, log);
 }
