@@ -14,7 +14,7 @@ public sealed record DirectorOptions(ProgrammeTimings Timings, bool PlaysStudio 
 /// <summary>
 /// Runs a scheduled programme through all its phases. A state machine with no sockets and no timers of its own: the
 /// host calls <see cref="Tick"/> when <see cref="Due"/> comes (a test does so in simulated time), the wire layer
-/// hands it the clients' inputs, and every event it sends leaves through <see cref="IProgrammeOutput"/>. All state
+/// hands it the clients' inputs, and every event it sends leaves through <see cref="IAudience"/>. All state
 /// changes happen under one lock, and the run is saved at every phase so a restarted server goes on from there.
 /// </summary>
 public sealed partial class ProgrammeDirector
@@ -24,7 +24,7 @@ public sealed partial class ProgrammeDirector
     private readonly IQuestionSource _questions;
     private readonly IProgrammeStore _store;
     private readonly IProgrammeRecords _records;
-    private readonly IProgrammeOutput _out;
+    private readonly IAudience _out;
     private readonly IParticipants _participants;
     private readonly TimeProvider _time;
     private readonly Action<string> _log;
@@ -32,7 +32,7 @@ public sealed partial class ProgrammeDirector
     private readonly Random _random;
     private ProgrammeRun? _run;
 
-    public ProgrammeDirector(IQuestionSource questions, IProgrammeStore store, IProgrammeRecords records, IProgrammeOutput output,
+    public ProgrammeDirector(IQuestionSource questions, IProgrammeStore store, IProgrammeRecords records, IAudience output,
         IParticipants participants, TimeProvider time, Action<string> log, DirectorOptions? options = null)
     {
         _options = options ?? DirectorOptions.Default;

@@ -1,14 +1,6 @@
-using System.Text.Json.Nodes;
-using Server.Events;
 using Server.Programme.Questions;
 
 namespace Server.Programme.Director;
-
-/// <summary>Where the director's events go; the only way out of it, so a backplane can carry the same stream.</summary>
-public interface IProgrammeOutput
-{
-    void Send(Audience to, string eventName, JsonObject? payload);
-}
 
 /// <summary>Who is logged in now, for the early reveal and the contestants asked to send their answer again.</summary>
 public interface IParticipants

@@ -53,7 +53,7 @@ public sealed class SimClient(Simulation sim, string user, bool contestant)
 }
 
 /// <summary>The director in simulated time: the clock jumps from one due phase or bot action to the next.</summary>
-public sealed class Simulation : IProgrammeOutput
+public sealed class Simulation : IAudience
 {
     private readonly PriorityQueue<Action, (DateTimeOffset, long)> _actions = new();
     private long _order;
@@ -141,17 +141,20 @@ public sealed class Simulation : IProgrammeOutput
 
     private readonly List<string> _sent = [];
 
-    public void Send(Audience to, string eventName, JsonObject? payload)
+    public int Send(Audience to, string eventName, JsonNode? payload = null)
     {
         _sent.Add(eventName);
-        foreach (var client in Clients.Where(c => Reaches(to, c)).ToArray())
+        var reached = Clients.Where(c => Reaches(to, c)).ToArray();
+        foreach (var client in reached)
             client.Receive(eventName, payload?.DeepClone().AsObject() ?? []);
+        return reached.Length;
     }
 
     private static bool Reaches(Audience to, SimClient client) => to switch
     {
-        Audience.LoggedInAudience => true,
+        Audience.EveryoneAudience or Audience.LoggedInAudience => true,
         Audience.ViewersAudience => !client.IsContestant,
+        Audience.ContestantsAudience => client.IsContestant,
         Audience.TeamAudience t => client.IsContestant && TeamFormat.TeamOf(int.Parse(client.User)) == t.Number,
         Audience.UserAudience u => client.User == u.Name,
         Audience.ConnectionAudience c => client.Connection == c.Id,
