@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 using Server.Hosting;
 
+if (args.Length > 0 && args[0] == "questions")
+    return Server.Programme.Questions.QuestionCommand.Run(args[1..], Environment.GetEnvironmentVariables(), Console.Out, Console.Error);
+
 ServerSettings settings;
 try
 {

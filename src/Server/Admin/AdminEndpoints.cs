@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Protocol;
 using Server.Accounts;
 using Server.Events;
-using Server.Programme;
 using Server.Realtime;
 
 namespace Server.Admin;
@@ -11,7 +10,8 @@ namespace Server.Admin;
 /// stands in front of every route.</summary>
 public static class AdminEndpoints
 {
-    public static void Map(WebApplication app, SocketServer realtime, IAudience audience, SessionRegistry sessions, ProgrammeSource programme)
+    /// <param name="programme">The programme's part of the status.</param>
+    public static void Map(WebApplication app, SocketServer realtime, IAudience audience, SessionRegistry sessions, Func<JsonObject> programme)
     {
         app.MapGet("/admin/status", () => Results.Text(Status(realtime, sessions, programme).ToJsonString(), "application/json"));
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
@@ -22,10 +22,9 @@ public static class AdminEndpoints
         });
     }
 
-    public static JsonObject Status(SocketServer realtime, SessionRegistry sessions, ProgrammeSource programme)
+    public static JsonObject Status(SocketServer realtime, SessionRegistry sessions, Func<JsonObject> programme)
     {
         var all = sessions.All;
-        var current = programme.Current;
         var contestants = new JsonArray();
         foreach (var s in all.Where(s => s.Role == Role.Contestant).OrderBy(s => int.TryParse(s.User, out var n) ? n : int.MaxValue))
             contestants.Add(new JsonObject { ["user"] = s.User, ["seen"] = s.Seen.ToString("O") });
@@ -34,13 +33,7 @@ public static class AdminEndpoints
             ["connected"] = realtime.Count,
             ["viewers"] = all.Count(s => s.Role == Role.Viewer),
             ["contestants"] = contestants,
-            ["programme"] = new JsonObject
-            {
-                ["format"] = current.Format,
-                ["start"] = current.Start,
-                ["match"] = current.Match,
-                ["contestants"] = current.Contestants.Count,
-            },
+            ["programme"] = programme(),
         };
     }
 }

@@ -82,7 +82,7 @@ public sealed class AccountEvents(
         var check = await Check(peer, p);
         peer.Emit(ToClient.CLoginF, check.Status switch
         {
-            CredentialStatus.Ok => LoggedIn(peer, check.Account!, consenting),
+            CredentialStatus.Ok => LoggedIn(peer, check.Account!, PayloadRule.Text(p, Members.pass)!, consenting),
             CredentialStatus.Unknown or CredentialStatus.Wrong => LoginReply.Failed("notregister"),
             _ => LoginReply.Failed("false"),
         });
@@ -99,12 +99,12 @@ public sealed class AccountEvents(
 
     private static string Refusal(bool busy) => busy ? "password hashing is full" : "too many attempts";
 
-    private JsonObject LoggedIn(IPeer peer, Account account, bool consenting)
+    private JsonObject LoggedIn(IPeer peer, Account account, string password, bool consenting)
     {
         var now = time.GetUtcNow();
         if (account.Role == Role.Contestant)
         {
-            if (!sessions.TryStartContestant(peer.Id, account, now))
+            if (!sessions.TryStartContestant(peer.Id, account, now, password))
                 return LoginReply.Failed("islogin");
             log($"contestant {LogText.Clean(account.User)} logged in");
             return LoginReply.Contestant(programme.Current);
@@ -115,7 +115,7 @@ public sealed class AccountEvents(
                 return LoginReply.ViewerWithoutConsent();
             accounts.AcceptPrivacy(account);
         }
-        sessions.Start(peer.Id, account, now);
+        sessions.Start(peer.Id, account, now, password);
         log($"viewer {LogText.Clean(account.User)} logged in");
         return LoginReply.Viewer(account, programme.Current);
     }
@@ -199,7 +199,7 @@ public sealed class AccountEvents(
         }
         var check = await Check(peer, p);
         if (check.Ok && check.Account!.Role == Role.Contestant)
-            sessions.TakeOverContestant(peer.Id, check.Account, time.GetUtcNow());
+            sessions.TakeOverContestant(peer.Id, check.Account, time.GetUtcNow(), PayloadRule.Text(p, Members.pass));
         else if (!check.Ok)
             _repeated.Write($"presence {check.Status}", $"presence of {LogText.Clean(user)} refused: {check.Status}");
     }

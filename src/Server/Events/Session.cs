@@ -1,9 +1,13 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
 using Server.Accounts;
 
 namespace Server.Events;
 
-public sealed record Session(string ConnectionId, string User, Role Role, DateTimeOffset Seen);
+/// <param name="Proof">A keyed hash of the password the login was made with, so the credentials that later requests
+/// carry can be checked against the session without the slow password hash.</param>
+public sealed record Session(string ConnectionId, string User, Role Role, DateTimeOffset Seen, byte[]? Proof = null);
 
 /// <summary>Which account each connection is logged in as. A connection holds at most one login.</summary>
 public sealed class SessionRegistry
@@ -11,35 +15,50 @@ public sealed class SessionRegistry
     private readonly ConcurrentDictionary<string, Session> _byConnection = new();
     private readonly object _contestantGate = new();
 
+    // Made afresh by every process and never stored: a proof is worth nothing outside this registry.
+    private readonly byte[] _proofKey = RandomNumberGenerator.GetBytes(32);
+
     public Session? Of(string connectionId) => _byConnection.TryGetValue(connectionId, out var s) ? s : null;
 
     public bool IsLoggedInAs(string connectionId, string user) => Of(connectionId)?.User == user;
 
-    public void Start(string connectionId, Account account, DateTimeOffset now) =>
-        _byConnection[connectionId] = new Session(connectionId, account.User, account.Role, now);
+    public void Start(string connectionId, Account account, DateTimeOffset now, string? password = null) =>
+        _byConnection[connectionId] = new Session(connectionId, account.User, account.Role, now, ProofOf(password));
+
+    /// <summary>Whether this connection is logged in as <paramref name="user"/> with <paramref name="password"/>.</summary>
+    public bool Holds(string connectionId, string user, string password) =>
+        Of(connectionId) is { } s && s.User == user && s.Proof is { } proof && ProofOf(password) is { } given
+            && CryptographicOperations.FixedTimeEquals(proof, given);
+
+    /// <summary>The session's password has been checked anew (it was changed since the login).</summary>
+    public void Prove(string connectionId, string password)
+    {
+        if (Of(connectionId) is { } session)
+            _byConnection.TryUpdate(connectionId, session with { Proof = ProofOf(password) }, session);
+    }
 
     /// <summary>A contestant answers for a team, so only one connection may hold a contestant's login.
     /// False when another connection already does.</summary>
-    public bool TryStartContestant(string connectionId, Account account, DateTimeOffset now)
+    public bool TryStartContestant(string connectionId, Account account, DateTimeOffset now, string? password = null)
     {
         lock (_contestantGate)
         {
             if (_byConnection.Values.Any(s => s.User == account.User && s.ConnectionId != connectionId))
                 return false;
-            Start(connectionId, account, now);
+            Start(connectionId, account, now, password);
             return true;
         }
     }
 
     /// <summary>A contestant who comes back on a new connection (after a network loss) takes the login over from
     /// the old one, which is usually already dead but not yet timed out.</summary>
-    public void TakeOverContestant(string connectionId, Account account, DateTimeOffset now)
+    public void TakeOverContestant(string connectionId, Account account, DateTimeOffset now, string? password = null)
     {
         lock (_contestantGate)
         {
             foreach (var stale in _byConnection.Values.Where(s => s.User == account.User && s.ConnectionId != connectionId))
                 _byConnection.TryRemove(stale.ConnectionId, out _);
-            Start(connectionId, account, now);
+            Start(connectionId, account, now, password);
         }
     }
 
@@ -52,4 +71,7 @@ public sealed class SessionRegistry
     public void End(string connectionId) => _byConnection.TryRemove(connectionId, out _);
 
     public IReadOnlyList<Session> All => _byConnection.Values.ToList();
+
+    private byte[]? ProofOf(string? password) =>
+        password is null ? null : HMACSHA256.HashData(_proofKey, Encoding.UTF8.GetBytes(password));
 }

@@ -7,6 +7,7 @@ using Server.Events;
 using Server.Mail;
 using Server.Pictures;
 using Server.Programme;
+using Server.Programme.Director;
 using Server.Realtime;
 using Server.Seed;
 
@@ -38,6 +39,7 @@ public sealed class ServerHost : IAsyncDisposable
     public SessionRegistry Sessions { get; }
     public SocketServer Realtime { get; }
     public UploadGrants Grants { get; }
+    public ProgrammePart Programme { get; private init; } = null!;
     public ListenAddress RealtimeAddress { get; private set; } = null!;
     public ListenAddress PicturesAddress { get; private set; } = null!;
     public ListenAddress AdminAddress { get; private set; } = null!;
@@ -69,16 +71,22 @@ public sealed class ServerHost : IAsyncDisposable
         var adminApp = NewApp(settings.Admin, null, null);
         OperatorGuard.Apply(adminApp, OperatorToken.Create(data));
         var parts = ServerParts.Over(realtime, sessions, time, data, accounts, programme, picturesApp, adminApp, log);
+        var programmePart = ProgrammePart.Attach(parts, Path.Combine(data, DatabaseFile),
+            new ProgrammeOptions(ProgrammeTimings.Default.Scaled(settings.Pace), Seeded: settings.Seed, DemoProgramme: settings.DemoProgramme));
 
         var events = new AccountEvents(accounts, sessions, programme, grants, settings.Update, time, log);
         events.MapTo(parts.Events);
         realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
         PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
-        AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions, programme);
+        AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions, 
+            () => ProgrammeEndpoints.Status(programmePart.Director, programmePart.Store, programme.Format));
 
         extend?.Invoke(parts);
 
-        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants);
+        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants)
+        {
+            Programme = programmePart,
+        };
         try
         {
             foreach (var app in host._apps)
@@ -105,6 +113,8 @@ public sealed class ServerHost : IAsyncDisposable
     {
         foreach (var app in _apps)
             await app.DisposeAsync();
+        // After the listeners: the answers that came in last are committed before the store closes.
+        await Programme.DisposeAsync();
         Accounts.Dispose();
         _certificate.Dispose();
     }

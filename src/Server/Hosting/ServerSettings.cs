@@ -14,6 +14,11 @@ public sealed record ServerSettings
     public ListenAddress Pictures { get; init; } = ListenAddress.Parse("https://127.0.0.1:2022", "--pictures-listen", "https");
     public ListenAddress Admin { get; init; } = ListenAddress.Parse("http://127.0.0.1:3001", "--admin-listen", "http");
     public bool Seed { get; init; }
+    /// <summary>Schedule the demo programme at start (team format, two questions per match, three minutes on) unless
+    /// one is on air or still to come.</summary>
+    public bool DemoProgramme { get; init; }
+    /// <summary>Every wait between the programme's phases times this; 1 is what real clients need, tests use less.</summary>
+    public double Pace { get; init; } = 1;
     public string Format { get; init; } = ProgrammeFormat.Teams;
     /// <summary>Password of the demo accounts made by the seed; when unset the seed makes one up and prints it once.</summary>
     public string? DemoPassword { get; init; }
@@ -38,6 +43,7 @@ public sealed record ServerSettings
         new("--pictures-listen", "QUIZ_PICTURES_LISTEN", (s, v) => s with { Pictures = ListenAddress.Parse(v, "--pictures-listen", "https") }),
         new("--admin-listen", "QUIZ_ADMIN_LISTEN", (s, v) => s with { Admin = ListenAddress.Parse(v, "--admin-listen", "http") }),
         new("--format", "QUIZ_FORMAT", (s, v) => s with { Format = v }),
+        new("--pace", "QUIZ_PACE", (s, v) => s with { Pace = Number(v, "--pace") }),
         new("--demo-password", "QUIZ_DEMO_PASSWORD", (s, v) => s with { DemoPassword = v }),
         new("--pictures-cert", "QUIZ_PICTURES_CERT", (s, v) => s with { CertificateFile = Path.GetFullPath(v) }),
         new("--pictures-key", "QUIZ_PICTURES_KEY", (s, v) => s with { KeyFile = Path.GetFullPath(v) }),
@@ -68,6 +74,11 @@ public sealed record ServerSettings
                 settings = settings with { Seed = true };
                 continue;
             }
+            if (args[i] == "--demo-programme")
+            {
+                settings = settings with { DemoProgramme = true };
+                continue;
+            }
             var option = Options.FirstOrDefault(o => o.Flag == args[i])
                 ?? throw new SettingsException($"unknown option \"{args[i]}\"");
             if (i + 1 >= args.Count)
@@ -85,12 +96,19 @@ public sealed record ServerSettings
             throw new SettingsException($"--format: one of {string.Join(", ", Programme.ProgrammeFile.Formats)}, got \"{Format}\"");
         if ((CertificateFile is null) != (KeyFile is null))
             throw new SettingsException("--pictures-cert and --pictures-key go together");
+        if (Pace is < 0.01 or > 10)
+            throw new SettingsException("--pace: a factor from 0.01 to 10");
         if (PasswordIterations < MinIterations)
             throw new SettingsException($"--pbkdf2-iterations: at least {MinIterations}");
         if (Smtp is not null && Smtp.Host.Length == 0)
             throw new SettingsException("SMTP settings given without --smtp-host");
         return this;
     }
+
+    private static double Number(string value, string what) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && double.IsFinite(n)
+            ? n
+            : throw new SettingsException($"{what}: \"{value}\" is not a number");
 
     private static int Int(string value, string what) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)

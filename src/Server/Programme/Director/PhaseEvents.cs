@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Protocol;
 using Server.Programme.Rules;
-using Wire = Protocol;
+using Payloads = Protocol;
 
 namespace Server.Programme.Director;
 
@@ -14,7 +14,7 @@ public static class PhaseEvents
         new DuelOpening(run.Plan.Format, run.Plan.Viewers, Side1(run), Side2(run), run.Match, Points(run), Standings(run)).ToJson();
 
     public static JsonObject CategoryChoice(ProgrammeRun run, IReadOnlyList<int> left, IReadOnlyList<int> points) =>
-        new Wire.CategoryChoice([.. left.Select(Text)], [.. points.Select(Text)], run.Plan.Viewers, Side1(run), Side2(run), run.Match,
+        new Payloads.CategoryChoice([.. left.Select(Text)], [.. points.Select(Text)], run.Plan.Viewers, Side1(run), Side2(run), run.Match,
             Points(run), Standings(run)).ToJson();
 
     public static JsonObject Loading(ProgrammeRun run)
@@ -29,14 +29,14 @@ public static class PhaseEvents
         var current = run.Current!;
         var q = current.Question;
         var duel = run.Duel;
-        return new Wire.Question(run.Plan.Format, run.Plan.Viewers, Side1(run), Side2(run), run.Match, Points(run), Standings(run),
+        return new Payloads.Question(run.Plan.Format, run.Plan.Viewers, Side1(run), Side2(run), run.Match, Points(run), Standings(run),
             current.N, q.Text, q.Answers[0], q.Answers[1], q.Answers[2], q.Answers[3], q.Right, q.Points, run.Question,
             duel?.Members1 ?? [], duel?.Members2 ?? [], duel?.Points1 ?? 0, duel?.Points2 ?? 0).ToJson();
     }
 
     /// <param name="answers">Each duel member's answer, side 1 members 1 to 4 then side 2 (0 = none).</param>
     public static JsonObject Reveal(ProgrammeRun run, IReadOnlyList<int> answers) =>
-        new Wire.Reveal(run.Plan.Viewers, Side1(run), Side2(run), run.Question,
+        new Payloads.Reveal(run.Plan.Viewers, Side1(run), Side2(run), run.Question,
             [.. answers.Take(TeamFormat.Members)], [.. answers.Skip(TeamFormat.Members).Take(TeamFormat.Members)]).ToJson();
 
     public static JsonObject InGameEnd(ProgrammeRun run) =>
@@ -44,7 +44,7 @@ public static class PhaseEvents
             run.Duel?.Points1 ?? 0, run.Duel?.Points2 ?? 0, Points(run), Standings(run)).ToJson();
 
     public static JsonObject VsEnd(ProgrammeRun run) =>
-        new Wire.DuelResults(run.Plan.Viewers, Side1(run), Side2(run), run.Duel?.Points1 ?? 0, run.Duel?.Points2 ?? 0, run.Match).ToJson();
+        new Payloads.DuelResults(run.Plan.Viewers, Side1(run), Side2(run), run.Duel?.Points1 ?? 0, run.Duel?.Points2 ?? 0, run.Match).ToJson();
 
     /// <param name="file">The programme's records with this match's results already in.</param>
     public static JsonObject EndGame(ProgrammeRun run, ProgrammeFile file)

@@ -159,7 +159,7 @@ public sealed partial class ProgrammeDirector
     }
 
     private float TimeLeft(CurrentQuestion question) =>
-        ViewerScoring.TimeLeft(Now, question.Shown!.Value + _timings.WindowOpensEarliest);
+        ViewerScoring.TimeLeft(Now, question.Shown!.Value + _timings.WindowOpensEarliest, _timings.Window);
 
     /// <summary>A second answer from the same user to the question on air: acknowledged again (now if the first is
     /// durable, else when it is), never counted again.</summary>

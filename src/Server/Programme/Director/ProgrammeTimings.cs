@@ -40,6 +40,25 @@ public sealed record ProgrammeTimings
 
     public static ProgrammeTimings Default { get; } = new();
 
+    /// <summary>Every wait multiplied by <paramref name="pace"/>: below 1 for tests and rehearsals with bots, which
+    /// need none of the time a real client's screens take.</summary>
+    public ProgrammeTimings Scaled(double pace) => pace == 1 ? this : new ProgrammeTimings
+    {
+        LeadIn = LeadIn * pace,
+        Opening = Opening * pace,
+        Choosing = Choosing * pace,
+        AfterChoice = AfterChoice * pace,
+        Loading = Loading * pace,
+        WindowOpensEarliest = WindowOpensEarliest * pace,
+        WindowOpensLatest = WindowOpensLatest * pace,
+        Window = Window * pace,
+        Grace = Grace * pace,
+        AllAnswered = AllAnswered * pace,
+        Reveal = Reveal * pace,
+        Results = Results * pace,
+        DuelResults = DuelResults * pace,
+    };
+
     /// <summary>The window as the server keeps it: it may open as late as the latest client and lasts its length there.</summary>
     public TimeSpan WindowCloses => WindowOpensLatest + Window;
 }

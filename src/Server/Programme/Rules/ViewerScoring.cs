@@ -14,10 +14,12 @@ public static class ViewerScoring
     }
 
     /// <summary>The seconds left as this server sees them: the window cannot have opened on any client before
-    /// <paramref name="earliestOpen"/>, so no answer is credited more time than has passed since then allows.</summary>
-    public static float TimeLeft(DateTimeOffset received, DateTimeOffset earliestOpen)
+    /// <paramref name="earliestOpen"/>, so no answer is credited more time than has passed since then allows. A
+    /// window run faster than 20 s (tests, rehearsals) counts in the same 20 seconds.</summary>
+    public static float TimeLeft(DateTimeOffset received, DateTimeOffset earliestOpen, TimeSpan? window = null)
     {
-        var used = (float)(received - earliestOpen).TotalSeconds;
+        var length = window?.TotalSeconds ?? WindowSeconds;
+        var used = (float)((received - earliestOpen).TotalSeconds / length * WindowSeconds);
         return Math.Clamp(WindowSeconds - used, 0f, WindowSeconds);
     }
 }

@@ -93,20 +93,18 @@ internal static class ProgrammeSchema
             Mode = SqliteOpenMode.ReadWriteCreate,
             ForeignKeys = true,
             Pooling = true,
+            DefaultTimeout = (int)Accounts.Database.DefaultBusyTimeout.TotalSeconds,
         }.ToString());
         connection.Open();
         return connection;
     }
 
-    /// <summary>Opens the file, in WAL mode with the programme's tables in place.</summary>
+    /// <summary>Makes sure the server's file is there as the accounts keep it (owner-only, WAL, their tables),
+    /// then puts the programme's tables in place.</summary>
     public static void Prepare(string path)
     {
+        _ = new Accounts.Database(path, Accounts.Database.DefaultBusyTimeout);
         using var connection = Open(path);
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode = WAL";
-            wal.ExecuteNonQuery();
-        }
         Apply(connection);
     }
 }

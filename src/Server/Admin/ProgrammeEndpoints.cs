@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Server.Programme;
+using Server.Programme.Director;
+using Server.Programme.Questions;
+using Server.Programme.Storage;
+
+namespace Server.Admin;
+
+/// <summary>The operator's programme routes: schedule, start, next, stop, the six-contestant format's studio
+/// results, a viewer's score and rank, and the programme's part of the status.</summary>
+public static class ProgrammeEndpoints
+{
+    private const int MaxBody = 16 * 1024;
+
+    public static void Map(WebApplication app, ProgrammeDirector director, ProgrammeStore store, QuestionBank questions)
+    {
+        app.MapPost("/admin/programme", async (HttpRequest request) =>
+        {
+            var body = await BodyAsync(request);
+            if (body is null)
+                return Error(400, "the body must be a JSON object");
+            if (PlanFault(body) is { } wrong)
+                return Error(400, wrong);
+            var plan = Plan(body);
+            if (director.View().State is ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between)
+                return Error(409, "a programme is on air; stop it first");
+            if (director.Schedule(plan) is { } fault)
+                return Error(400, fault);
+            return Json(new JsonObject { ["scheduled"] = PlanJson(plan) });
+        });
+        app.MapPost("/admin/programme/start", () => Done(director.StartNow(), director));
+        app.MapPost("/admin/programme/next", () => Done(director.Next() ? null : "nothing is waiting", director));
+        app.MapPost("/admin/programme/stop", () => Done(director.Stop() ? null : "no programme is scheduled or on air", director));
+        app.MapGet("/admin/viewer", (string? user) =>
+        {
+            if (string.IsNullOrEmpty(user) || user.Length > 200)
+                return Error(400, "give the viewer's user name as ?user=NAME");
+            if (store.Viewer(user) is not { } viewer)
+                return Error(404, "no such viewer");
+            return Json(new JsonObject { ["user"] = user, ["score"] = viewer.Score, ["rank"] = viewer.Rank });
+        });
+        app.MapPost("/admin/six/result", async (HttpRequest request) =>
+        {
+            var body = await BodyAsync(request);
+            if (body is null || Int(body, "contestant") is not { } contestant || Int(body, "question") is not { } question
+                || Bool(body, "right") is not { } right || Int(body, "time") is not { } time)
+                return Error(400, "give {\"contestant\": 1-6, \"question\": 1-4, \"right\": true|false, \"time\": seconds left 0-20}");
+            return director.SetSixResult(contestant, question, right, time) is { } fault ? Error(400, fault) : Json(new JsonObject { ["ok"] = true });
+        });
+        app.MapGet("/admin/questions", () => Json(new JsonObject
+        {
+            ["count"] = questions.Count(),
+            ["left"] = new JsonArray([.. questions.Left([]).Select(n => (JsonNode)n)]),
+        }));
+    }
+
+    /// <summary>The programme's part of GET /admin/status; <paramref name="format"/> is the one the records are kept
+    /// in while nothing is scheduled.</summary>
+    public static JsonObject Status(ProgrammeDirector director, ProgrammeStore store, string format)
+    {
+        var view = director.View();
+        var q = view.Current?.Question;
+        var status = new JsonObject
+        {
+            ["format"] = view.Plan?.Format ?? format,
+            ["state"] = view.StateName,
+            ["start"] = view.Plan?.Start.ToString("O", CultureInfo.InvariantCulture),
+            ["match"] = view.Match,
+            ["question"] = view.Question,
+            ["phase"] = view.Phase.ToString(),
+            ["questionId"] = q?.Id,
+            ["n"] = view.Current?.N,
+            ["text"] = q?.Text,
+            ["answers"] = q is null ? null : new JsonArray([.. q.Answers.Select(a => (JsonNode)a)]),
+            ["right"] = q?.Right,
+            ["points"] = q?.Points,
+            ["received"] = view.Received,
+            ["acknowledged"] = view.Acknowledged,
+            ["note"] = view.Note,
+            ["refused"] = new JsonObject([.. director.Counters.All.Select(c => KeyValuePair.Create(c.Key, (JsonNode?)c.Value))]),
+            ["written"] = store.Written.Answers,
+            ["contestants"] = new JsonArray([.. view.Contestants.Select(a => (JsonNode)new JsonObject
+            {
+                ["user"] = a.User,
+                ["answer"] = a.Answer,
+                ["timeLeft"] = Math.Round(a.TimeLeft, 2),
+                ["t"] = a.ClaimedTime,
+                ["rc"] = a.Rc,
+                ["oc"] = a.Oc,
+            })]),
+            ["present"] = new JsonArray([.. view.Present.Select(p => (JsonNode)p)]),
+        };
+        if (view.Plan is { } plan)
+            status["plan"] = PlanJson(plan);
+        return status;
+    }
+
+    private static ProgrammePlan Plan(JsonObject body)
+    {
+        var format = Text(body, "format") ?? ProgrammeFile.Team;
+        return new ProgrammePlan(format, Start(body)!.Value, Int(body, "questionsPerMatch") ?? ProgrammePlan.DefaultQuestions(format),
+            Int(body, "breakSeconds") ?? ProgrammePlan.DefaultBreakSeconds, Bool(body, "viewers") ?? true, Int(body, "testSeconds") ?? 0);
+    }
+
+    /// <summary>Which member is wrong, so the operator sees what to mend.</summary>
+    private static string? PlanFault(JsonObject body)
+    {
+        if (body.ContainsKey("format") && Text(body, "format") is null)
+            return "\"format\" must be \"L\", \"T\" or \"M\"";
+        if (Start(body) is null)
+            return "\"start\" must be an ISO-8601 UTC time, for example 2026-12-24T18:00:00Z";
+        foreach (var member in new[] { "questionsPerMatch", "breakSeconds", "testSeconds" })
+            if (body.ContainsKey(member) && Int(body, member) is null)
+                return $"\"{member}\" must be a whole number";
+        if (body.ContainsKey("viewers") && Bool(body, "viewers") is null)
+            return "\"viewers\" must be true or false";
+        return null;
+    }
+
+    private static DateTimeOffset? Start(JsonObject body) =>
+        Text(body, "start") is { } text && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var start) ? start : null;
+
+    private static JsonObject PlanJson(ProgrammePlan plan) => new()
+    {
+        ["format"] = plan.Format,
+        ["start"] = plan.Start.ToString("O", CultureInfo.InvariantCulture),
+        ["minuteCount"] = Protocol.MinuteCount.Of(plan.Start),
+        ["questionsPerMatch"] = plan.QuestionsPerMatch,
+        ["breakSeconds"] = plan.BreakSeconds,
+        ["viewers"] = plan.Viewers,
+        ["testSeconds"] = plan.TestSeconds,
+    };
+
+    private static IResult Done(string? fault, ProgrammeDirector director) =>
+        fault is null ? Json(new JsonObject { ["state"] = director.View().StateName }) : Error(409, fault);
+
+    private static async Task<JsonObject?> BodyAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxBody)
+            return null;
+        try
+        {
+            using var reader = new StreamReader(request.Body);
+            var buffer = new char[MaxBody + 1];
+            var length = await reader.ReadBlockAsync(buffer);
+            return length > MaxBody ? null : JsonNode.Parse(new string(buffer, 0, length)) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonObject body, string member) =>
+        body[member] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    private static int? Int(JsonObject body, string member) =>
+        body[member] is JsonValue v && v.TryGetValue<int>(out var n) ? n : null;
+
+    private static bool? Bool(JsonObject body, string member) =>
+        body[member] is JsonValue v && v.TryGetValue<bool>(out var b) ? b : null;
+
+    private static IResult Json(JsonObject body, int status = 200) =>
+        Results.Text(body.ToJsonString(), "application/json", statusCode: status);
+
+    private static IResult Error(int status, string message) => Json(new JsonObject { ["error"] = message }, status);
+}
