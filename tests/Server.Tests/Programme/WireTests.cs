@@ -137,7 +137,7 @@ public sealed class WireTests : IDisposable
         var sara = _h.Viewer("sara");
         var q = _h.OnFirstQuestion();
         Assert.Equal(Server.Accounts.PasswordChangeResult.Changed,
-            _h.Accounts.ChangePassword("sara", WireHarness.Password, "a-new-pass", System.Net.IPAddress.Loopback));
+            _h.Accounts.ChangePasswordAsync("sara", WireHarness.Password, "a-new-pass", System.Net.IPAddress.Loopback).Result);
 
         _h.Send(sara, ToServer.setAnswerV, WireHarness.ViewerAnswer("sara", q.Question.Right, 0, pass: "a-new-pass"));
 

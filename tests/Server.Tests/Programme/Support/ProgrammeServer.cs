@@ -28,6 +28,7 @@ public sealed class ProgrammeServer : IAsyncLifetime
             new Dictionary<string, string>());
         Host = await ServerHost.StartAsync(settings, line => { lock (Log) Log.Add(line); }, accountOptions: AccountHarness.Fast);
         Admin = new HttpClient { BaseAddress = new Uri(Host.AdminAddress + "/") };
+        Admin.DefaultRequestHeaders.Authorization = new("Bearer", Server.Admin.OperatorToken.Read(Folder.Path));
     }
 
     public async Task DisposeAsync()

@@ -47,7 +47,8 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
     public WireHarness()
     {
         var db = Folder["quiz.db"];
-        Accounts = new AccountService(new AccountStore(db), new OutboxMailSender(Folder["outbox"], _ => { }), Clock, AccountHarness.Fast);
+        Accounts = new AccountService(new AccountStore(new Database(db, Database.DefaultBusyTimeout)), new OutboxMailSender(Folder["outbox"], _ => { }),
+            Clock, AccountHarness.Fast);
         Bank = new QuestionBank(db);
         QuestionSeed.Run(Bank, _ => { });
         Store = new ProgrammeStore(db, Log.Enqueue);
@@ -127,12 +128,13 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
         var session = Sessions.Of(peer.Id);
         return to switch
         {
-            Audience.All => true,
-            Audience.Signed => session is not null,
-            Audience.OfRole r => session?.Role == r.Role,
-            Audience.OfTeam t => session is { Role: Role.Contestant } && TeamNumber.OfUserName(session.User) == t.Number,
-            Audience.OfUser u => session?.User == u.Name,
-            Audience.One one => peer.Id == one.ConnectionId,
+            Audience.EveryoneAudience => true,
+            Audience.LoggedInAudience => session is not null,
+            Audience.ViewersAudience => session?.Role == Role.Viewer,
+            Audience.ContestantsAudience => session?.Role == Role.Contestant,
+            Audience.TeamAudience t => session is { Role: Role.Contestant } && TeamNumber.OfUserName(session.User) == t.Number,
+            Audience.UserAudience u => session?.User == u.Name,
+            Audience.ConnectionAudience one => peer.Id == one.Id,
             _ => false,
         };
     }
@@ -141,7 +143,7 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
     {
         Accounts.Create(new NewAccount(user, role, Password, "اسم " + user, 3, role == Role.Viewer ? "05" + user.GetHashCode() : null,
             user + "@example.com", true, score, "p" + user));
-        var account = Accounts.Check(user, Password, IPAddress.Loopback).Account!;
+        var account = Accounts.CheckAsync(user, Password, IPAddress.Loopback).Result.Account!;
         var peer = Add(new WirePeer("peer" + Interlocked.Increment(ref _next), user));
         Sessions.Start(peer.Id, account, Clock.Now, Password);
         return peer;
@@ -156,6 +158,7 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
     public void Dispose()
     {
         Store.Dispose();
+        Accounts.Dispose();
         Folder.Dispose();
     }
 }

@@ -5,7 +5,7 @@ namespace Server.Tests.Programme;
 
 /// <summary>The operator's programme routes on a real server: schedule, start, next, stop, the status they show,
 /// studio results and a viewer's rank.</summary>
-public sealed class OperatorApiTests(ProgrammeServer server) : IClassFixture<ProgrammeServer>, IAsyncLifetime
+public sealed class ProgrammeRoutesTests(ProgrammeServer server) : IClassFixture<ProgrammeServer>, IAsyncLifetime
 {
     public async Task InitializeAsync() => await server.PostAsync("admin/programme/stop");
 
