@@ -110,6 +110,9 @@ public partial class Player
 
     public bool IsAtScale(ScreenPath path, float scale) => FindObject(path) is { } o && o.Scale == new System.Numerics.Vector3(scale);
 
+    /// <summary>Puts an object at the same scale on every axis: 1 shows it, 0 hides it (it keeps its place and animations).</summary>
+    public void SetScale(ScreenPath path, float scale) => SetScale(path, new System.Numerics.Vector3(scale));
+
     public void SetScale(ScreenPath path, System.Numerics.Vector3 scale)
     {
         if (FindObject(path) is { } o)

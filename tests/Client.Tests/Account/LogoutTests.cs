@@ -72,7 +72,7 @@ public class LogoutTests
         var client = Home.HomeFixture.LoggedIn();
         if (pictureArrived)
         {
-            client.Http.Answer(HttpReply.Ok(new Desktop.Platform.Pictures.SkiaImageService().EncodeJpeg(Platform.PictureFixtures.Numbered(300, 100), 90)));
+            client.Http.AnswerWhere(FakePictureHttp.IsViewerPicture, HttpReply.Ok(new Desktop.Platform.Pictures.SkiaImageService().EncodeJpeg(Platform.PictureFixtures.Numbered(300, 100), 90)));
             client.Advance(0.1);
             Assert.NotNull(client.Player.PlayerPic);
         }
@@ -98,7 +98,7 @@ public class LogoutTests
         if (!pictureArrived)
         {
             // The first viewer's picture comes only now, after the logout.
-            client.Http.Answer(HttpReply.Ok(new Desktop.Platform.Pictures.SkiaImageService().EncodePng(Platform.PictureFixtures.Numbered(64, 64))));
+            client.Http.AnswerWhere(FakePictureHttp.IsViewerPicture, HttpReply.Ok(new Desktop.Platform.Pictures.SkiaImageService().EncodePng(Platform.PictureFixtures.Numbered(64, 64))));
             client.Advance(0.1);
         }
 
@@ -113,7 +113,7 @@ public class LogoutTests
         client.Type(Client.Account.LoginScreen.LoginPassword, "pw");
         client.Reply("CLoginF", LoginFixture.LoginReply("v", "L"));
         client.Advance(2);
-        client.Http.Answer(HttpReply.Failed("picture server answered 404 Not Found"));
+        client.Http.AnswerWhere(FakePictureHttp.IsViewerPicture, HttpReply.Failed("picture server answered 404 Not Found"));
         client.Advance(0.1);
         Assert.Null(player.PlayerPic);
         Assert.Equal("pictures/login/avatar-empty.png", client.Get<PictureElement>(Client.Home.MenuScreen.ProfilePicture).Sprite?.Path);
