@@ -121,7 +121,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     private static WebApplication NewApp(ListenAddress address, PictureCertificate? certificate, long? maxBody)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // No watching of configuration files: they would be watched in the working folder and all below it
+        // (the whole repository under ./run), one inotify watch per folder, for settings this server never reads.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         // Our own log lines only: the framework's console logger would mix its output into the ready lines.
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel =>
