@@ -15,11 +15,11 @@ internal static class OurServerHost
 {
     public static async Task RunAsync()
     {
+        var server = new SocketServer(new SocketServerOptions(), Console.Error.WriteLine);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => server.Listen(listen)));
         var app = builder.Build();
-        var server = new SocketServer(new SocketServerOptions(), Console.Error.WriteLine);
         var answers = 0;
         server.OnAck("answer", (_, payload) =>
         {
@@ -40,6 +40,19 @@ internal static class OurServerHost
                     var now = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
                     server.Broadcast("q", new JsonObject { ["t"] = now, ["pad"] = new string('x', (int)command["pad"]!) });
                     Write(new JsonObject { ["type"] = "broadcast" });
+                    break;
+                case "memory":
+                    // Aggressive: compacts and gives freed memory back, so what stays is what the connections hold.
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    GC.WaitForPendingFinalizers();
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    Write(new JsonObject
+                    {
+                        ["type"] = "memory",
+                        ["rss"] = Environment.WorkingSet,
+                        ["heap"] = GC.GetGCMemoryInfo().HeapSizeBytes,
+                        ["clients"] = server.Count,
+                    });
                     break;
                 case "count":
                     Write(new JsonObject { ["type"] = "count", ["answers"] = Volatile.Read(ref answers), ["clients"] = server.Count });

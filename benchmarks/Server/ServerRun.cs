@@ -30,49 +30,29 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
         await using var server = startServer();
         var port = (int)(await server.NextAsync("listening", Patience))["port"]!;
         var url = $"http://127.0.0.1:{port}";
-        var loads = new List<LineProcess>();
-        try
+        await using var fleet = new LoadFleet(url, Math.Max(settings.Answers, settings.FanOutClients.Max()), settings);
+        var loads = fleet.Processes;
+        var fanOut = new Dictionary<int, LatencyFigures>();
+        foreach (var clients in settings.FanOutClients)
         {
-            var fanOut = new Dictionary<int, LatencyFigures>();
-            foreach (var clients in settings.FanOutClients)
-            {
-                await GrowAsync(loads, url, clients);
-                fanOut[clients] = await FanOutAsync(server, loads, clients);
-                Console.WriteLine($"  {name}: fan-out to {clients}: p50 {fanOut[clients].P50:F1} ms, p99 {fanOut[clients].P99:F1} ms, missing {fanOut[clients].Missing}");
-            }
-            await GrowAsync(loads, url, settings.Answers);
-            // The first pass warms up both servers' answer paths and is not reported. A single pass can
-            // catch one collector pause, so the summary is the median pass, with the worst beside it.
-            await AnswersAsync(server, loads);
-            var passes = new List<AnswerFigures>();
-            for (var pass = 0; pass < settings.AnswerPasses; pass++)
-            {
-                await Task.Delay(settings.PauseBetweenRoundsMs);
-                passes.Add(await AnswersAsync(server, loads));
-            }
-            var answers = AnswerFigures.Summary(passes);
-            Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms: acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms");
-            return new ServerFigures(fanOut, answers);
+            await fleet.GrowAsync(clients);
+            fanOut[clients] = await FanOutAsync(server, loads, clients);
+            Console.WriteLine($"  {name}: fan-out to {clients}: p50 {fanOut[clients].P50:F1} ms, p99 {fanOut[clients].P99:F1} ms, missing {fanOut[clients].Missing}");
         }
-        finally
+        await fleet.GrowAsync(settings.Answers);
+        // The first pass warms up both servers' answer paths and is not reported. A single pass can
+        // catch one collector pause, so the summary is the median pass, with the worst beside it.
+        await AnswersAsync(server, loads);
+        var passes = new List<AnswerFigures>();
+        for (var pass = 0; pass < settings.AnswerPasses; pass++)
         {
-            foreach (var load in loads) await load.DisposeAsync();
+            await Task.Delay(settings.PauseBetweenRoundsMs);
+            passes.Add(await AnswersAsync(server, loads));
         }
-    }
-
-    /// <summary>Adds load processes until <paramref name="clients"/> sockets are joined.</summary>
-    private async Task GrowAsync(List<LineProcess> loads, string url, int clients)
-    {
-        var total = Math.Max(settings.Answers, settings.FanOutClients.Max());
-        var started = new List<LineProcess>();
-        for (var first = loads.Count * settings.SocketsPerProcess; first < clients; first += settings.SocketsPerProcess)
-        {
-            var count = Math.Min(settings.SocketsPerProcess, clients - first);
-            var load = new LineProcess("node", settings.Script("load.mjs"), url, count.ToString(), first.ToString(), total.ToString());
-            loads.Add(load);
-            started.Add(load);
-        }
-        foreach (var load in started) await load.NextAsync("ready", Patience);
+        var answers = AnswerFigures.Summary(passes);
+        Console.WriteLine($"  {name}: answer p99 of each pass: {string.Join(", ", passes.Select(p => p.P99.ToString("F1")))} ms");
+        Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms: acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms");
+        return new ServerFigures(fanOut, answers);
     }
 
     private async Task<LatencyFigures> FanOutAsync(LineProcess server, List<LineProcess> loads, int clients)

@@ -1,5 +1,5 @@
 // The reference: the real Node socket.io server, driven like our server's bench host.
-// Prints {"type":"listening","port"}; reads JSON commands on stdin: broadcast, count.
+// Prints {"type":"listening","port"}; reads JSON commands on stdin: broadcast, count, memory.
 import { createRequire } from 'node:module';
 import { createServer } from 'node:http';
 import readline from 'node:readline';
@@ -25,6 +25,11 @@ readline.createInterface({ input: process.stdin }).on('line', (line) => {
     case 'broadcast':
       io.emit('q', { t: performance.timeOrigin + performance.now(), pad: 'x'.repeat(command.pad) });
       out({ type: 'broadcast' });
+      break;
+    case 'memory':
+      // Run with --expose-gc: collected first, like ours, so what stays is what the connections hold.
+      global.gc();
+      out({ type: 'memory', rss: process.memoryUsage().rss, heap: process.memoryUsage().heapUsed, clients: io.engine.clientsCount });
       break;
     case 'count':
       out({ type: 'count', answers, clients: io.engine.clientsCount });

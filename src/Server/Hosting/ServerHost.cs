@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Server.Accounts;
 using Server.Admin;
 using Server.Events;
@@ -65,7 +66,7 @@ public sealed class ServerHost : IAsyncDisposable
         var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, time, log);
         var pictureOptions = new PictureOptions();
 
-        var realtimeApp = NewApp(settings.Realtime, settings.Realtime.Scheme == "https" ? certificate : null, null);
+        var realtimeApp = NewApp(settings.Realtime, settings.Realtime.Scheme == "https" ? certificate : null, null, realtime);
         realtime.MapTo(realtimeApp);
         var picturesApp = NewApp(settings.Pictures, certificate, pictureOptions.MaxUploadBytes + 64 * 1024);
         var adminApp = NewApp(settings.Admin, null, null);
@@ -119,7 +120,7 @@ public sealed class ServerHost : IAsyncDisposable
         _certificate.Dispose();
     }
 
-    private static WebApplication NewApp(ListenAddress address, PictureCertificate? certificate, long? maxBody)
+    private static WebApplication NewApp(ListenAddress address, PictureCertificate? certificate, long? maxBody, SocketServer? realtime = null)
     {
         // No watching of configuration files: they would be watched in the working folder and all below it
         // (the whole repository under ./run), one inotify watch per folder, for settings this server never reads.
@@ -134,8 +135,11 @@ public sealed class ServerHost : IAsyncDisposable
             kestrel.Listen(address.Address, address.Port, listen =>
             {
                 // Asked at every handshake, so a renewed certificate is served without a restart.
-                if (certificate is not null)
-                    listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificateSelector = (_, _) => certificate.Current });
+                Action<ListenOptions>? secure = certificate is null
+                    ? null
+                    : l => l.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificateSelector = (_, _) => certificate.Current });
+                if (realtime is not null) realtime.Listen(listen, secure);
+                else secure?.Invoke(listen);
             });
         });
         return builder.Build();

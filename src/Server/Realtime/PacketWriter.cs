@@ -48,6 +48,11 @@ internal static class PacketWriter
         w.WriteEndObject();
     }, "40"u8);
 
+    /// <summary>A namespace short and plain enough to be named back to the client in a refusal, so the refusal never
+    /// carries bytes of the client's choosing beyond a name.</summary>
+    public static bool IsPlainNamespace(string ns) =>
+        ns.Length is >= 1 and <= 64 && ns[0] == '/' && ns.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_' or '.');
+
     public static byte[] ConnectError(string ns, string message) => Build(null, w =>
     {
         w.WriteStartObject();

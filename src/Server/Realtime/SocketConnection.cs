@@ -1,67 +1,60 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
+using Microsoft.AspNetCore.Connections;
 
 namespace Server.Realtime;
 
 /// <summary>
-/// One client on the main namespace. Frames to it go through a bounded queue drained by one writer;
-/// its events reach the handlers one at a time, in the order they arrived.
+/// One client on the main namespace, served straight on its Kestrel connection. Frames to it are queued within a
+/// byte budget and written by one pump at a time; its events reach the handlers one at a time, in the order they
+/// arrived. An idle connection holds no buffer, no timer and no task beyond its pending read.
 /// </summary>
-public sealed class SocketConnection
+public sealed partial class SocketConnection
 {
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
-    private const int SmallReceiveBuffer = 4096;
+
+    /// <summary>Charged for each queued frame or event besides its bytes: the queue slot and the objects around it.</summary>
+    private const int QueuedOverhead = 64;
 
     private readonly SocketServer _server;
-    private readonly WebSocket _socket;
+    private readonly ConnectionContext _transport;
     private readonly SocketServerOptions _options;
-    private readonly Channel<byte[]> _outgoing;
-    private readonly Channel<IncomingPacket> _incoming;
-    private readonly CancellationTokenSource _life = new();
-    private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonNode?>> _pendingAcks = new();
-    private TaskCompletionSource? _pong;
+    private readonly Lock _gate = new();
+    private ConcurrentDictionary<string, object?>? _items;
+    private Dictionary<long, TaskCompletionSource<JsonNode?>>? _pendingAcks;
     private long _nextAckId;
     private int _joined;
     private int _closing;
-    private volatile bool _discardQueued;
-    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _reason = "transport close";
 
-    internal SocketConnection(SocketServer server, WebSocket socket, IPAddress remoteAddress)
+    // Deadlines, in DeadlineWheel.Now milliseconds, touched only under the wheel's lock.
+    private long _joinDue = long.MaxValue;
+    private long _pingDue = long.MaxValue;
+    private long _pongDue = long.MaxValue;
+    private long _closeDue = long.MaxValue;
+    internal long Due = long.MaxValue;
+    internal int WheelSlot = -1;
+    internal SocketConnection? WheelNext;
+    internal SocketConnection? WheelPrevious;
+
+    internal SocketConnection(SocketServer server, ConnectionContext transport, IPAddress remoteAddress)
     {
         _server = server;
-        _socket = socket;
+        _transport = transport;
         _options = server.Options;
         RemoteAddress = remoteAddress;
-        EngineId = SocketIds.New();
         Id = SocketIds.New();
-        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(_options.SendQueueLimit)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        _incoming = Channel.CreateBounded<IncomingPacket>(new BoundedChannelOptions(_options.ReceiveQueueLimit)
-        {
-            SingleReader = true,
-            SingleWriter = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
     }
 
     /// <summary>The id the client sees as its socket id.</summary>
     public string Id { get; }
 
-    /// <summary>The engine session id of the handshake; never shared with other clients.</summary>
-    internal string EngineId { get; }
-
     public IPAddress RemoteAddress { get; }
 
-    /// <summary>Per-connection state for the application, such as the logged-in user.</summary>
-    public IDictionary<string, object?> Items { get; } = new ConcurrentDictionary<string, object?>();
+    /// <summary>Per-connection state for the application, such as the logged-in user; made when first used.</summary>
+    public IDictionary<string, object?> Items => LazyInitializer.EnsureInitialized(ref _items);
 
     /// <summary>The object the client sent when it joined, or null.</summary>
     public JsonObject? Auth { get; private set; }
@@ -76,6 +69,13 @@ public sealed class SocketConnection
         return IsConnected && Send(PacketWriter.Event(eventName, payload));
     }
 
+    /// <summary>Queues an event already encoded, possibly for many connections.</summary>
+    public bool Emit(EncodedEvent encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        return IsConnected && Send(encoded.Frame);
+    }
+
     /// <summary>Sends an event that the client answers; the result is the first argument of its answer.</summary>
     /// <exception cref="TimeoutException">No answer came in time.</exception>
     /// <exception cref="InvalidOperationException">The connection is gone or closed before answering.</exception>
@@ -84,7 +84,7 @@ public sealed class SocketConnection
         ArgumentNullException.ThrowIfNull(eventName);
         var id = Interlocked.Increment(ref _nextAckId);
         var answer = new TaskCompletionSource<JsonNode?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _pendingAcks[id] = answer;
+        lock (_gate) (_pendingAcks ??= [])[id] = answer;
         try
         {
             if (!IsConnected || !Send(PacketWriter.Event(eventName, payload, id)))
@@ -93,7 +93,11 @@ public sealed class SocketConnection
         }
         finally
         {
-            _pendingAcks.TryRemove(id, out _);
+            lock (_gate)
+            {
+                _pendingAcks!.Remove(id);
+                if (_pendingAcks.Count == 0) _pendingAcks = null;
+            }
         }
     }
 
@@ -102,169 +106,72 @@ public sealed class SocketConnection
     {
         ArgumentNullException.ThrowIfNull(reason);
         var wasJoined = IsConnected;
-        if (!BeginClose(reason, WebSocketCloseStatus.NormalClosure, discardQueued: false)) return;
-        if (wasJoined) _outgoing.Writer.TryWrite(PacketWriter.Disconnect);
-        _outgoing.Writer.TryComplete();
+        if (!BeginClose(reason, discardQueued: false)) return;
+        if (wasJoined) Enqueue(new Outgoing(PacketWriter.Disconnect, Opcode.Text), closing: true);
+        EnqueueClose(WebSocketCloseStatus.NormalClosure);
     }
 
-    internal async Task RunAsync()
+    /// <summary>Answers the session request and serves the connection until it ends.</summary>
+    internal async Task RunAsync(string accept)
     {
-        Send(PacketWriter.Open(EngineId, _options));
-        var writing = WriteLoopAsync();
-        var handling = HandleLoopAsync();
-        var pinging = PingLoopAsync();
-        using var joinDeadline = new Timer(_ =>
-        {
-            if (Volatile.Read(ref _joined) == 0) Close("connect timeout", WebSocketCloseStatus.PolicyViolation);
-        }, null, _options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+        var output = _transport.Transport.Output;
         try
         {
+            UpgradeRequest.WriteSwitch(output, accept);
+            WebSocketFrame.Write(output, Opcode.Text, PacketWriter.Open(SocketIds.New(), _options));
+            var flushed = await output.FlushAsync().ConfigureAwait(false);
+            if (flushed.IsCompleted || flushed.IsCanceled) return;
+            _server.Wheel.Update(this, DeadlineWheel.Now, static (c, now) => c.StartDeadlines(now));
             await ReadLoopAsync().ConfigureAwait(false);
-        }
-        finally
-        {
-            Close("transport close", WebSocketCloseStatus.NormalClosure, discardQueued: false);
-            _incoming.Writer.TryComplete();
-            await writing.ConfigureAwait(false);
-            _life.Cancel();
-            await pinging.ConfigureAwait(false);
-            await handling.ConfigureAwait(false);
-            foreach (var pending in _pendingAcks.Values)
-                pending.TrySetException(new InvalidOperationException($"connection {Id} closed: {_reason}"));
-            _socket.Dispose();
-            if (Volatile.Read(ref _joined) == 1) _server.OnLeft(this, _reason);
-        }
-    }
-
-    /// <summary>Closes with a closing handshake, by default dropping what is queued; for protocol faults.</summary>
-    internal void Close(string reason, WebSocketCloseStatus status, bool discardQueued = true)
-    {
-        if (!BeginClose(reason, status, discardQueued)) return;
-        _outgoing.Writer.TryComplete();
-    }
-
-    /// <summary>Ends the connection without a closing handshake; for peers that no longer read, and at shutdown.</summary>
-    internal void Abort(string reason)
-    {
-        if (BeginClose(reason, WebSocketCloseStatus.NormalClosure, discardQueued: true))
-            _outgoing.Writer.TryComplete();
-        _life.Cancel();
-        _socket.Abort();
-    }
-
-    /// <summary>Queues a frame already encoded, possibly shared with other connections.</summary>
-    internal bool Send(byte[] frame)
-    {
-        if (Volatile.Read(ref _closing) != 0) return false;
-        if (_outgoing.Writer.TryWrite(frame)) return true;
-        if (Volatile.Read(ref _closing) != 0) return false;
-        _server.Log($"realtime: {Id} from {RemoteAddress} fell {_options.SendQueueLimit} frames behind, disconnected");
-        Abort("send queue overflow");
-        return false;
-    }
-
-    private bool BeginClose(string reason, WebSocketCloseStatus status, bool discardQueued)
-    {
-        if (Interlocked.Exchange(ref _closing, 1) != 0) return false;
-        _reason = reason;
-        _closeStatus = status;
-        _discardQueued = discardQueued;
-        if (Volatile.Read(ref _joined) == 1) _server.OnLeaving(this);
-        // A peer that never completes the closing handshake must not hold the connection open.
-        _life.CancelAfter(CloseGrace);
-        return true;
-    }
-
-    private async Task ReadLoopAsync()
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(SmallReceiveBuffer);
-        var length = 0;
-        try
-        {
-            while (true)
-            {
-                if (length == buffer.Length) buffer = Grow(buffer, length);
-                var result = await _socket.ReceiveAsync(buffer.AsMemory(length), _life.Token).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close) return;
-                length += result.Count;
-                if (length > _options.MaxPayload)
-                {
-                    _server.Log($"realtime: {Id} from {RemoteAddress} sent a message over {_options.MaxPayload} bytes, closed");
-                    Close("payload too large", WebSocketCloseStatus.MessageTooBig);
-                    return;
-                }
-                if (!result.EndOfMessage) continue;
-
-                if (result.MessageType != WebSocketMessageType.Text
-                    || !PacketReader.TryRead(buffer.AsMemory(0, length), out var packet))
-                {
-                    // The content is not logged: it may hold a password.
-                    _server.Log($"realtime: {Id} from {RemoteAddress} sent a malformed packet, closed");
-                    Close("parse error", WebSocketCloseStatus.ProtocolError);
-                    return;
-                }
-                length = 0;
-                if (buffer.Length > SmallReceiveBuffer)
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = ArrayPool<byte>.Shared.Rent(SmallReceiveBuffer);
-                }
-                if (!await OnPacketAsync(packet).ConfigureAwait(false)) return;
-            }
         }
         catch (Exception e) when (IsTransportEnd(e))
         {
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            await EndAsync().ConfigureAwait(false);
         }
     }
 
-    private static bool IsTransportEnd(Exception e) =>
-        e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException;
-
-    private byte[] Grow(byte[] buffer, int length)
+    /// <summary>Closes with a closing handshake, by default dropping what is queued; for protocol faults.</summary>
+    internal void Close(string reason, WebSocketCloseStatus status, bool discardQueued = true)
     {
-        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, _options.MaxPayload + 1));
-        buffer.AsSpan(0, length).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(buffer);
-        return bigger;
+        if (BeginClose(reason, discardQueued)) EnqueueClose(status);
     }
 
-    /// <summary>Returns false when the packet ends the connection.</summary>
-    private async ValueTask<bool> OnPacketAsync(IncomingPacket packet)
+    /// <summary>Ends the connection without a closing handshake; for peers that no longer read, and at shutdown, where
+    /// <paramref name="dropEvents"/> also drops the events still waiting for their handlers.</summary>
+    internal void Abort(string reason, bool dropEvents = false)
     {
-        switch (packet.Kind)
+        BeginClose(reason, discardQueued: true);
+        if (dropEvents) DropQueuedEvents();
+        _transport.Abort(new ConnectionAbortedException(reason));
+    }
+
+    /// <summary>Logs why the connection is closed, closes it, and tells the read loop to stop.</summary>
+    private bool Refuse(string what, string reason, WebSocketCloseStatus status)
+    {
+        // The content is never logged: it may hold a password.
+        _server.Log($"realtime: {Id} from {RemoteAddress} {what}, closed");
+        Close(reason, status);
+        return false;
+    }
+
+    private bool BeginClose(string reason, bool discardQueued)
+    {
+        bool wasJoined;
+        lock (_gate)
         {
-            case IncomingKind.Ping:
-                Send(PacketWriter.Pong(packet.PingProbe.Span));
-                return true;
-            case IncomingKind.Pong:
-                Volatile.Read(ref _pong)?.TrySetResult();
-                return true;
-            case IncomingKind.Noop:
-                return true;
-            case IncomingKind.Close:
-                Close("client close", WebSocketCloseStatus.NormalClosure, discardQueued: false);
-                return false;
-            case IncomingKind.Connect:
-                Join(packet);
-                return true;
-            case IncomingKind.Disconnect when packet.Namespace == "/":
-                Close("client namespace disconnect", WebSocketCloseStatus.NormalClosure, discardQueued: false);
-                return false;
-            case IncomingKind.Event when packet.Namespace == "/" && Volatile.Read(ref _joined) == 1:
-                await _incoming.Writer.WriteAsync(packet, _life.Token).ConfigureAwait(false);
-                return true;
-            case IncomingKind.Ack when packet.Namespace == "/" && packet.AckId is { } id:
-                if (_pendingAcks.TryGetValue(id, out var answer))
-                    answer.TrySetResult(packet.Data is JsonArray { Count: > 0 } args ? args[0]?.DeepClone() : null);
-                return true;
-            default:
-                // Packets for a namespace this client has not joined are dropped, as the protocol allows.
-                return true;
+            if (_closing != 0) return false;
+            Volatile.Write(ref _closing, 1);
+            _reason = reason;
+            wasJoined = _joined == 1;
         }
+        if (discardQueued) DiscardQueuedSends();
+        if (wasJoined) _server.OnLeaving(this);
+        // A peer that never completes the closing handshake must not hold the connection open.
+        _server.Wheel.Update(this, DeadlineWheel.Now, static (c, now) => c.StartClosing(now));
+        return true;
     }
 
     private void Join(IncomingPacket packet)
@@ -274,77 +181,115 @@ public sealed class SocketConnection
             Send(PacketWriter.ConnectError(packet.Namespace, "Invalid namespace"));
             return;
         }
-        if (Volatile.Read(ref _joined) == 1 || Volatile.Read(ref _closing) != 0) return;
-        Auth = packet.Data as JsonObject;
+        lock (_gate)
+        {
+            if (_joined == 1 || _closing != 0) return;
+            Auth = packet.Data as JsonObject;
+            Volatile.Write(ref _joined, 1);
+        }
         if (!Send(PacketWriter.Connected(Id))) return;
-        Volatile.Write(ref _joined, 1);
+        _server.Wheel.Update(this, 0L, static (c, _) => c._joinDue = long.MaxValue);
         _server.OnJoined(this);
     }
 
-    private async Task HandleLoopAsync()
+    private void OnAck(IncomingPacket packet)
     {
-        // Not cancelled by closing: events that arrived before the close are still handled.
-        await foreach (var packet in _incoming.Reader.ReadAllAsync().ConfigureAwait(false))
-        {
-            var handler = _server.FindHandler(packet.EventName!);
-            if (handler is null) continue;
-            try
-            {
-                var result = await handler(this, packet.Data).ConfigureAwait(false);
-                if (packet.AckId is { } id) Send(PacketWriter.Ack(id, result));
-            }
-            catch (Exception e)
-            {
-                _server.Log($"realtime: handler of \"{packet.EventName}\" failed for {Id}: {e}");
-            }
-        }
+        TaskCompletionSource<JsonNode?>? answer = null;
+        lock (_gate) _pendingAcks?.TryGetValue(packet.AckId!.Value, out answer);
+        answer?.TrySetResult(packet.Data is JsonArray { Count: > 0 } args ? args[0]?.DeepClone() : null);
     }
 
-    private async Task PingLoopAsync()
+    private async Task EndAsync()
     {
-        try
-        {
-            while (true)
-            {
-                await Task.Delay(_options.PingInterval, _life.Token).ConfigureAwait(false);
-                var pong = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                Volatile.Write(ref _pong, pong);
-                if (!Send(PacketWriter.Ping)) return;
-                try
-                {
-                    await pong.Task.WaitAsync(_options.PingTimeout, _life.Token).ConfigureAwait(false);
-                }
-                catch (TimeoutException)
-                {
-                    _server.Log($"realtime: {Id} from {RemoteAddress} did not answer a ping in time, dropped");
-                    Abort("ping timeout");
-                    return;
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        Close("transport close", WebSocketCloseStatus.NormalClosure, discardQueued: false);
+        await SendsIdleAsync().ConfigureAwait(false);
+        _server.Wheel.Remove(this);
+        ReleaseMessage();
+        TaskCompletionSource<JsonNode?>[] pending;
+        lock (_gate) pending = _pendingAcks?.Values.ToArray() ?? [];
+        foreach (var answer in pending)
+            answer.TrySetException(new InvalidOperationException($"connection {Id} closed: {_reason}"));
+        await HandlersIdleAsync().ConfigureAwait(false);
+        if (Volatile.Read(ref _joined) == 1) _server.OnLeft(this, _reason);
     }
 
-    private async Task WriteLoopAsync()
+    private static bool IsTransportEnd(Exception e) =>
+        e is OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException;
+
+    // Deadlines: called by the wheel under its lock.
+
+    private void StartDeadlines(long now)
     {
-        var reader = _outgoing.Reader;
-        try
+        _joinDue = now + (long)_options.ConnectTimeout.TotalMilliseconds;
+        _pingDue = now + (long)_options.PingInterval.TotalMilliseconds;
+        SetDue();
+    }
+
+    private void StartClosing(long now)
+    {
+        _joinDue = _pingDue = _pongDue = long.MaxValue;
+        _closeDue = now + (long)CloseGrace.TotalMilliseconds;
+        SetDue();
+    }
+
+    private void Ponged(long now)
+    {
+        if (_pongDue == long.MaxValue) return;
+        _pongDue = long.MaxValue;
+        _pingDue = now + (long)_options.PingInterval.TotalMilliseconds;
+        SetDue();
+    }
+
+    private void SetDue()
+    {
+        Due = Math.Min(Math.Min(_joinDue, _closeDue), Math.Min(_pingDue, _pongDue));
+    }
+
+    internal Expiry Expire(long now)
+    {
+        var what = Expiry.None;
+        if (_closeDue <= now)
         {
-            while (await reader.WaitToReadAsync(_life.Token).ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var frame))
-                {
-                    if (_discardQueued) continue;
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _life.Token).ConfigureAwait(false);
-                }
-            }
-            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await _socket.CloseOutputAsync(_closeStatus, null, _life.Token).ConfigureAwait(false);
+            _closeDue = long.MaxValue;
+            what = Expiry.CloseUnfinished;
         }
-        catch (Exception e) when (IsTransportEnd(e))
+        else if (_pongDue <= now)
         {
+            _pongDue = _pingDue = long.MaxValue;
+            what = Expiry.PingUnanswered;
+        }
+        else if (_joinDue <= now)
+        {
+            _joinDue = long.MaxValue;
+            what = Expiry.JoinMissing;
+        }
+        else if (_pingDue <= now)
+        {
+            _pingDue = long.MaxValue;
+            _pongDue = now + (long)_options.PingTimeout.TotalMilliseconds;
+            what = Expiry.SendPing;
+        }
+        SetDue();
+        return what;
+    }
+
+    internal void OnExpired(Expiry what)
+    {
+        switch (what)
+        {
+            case Expiry.SendPing:
+                Send(PacketWriter.Ping);
+                break;
+            case Expiry.PingUnanswered:
+                _server.Log($"realtime: {Id} from {RemoteAddress} did not answer a ping in time, dropped");
+                Abort("ping timeout");
+                break;
+            case Expiry.JoinMissing when Volatile.Read(ref _joined) == 0:
+                Close("connect timeout", WebSocketCloseStatus.PolicyViolation);
+                break;
+            case Expiry.CloseUnfinished:
+                Abort(_reason);
+                break;
         }
     }
 }

@@ -2,26 +2,37 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Server.Realtime;
 
 /// <summary>
 /// The realtime channel of the programme server: Socket.IO v5 over Engine.IO v4, WebSocket transport only,
-/// main namespace only.
+/// main namespace only. Sessions are served on Kestrel's connections directly, below its HTTP layer.
 /// </summary>
-public sealed class SocketServer
+public sealed class SocketServer : IDisposable
 {
+    private static readonly TimeSpan RefusalLogInterval = TimeSpan.FromSeconds(10);
+
     private readonly Action<string> _log;
     private readonly ConcurrentDictionary<string, Func<SocketConnection, JsonNode?, ValueTask<JsonNode?>>> _handlers = new();
-    private readonly ConcurrentDictionary<string, SocketConnection> _connections = new();
-    private readonly ConcurrentDictionary<SocketConnection, byte> _open = new();
+    /// <summary>Every connection past its session request, joined or not, by id.</summary>
+    private readonly ConcurrentDictionary<string, SocketConnection> _open = new();
+    private int _joined;
+    private int _held;
+    private volatile bool _stopping;
+    private long _refusedSinceLog;
+    private long _lastRefusalLog = long.MinValue / 2;
 
     public SocketServer(SocketServerOptions? options = null, Action<string>? log = null)
     {
         Options = options ?? new SocketServerOptions();
         Options.Validate();
         _log = log ?? (_ => { });
+        Budget = new QueueBudget(Options.ServerQueueBytes);
+        Wheel = new DeadlineWheel(WheelTick(Options));
     }
 
     public SocketServerOptions Options { get; }
@@ -33,12 +44,20 @@ public sealed class SocketServer
     public event Action<SocketConnection, string>? Disconnected;
 
     /// <summary>The clients on the main namespace now.</summary>
-    public IReadOnlyCollection<SocketConnection> Connections => _connections.Values.ToArray();
+    public IReadOnlyCollection<SocketConnection> Connections => _open.Values.Where(c => c.IsConnected).ToArray();
 
-    public int Count => _connections.Count;
+    public int Count => Volatile.Read(ref _joined);
+
+    /// <summary>Bytes queued on all connections now, both ways.</summary>
+    public long QueuedBytes => Budget.Used;
+
+    internal QueueBudget Budget { get; }
+
+    internal DeadlineWheel Wheel { get; }
 
     /// <summary>The client on the main namespace with this id, or null once it has left.</summary>
-    public SocketConnection? Find(string connectionId) => _connections.GetValueOrDefault(connectionId);
+    public SocketConnection? Find(string connectionId) =>
+        _open.TryGetValue(connectionId, out var connection) && connection.IsConnected ? connection : null;
 
     /// <summary>Handles an event; the payload is its first argument, null when it has none.
     /// If the client asked for an answer it gets an empty one once the handler has finished.</summary>
@@ -64,77 +83,138 @@ public sealed class SocketServer
     /// Returns how many clients it was queued for.</summary>
     public int Broadcast(string eventName, JsonNode? payload = null, Func<SocketConnection, bool>? filter = null)
     {
-        ArgumentNullException.ThrowIfNull(eventName);
-        var frame = PacketWriter.Event(eventName, payload);
+        var encoded = EncodedEvent.Of(eventName, payload);
+        return Send(encoded, Joined(filter));
+    }
+
+    /// <summary>Queues one encoded event for each of <paramref name="to"/>; returns how many it was queued for.</summary>
+    public int Send(EncodedEvent encoded, IEnumerable<SocketConnection> to)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        ArgumentNullException.ThrowIfNull(to);
         var queued = 0;
-        foreach (var connection in _connections.Values)
-        {
-            if (filter is not null && !filter(connection)) continue;
-            if (connection.Send(frame)) queued++;
-        }
+        foreach (var connection in to)
+            if (connection.Emit(encoded)) queued++;
         return queued;
     }
 
-    /// <summary>Serves the channel on <see cref="SocketServerOptions.Path"/> and closes every client when the app stops.</summary>
+    /// <summary>Serves sessions on a Kestrel listener. The connection cap comes first, before
+    /// <paramref name="secure"/> (where TLS goes), so that a connection still in its TLS handshake is counted too;
+    /// a connection that carries no session request goes on to the web application's HTTP handling.</summary>
+    public void Listen(ListenOptions listen, Action<ListenOptions>? secure = null)
+    {
+        ArgumentNullException.ThrowIfNull(listen);
+        listen.Use(next => context => AdmitAsync(context, next));
+        secure?.Invoke(listen);
+        listen.Use(next => context => ServeAsync(context, next));
+    }
+
+    /// <summary>Answers the HTTP requests on <see cref="SocketServerOptions.Path"/> that are no session (polling, old
+    /// protocol versions, resumed sessions) as Socket.IO servers do, and closes every client when the app stops.</summary>
     public void MapTo(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        app.Map(Options.Path, HandleAsync);
+        app.Map(Options.Path, RefuseAsync);
         app.Lifetime.ApplicationStopping.Register(() => CloseAll("server shutting down"));
+        app.Lifetime.ApplicationStopped.Register(Dispose);
     }
 
-    /// <summary>Drops every connection without telling the clients they were dismissed, so they reconnect.</summary>
+    /// <summary>Refuses every new connection from now on and drops every open one without telling the clients they
+    /// were dismissed, so they reconnect (to the next server).</summary>
     public void CloseAll(string reason)
     {
+        // Refusing first: a client that reconnects at once must not slip in behind the loop below.
+        _stopping = true;
         // Dropped rather than closed with a handshake: the .NET client library ignores a close frame and
         // would sit on a dead connection for ever, while a dropped one makes it reconnect.
-        foreach (var connection in _open.Keys)
-            connection.Abort(reason);
+        foreach (var (_, connection) in _open)
+            connection.Abort(reason, dropEvents: true);
     }
 
-    private async Task HandleAsync(HttpContext context)
-    {
-        var query = context.Request.Query;
-        if (query["transport"] != "websocket")
-        {
-            await RefuseAsync(context, 0, "Transport unknown").ConfigureAwait(false);
-            return;
-        }
-        if (query["EIO"] != "4")
-        {
-            await RefuseAsync(context, 5, "Unsupported protocol version").ConfigureAwait(false);
-            return;
-        }
-        if (query.ContainsKey("sid"))
-        {
-            // Upgrades from polling are not offered, so no session can exist to upgrade.
-            await RefuseAsync(context, 1, "Session ID unknown").ConfigureAwait(false);
-            return;
-        }
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            await RefuseAsync(context, 3, "Bad request").ConfigureAwait(false);
-            return;
-        }
+    public void Dispose() => Wheel.Dispose();
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var connection = new SocketConnection(this, socket, context.Connection.RemoteIpAddress ?? IPAddress.None);
-        _open[connection] = 0;
+    /// <summary>Connections held now, joined or not, over every listener.</summary>
+    internal int Held => Volatile.Read(ref _held);
+
+    // Walks the live table rather than a copy of it: a broadcast to thousands then makes no array of them.
+    private IEnumerable<SocketConnection> Joined(Func<SocketConnection, bool>? filter)
+    {
+        foreach (var (_, connection) in _open)
+            if (connection.IsConnected && (filter is null || filter(connection)))
+                yield return connection;
+    }
+
+    private async Task AdmitAsync(ConnectionContext context, ConnectionDelegate next)
+    {
+        if (_stopping) return;
+        if (Interlocked.Increment(ref _held) > Options.MaxConnections)
+        {
+            Interlocked.Decrement(ref _held);
+            LogRefusal();
+            return;
+        }
         try
         {
-            await connection.RunAsync().ConfigureAwait(false);
+            await next(context).ConfigureAwait(false);
         }
         finally
         {
-            _open.TryRemove(connection, out _);
+            Interlocked.Decrement(ref _held);
         }
     }
 
-    private static Task RefuseAsync(HttpContext context, int code, string message)
+    private async Task ServeAsync(ConnectionContext context, ConnectionDelegate next)
     {
+        var (outcome, accept) = await UpgradeRequest.ReadAsync(context.Transport.Input, Options.Path, Options.HandshakeTimeout).ConfigureAwait(false);
+        if (outcome == UpgradeRequest.Outcome.Other)
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
+        if (outcome != UpgradeRequest.Outcome.Upgrade) return;
+
+        var remote = (context.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        var connection = new SocketConnection(this, context, remote);
+        _open[connection.Id] = connection;
+        try
+        {
+            // Checked after registering, so that CloseAll either sees this connection or this sees it stopping.
+            if (!_stopping) await connection.RunAsync(accept!).ConfigureAwait(false);
+        }
+        finally
+        {
+            _open.TryRemove(connection.Id, out _);
+        }
+    }
+
+    private void LogRefusal()
+    {
+        Interlocked.Increment(ref _refusedSinceLog);
+        var now = DeadlineWheel.Now;
+        var last = Volatile.Read(ref _lastRefusalLog);
+        if (now - last < RefusalLogInterval.TotalMilliseconds || Interlocked.CompareExchange(ref _lastRefusalLog, now, last) != last) return;
+        var refused = Interlocked.Exchange(ref _refusedSinceLog, 0);
+        Log($"realtime: {Options.MaxConnections} connections held, the most allowed; refused {refused} new ones");
+    }
+
+    private static Task RefuseAsync(HttpContext context)
+    {
+        var query = context.Request.Query;
+        var (code, message) =
+            query["transport"] != "websocket" ? (0, "Transport unknown")
+            : query["EIO"] != "4" ? (5, "Unsupported protocol version")
+            // Upgrades from polling are not offered, so no session can exist to upgrade.
+            : query.ContainsKey("sid") ? (1, "Session ID unknown")
+            : (3, "Bad request");
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         return context.Response.WriteAsJsonAsync(new JsonObject { ["code"] = code, ["message"] = message });
+    }
+
+    /// <summary>Fine enough for the shortest deadline, coarse enough to cost nothing on an idle server.</summary>
+    private static TimeSpan WheelTick(SocketServerOptions options)
+    {
+        var shortest = new[] { options.PingInterval, options.PingTimeout, options.ConnectTimeout }.Min();
+        return TimeSpan.FromMilliseconds(Math.Clamp(shortest.TotalMilliseconds / 8, 5, 250));
     }
 
     internal Func<SocketConnection, JsonNode?, ValueTask<JsonNode?>>? FindHandler(string eventName) =>
@@ -144,7 +224,7 @@ public sealed class SocketServer
 
     internal void OnJoined(SocketConnection connection)
     {
-        _connections[connection.Id] = connection;
+        Interlocked.Increment(ref _joined);
         try
         {
             Connected?.Invoke(connection);
@@ -155,12 +235,11 @@ public sealed class SocketServer
         }
     }
 
-    /// <summary>Called as a connection starts closing, so broadcasts stop reaching it.</summary>
-    internal void OnLeaving(SocketConnection connection) => _connections.TryRemove(connection.Id, out _);
+    /// <summary>Called as a joined connection starts closing.</summary>
+    internal void OnLeaving(SocketConnection connection) => Interlocked.Decrement(ref _joined);
 
     internal void OnLeft(SocketConnection connection, string reason)
     {
-        _connections.TryRemove(connection.Id, out _);
         try
         {
             Disconnected?.Invoke(connection, reason);

@@ -12,14 +12,31 @@ public sealed class SocketServerOptions
     /// <summary>How long a client may stay without joining the main namespace.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(45);
 
+    /// <summary>How long a new connection may take to send its whole session request.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Largest incoming message in bytes; a larger one closes its connection.</summary>
     public int MaxPayload { get; init; } = 1_000_000;
 
-    /// <summary>Frames waiting to be sent to one client; a client that falls further behind is dropped.</summary>
-    public int SendQueueLimit { get; init; } = 1024;
+    /// <summary>Largest connect packet, with its namespace and the client's object; a larger one closes its connection.</summary>
+    public int MaxConnectBytes { get; init; } = 1024;
 
-    /// <summary>Received events waiting for their handlers on one connection before reading pauses.</summary>
-    public int ReceiveQueueLimit { get; init; } = 256;
+    /// <summary>Largest probe a client's ping may carry (our answer carries it back); a larger one closes its connection.</summary>
+    public int MaxPingBytes { get; init; } = 32;
+
+    /// <summary>Bytes waiting to be sent to one client; a client that falls further behind is dropped.</summary>
+    public long SendQueueBytes { get; init; } = 1 << 20;
+
+    /// <summary>Bytes received from one client and not yet handled (the message coming in and the events waiting for
+    /// their handlers); a client that sends further ahead is dropped.</summary>
+    public long ReceiveQueueBytes { get; init; } = 2 << 20;
+
+    /// <summary>Bytes queued on all connections together, both ways. Past it the connections holding more than their
+    /// share are dropped as they add to it.</summary>
+    public long ServerQueueBytes { get; init; } = 256L << 20;
+
+    /// <summary>Connections held at once, joined or not; more are refused as they come.</summary>
+    public int MaxConnections { get; init; } = int.MaxValue;
 
     /// <summary>The request path the clients connect to.</summary>
     public string Path { get; init; } = "/socket.io/";
@@ -29,9 +46,14 @@ public sealed class SocketServerOptions
         if (PingInterval <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(PingInterval));
         if (PingTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(PingTimeout));
         if (ConnectTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(ConnectTimeout));
+        if (HandshakeTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(HandshakeTimeout));
         if (MaxPayload < 64) throw new ArgumentOutOfRangeException(nameof(MaxPayload));
-        if (SendQueueLimit < 4) throw new ArgumentOutOfRangeException(nameof(SendQueueLimit));
-        if (ReceiveQueueLimit < 1) throw new ArgumentOutOfRangeException(nameof(ReceiveQueueLimit));
+        if (MaxConnectBytes < 64) throw new ArgumentOutOfRangeException(nameof(MaxConnectBytes));
+        if (MaxPingBytes < 8) throw new ArgumentOutOfRangeException(nameof(MaxPingBytes));
+        if (SendQueueBytes < 1024) throw new ArgumentOutOfRangeException(nameof(SendQueueBytes));
+        if (ReceiveQueueBytes < MaxPayload) throw new ArgumentOutOfRangeException(nameof(ReceiveQueueBytes), "must hold one message of MaxPayload");
+        if (ServerQueueBytes < ReceiveQueueBytes) throw new ArgumentOutOfRangeException(nameof(ServerQueueBytes));
+        if (MaxConnections < 1) throw new ArgumentOutOfRangeException(nameof(MaxConnections));
         if (!Path.StartsWith('/')) throw new ArgumentException("the path must start with '/'", nameof(Path));
     }
 }

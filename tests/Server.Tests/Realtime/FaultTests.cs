@@ -169,7 +169,7 @@ public sealed class FaultTests
     {
         const int batch = 4;
         const int maxBatches = 2000;
-        await using var host = await RealtimeHost.StartAsync(new SocketServerOptions { SendQueueLimit = 8 });
+        await using var host = await RealtimeHost.StartAsync(new SocketServerOptions { SendQueueBytes = 512 * 1024 });
         var (reader, _) = await RawPeer.JoinAsync(host.SocketUri);
         using var _reader = reader;
         await host.NextJoinAsync();

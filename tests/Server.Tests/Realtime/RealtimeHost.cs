@@ -38,12 +38,12 @@ internal sealed class RealtimeHost : IAsyncDisposable
 
     public static async Task<RealtimeHost> StartAsync(SocketServerOptions? options = null, int port = 0, Action<SocketServer>? setup = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
         var log = new ConcurrentQueue<string>();
         var server = new SocketServer(options, log.Enqueue);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port, listen => server.Listen(listen)));
+        var app = builder.Build();
         setup?.Invoke(server);
         server.MapTo(app);
         await app.StartAsync();
