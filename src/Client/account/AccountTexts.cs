@@ -4,7 +4,7 @@ namespace Client.Account;
 public static class AccountTexts
 {
     public const string PasswordChanged = "تمّ التغيير بنجاح";
-    public const string PasswordChangedNotStored = "تمّ تغيير كلمة المرور، لكن تعذّر حفظها على هذا الجهاز: أدخلها عند الدخول القادم";
+    public const string PasswordChangedNotStored = "تمّ التغيير، لكن لم تُحفظ كلمة المرور";
     public const string NoSuchUser = "اسم المستخدم غير موجود";
     public const string FillEverything = "يجب إدخال كافة المعلومات";
     public const string CheckYourEmail = "تحقق من بريدك الإلكتروني";

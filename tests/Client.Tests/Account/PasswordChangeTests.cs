@@ -107,7 +107,7 @@ public class PasswordChangeTests
         client.Advance(0.1);
 
         Assert.True(MessageLine(client).Enabled);
-        Assert.Equal("تمّ تغيير كلمة المرور، لكن تعذّر حفظها على هذا الجهاز: أدخلها عند الدخول القادم", MessageLine(client).Text);
+        Assert.Equal("تمّ التغيير، لكن لم تُحفظ كلمة المرور", MessageLine(client).Text);
         Assert.DoesNotContain(client.LogLines, l => l.Contains("CheckEditPassViewers failed", StringComparison.Ordinal));
         Assert.Contains(client.LogLines, l => l.StartsWith("password not stored: IOException", StringComparison.Ordinal));
         client.Credentials.Locked = false;
