@@ -72,7 +72,7 @@ public partial class Player
         if (LoginsAwaitingReply == 0)
         {
             if (!_strayLoginReplyLogged)
-                _log.Write("CLoginF: no login was asked for, ignored (and any more until one is)");
+                _log.Write($"{ToClient.CLoginF}: no login was asked for, ignored (and any more until one is)");
             _strayLoginReplyLogged = true;
             return;
         }
