@@ -1,5 +1,10 @@
+using System.Collections;
 using System.Runtime.Versioning;
 using Client.Desktop.Platform;
+using Client.Platform;
+using Protocol;
+using Server.Accounts;
+using Server.Hosting;
 using static Client.Tests.Platform.ChannelRecorder;
 
 namespace Client.Tests.Platform;
@@ -67,5 +72,27 @@ public sealed class SocketIoChannelTlsTests
             PumpUntil(channel, () => rec.Count("hello") == 2, "the renewed certificate was not trusted");
             Assert.Contains(rec.Log, l => l.Contains("changed, now trusting", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task TheClientTalksToOurOwnServerOverTlsWithItsCertificatePinnedByTheSetting()
+    {
+        using var folder = new TempFolder();
+        var serverSettings = ServerSettings.Parse(
+            ["--data", folder["server"], "--listen", "https://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
+            new Hashtable());
+        await using var server = await ServerHost.StartAsync(serverSettings, _ => { }, accountOptions: new AccountOptions { Iterations = 1000 });
+        Assert.StartsWith("https://", server.RealtimeAddress.ToString());
+        var settings = new ClientSettings(new Uri(server.RealtimeAddress.ToString()), ClientSettings.DefaultPicturesUrl,
+            Path.Combine(folder["server"], PictureCertificate.PublicFile), folder["client"]);
+        var env = new Dictionary<string, string> { ["HOME"] = folder.Path, ["XDG_CONFIG_HOME"] = folder["config"] };
+        var rec = new ChannelRecorder();
+        using var platform = DesktopPlatform.Create(settings, rec.Log.Enqueue, null, env.GetValueOrDefault);
+        platform.Channel.On(ToClient.CUFA, e => rec.Seen.Add((e, Environment.CurrentManagedThreadId)));
+
+        PumpUntil(platform.Channel, () => platform.Channel.IsConnected, "no TLS connection to the server");
+        platform.Channel.Send(ToServer.S_CUFA);
+        PumpUntil(platform.Channel, () => rec.Count(ToClient.CUFA) == 1, "no answer over TLS");
+        await server.StopAsync();
     }
 }
