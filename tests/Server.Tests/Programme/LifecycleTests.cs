@@ -100,6 +100,7 @@ public sealed class LifecycleTests
         Assert.Null(sim.Director.StartNow());
         Assert.Equal(ProgrammeState.Live, sim.Director.View().State);
         Assert.Equal(sim.Clock.Now, sim.Director.View().Plan!.Start);
+        Assert.Equal("the programme is already on air", sim.Director.StartNow());
         sim.RunUntil("StartVSStart");
         var opened = sim.Clock.Now;
         Assert.True(sim.Director.Next());

@@ -8,11 +8,13 @@ public sealed class ServerProcess : IAsyncDisposable
     private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "QuizServer.dll");
     private readonly Process _process;
     private readonly List<string> _lines = [];
+    private readonly bool _ownsFolder;
 
-    private ServerProcess(Process process, TempFolder folder)
+    private ServerProcess(Process process, TempFolder folder, bool ownsFolder)
     {
         _process = process;
         Folder = folder;
+        _ownsFolder = ownsFolder;
     }
 
     public TempFolder Folder { get; }
@@ -30,9 +32,12 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Starts the server over a fresh data folder and waits for its ready lines.</summary>
-    public static async Task<ServerProcess> StartAsync(params string[] args)
+    public static Task<ServerProcess> StartAsync(params string[] args) => StartAsync(null, args);
+
+    /// <summary>Starts the server over <paramref name="over"/> (kept when the server goes), or a fresh folder.</summary>
+    public static async Task<ServerProcess> StartAsync(TempFolder? over, params string[] args)
     {
-        var folder = new TempFolder();
+        var folder = over ?? new TempFolder();
         var start = new ProcessStartInfo("dotnet",
             [Program, "--data", folder.Path, "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0",
              "--admin-listen", "http://127.0.0.1:0", .. args])
@@ -40,7 +45,7 @@ public sealed class ServerProcess : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        var server = new ServerProcess(Process.Start(start)!, folder);
+        var server = new ServerProcess(Process.Start(start)!, folder, ownsFolder: over is null);
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server._process.OutputDataReceived += (_, e) =>
         {
@@ -86,14 +91,21 @@ public sealed class ServerProcess : IAsyncDisposable
             _lines.Add(line);
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Ends the server as SIGKILL does: no shutdown code runs.</summary>
+    public async Task KillAsync()
     {
         if (!_process.HasExited)
         {
             _process.Kill();
             await _process.WaitForExitAsync();
         }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await KillAsync();
         _process.Dispose();
-        Folder.Dispose();
+        if (_ownsFolder)
+            Folder.Dispose();
     }
 }

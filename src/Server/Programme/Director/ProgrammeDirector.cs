@@ -153,6 +153,8 @@ public sealed partial class ProgrammeDirector
     {
         lock (_gate)
         {
+            if (_run is { OnAir: true })
+                return "the programme is already on air";
             if (_run is not { State: ProgrammeState.Waiting or ProgrammeState.Testing } run)
                 return "no programme is scheduled";
             run.Plan = run.Plan with { Start = Now };
