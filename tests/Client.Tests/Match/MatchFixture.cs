@@ -75,7 +75,7 @@ internal static class MatchFixture
             e["WIN" + i] = i == 3 ? 0 : i;
         }
         foreach (var (member, value) in members)
-            e[member] = value;
+            e[member] = value?.DeepClone();
         return e;
     }
 
@@ -85,13 +85,13 @@ internal static class MatchFixture
         client.Advance(1.0 / ClientHarness.Fps);
     }
 
-    /// <summary>A question through its loading and its screen, up to the open answer window (sound effects off: 6.7 s).</summary>
+    /// <summary>A question through its loading and its screen, into the open answer window (which opens 7 s or, with sound effects, 8.6 s after the question).</summary>
     public static void ToOpenWindow(this ClientHarness client, params (string Member, JsonNode? Value)[] members)
     {
         client.Send("StartLoadingStart", members);
         client.Advance(1.5);
         client.Send("StartInGame", members);
-        client.Advance(8.5);
+        client.Advance(9);
     }
 
     public static IEnumerable<SentEvent> Sent(this ClientHarness client, string name) => client.Channel.SentNamed(name);

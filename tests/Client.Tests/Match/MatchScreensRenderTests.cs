@@ -3,6 +3,7 @@ using Client.Home;
 using Client.Match;
 using Client.Tests.Harness;
 using SkiaSharp;
+using Toolkit;
 using Toolkit.Desktop.Rendering;
 
 namespace Client.Tests.Match;
@@ -19,6 +20,21 @@ public class MatchScreensRenderTests
             File.WriteAllBytes(Path.Combine(folder, $"match-{name}.png"), Offscreen.Png(image));
         return image;
     }
+
+    /// <summary>The colour drawn at the middle of an object, a little in from its start edge so a label does not cover it.</summary>
+    private static SKColor DrawnAt(ClientHarness client, SKImage shot, string path, float fromLeft = 0.2f)
+    {
+        var box = LayoutEngine.Of(client.Find(path)!);
+        var point = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(box.Rect.X + box.Rect.Width * fromLeft, box.Rect.Y + box.Rect.Height / 2), box.Transform);
+        using var bitmap = SKBitmap.FromImage(shot);
+        return bitmap.GetPixel((int)point.X, (int)point.Y);
+    }
+
+    private static bool Greenish(SKColor c) => c.Green > 140 && c.Green > c.Red + 60 && c.Green > c.Blue + 40;
+
+    private static bool Reddish(SKColor c) => c.Red > 170 && c.Red > c.Green + 80;
+
+    private static bool Amber(SKColor c) => c.Red > 200 && c.Green > 120 && c.Blue < 90;
 
     [Fact]
     public void A_viewer_goes_through_every_phase_on_screen()
@@ -40,13 +56,18 @@ public class MatchScreensRenderTests
         client.Send("StartInGame");
         client.Advance(8);
         Render(client, "viewer-5-question").Dispose();
-        client.Press(InGameScreen.AnswerButtons[1 - 1]);
+        client.Press(InGameScreen.AnswerButtons[3 - 1]);
         client.Advance(0.3);
-        Render(client, "viewer-6-answered").Dispose();
+        using (var answered = Render(client, "viewer-6-answered"))
+            Assert.True(Amber(DrawnAt(client, answered, InGameScreen.AnswerButtons[2])), "the chosen answer is not drawn in its own colour");
         client.Send("gav");
         client.Send("CheckAnswer");
         client.Advance(0.5);
-        Render(client, "viewer-7-reveal").Dispose();
+        using (var reveal = Render(client, "viewer-7-reveal"))
+        {
+            Assert.True(Greenish(DrawnAt(client, reveal, InGameScreen.AnswerButtons[0])), "the right answer is not drawn green");
+            Assert.True(Reddish(DrawnAt(client, reveal, InGameScreen.AnswerButtons[2])), "the wrong choice is not drawn red");
+        }
         client.Send("StartInGameEnd");
         client.Advance(2.5);
         Render(client, "viewer-8-results").Dispose();
@@ -83,7 +104,11 @@ public class MatchScreensRenderTests
         Render(client, "team-4-duel-panel").Dispose();
         client.Send("StartVSEnd", ("sc1", "40"), ("sc2", "55"));
         client.Advance(2);
-        Render(client, "team-5-vs-end").Dispose();
+        using (var end = Render(client, "team-5-vs-end"))
+        {
+            Assert.True(Reddish(DrawnAt(client, end, VsEndScreen.ScorePlates[0], 0.1f)), "the loser's score is not drawn on red");
+            Assert.True(Greenish(DrawnAt(client, end, VsEndScreen.ScorePlates[1], 0.1f)), "the winner's score is not drawn on green");
+        }
         Assert.Equal(SceneNames.VsEnd, client.Scenes.ActiveScene!.Name);
     }
 
