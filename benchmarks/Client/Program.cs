@@ -1,51 +1,192 @@
-// Frame time of the login scene in the real window (median and p95 at two window sizes),
-// time from process start to the first drawn frame, and resident memory. Runs under the
-// current X display, or a private Xvfb when there is none. Plain lines on stdout.
+// The client in its real window against a local programme server, at 540x960 and 1080x1920:
+// - idle CPU on the login screen, drawing on change against the old always-draw mode (3 runs each);
+// - the login-to-register switch: p95 and worst drawn frame, the first time and later times,
+//   panels faded as one picture against each element faded on its own (the old way);
+// - frame time while every frame is drawn, start to first frame, resident memory.
+// Runs under the current X display, or a private Xvfb when there is none. Plain lines on stdout.
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
+using Client.Bench;
+using EndToEnd.Tests;
 using EndToEnd.Tests.Harness;
 
-var settle = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 6);
+var settle = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3);
+var measure = TimeSpan.FromSeconds(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 6);
+const int Runs = 3;
+string[] sizes = ["540x960", "1080x1920"];
+
 // Tall enough for a 1080x1920 window when the bench starts its own Xvfb.
 using var display = Display.WithScreen("1280x2048");
-var results = new List<(string Size, double Median, double P95, double FirstFrameMs, long Rss)>();
+using var server = AccountServer.Start();
 
-foreach (var size in new[] { "540x960", "1080x1920" })
+ClientProcess Open(string size, bool alwaysDraw, bool fadeEachElement = false) =>
+    ClientProcess.Start(display, [
+        .. server.ClientArguments, "--size", size,
+        .. (alwaysDraw ? new[] { "--always-draw" } : []),
+        .. (fadeEachElement ? new[] { "--fade-each-element" } : []),
+    ]);
+
+Console.WriteLine($"idle login screen: CPU of the client process over {measure.TotalSeconds:F0} s after {settle.TotalSeconds:F0} s settling, {Runs} runs (min / median / max, % of one core)");
+foreach (var size in sizes)
 {
-    using var client = ClientProcess.Start(display, "--size", size);
-    // Let start-up work (shader cache, first decodes) pass, then read the frames since.
-    long startFrame = Frame(client);
-    Thread.Sleep(settle);
-    using var stats = client.GetJson("stats");
-    var all = stats.RootElement.GetProperty("frameMs").EnumerateArray().Select(v => v.GetDouble()).ToList();
-    long frames = stats.RootElement.GetProperty("frame").GetInt64() - startFrame;
-    var window = all.Skip(Math.Max(0, all.Count - (int)Math.Min(frames, all.Count))).OrderBy(v => v).ToList();
-    results.Add((size, Percentile(window, 0.5), Percentile(window, 0.95), FirstFrame(client), client.ResidentBytes()));
-    Console.WriteLine($"login {size}: {window.Count} frames, median {results[^1].Median:F2} ms, p95 {results[^1].P95:F2} ms");
+    var cpu = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+    var drawn = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+    for (int run = 0; run < Runs; run++)
+        foreach (var always in new[] { false, true })
+        {
+            using var client = Open(size, always);
+            Thread.Sleep(settle);
+            var (percent, drawnPerSecond) = Idle.Measure(client, measure);
+            cpu[always].Add(percent);
+            drawn[always].Add(drawnPerSecond);
+        }
+    Console.WriteLine($"  {size} on change:   {Stats.Spread(cpu[false], "F1")} %, {Stats.Spread(drawn[false], "F1")} frames drawn a second");
+    Console.WriteLine($"  {size} always draw: {Stats.Spread(cpu[true], "F1")} %, {Stats.Spread(drawn[true], "F1")} frames drawn a second");
+    Console.WriteLine($"  {size} always draw / on change (medians): {Stats.Median(cpu[true]) / Math.Max(Stats.Median(cpu[false]), 0.01):F1}x");
 }
 
-var small = results[0];
-var large = results[1];
+Console.WriteLine($"login to register: work times of the frames drawn while the panels switch, {Runs} runs (min / median / max, ms);");
+Console.WriteLine("  the first switch, then three more after going back; panels faded as one picture, and each element faded on its own as before");
+foreach (var size in sizes)
+{
+    var laterP95 = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+    foreach (var eachElement in new[] { false, true })
+    {
+        var firstP95 = new List<double>();
+        var firstWorst = new List<double>();
+        var laterWorst = new List<double>();
+        for (int run = 0; run < Runs; run++)
+        {
+            using var client = Open(size, alwaysDraw: false, eachElement);
+            Thread.Sleep(settle);
+            var first = Switch.Run(client, "Canvas/Login/gotoRegister");
+            var later = new List<double>();
+            for (int again = 0; again < 3; again++)
+            {
+                Switch.Run(client, "Canvas/Register/gotoLogin");
+                later.AddRange(Switch.Run(client, "Canvas/Login/gotoRegister"));
+            }
+            later.Sort();
+            firstP95.Add(Stats.Percentile(first, 0.95));
+            firstWorst.Add(first[^1]);
+            laterP95[eachElement].Add(Stats.Percentile(later, 0.95));
+            laterWorst.Add(later[^1]);
+        }
+        string how = eachElement ? "each element faded" : "panel faded whole";
+        Console.WriteLine($"  {size} {how}: first switch p95 {Stats.Spread(firstP95, "F2")}, worst frame {Stats.Spread(firstWorst, "F2")}");
+        Console.WriteLine($"  {size} {how}: later switches p95 {Stats.Spread(laterP95[eachElement], "F2")}, worst frame {Stats.Spread(laterWorst, "F2")}");
+        Console.WriteLine($"  {size} {how}: first switch's worst frame / later switches' (medians): {Stats.Median(firstWorst) / Stats.Median(laterWorst):F2}");
+    }
+    Console.WriteLine($"  {size} later switches p95, each element / panel whole (medians): {Stats.Median(laterP95[true]) / Stats.Median(laterP95[false]):F2}x");
+}
+
+Console.WriteLine("every frame drawn (--always-draw), login screen:");
+var frames = new List<(string Size, double Median, double P95, double FirstFrameMs, long Rss)>();
+foreach (var size in sizes)
+{
+    using var client = Open(size, alwaysDraw: true);
+    long startFrame = Idle.Frame(client);
+    Thread.Sleep(settle + measure);
+    using var stats = client.GetJson("stats");
+    var all = stats.RootElement.GetProperty("frameMs").EnumerateArray().Select(v => v.GetDouble()).ToList();
+    long count = stats.RootElement.GetProperty("frame").GetInt64() - startFrame;
+    var window = all.Skip(Math.Max(0, all.Count - (int)Math.Min(count, all.Count))).OrderBy(v => v).ToList();
+    frames.Add((size, Stats.Percentile(window, 0.5), Stats.Percentile(window, 0.95), Idle.FirstFrame(client), client.ResidentBytes()));
+    Console.WriteLine($"  {size}: {window.Count} frames, median {frames[^1].Median:F2} ms, p95 {frames[^1].P95:F2} ms");
+}
+var (small, large) = (frames[0], frames[1]);
 Console.WriteLine($"start to first drawn frame: {small.FirstFrameMs:F0} ms at 540x960, {large.FirstFrameMs:F0} ms at 1080x1920");
 Console.WriteLine($"resident memory: {small.Rss / 1048576.0:F0} MB at 540x960, {large.Rss / 1048576.0:F0} MB at 1080x1920");
 Console.WriteLine($"ratio 1080x1920 / 540x960: median {large.Median / small.Median:F2}, p95 {large.P95 / small.P95:F2}, memory {(double)large.Rss / small.Rss:F2}");
-Console.WriteLine($"frame budget used at 60 fps (median): {small.Median / (1000.0 / 60):P0} at 540x960, {large.Median / (1000.0 / 60):P0} at 1080x1920");
 return 0;
 
-static long Frame(ClientProcess client)
+namespace Client.Bench
 {
-    using var scene = client.GetJson("scene");
-    return scene.RootElement.GetProperty("frame").GetInt64();
-}
+    internal static class Idle
+    {
+        private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
 
-static double FirstFrame(ClientProcess client)
-{
-    using var log = client.GetJson("log?since=0");
-    foreach (var line in log.RootElement.GetProperty("lines").EnumerateArray())
-        if (Regex.Match(line.GetProperty("text").GetString() ?? "", @"^first frame drawn (\d+) ms") is { Success: true } m)
-            return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-    return double.NaN;
-}
+        /// <summary>CPU of the client process over <paramref name="window"/> as % of one core, and the frames it drew a second.</summary>
+        public static (double Percent, double DrawnPerSecond) Measure(ClientProcess client, TimeSpan window)
+        {
+            long drawn0 = Drawn(client);
+            long ticks0 = CpuTicks(client.ProcessId);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Thread.Sleep(window);
+            long ticks1 = CpuTicks(client.ProcessId);
+            double seconds = clock.Elapsed.TotalSeconds;
+            long drawn1 = Drawn(client);
+            return (100.0 * (ticks1 - ticks0) / TicksPerSecond / seconds, (drawn1 - drawn0) / seconds);
+        }
 
-static double Percentile(List<double> sorted, double p) =>
-    sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+        private static long CpuTicks(int pid)
+        {
+            // Fields after the command name, which sits in parentheses and may hold spaces.
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        }
+
+        private static long Drawn(ClientProcess client)
+        {
+            using var stats = client.GetJson("stats");
+            return stats.RootElement.GetProperty("drawnFrames").GetInt64();
+        }
+
+        public static long Frame(ClientProcess client)
+        {
+            using var scene = client.GetJson("scene");
+            return scene.RootElement.GetProperty("frame").GetInt64();
+        }
+
+        public static double FirstFrame(ClientProcess client)
+        {
+            using var log = client.GetJson("log?since=0");
+            foreach (var line in log.RootElement.GetProperty("lines").EnumerateArray())
+                if (Regex.Match(line.GetProperty("text").GetString() ?? "", @"^first frame drawn (\d+) ms") is { Success: true } m)
+                    return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            return double.NaN;
+        }
+    }
+
+    internal static class Switch
+    {
+        /// <summary>Long enough for the closing panel (0.6 s) and the opening one.</summary>
+        private static readonly TimeSpan Length = TimeSpan.FromSeconds(1.8);
+
+        /// <summary>Presses the button that switches panels and reads the work times of the frames drawn meanwhile, sorted.</summary>
+        public static List<double> Run(ClientProcess client, string button)
+        {
+            long before = Idle.Frame(client);
+            using (client.PostJson("press", new { path = button }))
+            {
+            }
+            Thread.Sleep(Length);
+            using var stats = client.GetJson("stats");
+            var root = stats.RootElement;
+            long frames = root.GetProperty("frame").GetInt64() - before;
+            var ms = root.GetProperty("frameMs").EnumerateArray().Select(v => v.GetDouble()).ToList();
+            var drew = root.GetProperty("drew").EnumerateArray().Select(v => v.GetBoolean()).ToList();
+            int from = Math.Max(0, ms.Count - (int)frames);
+            var drawn = Enumerable.Range(from, ms.Count - from).Where(i => drew[i]).Select(i => ms[i]).Order().ToList();
+            if (drawn.Count == 0)
+                throw new InvalidOperationException($"pressing {button} drew no frame");
+            return drawn;
+        }
+    }
+
+    internal static class Stats
+    {
+        public static double Percentile(List<double> sorted, double p) =>
+            sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+        public static double Median(List<double> values) => Percentile(values.Order().ToList(), 0.5);
+
+        public static string Spread(List<double> values, string format)
+        {
+            var sorted = values.Order().ToList();
+            return $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {Percentile(sorted, 0.5).ToString(format, CultureInfo.InvariantCulture)} / {sorted[^1].ToString(format, CultureInfo.InvariantCulture)}";
+        }
+    }
+}

@@ -235,4 +235,38 @@ public class RendererTests
         using var second = Draw();
         Assert.Equal(SKColors.Blue, second.GetPixel(270, 150));
     }
+
+    [Fact]
+    public void AFadedGroupFadesAsOnePictureAndItsOpenListFadesWithIt()
+    {
+        // Blue over red, both opaque: faded as one picture the red never shows through the blue.
+        OpacityGroup group = null!;
+        Dropdown list = null!;
+        Load(canvas =>
+        {
+            var panel = Box(canvas, "panel", 100, 100, 300, 300);
+            group = panel.Add(new OpacityGroup { Alpha = 0.5f });
+            Box(panel, "under", 0, 0, 300, 300, new PictureElement { Color = Red });
+            Box(panel, "over", 0, 0, 150, 300, new PictureElement { Color = new Color(0, 0, 1) });
+            list = Box(panel, "country", 0, 300, 300, 60).Add(new Dropdown { Color = Color.White, FontSize = 26 });
+            list.Options.AddRange([new("الأردن"), new("مصر")]);
+        });
+        list.Open();
+        using var shot = Draw();
+        AssertNear(new SKColor(0, 0, 128), shot.GetPixel(150, 250));
+        AssertNear(new SKColor(128, 0, 0), shot.GetPixel(350, 250));
+        // The list is drawn above the panel, after its layer: it still fades with the group.
+        var row = shot.GetPixel(102, 470);
+        Assert.InRange((int)row.Blue, 20, 50);
+
+        group.Alpha = 1;
+        using var opaque = Draw();
+        Assert.Equal(SKColors.Blue, opaque.GetPixel(150, 250));
+    }
+
+    private static void AssertNear(SKColor expected, SKColor actual)
+    {
+        int d = Math.Max(Math.Abs(expected.Red - actual.Red), Math.Max(Math.Abs(expected.Green - actual.Green), Math.Abs(expected.Blue - actual.Blue)));
+        Assert.True(d <= 2, $"expected {expected}, got {actual}");
+    }
 }

@@ -23,6 +23,7 @@ public static class ClientWindow
             Height = command.Height,
             AutomationPort = command.AutomationPort,
             AlwaysDraw = command.AlwaysDraw,
+            FadeEachElement = command.FadeEachElement,
         }, registerClient);
 
     public static void Connect(DesktopApp app, WindowHooks hooks)

@@ -51,7 +51,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         string? automationToken = options.AutomationPort is null ? null : AutomationServer.RequireToken();
 
         _window = new SdlWindow(options.Title, options.Width, options.Height);
-        _renderer = new SceneRenderer(options.ContentRoot, Log);
+        _renderer = new SceneRenderer(options.ContentRoot, Log) { FadeEachElement = options.FadeEachElement };
         _gamepads = new Gamepads();
         _mixer = new AudioMixer();
         if (_mixer.FailureReason is { } silent)
@@ -63,6 +63,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
         Runtime.Loop.Add(FramePhase.Events, PollEvents);
         Runtime.Loop.Add(FramePhase.Render, Render);
+        Scenes.SceneLoaded += WarmHiddenPanels;
 
         // Only once the window is up: nothing answers a caller about a client that has no window yet.
         if (options.AutomationPort is { } port)
@@ -116,6 +117,23 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
     /// <summary>A short rumble of every connected gamepad.</summary>
     public void Rumble() => _gamepads.Rumble(TimeSpan.FromSeconds(ShakeSeconds));
+
+    private CancellationTokenSource? _warming;
+
+    /// <summary>The panels a scene holds hidden get their pictures and texts ready before they first show.</summary>
+    private void WarmHiddenPanels(Scene scene)
+    {
+        _warming?.Cancel();
+        _warming = new CancellationTokenSource();
+        var started = Stopwatch.StartNew();
+        _renderer.Warm(Scenes.DrawRoots(), _warming.Token).ContinueWith(done =>
+        {
+            if (done.IsFaulted)
+                Log.Write($"warming {scene.Name} failed: {done.Exception!.GetBaseException().Message}");
+            else if (done.IsCompletedSuccessfully)
+                Log.Write($"hidden panels of {scene.Name} ready after {started.ElapsedMilliseconds} ms");
+        }, TaskScheduler.Default);
+    }
 
     private Letterbox Shaken(Letterbox fit)
     {
@@ -240,6 +258,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
     public void Dispose()
     {
+        _warming?.Cancel();
         _automation?.Dispose();
         _gamepads.Dispose();
         _mixer.Dispose();

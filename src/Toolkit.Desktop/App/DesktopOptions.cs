@@ -19,4 +19,7 @@ public sealed record DesktopOptions
     /// to measure what drawing only on change saves.
     /// </summary>
     public bool AlwaysDraw { get; init; }
+
+    /// <inheritdoc cref="Rendering.SceneRenderer.FadeEachElement"/>
+    public bool FadeEachElement { get; init; }
 }

@@ -19,16 +19,24 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
 
     public static SKRect TextBox(SKRect field) => new(field.Left + Padding, field.Top, field.Right - Padding, field.Bottom);
 
-    public void DrawInput(SKCanvas canvas, InputField field, SKRect rect, float alpha, double time)
+    /// <summary>The layout a field's line is drawn with, under the key it is cached by.</summary>
+    public (object Key, TextLook Look) LineOf(InputField field, SKRect rect)
     {
-        var box = TextBox(rect);
         string display = field.DisplayText;
         bool empty = display.Length == 0;
-        var shaped = texts.Get(empty ? KeyFor(field) : field, TextLook.OfField(
+        return (empty ? KeyFor(field) : field, TextLook.OfField(
             empty ? field.Placeholder : display,
             field.FontSize, field.Bold,
             (empty ? field.PlaceholderColor : field.Color).ToSk(),
-            field.Alignment, box.Width));
+            field.Alignment, TextBox(rect).Width));
+    }
+
+    public void DrawInput(SKCanvas canvas, InputField field, SKRect rect, float alpha, double time)
+    {
+        var box = TextBox(rect);
+        bool empty = field.DisplayText.Length == 0;
+        var (key, look) = LineOf(field, rect);
+        var shaped = texts.Get(key, look);
 
         canvas.Save();
         canvas.ClipRect(rect);
@@ -69,7 +77,7 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
     public void DrawDropdownCaption(SKCanvas canvas, Dropdown dropdown, SKRect rect, float alpha)
     {
         // The arrow sits on the left: the lists read right to left.
-        float arrow = Math.Min(rect.Height * 0.3f, 14);
+        float arrow = ArrowSize(rect);
         {
             var path = new SKPathBuilder();
             float cx = rect.Left + Padding + arrow, cy = rect.MidY;
@@ -82,12 +90,23 @@ internal sealed class FieldDrawing(ShapedTextCache texts)
             using var shape = path.Detach();
             canvas.DrawPath(shape, _fill);
         }
-        if (dropdown.CaptionText is not { Length: > 0 } caption)
+        if (CaptionOf(dropdown, rect) is not { } caption)
             return;
-        var box = new SKRect(rect.Left + Padding + arrow * 3, rect.Top, rect.Right - Padding, rect.Bottom);
-        var shaped = texts.Get(dropdown, TextLook.Of(caption, dropdown.FontSize, false, dropdown.Color.ToSk(), TextAlignment.MiddleRight, false, box.Width));
-        SceneRenderer.WithAlpha(canvas, rect, alpha, () => shaped.Paint(canvas, box.Location, box.Height));
+        var shaped = texts.Get(dropdown, caption.Look);
+        SceneRenderer.WithAlpha(canvas, rect, alpha, () => shaped.Paint(canvas, caption.Box.Location, caption.Box.Height));
     }
+
+    /// <summary>The layout of a drop-down's caption and the box it sits in; null without a caption.</summary>
+    public static (TextLook Look, SKRect Box)? CaptionOf(Dropdown dropdown, SKRect rect)
+    {
+        if (dropdown.CaptionText is not { Length: > 0 } caption)
+            return null;
+        float arrow = ArrowSize(rect);
+        var box = new SKRect(rect.Left + Padding + arrow * 3, rect.Top, rect.Right - Padding, rect.Bottom);
+        return (TextLook.Of(caption, dropdown.FontSize, false, dropdown.Color.ToSk(), TextAlignment.MiddleRight, false, box.Width), box);
+    }
+
+    private static float ArrowSize(SKRect rect) => Math.Min(rect.Height * 0.3f, 14);
 
     public void DrawDropdownList(SKCanvas canvas, Dropdown dropdown, SKRect rect, float alpha)
     {

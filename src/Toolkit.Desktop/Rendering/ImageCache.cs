@@ -7,7 +7,8 @@ namespace Toolkit.Desktop.Rendering;
 /// <summary>
 /// Decoded pictures, one per <see cref="Sprite"/> instance (a sprite never changes, a new
 /// picture is a new sprite). Content files are also shared by path. A picture that cannot be
-/// read is reported once and drawn as nothing.
+/// read is reported once and drawn as nothing. Safe to fill from a warm-up thread while the
+/// frame thread draws.
 /// </summary>
 public sealed class ImageCache
 {
@@ -15,6 +16,8 @@ public sealed class ImageCache
     private readonly Log _log;
     private readonly ConditionalWeakTable<Sprite, SKImage?> _bySprite = new();
     private readonly Dictionary<string, SKImage?> _byPath = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+    private int _decodes;
 
     public ImageCache(string contentRoot, Log log)
     {
@@ -22,13 +25,16 @@ public sealed class ImageCache
         _log = log;
     }
 
+    /// <summary>Pictures read and decoded so far.</summary>
+    public int Decodes => Volatile.Read(ref _decodes);
+
     public SKImage? Get(Sprite sprite)
     {
         if (_bySprite.TryGetValue(sprite, out var image))
             return image;
         image = Decode(sprite);
-        _bySprite.AddOrUpdate(sprite, image);
-        return image;
+        // Two threads may decode one sprite at once: both keep the first picture stored.
+        return _bySprite.GetValue(sprite, _ => image);
     }
 
     private SKImage? Decode(Sprite sprite)
@@ -39,13 +45,14 @@ public sealed class ImageCache
             return SKImage.FromPixelCopy(info, rgba.Pixels);
         }
         if (sprite.Encoded is { } bytes)
-            return Report(SKImage.FromEncodedData(bytes), sprite);
+            return Report(Decoded(SKImage.FromEncodedData(bytes)), sprite);
         string path = sprite.Path!;
-        if (_byPath.TryGetValue(path, out var shared))
-            return shared;
+        lock (_gate)
+            if (_byPath.TryGetValue(path, out var shared))
+                return shared;
         var loaded = Report(LoadContent(path), sprite);
-        _byPath[path] = loaded;
-        return loaded;
+        lock (_gate)
+            return _byPath.TryAdd(path, loaded) ? loaded : _byPath[path];
     }
 
     private SKImage? LoadContent(string contentPath)
@@ -55,7 +62,19 @@ public sealed class ImageCache
         if (!full.StartsWith(_contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
             return null;
         using var data = SKData.Create(full);
-        return data == null ? null : SKImage.FromEncodedData(data);
+        return data == null ? null : Decoded(SKImage.FromEncodedData(data));
+    }
+
+    // An encoded image decodes when first drawn, on the frame thread: decode it here instead, where it is asked for.
+    private SKImage? Decoded(SKImage? encoded)
+    {
+        if (encoded == null)
+            return null;
+        Interlocked.Increment(ref _decodes);
+        var pixels = encoded.ToRasterImage(ensurePixelData: true);
+        if (!ReferenceEquals(pixels, encoded))
+            encoded.Dispose();
+        return pixels;
     }
 
     private SKImage? Report(SKImage? image, Sprite sprite)

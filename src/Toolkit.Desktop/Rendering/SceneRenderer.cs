@@ -11,7 +11,7 @@ namespace Toolkit.Desktop.Rendering;
 /// <see cref="LayoutEngine"/> that hit tests use too. Inactive and zero-scale subtrees, and
 /// subtrees faded to nothing, are skipped.
 /// </summary>
-public sealed class SceneRenderer
+public sealed partial class SceneRenderer
 {
     private readonly ImageCache _images;
     private readonly ShapedTextCache _texts = new();
@@ -19,6 +19,7 @@ public sealed class SceneRenderer
     private readonly FieldDrawing _fields;
     private readonly VideoFrames _video = new();
     private readonly List<Action> _overlays = new();
+    private readonly LayerPaints _layerPaints = new();
 
     public SceneRenderer(string contentRoot, Log log)
     {
@@ -33,35 +34,58 @@ public sealed class SceneRenderer
     /// <summary>Seconds since start, for the caret's blinking.</summary>
     public double Time { get; set; }
 
+    /// <summary>
+    /// Fades each element of a faded group on its own, each text through a layer of its own: the old way,
+    /// kept to measure what one layer per group saves.
+    /// </summary>
+    public bool FadeEachElement { get; set; }
+
     /// <summary>The object a pointer is holding down, drawn in its pressed look.</summary>
     public SceneObject? Pressed { get; set; }
 
     public ShapedTextCache Texts => _texts;
+
+    public ImageCache Images => _images;
 
     /// <summary>Draws <paramref name="roots"/> with the canvas mapping design pixels through <paramref name="designToDevice"/>.</summary>
     public void Draw(SKCanvas canvas, IReadOnlyList<SceneObject> roots, SKMatrix designToDevice)
     {
         _overlays.Clear();
         foreach (var root in roots)
-            DrawObject(canvas, root, LayoutEngine.ChildOf(LayoutEngine.CanvasBox, root), 1f, designToDevice);
+            DrawObject(canvas, root, LayoutEngine.ChildOf(LayoutEngine.CanvasBox, root), 1f, 1f, designToDevice);
         foreach (var overlay in _overlays)
             overlay();
         _overlays.Clear();
     }
 
-    private void DrawObject(SKCanvas canvas, SceneObject o, LayoutBox box, float alpha, SKMatrix designToDevice)
+    /// <param name="alpha">Opacity still to apply to what this subtree draws.</param>
+    /// <param name="layered">Opacity the translucent layers around this subtree apply when they close.</param>
+    private void DrawObject(SKCanvas canvas, SceneObject o, LayoutBox box, float alpha, float layered, SKMatrix designToDevice)
     {
         if (!o.ActiveSelf || o.IsDestroyed || !box.IsVisible)
             return;
+        bool layer = false;
         if (o.Get<OpacityGroup>() is { } group)
+        {
             alpha *= group.Alpha;
-        if (alpha <= 0.001f)
-            return;
+            if (alpha * layered <= 0.001f)
+                return;
+            // A faded group is one picture faded, not its parts each faded over one another; a group
+            // that draws only one thing needs no layer, its paint's alpha does the same.
+            if (alpha < 0.999f && !FadeEachElement && DrawnParts(o, box, 2) > 1)
+            {
+                canvas.ResetMatrix();
+                canvas.SaveLayer(LayerBounds(canvas, o, box, designToDevice), _layerPaints.For(alpha));
+                layered *= alpha;
+                alpha = 1f;
+                layer = true;
+            }
+        }
 
         var matrix = designToDevice.PreConcat(box.Transform.ToSk());
         var rect = box.Rect.ToSk();
         canvas.SetMatrix(matrix);
-        DrawComponents(canvas, o, rect, alpha, matrix);
+        DrawComponents(canvas, o, rect, alpha, layered, matrix);
 
         bool clips = o.Get<ScrollView>() != null;
         if (clips)
@@ -70,12 +94,51 @@ public sealed class SceneRenderer
             canvas.ClipRect(rect, antialias: true);
         }
         foreach (var child in o.Children)
-            DrawObject(canvas, child, LayoutEngine.ChildOf(box, child), alpha, designToDevice);
+            DrawObject(canvas, child, LayoutEngine.ChildOf(box, child), alpha, layered, designToDevice);
         if (clips)
+            canvas.Restore();
+        if (layer)
             canvas.Restore();
     }
 
-    private void DrawComponents(SKCanvas canvas, SceneObject o, SKRect rect, float alpha, SKMatrix matrix)
+    /// <summary>How many elements the subtree draws, counted up to <paramref name="enough"/>.</summary>
+    private static int DrawnParts(SceneObject o, LayoutBox box, int enough)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed || !box.IsVisible)
+            return 0;
+        int count = 0;
+        foreach (var component in o.Components)
+            if (component.Enabled && component is PictureElement or VideoSurface or TextElement or InputField or Dropdown or Toggle { CheckmarkPath: null } && ++count >= enough)
+                return count;
+        foreach (var child in o.Children)
+            if ((count += DrawnParts(child, LayoutEngine.ChildOf(box, child), enough - count)) >= enough)
+                return count;
+        return count;
+    }
+
+    /// <summary>The device pixels a subtree can touch, within the canvas's clip.</summary>
+    private static SKRect LayerBounds(SKCanvas canvas, SceneObject o, LayoutBox box, SKMatrix designToDevice)
+    {
+        var bounds = SKRect.Empty;
+        void Add(SceneObject at, LayoutBox atBox)
+        {
+            if (!at.ActiveSelf || at.IsDestroyed || !atBox.IsVisible)
+                return;
+            var rect = atBox.Rect.ToSk();
+            // Text may reach past its rectangle (accents, a line that does not wrap).
+            if (at.Get<TextElement>() != null || at.Get<InputField>() != null)
+                rect.Inflate(rect.Height, rect.Height);
+            var device = designToDevice.PreConcat(atBox.Transform.ToSk()).MapRect(rect);
+            bounds = bounds.IsEmpty ? device : SKRect.Union(bounds, device);
+            foreach (var child in at.Children)
+                Add(child, LayoutEngine.ChildOf(atBox, child));
+        }
+        Add(o, box);
+        bounds.Inflate(1, 1);
+        return SKRect.Intersect(bounds, canvas.DeviceClipBounds);
+    }
+
+    private void DrawComponents(SKCanvas canvas, SceneObject o, SKRect rect, float alpha, float layered, SKMatrix matrix)
     {
         var button = o.Get<Button>();
         var toggle = o.Get<Toggle>();
@@ -104,11 +167,12 @@ public sealed class SceneRenderer
                     break;
                 case Dropdown dropdown:
                     _fields.DrawDropdownCaption(canvas, dropdown, rect, alpha);
+                    // The open list is drawn above everything, after the layers around it have closed.
                     if (dropdown.IsOpen)
                         _overlays.Add(() =>
                         {
                             canvas.SetMatrix(matrix);
-                            _fields.DrawDropdownList(canvas, dropdown, rect, alpha);
+                            _fields.DrawDropdownList(canvas, dropdown, rect, alpha * layered);
                         });
                     break;
                 case Toggle box when box.CheckmarkPath == null:
@@ -122,9 +186,16 @@ public sealed class SceneRenderer
     {
         if (string.IsNullOrEmpty(text.Text))
             return;
-        var shaped = _texts.Get(text, TextLook.Of(text.Text, text.FontSize, text.Bold, text.Color.ToSk(), text.Alignment, text.Wrap, rect.Width));
+        var shaped = _texts.Get(text, LookOf(text, rect));
         WithAlpha(canvas, rect, alpha, () => shaped.Paint(canvas, rect.Location, rect.Height));
     }
+
+    private static TextLook LookOf(TextElement text, SKRect rect) =>
+        TextLook.Of(text.Text, text.FontSize, text.Bold, text.Color.ToSk(), text.Alignment, text.Wrap, rect.Width);
+
+    // Offscreen renderers may draw on several threads at once.
+    [ThreadStatic]
+    private static LayerPaints? t_textLayerPaints;
 
     /// <summary>Draws through a translucent layer only when needed, so a fade does not reshape text.</summary>
     internal static void WithAlpha(SKCanvas canvas, SKRect bounds, float alpha, Action draw)
@@ -135,9 +206,21 @@ public sealed class SceneRenderer
             return;
         }
         bounds.Inflate(bounds.Height, bounds.Height);
-        canvas.SaveLayer(bounds, new SKPaint { Color = SKColors.White.WithAlpha((byte)(alpha * 255)) });
+        canvas.SaveLayer(bounds, (t_textLayerPaints ??= new LayerPaints()).For(alpha));
         draw();
         canvas.Restore();
+    }
+}
+
+/// <summary>One paint per alpha step for translucent layers, made once instead of one per layer each frame.</summary>
+internal sealed class LayerPaints
+{
+    private readonly SKPaint?[] _byAlpha = new SKPaint?[256];
+
+    public SKPaint For(float alpha)
+    {
+        int a = (int)MathF.Round(Math.Clamp(alpha, 0, 1) * 255);
+        return _byAlpha[a] ??= new SKPaint { Color = SKColors.White.WithAlpha((byte)a) };
     }
 }
 

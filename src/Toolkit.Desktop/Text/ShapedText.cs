@@ -10,28 +10,15 @@ namespace Toolkit.Desktop.Text;
 /// </summary>
 public sealed class ShapedText
 {
+    // The text engine keeps shared shaping state of its own: one layout at a time, whichever thread asks.
+    private static readonly Lock Shaping = new();
+
     public ShapedText(TextLook look)
     {
         Look = look;
+        lock (Shaping)
+            Block = Shape(look);
         bool wrapped = look.Wrap && look.BoxWidth > 0;
-        Block = new TextBlock
-        {
-            Alignment = look.Horizontal switch
-            {
-                HorizontalAlign.Left => TextAlignment.Left,
-                HorizontalAlign.Right => TextAlignment.Right,
-                _ => TextAlignment.Center,
-            },
-            BaseDirection = TextDirection.Auto,
-            MaxWidth = wrapped ? look.BoxWidth : null,
-        };
-        Block.AddText(look.Text, new Style
-        {
-            FontSize = look.FontSize,
-            FontWeight = look.Bold ? 700 : 400,
-            TextColor = look.Color,
-        });
-        Block.Layout();
         // A block without a width is as wide as its text: place it in the box by alignment.
         Left = wrapped ? 0 : look.Horizontal switch
         {
@@ -42,6 +29,30 @@ public sealed class ShapedText
         // Right-to-left text ends on the left, left-to-right text on the right.
         if (look.KeepEndVisible && Block.MeasuredWidth > look.BoxWidth)
             Left = Toolkit.Input.TextBoundaries.IsRightToLeft(look.Text) ? 0 : look.BoxWidth - Block.MeasuredWidth;
+    }
+
+    private static TextBlock Shape(TextLook look)
+    {
+        bool wrapped = look.Wrap && look.BoxWidth > 0;
+        var block = new TextBlock
+        {
+            Alignment = look.Horizontal switch
+            {
+                HorizontalAlign.Left => TextAlignment.Left,
+                HorizontalAlign.Right => TextAlignment.Right,
+                _ => TextAlignment.Center,
+            },
+            BaseDirection = TextDirection.Auto,
+            MaxWidth = wrapped ? look.BoxWidth : null,
+        };
+        block.AddText(look.Text, new Style
+        {
+            FontSize = look.FontSize,
+            FontWeight = look.Bold ? 700 : 400,
+            TextColor = look.Color,
+        });
+        block.Layout();
+        return block;
     }
 
     public TextLook Look { get; }
