@@ -95,7 +95,9 @@ public sealed class NodeProcess : IAsyncDisposable, IDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or ChannelClosedException)
         {
-            throw new TimeoutException($"{Script} printed no {expected}; its stderr: {Stderr}");
+            // Once it has ended, waiting for the exit also drains its stderr, which says why.
+            var ended = _process.HasExited && _process.WaitForExit(1000) ? $" (it ended with exit code {_process.ExitCode})" : "";
+            throw new TimeoutException($"{Script} printed no {expected}{ended}; its stderr: {Stderr}");
         }
     }
 
