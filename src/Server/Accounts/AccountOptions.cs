@@ -25,9 +25,11 @@ public sealed record AccountOptions
     public int RegistrationsPerAddress { get; init; } = 30;
     public TimeSpan RegistrationWindow { get; init; } = TimeSpan.FromMinutes(10);
 
-    /// <summary>Password hashes computed at once, and how many more may wait before a request is refused.</summary>
+    /// <summary>Password hashes computed at once, and how many more may wait before a request is refused. Short in
+    /// time: at the default work factor (about 0.1 s a hash) the queue is some 1.6 s of work, enough for the burst of
+    /// logins when a programme starts, while a flood past it is answered "false" at once.</summary>
     public int HashWorkers { get; init; } = Environment.ProcessorCount;
-    public int HashQueue { get; init; } = 2 * Environment.ProcessorCount;
+    public int HashQueue { get; init; } = 16 * Environment.ProcessorCount;
 
     /// <summary>How long a statement waits for another writer's lock before it fails.</summary>
     public TimeSpan BusyTimeout { get; init; } = Database.DefaultBusyTimeout;
