@@ -15,6 +15,7 @@ public sealed partial class SocketConnection
     private FrameHeader _frame;
     private long _frameRead;
     private bool _inFrame;
+    private long _messageCharged;
 
     /// <summary>Bytes held for this connection on the receiving side: the message being received and the events
     /// waiting for their handlers.</summary>
@@ -95,6 +96,7 @@ public sealed partial class SocketConnection
         if (total > _options.MaxPayload)
             return Refuse($"sent a message over {_options.MaxPayload} bytes", "payload too large", WebSocketCloseStatus.MessageTooBig);
         if (!TakeReceive(header.Length)) return false;
+        _messageCharged += header.Length;
         if (total > (_message?.Length ?? 0))
         {
             var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Max(total, Math.Min(2L * (_message?.Length ?? 0), _options.MaxPayload)));
@@ -136,6 +138,9 @@ public sealed partial class SocketConnection
     {
         var length = _messageLength;
         var message = (_message ?? []).AsMemory(0, length);
+        // What is read is parsed, not kept: its bytes leave the budget before its event may wait in the queue.
+        GiveReceive(_messageCharged);
+        _messageCharged = 0;
         try
         {
             if (Volatile.Read(ref _closing) != 0) return true;
@@ -154,12 +159,13 @@ public sealed partial class SocketConnection
         }
     }
 
-    /// <summary>Gives the message buffer back to the pool and its bytes back to the budgets.</summary>
+    /// <summary>Gives the message buffer back to the pool and what it was charged back to the budgets.</summary>
     private void ReleaseMessage()
     {
         if (_message is not null) ArrayPool<byte>.Shared.Return(_message);
         _message = null;
-        if (_inMessage || _messageLength > 0 || _inFrame) GiveReceive(_messageLength + (_inFrame ? _frame.Length - _frameRead : 0));
+        GiveReceive(_messageCharged);
+        _messageCharged = 0;
         _inMessage = _inFrame = false;
         _messageLength = 0;
     }
