@@ -34,7 +34,17 @@ Console.CancelKeyPress += (_, e) =>
     stop.Cancel();
 };
 
-await using var host = await ServerHost.StartAsync(settings, Log, cancel: stop.Token);
+ServerHost started;
+try
+{
+    started = await ServerHost.StartAsync(settings, Log, cancel: stop.Token);
+}
+catch (HostStartException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}
+await using var host = started;
 // The picture line comes last: ./run waits for it before it starts the client.
 Log($"realtime {host.RealtimeAddress}");
 Log($"admin {host.AdminAddress}");

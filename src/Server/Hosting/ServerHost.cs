@@ -22,6 +22,8 @@ public sealed class ServerHost : IAsyncDisposable
     public const string PicturesFolder = "pictures";
     public const string OutboxFolder = "outbox";
 
+    private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+
     private readonly WebApplication[] _apps;
     private readonly PictureCertificate _certificate;
 
@@ -62,14 +64,15 @@ public sealed class ServerHost : IAsyncDisposable
         var sessions = new SessionRegistry();
         var programme = new ProgrammeSource(data, settings.Format, log);
         var grants = new UploadGrants(time, TimeSpan.FromMinutes(10));
-        var realtime = new SocketServer(new SocketServerOptions(), log);
+        var files = OpenFiles(log);
+        var realtime = new SocketServer(new SocketServerOptions { MaxConnections = files?.Realtime ?? int.MaxValue }, log);
         var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, time, log);
         var pictureOptions = new PictureOptions();
 
-        var realtimeApp = NewApp(settings.Realtime, settings.Realtime.Scheme == "https" ? certificate : null, null, realtime);
+        var realtimeApp = NewApp(settings.Realtime, settings.Realtime.Scheme == "https" ? certificate : null, null, null, realtime);
         realtime.MapTo(realtimeApp);
-        var picturesApp = NewApp(settings.Pictures, certificate, pictureOptions.MaxUploadBytes + 64 * 1024);
-        var adminApp = NewApp(settings.Admin, null, null);
+        var picturesApp = NewApp(settings.Pictures, certificate, pictureOptions.MaxUploadBytes + 64 * 1024, files?.Pictures);
+        var adminApp = NewApp(settings.Admin, null, null, files?.Admin);
         OperatorGuard.Apply(adminApp, OperatorToken.Create(data));
         var parts = ServerParts.Over(realtime, sessions, time, data, accounts, programme, picturesApp, adminApp, log);
         var programmePart = ProgrammePart.Attach(parts, Path.Combine(data, DatabaseFile),
@@ -79,7 +82,7 @@ public sealed class ServerHost : IAsyncDisposable
         events.MapTo(parts.Events);
         realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
         PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
-        AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions, 
+        AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions,
             () => ProgrammeEndpoints.Status(programmePart.Director, programmePart.Store, programme.Format));
 
         extend?.Invoke(parts);
@@ -88,15 +91,21 @@ public sealed class ServerHost : IAsyncDisposable
         {
             Programme = programmePart,
         };
-        try
+        (string Name, ListenAddress Address)[] listeners = [("realtime", settings.Realtime), ("pictures", settings.Pictures), ("admin", settings.Admin)];
+        for (var i = 0; i < host._apps.Length; i++)
         {
-            foreach (var app in host._apps)
-                await app.StartAsync(cancel);
-        }
-        catch
-        {
-            await host.DisposeAsync();
-            throw;
+            try
+            {
+                await host._apps[i].StartAsync(cancel);
+            }
+            catch (Exception e)
+            {
+                await host.DisposeAsync();
+                if (e is not IOException) throw;
+                // Kestrel says "Failed to bind to address ...: address already in use."; one line of ours is clearer.
+                var reason = (e.InnerException ?? e).Message.TrimEnd('.').ToLowerInvariant();
+                throw new HostStartException($"{listeners[i].Name} {listeners[i].Address}: cannot listen there: {reason}");
+            }
         }
         host.RealtimeAddress = settings.Realtime.WithPort(BoundPort(realtimeApp));
         host.PicturesAddress = settings.Pictures.WithPort(BoundPort(picturesApp));
@@ -104,11 +113,8 @@ public sealed class ServerHost : IAsyncDisposable
         return host;
     }
 
-    public async Task StopAsync()
-    {
-        foreach (var app in _apps)
-            await app.StopAsync();
-    }
+    /// <summary>Stops the three listeners together: each first stops accepting, then closes what it holds.</summary>
+    public Task StopAsync() => Task.WhenAll(_apps.Select(app => app.StopAsync()));
 
     public async ValueTask DisposeAsync()
     {
@@ -120,16 +126,31 @@ public sealed class ServerHost : IAsyncDisposable
         _certificate.Dispose();
     }
 
-    private static WebApplication NewApp(ListenAddress address, PictureCertificate? certificate, long? maxBody, SocketServer? realtime = null)
+    /// <summary>Raises the open-file limit and shares it out; null where it cannot be read.</summary>
+    private static OpenFileBudget? OpenFiles(Action<string> log)
+    {
+        if (OpenFileLimit.RaiseToHard() is not var (before, now)) return null;
+        var budget = OpenFileBudget.For(now);
+        var raised = now > before ? $" (raised from {before})" : "";
+        log($"open files: limit {now}{raised}; at most {budget.Realtime} realtime, {budget.Pictures} picture and {budget.Admin} operator connections");
+        return budget;
+    }
+
+    private static WebApplication NewApp(ListenAddress address, PictureCertificate? certificate, long? maxBody, int? maxConnections,
+        SocketServer? realtime = null)
     {
         // No watching of configuration files: they would be watched in the working folder and all below it
         // (the whole repository under ./run), one inotify watch per folder, for settings this server never reads.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         // Our own log lines only: the framework's console logger would mix its output into the ready lines.
         builder.Logging.ClearProviders();
+        // A connection that will not close must not hold the process past this at shutdown.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            if (maxConnections is { } most)
+                kestrel.Limits.MaxConcurrentConnections = most;
             if (maxBody is { } limit)
                 kestrel.Limits.MaxRequestBodySize = limit;
             kestrel.Listen(address.Address, address.Port, listen =>
