@@ -49,6 +49,27 @@ public class ResultsTests
         Assert.Single(client.Sent(ToServer.getrank));
     }
 
+    [Fact]
+    public void The_results_show_the_score_the_server_credited_rather_than_the_clients_own()
+    {
+        var client = MatchFixture.OnHome(arrange: MatchFixture.SoundEffectsOff);
+        client.Player.PlayerScore = 500;
+        client.ToOpenWindow(("sq", 100), ("aq", 2));
+        client.Get<TextElement>(InGameScreen.TimerText).Text = "13.47";
+        client.Press(InGameScreen.AnswerButtons[1]);
+        client.Send("CheckAnswer");
+        Assert.Equal("590.21", client.Text(InGameScreen.OwnScore));
+        client.Channel.Sent.Clear();
+
+        client.Send("StartInGameEnd");
+        Assert.Single(client.Sent(ToServer.csv));
+        client.Send("getcsv", ("s", "588.4"));
+        client.Advance(1.6);
+
+        Assert.Equal("588.40", client.Text(InGameScreen.ResultsScore));
+        Assert.Equal(588.4f, client.Player.sc1);
+    }
+
     [Theory]
     [InlineData("L", 2, 3, 10)]
     [InlineData("M", 2, 3, 6)]

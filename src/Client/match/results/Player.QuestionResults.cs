@@ -31,6 +31,9 @@ public partial class Player
             {
                 var (match, question) = (e.Int(Members.nm), e.Int(Members.nqm));
                 sc1b = sc1 = PlayerScore;
+                // The score the client worked out at the reveal is its own; the results show the one the server
+                // credited, which its reply to this request brings before the card comes up.
+                SendCredentials(ToServer.csv);
                 StartSequence(playInGameEnd(match, question, "0"));
             }
             return;
@@ -115,6 +118,7 @@ public partial class Player
             }
             else
             {
+                sc1b = sc1 = PlayerScore;
                 var slot = SponsorSlot.For(MType, nm, nq);
                 SetPicture(InGameScreen.ResultsSponsor, slot is { } s && SpritesAds[s] is { } sponsor ? sponsor : msads);
                 ShowPicture(InGameScreen.ResultsPicture, PlayerPic);
