@@ -16,8 +16,9 @@ internal sealed record BenchSettings
     /// <summary>Padding that makes the whole encoded event about 1 KB.</summary>
     public int PadBytes { get; init; } = 990;
 
-    /// <summary>Which parts run: "traffic" (fan-out and answers), "memory".</summary>
-    public string[] Phases { get; init; } = ["traffic", "memory"];
+    /// <summary>Which parts run: "traffic" (fan-out and answers), "memory", "director" (answers through the real
+    /// programme director).</summary>
+    public string[] Phases { get; init; } = ["traffic", "memory", "director"];
 
     public bool Runs(string phase) => Phases.Contains(phase);
 

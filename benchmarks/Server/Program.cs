@@ -2,7 +2,7 @@ using Server.Bench;
 
 // Server fan-out and answer intake, ours side by side with the Node socket.io server in the same run.
 // Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20] [--answer-passes 5] [--memory-clients 10000]
-//                    [--only traffic,memory]
+//                    [--only traffic,memory,director]
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
     await OurServerHost.RunAsync();
@@ -42,6 +42,7 @@ LineProcess StartOurs() => new(self, selfArgs);
 LineProcess StartNode() => new("node", "--expose-gc", settings.Script("node-server.mjs"));
 var summary = new List<string>();
 var complete = true;
+AnswerFigures? nodeAnswers = null;
 if (settings.Runs("traffic"))
 {
     var ours = await new ServerRun("ours", StartOurs, settings).RunAsync();
@@ -52,6 +53,7 @@ if (settings.Runs("traffic"))
         summary.Add($"fan-out to {clients,5} clients: p50 {o.P50 / n.P50:F2}  p99 {o.P99 / n.P99:F2}   (ours {o.P50:F1}/{o.P99:F1} ms, node {n.P50:F1}/{n.P99:F1} ms, missing {o.Missing}/{n.Missing})");
     }
     var (oa, na) = (ours.Answers, node.Answers);
+    nodeAnswers = na;
     summary.Add($"{settings.Answers} answers in {settings.AnswerWindowMs} ms: p50 {oa.P50 / na.P50:F2}  p99 {oa.P99 / na.P99:F2}  worst p99 {oa.WorstP99 / na.WorstP99:F2}   (ours {oa.P50:F1}/{oa.P99:F1}/{oa.WorstP99:F1} ms, node {na.P50:F1}/{na.P99:F1}/{na.WorstP99:F1} ms, median/median/worst of {settings.AnswerPasses} passes)");
     summary.Add($"answers lost over {oa.Sent}: ours {oa.Sent - oa.CountedByServer} (acked {oa.Acked}), node {na.Sent - na.CountedByServer} (acked {na.Acked})");
     complete &= oa.CountedByServer == oa.Sent && oa.Acked == oa.Sent && ours.FanOut.Values.All(f => f.Missing == 0);
@@ -61,6 +63,15 @@ if (settings.Runs("memory"))
     var ours = await new MemoryRun("ours", StartOurs, settings).RunAsync();
     var node = await new MemoryRun("node", StartNode, settings).RunAsync();
     summary.Add($"memory per held connection at {settings.MemoryClients}: resident {ours.ResidentKbPerConnection / node.ResidentKbPerConnection:F2}   (ours {ours.ResidentKbPerConnection:F1} KB, node {node.ResidentKbPerConnection:F1} KB; heap ours {ours.HeapKbPerConnection:F1} KB, node {node.HeapKbPerConnection:F1} KB)");
+}
+
+if (settings.Runs("director"))
+{
+    var d = await new DirectorRun(settings).RunAsync();
+    var against = nodeAnswers is { } n ? $"; ratio to node's bare ack p50 {d.P50 / n.P50:F2}  p99 {d.P99 / n.P99:F2} (node {n.P50:F1}/{n.P99:F1} ms)" : "";
+    summary.Add($"{settings.Answers} viewers' answers in {settings.AnswerWindowMs} ms through the director (session, window, score, fsync'd commit, \"gav\"): " +
+        $"p50 {d.P50:F1} ms  p99 {d.P99:F1} ms  worst p99 {d.WorstP99:F1} ms, lost {d.Sent - d.Stored} of {d.Sent} (acked {d.Acked}){against}");
+    complete &= d.Stored == d.Sent && d.Acked == d.Sent;
 }
 
 Console.WriteLine();

@@ -18,12 +18,18 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     public const int MaxBatch = 1000;
 
     private static readonly TimeSpan RetryAfter = TimeSpan.FromMilliseconds(200);
+
+    // The answer writer never checkpoints itself: a checkpoint copies the log into the file and fsyncs it, which
+    // inside an answer's commit would hold that batch's acknowledgements for tens of milliseconds. This does it
+    // beside the writer, without blocking it.
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(2);
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly string _path;
     private readonly Action<string> _log;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writer;
+    private readonly Timer _checkpoint;
     private readonly object _runGate = new();
     private readonly SqliteConnection _runConnection;
     private long _batches;
@@ -39,6 +45,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
         _runConnection = OpenDurable();
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "answer writer" };
         _writer.Start();
+        _checkpoint = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
     }
 
     /// <summary>Commits so far and the answers they carried, for the operator and the benchmark.</summary>
@@ -135,8 +142,10 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     /// <summary>Stops taking answers, commits what is queued and waits for the writer.</summary>
     public void Dispose()
     {
+        _checkpoint.Dispose();
         _queue.Writer.TryComplete();
         _writer.Join();
+        _acknowledging.Wait();
         lock (_runGate)
             _runConnection.Dispose();
     }
@@ -145,16 +154,29 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     {
         using var connection = OpenDurable();
         var reader = _queue.Reader;
-        var batch = new List<Pending>(MaxBatch);
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             // No lingering: what arrived while the last commit ran is the next batch, so a quiet moment costs one
             // commit per answer and a burst shares each fsync among hundreds.
+            var batch = new List<Pending>();
             while (batch.Count < MaxBatch && reader.TryRead(out var next))
                 batch.Add(next);
             var totals = CommitWithRetry(connection, batch);
             Interlocked.Increment(ref _batches);
             Interlocked.Add(ref _committed, batch.Count);
+            // The batch is on disk: its acknowledgements go out on the pool while the next batch is written.
+            _acknowledging.AddCount();
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Acknowledge(batch, totals), null);
+        }
+        _acknowledging.Signal();
+    }
+
+    private readonly CountdownEvent _acknowledging = new(1);
+
+    private void Acknowledge(List<Pending> batch, double?[] totals)
+    {
+        try
+        {
             for (var i = 0; i < batch.Count; i++)
             {
                 try
@@ -166,7 +188,25 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
                     _log($"answers: an acknowledgement failed: {e.Message}");
                 }
             }
-            batch.Clear();
+        }
+        finally
+        {
+            _acknowledging.Signal();
+        }
+    }
+
+    private void Checkpoint()
+    {
+        try
+        {
+            using var connection = ProgrammeSchema.Open(_path);
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            _log($"answers: checkpoint put off ({e.Message})");
         }
     }
 
@@ -266,7 +306,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
         using var cmd = connection.CreateCommand();
         // In WAL mode FULL makes every commit reach the disk before it returns; NORMAL would survive a killed
         // process but not a lost machine, and an acknowledgement promises both.
-        cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;";
+        cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;";
         cmd.ExecuteNonQuery();
         return connection;
     }

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Server.Accounts;
+using Server.Admin;
+using Server.Programme.Questions;
+using Server.Seed;
+
+namespace Server.Bench;
+
+/// <param name="Stored">Answers the database holds at the end; the rest of those sent were lost.</param>
+internal sealed record DirectorFigures(int Sent, int Acked, int Stored, double P50, double P99, double WorstP99);
+
+/// <summary>
+/// Answer intake through the whole director path of the real server program: thousands of logged-in viewers answer a
+/// programme's questions within one second each, and every answer is checked against its session, timed and scored,
+/// committed to SQLite and only then acknowledged with "gav". Latency is from the send to the "gav".
+/// </summary>
+internal sealed class DirectorRun(BenchSettings settings)
+{
+    private const string Password = "bench-password";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    // The phases run at a fifth of the real waits: the intake path is the same, the run is shorter. The window then
+    // opens 1.34 s after "StartInGame" at the earliest and lasts 4 s, so a second of answers fits inside it.
+    private const double Pace = 0.2;
+
+    public async Task<DirectorFigures> RunAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("quiz-director-bench-").FullName;
+        try
+        {
+            Prepare(folder);
+            using var server = StartServer(folder, out var realtime, out var admin);
+            try
+            {
+                return await MeasureAsync(folder, realtime, admin);
+            }
+            finally
+            {
+                server.Kill(entireProcessTree: true);
+                await server.WaitForExitAsync();
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private async Task<DirectorFigures> MeasureAsync(string folder, string realtime, string adminUrl)
+    {
+        using var admin = new HttpClient { BaseAddress = new Uri(adminUrl + "/") };
+        admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", OperatorToken.Read(folder));
+        var viewers = settings.Answers;
+        var loads = new List<LineProcess>();
+        try
+        {
+            var config = new JsonObject { ["password"] = Password, ["openMs"] = 6700 * Pace + 50, ["windowMs"] = settings.AnswerWindowMs }.ToJsonString();
+            for (var first = 0; first < viewers; first += settings.SocketsPerProcess)
+                loads.Add(new LineProcess("node", settings.Script("director-load.mjs"), realtime,
+                    Math.Min(settings.SocketsPerProcess, viewers - first).ToString(), first.ToString(), viewers.ToString(), config));
+            foreach (var load in loads)
+                await load.NextAsync("ready", Patience);
+
+            var start = DateTimeOffset.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ");
+            await PostAsync(admin, "admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":{{settings.AnswerPasses + 1}},"breakSeconds":0}""");
+            await PostAsync(admin, "admin/programme/start");
+
+            // The first question warms the path up and is not reported, as in the plain answer run.
+            var passes = new List<(int Sent, int Acked, double P50, double P99)>();
+            for (var pass = 0; pass <= settings.AnswerPasses; pass++)
+            {
+                int sent = 0, acked = 0;
+                var trips = new List<double>();
+                foreach (var load in loads)
+                {
+                    var report = await load.NextAsync("pass", Patience);
+                    sent += (int)report["sent"]!;
+                    acked += (int)report["acked"]!;
+                    trips.AddRange(report["trips"]!.AsArray().Select(t => (double)t!));
+                }
+                trips.Sort();
+                if (pass > 0)
+                    passes.Add((sent, acked, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99)));
+                Console.WriteLine($"  director: question {pass + 1}{(pass == 0 ? " (warm-up)" : "")}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms");
+            }
+            await PostAsync(admin, "admin/programme/stop");
+
+            static double Median(IEnumerable<double> values) => Percentiles.Of(values.Order().ToList(), 50);
+            return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers,
+                Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99));
+        }
+        finally
+        {
+            foreach (var load in loads)
+                await load.DisposeAsync();
+        }
+    }
+
+    /// <summary>A data folder with the viewers' accounts (a cheap hash: the logins are not what is measured) and the
+    /// demo questions.</summary>
+    private void Prepare(string folder)
+    {
+        var database = Path.Combine(folder, "quiz.db");
+        var store = new AccountStore(new Database(database, Database.DefaultBusyTimeout));
+        var hash = new PasswordHasher(1000).Hash(Password);
+        for (var i = 0; i < settings.Answers; i++)
+            store.Insert(new NewAccount("bench" + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "09" + i, $"bench{i}@example.com", true, 0, "b" + i),
+                hash, DateTimeOffset.UtcNow);
+        QuestionSeed.Run(new QuestionBank(database), _ => { });
+    }
+
+    private static Process StartServer(string folder, out string realtime, out string admin)
+    {
+        var program = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "QuizServer.dll"));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { program, "--data", folder, "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0" })
+            start.ArgumentList.Add(arg);
+        var server = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        realtime = admin = "";
+        while (server.StandardOutput.ReadLine() is { } line)
+        {
+            var parts = line.Split(' ');
+            if (parts[0] == "realtime") realtime = parts[1];
+            if (parts[0] == "admin") admin = parts[1];
+            if (parts[0] == "pictures") break;
+        }
+        if (realtime.Length == 0 || admin.Length == 0)
+            throw new InvalidOperationException("the server ended before it was ready");
+        // Its further lines are read and dropped, so a full pipe never holds the server up.
+        _ = Task.Run(() => server.StandardOutput.ReadToEnd());
+        return server;
+    }
+
+    private static async Task PostAsync(HttpClient admin, string path, string body = "")
+    {
+        using var response = await admin.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+    }
+
+    /// <summary>Every answer the database holds, the warm-up question's included.</summary>
+    private static int Stored(string folder)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "quiz.db")};Pooling=false");
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM programme_answers";
+        return Convert.ToInt32(cmd.ExecuteScalar());
+    }
+}

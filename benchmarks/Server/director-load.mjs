@@ -1,0 +1,87 @@
+// Viewers of a real programme: many socket.io-client sockets in one process, each logged in as its own account,
+// answering every question through the server's director ("setAnswerV", acknowledged by "gav").
+// Usage: node director-load.mjs <url> <sockets> <first global index> <total sockets> <config as JSON>
+//   config: {"password", "openMs" (when the window may open after "StartInGame"), "windowMs" (the spread of answers)}
+// Prints {"type":"ready"} once every socket is logged in; after each question, once every answer is acknowledged
+// or 10 s have passed, {"type":"pass","n","sent","acked","trips":[ms]}.
+import { createRequire } from 'node:module';
+
+const require = createRequire(new URL('../../tests/peers/package.json', import.meta.url));
+const { io } = require('socket.io-client');
+
+const [url, countText, firstText, totalText, configJson] = process.argv.slice(2);
+const count = Number(countText);
+const first = Number(firstText);
+const total = Number(totalText);
+const config = JSON.parse(configJson);
+const out = (message) => process.stdout.write(JSON.stringify(message) + '\n');
+
+let pass = null;
+
+function finish() {
+  if (!pass) return;
+  clearTimeout(pass.timer);
+  out({ type: 'pass', n: pass.n, sent: pass.sent, acked: pass.trips.length, trips: pass.trips });
+  pass = null;
+}
+
+function user(i) { return 'bench' + (first + i); }
+
+async function connectAll() {
+  const sockets = [];
+  const batch = 100;
+  for (let start = 0; start < count; start += batch) {
+    const logins = [];
+    for (let i = start; i < Math.min(count, start + batch); i++) {
+      const socket = io(url, { transports: ['websocket'], forceNew: true, reconnection: false, timeout: 20000 });
+      const credentials = { user: user(i), pass: config.password };
+      sockets.push(socket);
+      logins.push(new Promise((resolve, reject) => {
+        socket.once('connect_error', reject);
+        // The server hashes passwords on a bounded pool and says "false" when it is full: ask again.
+        socket.on('CLoginF', (reply) => {
+          if (reply.state === 'v') resolve();
+          else setTimeout(() => socket.emit('S_LoginF', credentials), 100);
+        });
+        socket.once('connect', () => socket.emit('S_LoginF', credentials));
+      }));
+      let sentAt = 0;
+      let question = null;
+      socket.on('StartInGame', (q) => {
+        if (q.ve !== 'true') return;
+        if (!pass || pass.n !== q.n) {
+          finish();
+          pass = { n: q.n, sent: 0, trips: [], timer: null };
+        }
+        question = q.n;
+        // Global spread: the sockets of all processes answer evenly across the window.
+        const offset = config.openMs + ((first + i) / total) * config.windowMs;
+        setTimeout(() => {
+          sentAt = performance.now();
+          pass.sent++;
+          socket.emit('setAnswerV', { ...credentials, a: q.aq, score: 0 });
+          if (pass.sent === count) pass.timer = setTimeout(finish, 10000);
+        }, offset);
+      });
+      socket.on('gav', () => {
+        if (!pass || question !== pass.n || sentAt === 0) return;
+        pass.trips.push(performance.now() - sentAt);
+        sentAt = 0;
+        if (pass.trips.length === count) finish();
+      });
+    }
+    await Promise.all(logins);
+  }
+  out({ type: 'ready' });
+  return sockets;
+}
+
+const sockets = await connectAll().catch((error) => {
+  out({ type: 'failed', message: String(error?.message ?? error) });
+  process.exit(1);
+});
+process.stdin.on('data', () => {});
+process.stdin.on('end', () => {
+  sockets.forEach((s) => s.close());
+  process.exit(0);
+});
