@@ -89,6 +89,17 @@ public sealed record Top10(string state, IReadOnlyList<Top10Place> Places) : IPa
             r.Text(NumberedMembers.score(i)), r.Text(NumberedMembers.country(i)), r.Text(NumberedMembers.picname(i)))).ToList();
         return r.Result(new Top10(state, places));
     }
+
+    /// <summary>Place <paramref name="i"/> (1 to 10) as sent; null when a member is missing or its country is not a row of
+    /// the country table. A reply may carry fewer places than ten, so each place is read on its own.</summary>
+    public static Top10Place? ReadPlace(JsonObject? json, int i)
+    {
+        var r = new PayloadReader(json);
+        var place = new Top10Place(r.Text(NumberedMembers.name(i)), r.Text(NumberedMembers.score(i)),
+            r.Text(NumberedMembers.country(i)), r.Text(NumberedMembers.picname(i)));
+        r.Country(NumberedMembers.country(i));
+        return r.Problem is null ? place : null;
+    }
 }
 
 /// <summary>"checkrank": the viewer's rank, shown as sent.</summary>

@@ -1,5 +1,8 @@
+using Client.Core;
 using Client.Desktop.Platform;
 using Client.Desktop.Platform.Pictures;
+using Client.Desktop.Platform.Share;
+using Client.Home;
 using Toolkit.Content;
 using Toolkit.Desktop.App;
 using Toolkit.Loop;
@@ -32,6 +35,23 @@ public static class ClientWindow
         hooks.ShakeScreen = app.Shake;
         hooks.RumbleGamepads = app.Rumble;
         hooks.SetScreenSaverEnabled = app.Window.SetScreenSaverEnabled;
+        hooks.CaptureFrame = () =>
+        {
+            using var frame = app.CaptureFrame();
+            return SkiaImageService.FromSkia(frame);
+        };
+        var toast = new ShareToast(app.Scenes, app.Runtime.Sequences, new FolderOpener(line => app.Log.Write(line)).Open);
+        hooks.ShowShareNotice = toast.Show;
+        app.HotKey = (key, modifiers) => ScreenshotKeys.IsScreenshot(key, modifiers) && TakeScreenshot(app);
+    }
+
+    /// <summary>The screenshot keys press the share button of whatever screen is showing: the Share on the controller.</summary>
+    public static bool TakeScreenshot(DesktopApp app)
+    {
+        if (app.Scenes.Find(Player.ObjectName)?.Get<Share>() is not { } share)
+            return false;
+        share.ShareIt();
+        return true;
     }
 
     /// <summary>The gallery picker's window parts: the in-app picker where the system has no file dialog, and automation's answers.</summary>

@@ -1,4 +1,5 @@
 using Client.Desktop.Platform.Pictures;
+using Client.Desktop.Platform.Share;
 using Client.Platform;
 
 namespace Client.Desktop.Platform;
@@ -16,7 +17,8 @@ public static class DesktopPlatform
     public static ClientPlatform Create(ClientSettings settings, Action<string> log, WindowHooks? window, Func<string, string?> environment)
     {
         Directory.CreateDirectory(settings.DataFolder);
-        var device = new WindowDeviceServices(window ?? new WindowHooks(), log);
+        window ??= new WindowHooks();
+        var device = new WindowDeviceServices(window, log);
         // One pin for both of our servers: the local ones share their self-signed certificate.
         var pin = settings.TrustCertFile is { } file ? new CertificatePin(file, log) : null;
         return new ClientPlatform(
@@ -34,7 +36,9 @@ public static class DesktopPlatform
             new DesktopDataDirectory(settings.DataFolder),
             new PinnedPictureHttp(pin),
             new SkiaImageService(),
-            new DesktopGalleryPicker(title => SdlOpenFileDialog.ShowImages(title, log), log));
+            new DesktopGalleryPicker(title => SdlOpenFileDialog.ShowImages(title, log), log),
+            new WindowScreenCapture(window),
+            new DesktopShareSheet(window, log));
     }
 
     /// <summary>The session bus address: DBUS_SESSION_BUS_ADDRESS, else the user bus socket in XDG_RUNTIME_DIR; null when neither exists.</summary>

@@ -18,4 +18,10 @@ public sealed class WindowHooks
 
     /// <summary>Closes the window, which ends the frame loop and the application.</summary>
     public Action? CloseWindow { get; set; }
+
+    /// <summary>The window's frame as drawn now, at its size in pixels; null while there is no window.</summary>
+    public Func<Toolkit.RgbaImage?>? CaptureFrame { get; set; }
+
+    /// <summary>Shows the short message about a screenshot over whatever screen is showing.</summary>
+    public Action<Share.ShareNotice>? ShowShareNotice { get; set; }
 }

@@ -40,6 +40,7 @@ public static class ClientApp
         registry.RegisterBehaviour<Match.answerB>();
         registry.Register(nameof(Match.Counter), reader => Match.Counter.Read(reader, platform.Clock));
         registry.Register(nameof(Match.CounterType), reader => Match.CounterType.Read(reader, platform.Clock));
+        registry.Register(nameof(Share), _ => new Share(platform, log));
     }
 
     /// <summary>Delivers the realtime events once per frame and opens the login scene.</summary>

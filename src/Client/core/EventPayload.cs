@@ -29,6 +29,9 @@ public sealed class EventPayload(string eventName, JsonObject? json)
         return read.Ok ? read.Value : throw new PayloadException(EventName, read.Problem);
     }
 
+    /// <summary>A part of the payload that may be absent or unreadable without stopping the handler: null then.</summary>
+    public T? Optional<T>(Func<JsonObject?, T?> read) where T : class => read(json);
+
     private T Member<T>(string member, Func<PayloadReader, T> read)
     {
         if (json is null)

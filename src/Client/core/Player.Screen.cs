@@ -108,6 +108,9 @@ public partial class Player
             Names?.Report($"state \"{state}\" is not declared for \"{path}\"");
     }
 
+    /// <summary>Shows or hides an object with all its children.</summary>
+    public void SetActive(ScreenPath path, bool active) => FindObject(path)?.SetActive(active);
+
     public bool IsAtScale(ScreenPath path, float scale) => FindObject(path) is { } o && o.Scale == new System.Numerics.Vector3(scale);
 
     /// <summary>Puts an object at the same scale on every axis: 1 shows it, 0 hides it (it keeps its place and animations).</summary>

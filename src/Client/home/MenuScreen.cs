@@ -8,10 +8,13 @@ public static class MenuScreen
 {
     public const string PlayMenu = "play menu";
     public const string ReverseSpeedMenu = "reverse speed menu";
+    public const string ShowState = "state";
     public const string PlayItemMenu = "play ItemMenu";
     public const string PlayComing = "play coming";
+    public const string ReverseComing = "reverse coming";
     public const string ReverseSpeedComing = "reverse speed coming";
     public const string PlayStartTime = "play start time";
+    public const string ReverseStartTime = "reverse start time";
     public const string ReverseSpeedStartTime = "reverse speed start time";
     public const string PlaySetting = "play setting";
     public const string PlaySettingMain = "play setting main";
@@ -24,13 +27,51 @@ public static class MenuScreen
     public const string ReverseEditPic = "reverse editpic";
     public const string PlayEditPass = "play editpass";
     public const string ReverseEditPass = "reverse editpass";
+    public const string PlayReqs = "play reqs";
+    public const string ReverseReqs = "reverse reqs";
+    public const string PlayReq = "play req";
+    public const string ReverseReq = "reverse req";
+
+    /// <summary>The animation flag of the rank card's busy dots: true while the rank is on its way.</summary>
+    public const string WaitingFlag = "state";
+
+    /// <summary>The leaderboard's places, 1 to 10.</summary>
+    public const int Places = 10;
 
     // The home panel.
-    public static readonly ScreenPath Menu = new("Canvas/Menu", SceneNames.MenuOnly, PlayMenu, ReverseSpeedMenu);
+    public static readonly ScreenPath Menu = new("Canvas/Menu", SceneNames.MenuOnly, PlayMenu, ReverseSpeedMenu, ShowState);
     public static readonly ScreenPath TopBar = Menu.Child("withe up", PlayItemMenu);
     public static readonly ScreenPath StartGame = Menu.Child("startgame");
-    public static readonly ScreenPath Coming = Menu.Child("coming", PlayComing, ReverseSpeedComing);
-    public static readonly ScreenPath TimeStart = Menu.Child("Time  Start", PlayStartTime, ReverseSpeedStartTime);
+
+    // The schedule: the coming banner and the countdown, with its four figures.
+    public static readonly ScreenPath Coming = Menu.Child("coming", PlayComing, ReverseComing, ReverseSpeedComing);
+    public static readonly ScreenPath TimeStart = Menu.Child("Time  Start", PlayStartTime, ReverseStartTime, ReverseSpeedStartTime);
+    public static readonly ScreenPath Days = TimeStart.Child("day/day/day");
+    public static readonly ScreenPath Hours = TimeStart.Child("hour/hour/hour");
+    public static readonly ScreenPath Minutes = TimeStart.Child("minute/minute/minute");
+    public static readonly ScreenPath Seconds = TimeStart.Child("second/second/second");
+
+    // The programme's state line.
+    public static readonly ScreenPath Middle = Menu.Child("withe middle");
+    public static readonly ScreenPath StateText = Middle.Child("state match/Text/state");
+
+    // The leaderboard: ten places in a scrolling list.
+    public static readonly ScreenPath Leaderboard = Middle.Child("Panel");
+    public static readonly ScreenPath LeaderboardScroll = Leaderboard.Child("Scroll View");
+    public static readonly ScreenPath[] Place = Numbered(i => $"Panel/Scroll View/Viewport/Content/user ({i})");
+    public static readonly ScreenPath[] PlaceName = Numbered(i => $"Panel/Scroll View/Viewport/Content/user ({i})/name");
+    public static readonly ScreenPath[] PlaceScore = Numbered(i => $"Panel/Scroll View/Viewport/Content/user ({i})/score");
+    public static readonly ScreenPath[] PlaceFlag = Numbered(i => $"Panel/Scroll View/Viewport/Content/user ({i})/country pic/country");
+    public static readonly ScreenPath[] PlacePicture = Numbered(i => $"Panel/Scroll View/Viewport/Content/user ({i})/pic/Image");
+
+    // The viewer's own rank card below the list, and its busy dots.
+    public static readonly ScreenPath RankCard = Middle.Child("info/desc");
+    public static readonly ScreenPath RankCardScore = RankCard.Child("score");
+    public static readonly ScreenPath RankCardName = RankCard.Child("name");
+    public static readonly ScreenPath RankCardRank = RankCard.Child("rank");
+    public static readonly ScreenPath RankCardPicture = RankCard.Child("pic/Image");
+    public static readonly ScreenPath RankCardFlag = RankCard.Child("country pic/country");
+    public static readonly ScreenPath RankWait = Middle.Child("info/dot");
 
     // The user's own card on the home panel.
     public static readonly ScreenPath Profile = Menu.Child("info");
@@ -43,6 +84,10 @@ public static class MenuScreen
     /// <summary>Every place the home scene shows the user's own picture.</summary>
     public static readonly ScreenPath[] Avatars = [ProfilePicture, Menu.Child("withe middle/info/desc/pic/Image")];
 
+    // Built before the fields above that use it: a static method, not a static field.
+    private static ScreenPath[] Numbered(Func<int, string> relative) =>
+        [.. Enumerable.Range(1, Places).Select(i => new ScreenPath($"Canvas/Menu/withe middle/{relative(i)}", SceneNames.MenuOnly))];
+
     // The settings panel and its three switches.
     public static readonly ScreenPath Setting = new("Canvas/setting", SceneNames.MenuOnly, PlaySetting, PlaySettingMain, SettingHidden);
     public static readonly ScreenPath SoundEffectToggle = Setting.Child("option/sound effect/B", PlayButton, ReverseButton);
@@ -52,7 +97,8 @@ public static class MenuScreen
     public static readonly ScreenPath About = new("Canvas/about", SceneNames.MenuOnly, PlayAbout, ReverseAbout);
 
     /// <summary>The home scene's pop-up, which also holds the picture and password change panels.</summary>
-    public static readonly ScreenPath PopUp = new("Canvas/pop up", SceneNames.MenuOnly, PlayEditPic, ReverseEditPic, PlayEditPass, ReverseEditPass);
+    public static readonly ScreenPath PopUp = new("Canvas/pop up", SceneNames.MenuOnly, PlayEditPic, ReverseEditPic, PlayEditPass, ReverseEditPass,
+        PlayReqs, ReverseReqs, PlayReq, ReverseReq);
 
     public static readonly ScreenPath EditPass = PopUp.Child("edit pass");
     public static readonly ScreenPath EditPassCurrent = EditPass.Child("Password");
@@ -62,4 +108,14 @@ public static class MenuScreen
     public static readonly ScreenPath EditPicPanel = PopUp.Child("edit pic");
     public static readonly ScreenPath EditPicSlot = EditPicPanel.Child("avatar/pic");
     public static readonly ScreenPath EditPicMessage = EditPicPanel.Child("Erroreditpic");
+
+    // The participation requests: one person ("reqs") or a group of four ("req").
+    public static readonly ScreenPath SingleRequest = PopUp.Child("reqs");
+    public static readonly ScreenPath SingleRequestSend = SingleRequest.Child("reqb");
+    public static readonly ScreenPath SingleRequestMessage = SingleRequest.Child("Errorreq");
+    public static readonly ScreenPath GroupRequest = PopUp.Child("req");
+    public static readonly ScreenPath GroupRequestSend = GroupRequest.Child("reqb");
+    public static readonly ScreenPath GroupRequestMessage = GroupRequest.Child("Errorreq");
+    public static readonly ScreenPath[] GroupRequestNames =
+        [.. Enumerable.Range(1, Protocol.GroupRequest.Count).Select(i => GroupRequest.Child($"name ({i})"))];
 }

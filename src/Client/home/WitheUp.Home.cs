@@ -1,6 +1,6 @@
 namespace Client.Core;
 
-// The top bars' buttons and the settings items.
+// The top bars' buttons, the settings items and the participation requests.
 public partial class WitheUp
 {
     public void MenuB(int code) => player?.MenuB(code);
@@ -12,4 +12,10 @@ public partial class WitheUp
     public void RaceB(int code) => player?.RaceB(code);
 
     public void ItemSettingB(int item) => player?.ItemSettingB(item);
+
+    public void req() => player?.req();
+
+    public void reqB() => player?.reqB();
+
+    public void backreqB() => player?.backreqB();
 }

@@ -16,12 +16,14 @@ public sealed record ClientPlatform(
     IDataDirectory DataDirectory,
     IPictureHttp Http,
     IImageService Images,
-    IGalleryPicker Gallery) : IDisposable
+    IGalleryPicker Gallery,
+    IScreenCapture Screen,
+    IShareSheet ShareSheet) : IDisposable
 {
     /// <summary>Closes the services that hold resources (the channel's connection, pending preference writes).</summary>
     public void Dispose()
     {
-        foreach (var service in new object[] { Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime, VersionInfo, Clock, DataDirectory, Http, Images, Gallery })
+        foreach (var service in new object[] { Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime, VersionInfo, Clock, DataDirectory, Http, Images, Gallery, Screen, ShareSheet })
             (service as IDisposable)?.Dispose();
     }
 }

@@ -13,6 +13,9 @@ public interface IImageService
 
     byte[] EncodePng(RgbaImage image);
 
+    /// <summary>PNG of 8-bit red, green and blue with no alpha channel; the image's alpha is dropped.</summary>
+    byte[] EncodeRgbPng(RgbaImage image);
+
     /// <summary>The image drawn stretched into width x height with nearest-pixel sampling; the aspect ratio is not kept.</summary>
     RgbaImage Stretch(RgbaImage image, int width, int height);
 }

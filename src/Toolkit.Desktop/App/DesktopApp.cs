@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SDL;
+using SkiaSharp;
 using Toolkit.Animation;
 using Toolkit.Content;
 using Toolkit.Desktop.Audio;
@@ -151,6 +152,8 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         {
             while (SDL_PollEvent(&e))
             {
+                if (e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN && !e.key.repeat && HotKey?.Invoke(e.key.key, e.key.mod) == true)
+                    continue;
                 if (_input.Handle(e) || _gamepads.Handle(e))
                     continue;
                 OnWindowEvent(e);
@@ -242,6 +245,19 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         _window.Present();
         return Offscreen.Png(image);
     }
+
+    /// <summary>
+    /// The frame as it stands, drawn now at the window's size in pixels, for a capture at the end of a frame; the
+    /// frame's own drawing follows as usual.
+    /// </summary>
+    public SKImage CaptureFrame()
+    {
+        Draw();
+        return _window.Capture();
+    }
+
+    /// <summary>Keys the application takes before the screen sees them (a screenshot key); true when it took the key.</summary>
+    public Func<SDL_Keycode, SDL_Keymod, bool>? HotKey { get; set; }
 
     public void SimulateFocus(bool focused) => Runtime.NotifyFocus(focused);
 

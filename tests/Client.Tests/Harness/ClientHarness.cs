@@ -38,7 +38,7 @@ public sealed class ClientHarness
         Platform = new ClientPlatform(
             new ClientSettings(new Uri("http://127.0.0.1:9"), picturesUrl ?? new Uri("https://127.0.0.1:2022/"), null, DataDirectory.Root),
             channel ?? Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime,
-            new FixedVersion("1.0.0"), DeviceClock, DataDirectory, Http, Images, Gallery);
+            new FixedVersion("1.0.0"), DeviceClock, DataDirectory, Http, Images, Gallery, Screen, ShareSheet);
         Runtime = ClientApp.CreateRuntime(ContentRoot, Platform, Clock, Log, Names);
         Runtime.Scenes.Audio = Audio;
     }
@@ -60,6 +60,8 @@ public sealed class ClientHarness
     public FakePictureHttp Http { get; } = new();
     public SkiaImageService Images { get; } = new();
     public FakeGalleryPicker Gallery { get; } = new();
+    public FakeScreen Screen { get; } = new();
+    public RecordingShareSheet ShareSheet { get; } = new();
     public ClientPlatform Platform { get; }
     public Runtime Runtime { get; }
     public NameCheck Names { get; }

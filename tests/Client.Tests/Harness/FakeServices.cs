@@ -94,10 +94,30 @@ public sealed class FixedVersion(string version) : IVersionInfo
     public string Version => version;
 }
 
-/// <summary>A device clock whose day a test chooses.</summary>
+/// <summary>A device clock whose day a test chooses; <see cref="MoveWith"/> makes it run on with the frames.</summary>
 public sealed class FixedDeviceClock : IDeviceClock
 {
-    public DateTime LocalNow { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+    private DateTime _set = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+    private Func<double>? _frames;
+    private double _framesAtSet;
+
+    public DateTime LocalNow
+    {
+        get => _frames is null ? _set : _set.AddSeconds(_frames() - _framesAtSet);
+        set
+        {
+            _set = value;
+            _framesAtSet = _frames?.Invoke() ?? 0;
+        }
+    }
+
+    /// <summary>From now on the clock moves as <paramref name="seconds"/> does (the harness's frame time).</summary>
+    public void MoveWith(Func<double> seconds)
+    {
+        _set = LocalNow;
+        _frames = seconds;
+        _framesAtSet = seconds();
+    }
 
     public DateTime UtcNow => LocalNow.ToUniversalTime();
 
@@ -120,6 +140,9 @@ public sealed class MemoryDataDirectory(Journal journal) : IDataDirectory
 
     public bool FolderExists(string folder) => _folders.ContainsKey(folder);
 
+    public byte[]? Read(string folder, string fileName) =>
+        _folders.TryGetValue(folder, out var files) && files.TryGetValue(fileName, out var content) ? content : null;
+
     public IReadOnlyList<DataFile> ListFiles(string folder) =>
         _folders.TryGetValue(folder, out var files)
             ? files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => new DataFile(f.Key, f.Value.Length)).ToList()
@@ -127,8 +150,13 @@ public sealed class MemoryDataDirectory(Journal journal) : IDataDirectory
 
     public string PathOf(string folder, string fileName) => $"{Root}/{folder}/{fileName}";
 
+    /// <summary>Makes every write fail, as a full disk does.</summary>
+    public bool WritesFail { get; set; }
+
     public void Write(string folder, string fileName, ReadOnlySpan<byte> content)
     {
+        if (WritesFail)
+            throw new IOException("No space left on device");
         CreateFolder(folder);
         _folders[folder][fileName] = content.ToArray();
     }
@@ -138,4 +166,36 @@ public sealed class MemoryDataDirectory(Journal journal) : IDataDirectory
         if (_folders.TryGetValue(folder, out var files))
             files.Remove(fileName);
     }
+}
+
+/// <summary>A screen of a fixed picture; null stands for a platform with no screen to read.</summary>
+public sealed class FakeScreen : IScreenCapture
+{
+    public Toolkit.RgbaImage? Frame { get; set; } = Solid(54, 96, 10, 20, 30);
+
+    public int Captures { get; private set; }
+
+    public Toolkit.RgbaImage? Capture()
+    {
+        Captures++;
+        return Frame;
+    }
+
+    public static Toolkit.RgbaImage Solid(int width, int height, byte r, byte g, byte b)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+        return new Toolkit.RgbaImage(width, height, pixels);
+    }
+}
+
+public sealed class RecordingShareSheet : IShareSheet
+{
+    public List<(string Path, byte[] Png)> Shared { get; } = [];
+    public List<string> Failures { get; } = [];
+
+    public void Share(string path, byte[] png) => Shared.Add((path, png));
+
+    public void Failed(string reason) => Failures.Add(reason);
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Client.Core;
 using Client.Home;
+using Client.Platform;
+using Client.Tests.Account;
 using Client.Tests.Harness;
 using SkiaSharp;
 using Toolkit;
@@ -61,5 +63,32 @@ public class HomeScreensRenderTests
             .Count(p => IsWhite(DrawnAt(client, shot, MenuScreen.ProfileName, p.Item1, p.Item2)));
         Assert.True(WhiteIn(named) > 3, "the name was not drawn in its box");
         Assert.Equal(0, WhiteIn(blank));
+    }
+
+    /// <summary>The home screen of a viewer between programmes: countdown, leaderboard with pictures, own card with rank.</summary>
+    private static ClientHarness FilledHome()
+    {
+        var client = HomeFixture.LoggedInAt(HomeFixture.Now);
+        client.Http.Answer(HttpReply.Ok(HomeFixture.Jpeg(new SKColor(90, 160, 230))));
+        client.Reply("CTF", HomeFixture.Schedule(false, false, HomeFixture.Minutes(HomeFixture.Now) + 3 * 1440 + 125));
+        client.Reply("CTop10", HomeFixture.Top10());
+        client.Reply("checkrank", new() { ["r"] = "27" });
+        var colours = new[] { new SKColor(230, 90, 90), new SKColor(90, 200, 120), new SKColor(240, 190, 60), new SKColor(150, 110, 230) };
+        for (var i = 0; i < 10; i++)
+        {
+            client.Http.Answer(HttpReply.Ok(HomeFixture.Jpeg(colours[i % colours.Length])));
+            client.Advance(0.05);
+        }
+        client.Advance(2);
+        return client;
+    }
+
+    [Fact]
+    public void The_countdown_tiles_show_their_figures_in_their_cells()
+    {
+        var client = FilledHome();
+        using var shot = Render(client, "countdown");
+
+        Assert.Equal(["3", "2", "4"], new[] { MenuScreen.Days, MenuScreen.Hours, MenuScreen.Minutes }.Select(p => client.Text(p)));
     }
 }

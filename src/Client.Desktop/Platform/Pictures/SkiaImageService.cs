@@ -62,6 +62,27 @@ public sealed class SkiaImageService : IImageService
 
     public byte[] EncodePng(RgbaImage image) => Encode(image, SKEncodedImageFormat.Png, 100);
 
+    // An opaque 8-bit colour type is what makes the PNG encoder write plain RGB rows with no alpha channel.
+    public byte[] EncodeRgbPng(RgbaImage image)
+    {
+        var pixels = (byte[])image.Pixels.Clone();
+        for (var i = 3; i < pixels.Length; i += 4)
+            pixels[i] = 0xFF;
+        using var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidOperationException("could not encode PNG");
+        return data.ToArray();
+    }
+
+    /// <summary>The pixels of a Skia image as unpremultiplied RGBA8.</summary>
+    public static RgbaImage FromSkia(SKImage image)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (!image.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0))
+            throw new InvalidOperationException($"could not read the pixels of a {image.Width}x{image.Height} image");
+        return ToImage(bitmap);
+    }
+
     public RgbaImage Stretch(RgbaImage image, int width, int height)
     {
         using var source = ToBitmap(image);

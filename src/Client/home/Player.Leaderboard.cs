@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Globalization;
+using Client.Home;
+using Client.Platform;
+using Protocol;
+using Toolkit;
+using Toolkit.Sequences;
+
+namespace Client.Core;
+
+// The ten best viewers on the home screen, with their pictures, and the viewer's own rank card.
+public partial class Player
+{
+    /// <summary>The last leaderboard picture downloaded, after resizing.</summary>
+    public RgbaImage? picRigesterconvert2;
+
+    // Which places have ever been filled: a place the server has not sent (fewer than ten viewers, or members it
+    // could not read) keeps its row as it was, hidden until a first good entry comes.
+    private readonly bool[] _placeFilled = new bool[MenuScreen.Places];
+
+    partial void checktop10(EventPayload e)
+    {
+        var state = e.Text(Members.state);
+        if (state == "true")
+        {
+            top10state = true;
+            StorePlaces(e);
+            if (ActiveSceneName == SceneNames.Menu)
+                StartSequence(getpictop10());
+        }
+        else if (state == "false" && ActiveSceneName == SceneNames.Menu)
+        {
+            top10state = false;
+            StartSequence(getpictop10());
+        }
+    }
+
+    private void StorePlaces(EventPayload e)
+    {
+        var unread = new List<int>();
+        for (var i = 1; i <= MenuScreen.Places; i++)
+        {
+            if (e.Optional(json => Top10.ReadPlace(json, i)) is not { } place)
+            {
+                unread.Add(i);
+                continue;
+            }
+            (names10[i - 1], scores10[i - 1], countrys10[i - 1], picname10[i - 1]) = (place.name, place.score, place.country, place.picname);
+            _placeFilled[i - 1] = true;
+        }
+        if (unread.Count > 0)
+            _log.Write($"{ToClient.CTop10}: places {string.Join(", ", unread)} missing or unreadable; their rows stay as they were");
+    }
+
+    public IEnumerator getpictop10()
+    {
+        if (!top10state)
+        {
+            SetOpacity(MenuScreen.Leaderboard, 0);
+            SetOpacity(MenuScreen.RankCard, 0);
+            yield break;
+        }
+        SetOpacity(MenuScreen.Leaderboard, 1);
+        SetAnimationFlag(MenuScreen.RankWait, MenuScreen.WaitingFlag, true);
+        SendCredentials(ToServer.getrank);
+        for (var i = 0; i < MenuScreen.Places; i++)
+        {
+            if (!_placeFilled[i])
+                continue;
+            SetText(MenuScreen.PlaceName[i], names10[i]);
+            SetText(MenuScreen.PlaceScore[i], scores10[i]);
+            SetPicture(MenuScreen.PlaceFlag[i], flagsprite[int.Parse(countrys10[i], CultureInfo.InvariantCulture)]);
+            SetOpacity(MenuScreen.Place[i], 1);
+        }
+        // One picture at a time, in place order; a place whose picture fails keeps the one it had.
+        for (var i = 0; i < MenuScreen.Places; i++)
+        {
+            if (!_placeFilled[i])
+                continue;
+            var download = _platform.Http.Get(LDURL + "/" + Uri.EscapeDataString(picname10[i]) + ".jpg" + DownloadQuery);
+            yield return new WaitTask(download);
+            var reply = download.IsCompletedSuccessfully ? download.Result : HttpReply.Failed("download failed");
+            if (reply.Body is not { } body || _platform.Images.Decode(body) is not { } image)
+            {
+                _log.Write($"top10 picture {i + 1}: {reply.Error ?? "not an image"}");
+                continue;
+            }
+            picRigesterconvert2 = ResizeTexture(image);
+            if (ActiveSceneName != SceneNames.Menu)
+                yield break;
+            SetPicture(MenuScreen.PlacePicture[i], Sprite.FromImage(picRigesterconvert2));
+        }
+    }
+
+    partial void checkrank(EventPayload e)
+    {
+        var rank = e.Read<Rank>().r;
+        if (ActiveSceneName == SceneNames.Menu)
+        {
+            SetText(MenuScreen.RankCardScore, PlayerScore.ToString(CultureInfo.InvariantCulture));
+            SetText(MenuScreen.RankCardName, PlayerName);
+            SetShownPicture(MenuScreen.RankCardPicture, PlayerPic);
+            SetShownPicture(MenuScreen.RankCardFlag, PlayerCountryPic);
+            SetText(MenuScreen.RankCardRank, rank);
+            SetOpacity(MenuScreen.RankCard, 1);
+            SetAnimationFlag(MenuScreen.RankWait, MenuScreen.WaitingFlag, false);
+        }
+        else if (ActiveSceneName == SceneNames.InGame)
+            ShowResultsRank(rank);
+    }
+
+    /// <summary>The question results screen shows the rank when it is at full size; the match screens say whether it is.</summary>
+    partial void ShowResultsRank(string r);
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+using Client.Home;
+using Protocol;
+using Toolkit.Sequences;
+
+namespace Client.Core;
+
+// Where the programme stands: "menu" brings the viewer back to the home screen and "wait" to the waiting screen
+// between matches; on the home screen both set the state line. The home refresh brings the home screen up to date.
+public partial class Player
+{
+    public const double RefreshLeaderboardDelay = 2;
+
+    partial void menu(EventPayload e)
+    {
+        if (!UserLogin || isPaused)
+            return;
+        var state = e.Read<ProgrammeState>();
+        if (ActiveSceneName != SceneNames.Menu)
+            StartSequence(loadmenu(state.nm, state.s));
+        else
+            CheckState(state.nm, state.s);
+    }
+
+    partial void wait(EventPayload e)
+    {
+        if (!UserLogin || isPaused)
+            return;
+        var state = e.Read<ProgrammeWait>();
+        if (ActiveSceneName == SceneNames.Menu)
+        {
+            CheckState(state.nm, state.s);
+            return;
+        }
+        if (ActiveSceneName == SceneNames.Wait)
+            return;
+        var onScreen = false;
+        IsQuestionOnScreen(state.n, ref onScreen);
+        if (!onScreen)
+            Manager?.Load(SceneNames.Wait);
+    }
+
+    /// <summary>
+    /// The question phase answers whether the question with this id is the one on screen, its panel at full size;
+    /// a "wait" for that question leaves the viewer on it. Until the question phase says so, no question is.
+    /// </summary>
+    partial void IsQuestionOnScreen(string questionId, ref bool onScreen);
+
+    public IEnumerator loadmenu(string nm, string s)
+    {
+        if (ActiveSceneName != SceneNames.Menu)
+        {
+            Manager?.Load(SceneNames.Menu);
+            yield return new WaitSeconds(0.5);
+            PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
+            PlayState(MenuScreen.TopBar, MenuScreen.PlayItemMenu);
+        }
+        if (!userMain)
+        {
+            StartNamedSequence("playadsHome");
+            FillProfilePanel();
+            SendCredentials(ToServer.S_TF);
+            yield return new WaitSeconds(RefreshLeaderboardDelay);
+            Send(ToServer.S_GTop10);
+        }
+        else
+        {
+            FillProfilePanel();
+            SendCredentials(ToServer.TimePlayer);
+        }
+        if (UserLogin && !isPaused && ActiveSceneName == SceneNames.Menu)
+            CheckState(nm, s);
+    }
+
+    /// <summary>Sets the state line for match <paramref name="nm"/> in state <paramref name="s"/>; a pair outside the table changes nothing.</summary>
+    public void CheckState(string nm, string s)
+    {
+        if (StateLine.Text(MType, nm, s) is not { } line)
+            return;
+        SetText(MenuScreen.StateText, line);
+        PlayState(MenuScreen.Menu, MenuScreen.ShowState);
+    }
+}

@@ -1,0 +1,88 @@
+using Client.Home;
+
+namespace Client.Tests.Home;
+
+/// <summary>The home screen's rules with numbers in them, as tables.</summary>
+public class HomeRulesTests
+{
+    public static TheoryData<double, int, float[]> Countdowns => new()
+    {
+        // Minutes to the start, the device clock's second, then days, hours, minutes and seconds shown.
+        { 100, 15, [0, 1, 39, 44] },
+        // Twenty days: one twelve-day month is taken out and not shown.
+        { 20 * 1440, 0, [7, 23, 59, 59] },
+        { 12 * 1440, 0, [11, 23, 59, 59] },
+        { 1441, 30, [1, 0, 0, 29] },
+        { 1, 59, [0, 0, 0, 0] },
+        // A year and a day ahead: the year is taken out too.
+        { 525600 + 1441, 0, [1, 0, 0, 59] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Countdowns))]
+    public void The_countdown_shows_whole_minutes_after_this_one_and_the_seconds_of_this_one(double ahead, int second, float[] shown)
+    {
+        var now = 1_064_000_000.0;
+        var parts = CountdownSplit.Of(now + ahead, now, second);
+
+        Assert.Equal(shown, new[] { parts.Days, parts.Hours, parts.Minutes, parts.Seconds });
+    }
+
+    [Fact]
+    public void Years_and_months_are_split_off_before_the_days()
+    {
+        var parts = CountdownSplit.Of(2 * 525600 + 3 * 17280 + 5 * 1440 + 1, 0, 0);
+
+        Assert.Equal((2f, 3f, 5f), (parts.Years, parts.Months, parts.Days));
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 0, false)]
+    public void The_countdown_is_over_at_the_last_second_before_the_start_minute(double ahead, float seconds, bool over) =>
+        Assert.Equal(over, CountdownSplit.IsOver(500 + ahead, 500, seconds));
+
+    public static TheoryData<string, string, string, string?> StateLines => new()
+    {
+        // Format, match number, state code, the line (null: unchanged).
+        { "L", "3", "1", " تجری الآن المسابقة الأخیرة " },
+        { "L", "3", "2", " نهایة المسابقة الأخیرة " },
+        { "L", "3", "3", " نهایة المسابقة الأخیرة " },
+        { "T", "3", "0", null },
+        { "L", "1", "0", " بانتظار بدایة البرنامج " },
+        { "L", "2", "1", " تجری الآن المسابقة 2" },
+        { "L", "2", "2", " نهایة المسابقة 2" },
+        { "L", "1", "3", " بانتظار بدایة المسابقة 2" },
+        { "L", "2", "3", " بانتظار بدایة المسابقة الأخیرة " },
+        { "M", "5", "3", " بانتظار بدایة المسابقة الأخیرة " },
+        { "M", "3", "3", " بانتظار بدایة المسابقة 4" },
+        { "M", "6", "1", " تجری الآن المسابقة الأخیرة " },
+        { "M", "3", "1", " تجری الآن المسابقة 3" },
+        { "M", "6", "0", null },
+        { "L", "x", "3", null },
+        { "L", "1", "4", null },
+        { "L", "1", "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateLines))]
+    public void The_state_line_follows_the_format_the_match_and_the_state(string format, string nm, string s, string? line) =>
+        Assert.Equal(line, StateLine.Text(format, nm, s));
+
+    [Fact]
+    public void The_state_lines_keep_their_blanks_and_write_ye_as_U06CC()
+    {
+        string[] lines = [StateLine.RunningLast, StateLine.EndedLast, StateLine.AwaitingProgramme, StateLine.Running, StateLine.Ended, StateLine.Awaiting, StateLine.AwaitingLast];
+
+        Assert.All(lines, l => Assert.True(l.StartsWith(' ') && l.EndsWith(' ') && !l.StartsWith("  ") && !l.EndsWith("  "), $"\"{l}\""));
+        Assert.All(lines, l => Assert.DoesNotContain('\u064A', l));
+        Assert.Equal(10, lines.Sum(l => l.Count(c => c == '\u06CC')));
+    }
+
+    [Theory]
+    [InlineData(2027, 3, 5, 9, 4, 7, "2027-03-05-090407.png")]
+    [InlineData(2026, 12, 31, 23, 59, 59, "2026-12-31-235959.png")]
+    public void A_screenshot_is_named_after_its_local_date_and_time(int y, int mo, int d, int h, int mi, int s, string name) =>
+        Assert.Equal(name, ShareFileName.For(new DateTime(y, mo, d, h, mi, s, DateTimeKind.Local)));
+}
