@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Client.Home;
+using Client.Match;
 using Client.Platform;
 using Protocol;
 using Toolkit;
@@ -105,10 +106,10 @@ public partial class Player
             SetOpacity(MenuScreen.RankCard, 1);
             SetAnimationFlag(MenuScreen.RankWait, MenuScreen.WaitingFlag, false);
         }
-        else if (ActiveSceneName == SceneNames.InGame)
-            ShowResultsRank(rank);
+        else if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Results, 1))
+        {
+            SetAnimationFlag(InGameScreen.Results, MatchStates.RankFlag, false);
+            SetText(InGameScreen.ResultsRank, rank);
+        }
     }
-
-    /// <summary>The question results screen shows the rank when it is at full size; the match screens say whether it is.</summary>
-    partial void ShowResultsRank(string r);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Client.Home;
+using Client.Match;
 using Protocol;
 using Toolkit.Sequences;
 
@@ -34,17 +35,11 @@ public partial class Player
         }
         if (ActiveSceneName == SceneNames.Wait)
             return;
-        var onScreen = false;
-        IsQuestionOnScreen(state.n, ref onScreen);
-        if (!onScreen)
-            Manager?.Load(SceneNames.Wait);
+        // The question the event was sent for is on screen, its panel at full size: the viewer stays on it.
+        if (state.n == n && ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1))
+            return;
+        Manager?.Load(SceneNames.Wait);
     }
-
-    /// <summary>
-    /// The question phase answers whether the question with this id is the one on screen, its panel at full size;
-    /// a "wait" for that question leaves the viewer on it. Until the question phase says so, no question is.
-    /// </summary>
-    partial void IsQuestionOnScreen(string questionId, ref bool onScreen);
 
     public IEnumerator loadmenu(string nm, string s)
     {
