@@ -9,13 +9,16 @@ public partial class NamesInCodeTests
     // Scene names that happen to equal an event name.
     private static readonly HashSet<string> AlsoSceneNames = ["menu", "wait"];
 
-    public static TheoryData<string> Folders => new() { "src/Client", "src/Server" };
+    // The channel's own events ("open", "error") exist only on the client; on the server those words are plain
+    // JSON members of the operator API.
+    public static TheoryData<string, bool> Folders => new() { { "src/Client", true }, { "src/Server", false } };
 
     [Theory]
     [MemberData(nameof(Folders))]
-    public void No_event_name_is_spelled_as_a_literal(string folder)
+    public void No_event_name_is_spelled_as_a_literal(string folder, bool channelEvents)
     {
-        var events = ToServer.All.Concat(ToClient.All).Concat(ChannelEvents.All).Except(AlsoSceneNames).ToHashSet();
+        var events = ToServer.All.Concat(ToClient.All).Concat(channelEvents ? ChannelEvents.All : [])
+            .Except(AlsoSceneNames).ToHashSet();
         var found = new List<string>();
         foreach (var file in Directory.EnumerateFiles(RepoPaths.Path(folder.Split('/')), "*.cs", SearchOption.AllDirectories))
         {
