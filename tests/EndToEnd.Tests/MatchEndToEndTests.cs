@@ -10,32 +10,21 @@ namespace EndToEnd.Tests;
 /// The client window against the real programme server and its director: a viewer plays a live duel through every
 /// phase, from the opening to the way home, answering through the automation endpoint.
 /// </summary>
-public sealed class MatchEndToEndTests : IDisposable
+public sealed class ViewerMatchEndToEndTests : LiveProgrammeTest
 {
     private const string Viewer = "sara";
     private const string RightGreen = "#2FB765FF";
-
-    private readonly Display _display = new();
-    private readonly AccountServer _server = AccountServer.Start();
-    private readonly ClientProcess _client;
-
-    public MatchEndToEndTests()
-    {
-        _client = ClientProcess.Start(_display, _server.ClientArguments);
-    }
 
     [Fact]
     public void A_viewer_plays_a_duel_from_its_opening_through_the_question_to_its_results_and_home_with_the_servers_score()
     {
         Until(() => LogHas("realtime: connected"), "the client connects", 30);
         Type("Canvas/Login/Username", Viewer);
-        Type("Canvas/Login/Password", _server.DemoPassword);
+        Type("Canvas/Login/Password", Server.DemoPassword);
         Press("Canvas/Login/login");
         Until(() => Scene() == "menu", "the home screen opens", 30);
 
-        // One duel of one question, starting now.
-        Operator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
-        Operator("admin/programme/start", new { });
+        StartOneQuestionProgramme();
 
         Until(() => Scene() == "vs start" && Scale("Canvas/vs start") == 1, "the duel opening", 40);
         Shot("e2e-match-1-vs-start");
@@ -49,7 +38,7 @@ public sealed class MatchEndToEndTests : IDisposable
         Shot("e2e-match-3-loading");
 
         Until(() => Scale("Canvas/in game") == 1 && State("Canvas/in game") == "play in game", "the question screen", 30);
-        using (var status = _server.Status())
+        using (var status = Server.Status())
         {
             var programme = status.RootElement.GetProperty("programme");
             var asked = programme.GetProperty("text").GetString()!.Replace('*', ' ');
@@ -74,13 +63,79 @@ public sealed class MatchEndToEndTests : IDisposable
         Shot("e2e-match-7-vs-end");
 
         Until(() => Scene() == "menu", "the way home", 30);
-        var held = ServerScore();
+        var held = ServerScore(Viewer);
         Until(() => Text("Canvas/Menu/info/score") == held.ToString("#00.00", CultureInfo.InvariantCulture), $"the home card shows the server's score {held}", 10);
         Assert.True(held > 1250, $"the right answer earned nothing on the server: {held}");
         Shot("e2e-match-8-home");
     }
 
-    private void TryPressFirstOpenCategory()
+}
+
+/// <summary>A contestant of the team format plays the first duel for his team in the window: both teams, his answer, every member's result.</summary>
+public sealed class ContestantMatchEndToEndTests : LiveProgrammeTest
+{
+    [Fact]
+    public void A_team_contestant_plays_his_teams_duel_and_sees_both_teams_his_answer_marked_and_the_final_scores()
+    {
+        Until(() => LogHas("realtime: connected"), "the client connects", 30);
+        Type("Canvas/Login/Username", "1");
+        Type("Canvas/Login/Password", Server.DemoPassword);
+        Press("Canvas/Login/login");
+        Until(() => Scene() == "menu", "the home screen opens", 30);
+        StartOneQuestionProgramme();
+
+        Until(() => Scene() == "vs start" && State("Canvas/vs start/matchsf") == "play vs start", "both teams on the duel opening", 40);
+        Shot("e2e-team-1-vs-start");
+        Until(() => Scale("Canvas/select type") == 1 || Scale("Canvas/loading in game") == 1, "the category panel or the loading", 30);
+        if (Scale("Canvas/select type") == 1)
+            TryPressFirstOpenCategory();
+        Until(() => Scale("Canvas/in game") == 1 && State("Canvas/in game") == "play in game", "the question screen", 40);
+        int right;
+        using (var status = Server.Status())
+            right = status.RootElement.GetProperty("programme").GetProperty("right").GetInt32();
+        Until(() => Text("Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20", "the answer window opens", 15);
+        Press($"Canvas/in game/white back/a ({right})");
+
+        // Contestant 1 is member 1 of side 1: every device of the duel marks him as having answered.
+        Until(() => Scale("Canvas/in game/players/p (1)/answer (1)") == 1, "his answer is marked on the team layout", 10);
+        Shot("e2e-team-2-answered");
+        Until(() => Color($"Canvas/in game/white back/a ({right})") == "#2FB765FF", "the reveal", 40);
+        // A right member's marker shows his points with this question's.
+        Until(() => Text("Canvas/in game/players/p (1)/answer (1)/score") is { } points && points != "0", "his points at the reveal", 5);
+        Shot("e2e-team-3-reveal");
+
+        Until(() => Scale("Canvas/vs") == 1, "the duel panel between questions", 20);
+        Until(() => Scene() == "vs end", "the duel results", 30);
+        Until(() => Text("Canvas/vs end f/matchsf/1/1/score1/Text") is { Length: > 0 } t && t != "0", "side 1's final score", 5);
+        Shot("e2e-team-4-vs-end");
+        Assert.True(int.Parse(Text("Canvas/vs end f/matchsf/1/1/score1/Text")!, CultureInfo.InvariantCulture) > 0, "the right answer earned his side nothing");
+        Until(() => Scene() == "menu", "the way home", 30);
+    }
+}
+
+/// <summary>A real server with its demo programme and a client window on a display; helpers that read and press through automation.</summary>
+public abstract class LiveProgrammeTest : IDisposable
+{
+    private readonly Display _display = new();
+
+    protected LiveProgrammeTest()
+    {
+        Server = AccountServer.Start();
+        Client = ClientProcess.Start(_display, Server.ClientArguments);
+    }
+
+    protected AccountServer Server { get; }
+
+    protected ClientProcess Client { get; }
+
+    /// <summary>The team-format programme of the demo, one question a duel, starting now.</summary>
+    protected void StartOneQuestionProgramme()
+    {
+        Operator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
+        Operator("admin/programme/start", new { });
+    }
+
+    protected void TryPressFirstOpenCategory()
     {
         for (var k = 1; k <= 8; k++)
         {
@@ -90,14 +145,14 @@ public sealed class MatchEndToEndTests : IDisposable
         }
     }
 
-    private double ServerScore()
+    protected double ServerScore(string viewer)
     {
         using var http = OperatorHttp();
-        using var viewer = JsonDocument.Parse(http.GetStringAsync($"admin/viewer?user={Viewer}").GetAwaiter().GetResult());
-        return viewer.RootElement.GetProperty("score").GetDouble();
+        using var held = JsonDocument.Parse(http.GetStringAsync($"admin/viewer?user={viewer}").GetAwaiter().GetResult());
+        return held.RootElement.GetProperty("score").GetDouble();
     }
 
-    private void Operator(string path, object body)
+    protected void Operator(string path, object body)
     {
         using var http = OperatorHttp();
         using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
@@ -105,62 +160,62 @@ public sealed class MatchEndToEndTests : IDisposable
         Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {response.Content.ReadAsStringAsync().GetAwaiter().GetResult()}");
     }
 
-    private HttpClient OperatorHttp()
+    protected HttpClient OperatorHttp()
     {
-        var http = new HttpClient { BaseAddress = new Uri(_server.AdminUrl), Timeout = TimeSpan.FromSeconds(10) };
-        http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(_server.DataFolder, "operator-token")).Trim());
+        var http = new HttpClient { BaseAddress = new Uri(Server.AdminUrl), Timeout = TimeSpan.FromSeconds(10) };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(Server.DataFolder, "operator-token")).Trim());
         return http;
     }
 
-    private string? Scene()
+    protected string? Scene()
     {
-        using var doc = _client.GetJson("scene");
+        using var doc = Client.GetJson("scene");
         return doc.RootElement.GetProperty("scene").GetString();
     }
 
-    private JsonElement Read(string path)
+    protected JsonElement Read(string path)
     {
-        using var doc = _client.GetJson($"object?path={Uri.EscapeDataString(path)}");
+        using var doc = Client.GetJson($"object?path={Uri.EscapeDataString(path)}");
         return doc.RootElement.Clone();
     }
 
-    private float Scale(string path) => Read(path) is var o && o.GetProperty("found").GetBoolean() ? o.GetProperty("scale")[0].GetSingle() : -1;
+    protected float Scale(string path) => Read(path) is var o && o.GetProperty("found").GetBoolean() ? o.GetProperty("scale")[0].GetSingle() : -1;
 
-    private string? Text(string path) => Read(path) is var o && o.GetProperty("found").GetBoolean() ? o.GetProperty("text").GetString() : null;
+    protected string? Text(string path) => Read(path) is var o && o.GetProperty("found").GetBoolean() ? o.GetProperty("text").GetString() : null;
 
-    private string? State(string path) => Read(path) is var o && o.GetProperty("found").GetBoolean() ? o.GetProperty("state").GetString() : null;
+    protected string? State(string path) => Read(path) is var o && o.GetProperty("found").GetBoolean() ? o.GetProperty("state").GetString() : null;
 
-    private string? Color(string path) => Read(path) is var o && o.GetProperty("found").GetBoolean() ? o.GetProperty("color").GetString() : null;
+    protected string? Color(string path) => Read(path) is var o && o.GetProperty("found").GetBoolean() ? o.GetProperty("color").GetString() : null;
 
-    private void Type(string path, string text) =>
+    protected void Type(string path, string text) =>
         Until(() => Post("type", new { path, text }) == HttpStatusCode.OK && Text(path) == text, $"{path} takes typing", 10);
 
-    private void Press(string path)
+    protected void Press(string path)
     {
         var status = HttpStatusCode.Conflict;
         Until(() => (status = Post("press", new { path })) != HttpStatusCode.Conflict, $"{path} can be pressed", 10);
         Assert.Equal(HttpStatusCode.OK, status);
     }
 
-    private HttpStatusCode Post(string endpoint, object body)
+    protected HttpStatusCode Post(string endpoint, object body)
     {
         using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-        using var response = _client.Http.PostAsync(endpoint, content).GetAwaiter().GetResult();
+        using var response = Client.Http.PostAsync(endpoint, content).GetAwaiter().GetResult();
         return response.StatusCode;
     }
 
-    private bool LogHas(string text) => _client.Output.Contains(text, StringComparison.Ordinal);
+    protected bool LogHas(string text) => Client.Output.Contains(text, StringComparison.Ordinal);
 
     /// <summary>A screenshot once the screen's opening has played.</summary>
-    private void Shot(string name)
+    protected void Shot(string name)
     {
         Thread.Sleep(700);
         if (Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
-            File.WriteAllBytes(Path.Combine(folder, name + ".png"), _client.Screenshot());
+            File.WriteAllBytes(Path.Combine(folder, name + ".png"), Client.Screenshot());
     }
 
     /// <summary>Checks <paramref name="done"/> every 100 ms for at most <paramref name="seconds"/>.</summary>
-    private void Until(Func<bool> done, string what, int seconds)
+    protected void Until(Func<bool> done, string what, int seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
@@ -169,13 +224,14 @@ public sealed class MatchEndToEndTests : IDisposable
                 return;
             Thread.Sleep(100);
         }
-        Assert.Fail($"{what}: not within {seconds} s\nclient:\n{_client.Output}\nserver:\n{_server.Output}");
+        Assert.Fail($"{what}: not within {seconds} s\nclient:\n{Client.Output}\nserver:\n{Server.Output}");
     }
 
     public void Dispose()
     {
-        _client.Dispose();
-        _server.Dispose();
+        Client.Dispose();
+        Server.Dispose();
         _display.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
