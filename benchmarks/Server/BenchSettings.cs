@@ -16,13 +16,25 @@ internal sealed record BenchSettings
     /// <summary>Padding that makes the whole encoded event about 1 KB.</summary>
     public int PadBytes { get; init; } = 990;
 
-    /// <summary>Which parts run: "traffic" (fan-out and answers), "memory", "director" (answers through the real
-    /// programme director).</summary>
-    public string[] Phases { get; init; } = ["traffic", "memory", "director"];
+    public int FloodClients { get; init; } = 5;
+    public int FloodPings { get; init; } = 900;
+    public int FloodBytes { get; init; } = 1_000_000;
+    public int SigtermRuns { get; init; } = 3;
+    public int CrowdClients { get; init; } = 20;
+
+    /// <summary>The server program the flood and SIGTERM runs start: this build's unless another is named.</summary>
+    public string ServerDll { get; init; } = Path.Combine(AppContext.BaseDirectory, "QuizServer.dll");
+
+    /// <summary>Which parts run: "traffic" (fan-out and answers), "memory" (per held connection), "director" (answers
+    /// through the real programme director), "flood" (server memory under a ping flood), "sigterm" (time to exit).</summary>
+    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm"];
 
     public bool Runs(string phase) => Phases.Contains(phase);
 
     public required string ScriptFolder { get; init; }
 
     public string Script(string name) => Path.Combine(ScriptFolder, name);
+
+    /// <summary>A Node peer shared with the tests, in tests/peers.</summary>
+    public string Peer(string name) => Path.GetFullPath(Path.Combine(ScriptFolder, "..", "..", "tests", "peers", name));
 }

@@ -55,7 +55,13 @@ internal static class OurServerHost
                     });
                     break;
                 case "count":
-                    Write(new JsonObject { ["type"] = "count", ["answers"] = Volatile.Read(ref answers), ["clients"] = server.Count });
+                    Write(new JsonObject
+                    {
+                        ["type"] = "count",
+                        ["answers"] = Volatile.Read(ref answers),
+                        ["clients"] = server.Count,
+                        ["gcPauseMs"] = GC.GetTotalPauseDuration().TotalMilliseconds,
+                    });
                     break;
             }
         }

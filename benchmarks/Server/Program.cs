@@ -1,8 +1,9 @@
 using Server.Bench;
 
-// Server fan-out and answer intake, ours side by side with the Node socket.io server in the same run.
+// Server fan-out, answer intake and memory per held connection, ours side by side with the Node socket.io server in
+// the same run; then the server program's memory under a ping flood and its time to exit on SIGTERM.
 // Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20] [--answer-passes 5] [--memory-clients 10000]
-//                    [--only traffic,memory,director]
+//                    [--only traffic,memory,director,flood,sigterm] [--server-dll path/to/QuizServer.dll]
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
     await OurServerHost.RunAsync();
@@ -20,11 +21,12 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         "--answer-passes" => settings with { AnswerPasses = int.Parse(args[i + 1]) },
         "--memory-clients" => settings with { MemoryClients = int.Parse(args[i + 1]) },
         "--only" => settings with { Phases = args[i + 1].Split(',') },
+        "--server-dll" => settings with { ServerDll = Path.GetFullPath(args[i + 1]) },
         _ => throw new ArgumentException($"unknown option {args[i]}"),
     };
 }
 
-var limit = FileLimit.RaiseToHard();
+var limit = Server.Hosting.OpenFileLimit.RaiseToHard()?.Now ?? 0;
 // The server holds one descriptor per client; the clients are spread over many load processes.
 var needed = (ulong)new[] { settings.Answers, settings.FanOutClients.Max(), settings.MemoryClients }.Max() + 1024;
 if (limit != 0 && limit < needed)
@@ -54,7 +56,7 @@ if (settings.Runs("traffic"))
     }
     var (oa, na) = (ours.Answers, node.Answers);
     nodeAnswers = na;
-    summary.Add($"{settings.Answers} answers in {settings.AnswerWindowMs} ms: p50 {oa.P50 / na.P50:F2}  p99 {oa.P99 / na.P99:F2}  worst p99 {oa.WorstP99 / na.WorstP99:F2}   (ours {oa.P50:F1}/{oa.P99:F1}/{oa.WorstP99:F1} ms, node {na.P50:F1}/{na.P99:F1}/{na.WorstP99:F1} ms, median/median/worst of {settings.AnswerPasses} passes)");
+    summary.Add($"{settings.Answers} answers in {settings.AnswerWindowMs} ms: p50 {oa.P50 / na.P50:F2}  p99 {oa.P99 / na.P99:F2}  worst p99 {oa.WorstP99 / na.WorstP99:F2}   (ours {oa.P50:F1}/{oa.P99:F1}/{oa.WorstP99:F1} ms, node {na.P50:F1}/{na.P99:F1}/{na.WorstP99:F1} ms, median/median/worst of {settings.AnswerPasses} passes; collector pause in the worst pass ours {oa.GcPauseMs:F0} ms, node {na.GcPauseMs:F0} ms)");
     summary.Add($"answers lost over {oa.Sent}: ours {oa.Sent - oa.CountedByServer} (acked {oa.Acked}), node {na.Sent - na.CountedByServer} (acked {na.Acked})");
     complete &= oa.CountedByServer == oa.Sent && oa.Acked == oa.Sent && ours.FanOut.Values.All(f => f.Missing == 0);
 }
@@ -73,9 +75,19 @@ if (settings.Runs("director"))
         $"p50 {d.P50:F1} ms  p99 {d.P99:F1} ms  worst p99 {d.WorstP99:F1} ms, lost {d.Sent - d.Stored} of {d.Sent} (acked {d.Acked}){against}");
     complete &= d.Stored == d.Sent && d.Acked == d.Sent;
 }
+if (settings.Runs("flood"))
+{
+    var flood = await FloodRun.RunAsync(settings);
+    summary.Add($"ping flood: the server grew by {flood.GrowthMb:F0} MB at most ({settings.FloodClients} clients that never read, {settings.FloodPings} pings of {settings.FloodBytes / 1e6:F1} MB each)");
+}
+if (settings.Runs("sigterm"))
+{
+    var seconds = (await SigtermRun.RunAsync(settings)).Order().ToList();
+    summary.Add($"SIGTERM with {settings.CrowdClients} clients that reconnect at once: exit after {seconds[0]:F2}/{Percentiles.Of(seconds, 50):F2}/{seconds[^1]:F2} s (min/median/max of {seconds.Count})");
+}
 
 Console.WriteLine();
-Console.WriteLine("ratios ours/node (below 1 means ours is faster or smaller):");
+Console.WriteLine("ratios ours/node where both were measured (below 1 means ours is faster or smaller), and our own figures:");
 foreach (var line in summary) Console.WriteLine("  " + line);
 return complete ? 0 : 2;
 

@@ -9,14 +9,17 @@ internal sealed record ServerFigures(
 
 internal sealed record LatencyFigures(double P50, double P99, int Samples, int Missing);
 
-internal sealed record AnswerFigures(int Sent, int Acked, int Lost, int CountedByServer, double P50, double P99, double WorstP99)
+/// <summary>Answer round trips; <see cref="GcPauseMs"/> is how long the server's collector paused it during the pass
+/// (in a summary: during the worst pass), which is what an occasional stall is made of.</summary>
+internal sealed record AnswerFigures(int Sent, int Acked, int Lost, int CountedByServer, double P50, double P99, double WorstP99, double GcPauseMs)
 {
     public static AnswerFigures Summary(IReadOnlyList<AnswerFigures> passes)
     {
         static double Median(IEnumerable<double> values) => Percentiles.Of(values.Order().ToList(), 50);
+        var worst = passes.MaxBy(p => p.P99)!;
         return new AnswerFigures(
             passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), passes.Sum(p => p.Lost), passes.Sum(p => p.CountedByServer),
-            Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99));
+            Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), worst.P99, worst.GcPauseMs);
     }
 }
 
@@ -50,8 +53,8 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
             passes.Add(await AnswersAsync(server, loads));
         }
         var answers = AnswerFigures.Summary(passes);
-        Console.WriteLine($"  {name}: answer p99 of each pass: {string.Join(", ", passes.Select(p => p.P99.ToString("F1")))} ms");
-        Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms: acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms");
+        Console.WriteLine($"  {name}: answer p99 of each pass, with the collector's pause in it: {string.Join(", ", passes.Select(p => $"{p.P99:F1} ({p.GcPauseMs:F0})"))} ms");
+        Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms: acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms ({answers.GcPauseMs:F0} ms of collector pause in that pass)");
         return new ServerFigures(fanOut, answers);
     }
 
@@ -86,7 +89,7 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
     private async Task<AnswerFigures> AnswersAsync(LineProcess server, List<LineProcess> loads)
     {
         await server.SendAsync(new JsonObject { ["op"] = "count" });
-        var before = (int)(await server.NextAsync("count", Patience))["answers"]!;
+        var before = await server.NextAsync("count", Patience);
 
         var command = new JsonObject { ["op"] = "answers", ["window"] = settings.AnswerWindowMs };
         foreach (var load in loads) await load.SendAsync(command);
@@ -101,9 +104,11 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
         }
 
         await server.SendAsync(new JsonObject { ["op"] = "count" });
-        var after = (int)(await server.NextAsync("count", Patience))["answers"]!;
+        var after = await server.NextAsync("count", Patience);
         trips.Sort();
         var p99 = Percentiles.Of(trips, 99);
-        return new AnswerFigures(settings.Answers, acked, lost, after - before, Percentiles.Of(trips, 50), p99, p99);
+        var counted = (int)after["answers"]! - (int)before["answers"]!;
+        var paused = (double)after["gcPauseMs"]! - (double)before["gcPauseMs"]!;
+        return new AnswerFigures(settings.Answers, acked, lost, counted, Percentiles.Of(trips, 50), p99, p99, paused);
     }
 }

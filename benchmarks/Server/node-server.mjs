@@ -2,6 +2,7 @@
 // Prints {"type":"listening","port"}; reads JSON commands on stdin: broadcast, count, memory.
 import { createRequire } from 'node:module';
 import { createServer } from 'node:http';
+import { PerformanceObserver } from 'node:perf_hooks';
 import readline from 'node:readline';
 
 const require = createRequire(new URL('../../tests/peers/package.json', import.meta.url));
@@ -11,6 +12,9 @@ const out = (message) => process.stdout.write(JSON.stringify(message) + '\n');
 const http = createServer();
 const io = new Server(http, { transports: ['websocket'], serveClient: false });
 let answers = 0;
+// Every collector pause, as ours reports its own.
+let gcPauseMs = 0;
+new PerformanceObserver((list) => list.getEntries().forEach((entry) => (gcPauseMs += entry.duration))).observe({ entryTypes: ['gc'] });
 
 io.on('connection', (socket) => {
   socket.on('answer', (payload, ack) => {
@@ -32,7 +36,7 @@ readline.createInterface({ input: process.stdin }).on('line', (line) => {
       out({ type: 'memory', rss: process.memoryUsage().rss, heap: process.memoryUsage().heapUsed, clients: io.engine.clientsCount });
       break;
     case 'count':
-      out({ type: 'count', answers, clients: io.engine.clientsCount });
+      out({ type: 'count', answers, clients: io.engine.clientsCount, gcPauseMs });
       break;
   }
 });
