@@ -58,7 +58,10 @@ public sealed class ProgrammePart : IAsyncDisposable
         var view = director.View();
         if (view.State is ProgrammeState.Waiting or ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between)
             return;
-        var plan = new ProgrammePlan(ProgrammeFile.Team, parts.Time.GetUtcNow() + ProgrammeOptions.DemoDelay, ProgrammeOptions.DemoQuestions);
+        // On a whole minute: the home countdown counts minutes, so it reaches nought as the programme goes live.
+        var start = parts.Time.GetUtcNow() + ProgrammeOptions.DemoDelay;
+        start = new DateTimeOffset(start.Year, start.Month, start.Day, start.Hour, start.Minute, 0, TimeSpan.Zero).AddMinutes(1);
+        var plan = new ProgrammePlan(ProgrammeFile.Team, start, ProgrammeOptions.DemoQuestions);
         if (director.Schedule(plan) is { } fault)
             parts.Log($"demo programme not scheduled: {fault}");
     }

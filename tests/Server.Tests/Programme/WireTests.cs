@@ -166,4 +166,34 @@ public sealed class WireTests : IDisposable
         Assert.Equal(ToClient.wait, anonymous.Got[1].Event);
         Assert.Equal(_h.Director.View().Current!.N, PayloadRule.Text(anonymous.Got[1].Payload, Members.n));
     }
+
+    [Fact]
+    public void A_viewer_back_on_a_new_connection_gets_his_answer_acknowledged_again_and_it_counts_once()
+    {
+        var before = _h.Viewer("sara", score: 10);
+        var q = _h.OnFirstQuestion();
+        _h.Send(before, ToServer.setAnswerV, WireHarness.ViewerAnswer("sara", q.Question.Right, 0));
+        WireHarness.Eventually(() => before.Count(ToClient.gav) == 1);
+        var score = _h.Store.ViewerScore("sara");
+
+        var after = _h.Reconnect(before);
+        _h.Send(after, ToServer.checkstate, null);
+        _h.Send(after, ToServer.setAnswerV, WireHarness.ViewerAnswer("sara", q.Question.Right, 0));
+
+        Assert.Equal((ToClient.wait, q.N), (after.Got[0].Event, PayloadRule.Text(after.Got[0].Payload, Members.n)));
+        Assert.Equal(1, after.Count(ToClient.gav));
+        Assert.Single(_h.Store.Answers(1, q.N));
+        Assert.Equal(score, _h.Store.ViewerScore("sara"));
+    }
+
+    [Fact]
+    public void TimePlayer_marks_the_contestant_as_seen()
+    {
+        var five = _h.Contestant(5);
+        var first = _h.Sessions.Of(five.Id)!.Seen;
+        _h.Clock.Now += TimeSpan.FromMinutes(3);
+        _h.Send(five, ToServer.TimePlayer, new Credentials("5", WireHarness.Password).ToJson());
+        Assert.Equal(first + TimeSpan.FromMinutes(3), _h.Sessions.Of(five.Id)!.Seen);
+        Assert.Empty(five.Got);
+    }
 }

@@ -49,6 +49,16 @@ internal static class ProgrammeSchema
             UNIQUE (run, question, user)
         );
         """,
+        // The categories as the client's tiles number and name them; a bank filled under the first numbering has
+        // its questions moved to the same subjects.
+        """
+        UPDATE questions SET category = CASE category
+                WHEN 1 THEN 3 WHEN 3 THEN 4 WHEN 4 THEN 5 WHEN 5 THEN 6 WHEN 6 THEN 7 WHEN 7 THEN 8 WHEN 8 THEN 1 ELSE category END
+            WHERE (SELECT name FROM question_categories WHERE number = 1) = 'جغرافيا';
+        UPDATE question_categories SET name = CASE number
+                WHEN 1 THEN 'ثقافة عامة' WHEN 2 THEN 'تاريخ' WHEN 3 THEN 'جغرافيا' WHEN 4 THEN 'علوم'
+                WHEN 5 THEN 'رياضة' WHEN 6 THEN 'أدب ولغة' WHEN 7 THEN 'فنون' ELSE 'تقنية' END;
+        """,
     ];
 
     public static void Apply(SqliteConnection connection)

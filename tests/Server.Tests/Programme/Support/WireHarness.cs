@@ -70,6 +70,17 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
 
     public WirePeer Contestant(int number) => LogIn(number.ToString(), Role.Contestant, 0);
 
+    /// <summary>The same user back on a new connection after a network loss, logged in again; the old one is gone.</summary>
+    public WirePeer Reconnect(WirePeer old)
+    {
+        Sessions.End(old.Id);
+        _peers.TryRemove(old.Id, out _);
+        var account = Accounts.CheckAsync(old.User, Password, IPAddress.Loopback).Result.Account!;
+        var peer = Add(new WirePeer("peer" + Interlocked.Increment(ref _next), old.User));
+        Sessions.Start(peer.Id, account, Clock.Now, Password);
+        return peer;
+    }
+
     /// <summary>A connection that is not logged in.</summary>
     public WirePeer Anonymous() => Add(new WirePeer("anon" + Interlocked.Increment(ref _next), ""));
 

@@ -1,0 +1,107 @@
+using System.Text.RegularExpressions;
+using Server.Hosting;
+using Server.Programme.Questions;
+using Server.Seed;
+
+namespace Server.Tests.Programme;
+
+/// <summary>The question bank: the demo's questions, the command line's import and export in both file kinds, and
+/// files that are refused whole with every fault named.</summary>
+public sealed partial class QuestionBankTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly StringWriter _out = new(), _error = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private int Run(params string[] args) =>
+        QuestionCommand.Run([.. args, "--data", _folder.Path], new Dictionary<string, string>(), _out, _error);
+
+    private QuestionBank Bank => new(_folder[ServerHost.DatabaseFile]);
+
+    [Fact]
+    public void The_demo_bank_holds_sixteen_questions_in_each_category_the_client_shows()
+    {
+        var (categories, questions) = QuestionSeed.Read();
+        Assert.Equal(128, questions.Count);
+        Assert.All(Enumerable.Range(1, 8), c => Assert.Equal(16, questions.Count(q => q.Category == c)));
+        Assert.Equal(128, questions.Select(q => q.Text).Distinct().Count());
+        Assert.Equal([32, 32, 32, 32], questions.GroupBy(q => q.Right).OrderBy(g => g.Key).Select(g => g.Count()));
+        // The client draws each category's tile with its own title: the bank must mean the same subject by each number.
+        foreach (var category in categories)
+        {
+            var svg = File.ReadAllText(RepoPaths.Path("src", "Client", "content", "pictures", "match", $"category-{category.Number}-title.svg"));
+            Assert.Equal(category.Name, ArabicText().Match(svg).Groups[1].Value);
+        }
+    }
+
+    [Theory]
+    [InlineData("bank.csv")]
+    [InlineData("bank.json")]
+    public void What_is_exported_imports_again_into_another_bank_unchanged(string file)
+    {
+        QuestionSeed.Run(Bank, _ => { });
+        Assert.Equal(0, Run("export", _folder[file]));
+        var exported = Bank.All();
+
+        using var other = new TempFolder();
+        Assert.Equal(0, QuestionCommand.Run(["import", _folder[file], "--data", other.Path], new Dictionary<string, string>(), _out, _error));
+        var imported = new QuestionBank(other[ServerHost.DatabaseFile]).All();
+        Assert.Equal(exported.Select(Key), imported.Select(Key));
+        Assert.Contains("128 questions added", _out.ToString());
+
+        Assert.Equal(0, QuestionCommand.Run(["import", _folder[file], "--data", other.Path], new Dictionary<string, string>(), _out, _error));
+        Assert.Contains("0 questions added, 128 already in the bank", _out.ToString());
+    }
+
+    [Fact]
+    public void A_question_with_quotes_line_breaks_and_commas_survives_csv()
+    {
+        var text = "قال \"نعم\", ثم\nمضى؟";
+        File.WriteAllText(_folder["one.csv"], "category,question,answer1,answer2,answer3,answer4,right,points\n" +
+            "4,\"قال \"\"نعم\"\", ثم\nمضى؟\",أ,\"ب, ج\",د,هـ,2,300\n");
+        Assert.Equal(0, Run("import", _folder["one.csv"]));
+        var q = Assert.Single(Bank.All());
+        Assert.Equal((4, text, "ب, ج", 2, 300), (q.Category, q.Text, q.Answers[1], q.Right, q.Points));
+    }
+
+    public static TheoryData<string, string, string[]> BadFiles => new()
+    {
+        { "bad.csv", "category,question,answer1,answer2,answer3,answer4,right,points\n9,سؤال,أ,ب,ج,د,5,0\n",
+            ["line 2: category must be a whole number 1 to 8", "line 2: right must be 1 to 4", "line 2: points must be a whole number 1 to 1000"] },
+        { "bad.csv", "category,question,answer1,answer2,answer3,answer4,right,points\n1,سؤال*,أ,أ,ج,,1,100\n1,صحيح,أ,ب,ج,د,1,100\n",
+            ["line 2: question: '*' cannot be shown", "line 2: answer 4: empty text", "line 2: the four answers must differ"] },
+        { "bad.csv", "q,a\n1,2\n", ["line 1: the header must be"] },
+        { "bad.csv", "category,question,answer1,answer2,answer3,answer4,right,points\n1,\"open,a,b,c,d,1,100\n", ["a quoted field is not closed"] },
+        { "bad.json", """[{"category":1,"question":"سؤال","answers":["أ","ب","ج"],"right":1,"points":100}]""", ["\"answers\" must be four texts"] },
+        { "bad.json", """[{"category":1,"question":"a@b","answers":["أ","ب","ج","د^"],"right":1,"points":100}]""",
+            ["question: '@' cannot be shown", "answer 4: '^' cannot be shown"] },
+        { "bad.json", "{ nope", ["not JSON"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_with_faults_imports_nothing_and_names_each_fault(string file, string content, string[] faults)
+    {
+        File.WriteAllText(_folder[file], content);
+        Assert.Equal(1, Run("import", _folder[file]));
+        Assert.Equal(0, Bank.Count());
+        var error = _error.ToString();
+        Assert.Contains("nothing imported", error);
+        Assert.All(faults, f => Assert.Contains(f, error));
+    }
+
+    [Fact]
+    public void Without_a_verb_or_a_file_the_usage_is_shown()
+    {
+        Assert.Equal(2, Run());
+        Assert.Equal(2, Run("import"));
+        Assert.Equal(1, Run("import", _folder["missing.csv"]));
+        Assert.Contains("usage: questions import FILE", _error.ToString());
+    }
+
+    private static string Key(Question q) => $"{q.Category}|{q.Text}|{string.Join('|', q.Answers)}|{q.Right}|{q.Points}";
+
+    [GeneratedRegex(@">([^<>]*[\u0600-\u06FF][^<>]*)<")]
+    private static partial Regex ArabicText();
+}
