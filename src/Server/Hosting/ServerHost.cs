@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Server.Accounts;
 using Server.Admin;
 using Server.Events;
+using Server.Home;
 using Server.Mail;
 using Server.Pictures;
 using Server.Programme;
@@ -77,6 +78,7 @@ public sealed class ServerHost : IAsyncDisposable
         var parts = ServerParts.Over(realtime, sessions, time, data, accounts, programme, picturesApp, adminApp, log);
         var programmePart = ProgrammePart.Attach(parts, Path.Combine(data, DatabaseFile),
             new ProgrammeOptions(ProgrammeTimings.Default.Scaled(settings.Pace), Seeded: settings.Seed, DemoProgramme: settings.DemoProgramme));
+        HomePart.Attach(parts, database, programmePart.Director);
 
         var events = new AccountEvents(accounts, sessions, programme, grants, settings.Update, time, log);
         events.MapTo(parts.Events);

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Client.Account;
 using Client.Core;
+using Client.Platform;
 using Client.Tests.Account;
 using Client.Tests.Harness;
 using Protocol;
@@ -37,6 +38,20 @@ internal static class HomeFixture
         client.DeviceClock.MoveWith(() => client.Now);
         client.Channel.Sent.Clear();
         return client;
+    }
+
+    /// <summary>Answers every picture the login fetched (the viewer's own first, then the contestants') with this reply.</summary>
+    public static void AnswerLoginPictures(this ClientHarness client, Func<int, HttpReply> reply)
+    {
+        var answered = 0;
+        for (var round = 0; round < 10 && client.Http.Pending > 0; round++)
+        {
+            while (client.Http.Pending > 0)
+                client.Http.Answer(reply(answered++));
+            client.Advance(0.1);
+        }
+        Assert.Equal(0, client.Http.Pending);
+        client.Http.Requests.Clear();
     }
 
     public static float ScaleOf(this ClientHarness client, string path) => client.Find(path)!.Scale.X;

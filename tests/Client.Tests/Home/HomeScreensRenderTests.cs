@@ -69,7 +69,7 @@ public class HomeScreensRenderTests
     private static ClientHarness FilledHome()
     {
         var client = HomeFixture.LoggedInAt(HomeFixture.Now);
-        client.Http.Answer(HttpReply.Ok(HomeFixture.Jpeg(new SKColor(90, 160, 230))));
+        client.AnswerLoginPictures(_ => HttpReply.Ok(HomeFixture.Jpeg(new SKColor(90, 160, 230))));
         client.Reply("CTF", HomeFixture.Schedule(false, false, HomeFixture.Minutes(HomeFixture.Now) + 3 * 1440 + 125));
         client.Reply("CTop10", HomeFixture.Top10());
         client.Reply("checkrank", new() { ["r"] = "27" });
@@ -91,4 +91,63 @@ public class HomeScreensRenderTests
 
         Assert.Equal(["3", "2", "4"], new[] { MenuScreen.Days, MenuScreen.Hours, MenuScreen.Minutes }.Select(p => client.Text(p)));
     }
+
+    public static TheoryData<string> Panels => new() { "coming", "request-single", "request-group", "share-message", "wait" };
+
+    /// <summary>Each of the home screen's other looks, drawn: the panel it brings up covers its place with its own picture.</summary>
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Each_panel_is_drawn_in_its_place(string name)
+    {
+        var client = FilledHome();
+        using var before = Render(client, name + "-before");
+        string panel;
+        switch (name)
+        {
+            case "coming":
+                client.Reply("CTF", HomeFixture.Schedule(false, false, HomeFixture.Minutes(HomeFixture.Now) - 1));
+                panel = MenuScreen.Coming + "/title";
+                break;
+            case "request-single":
+                client.Reply("CRT", new() { ["r"] = "S" });
+                client.Reply("CheckReqViewers", new() { ["state"] = "stuffed" });
+                panel = MenuScreen.SingleRequestMessage;
+                break;
+            case "request-group":
+                client.Reply("CRT", new() { ["r"] = "F" });
+                client.Player.reqB();
+                panel = MenuScreen.GroupRequestMessage;
+                break;
+            case "share-message":
+                new Client.Desktop.Platform.Share.ShareToast(client.Scenes, client.Runtime.Sequences, _ => true)
+                    .Show(Client.Desktop.Platform.Share.ShareNotice.SavedIn("/home/amal/.local/share/quiz-client/screenshots", copied: true));
+                panel = "Canvas/" + Client.Desktop.Platform.Share.ShareToast.ObjectName + "/card/title";
+                break;
+            default:
+                client.Load(SceneNames.Wait);
+                panel = "Canvas/waiting/title";
+                break;
+        }
+        client.Advance(1);
+        using var after = Render(client, name);
+        if (name == "wait")
+        {
+            client.Find(panel)!.SetActive(false);
+            using var without = Render(client, name + "-without");
+            Assert.True(Differs(client, after, without, panel), "the waiting title was not drawn");
+            return;
+        }
+
+        Assert.True(Differs(client, before, after, panel), $"nothing was drawn at \"{panel}\"");
+    }
+
+    // Some point of the object's box is drawn differently in the two shots.
+    private static bool Differs(ClientHarness client, SKImage one, SKImage two, string path) =>
+        Enumerable.Range(1, 9).SelectMany(i => Enumerable.Range(1, 3).Select(j => (i, j))).Any(p =>
+        {
+            var box = LayoutEngine.Of(client.Find(path)!);
+            var x = box.Rect.Width * p.i / 10;
+            var y = box.Rect.Height * p.j / 4;
+            return DrawnAt(client, one, path, x, y) != DrawnAt(client, two, path, x, y);
+        });
 }

@@ -1,0 +1,35 @@
+using Server.Accounts;
+using Server.Hosting;
+using Server.Programme.Director;
+
+namespace Server.Home;
+
+/// <summary>The home screen's part of the server: the leaderboard and the participation requests, their events and
+/// the operator's request routes, put together over what the server hands its parts.</summary>
+public sealed class HomePart
+{
+    private HomePart(Leaderboard leaderboard, ParticipationRequests requests)
+    {
+        Leaderboard = leaderboard;
+        Requests = requests;
+    }
+
+    public Leaderboard Leaderboard { get; }
+    public ParticipationRequests Requests { get; }
+
+    public static HomePart Attach(ServerParts parts, Database database, ProgrammeDirector director)
+    {
+        var leaderboard = new Leaderboard(database);
+        var requests = new ParticipationRequests(database, parts.Time);
+        new HomeEvents(leaderboard, requests, parts.Sessions, parts.Accounts, () => ProgrammeKey(director.View()), parts.Time, parts.Log)
+            .MapTo(parts.Events);
+        RequestEndpoints.Map(parts.Admin, requests);
+        return new HomePart(leaderboard, requests);
+    }
+
+    /// <summary>A request is for the programme scheduled or on air, known by its start; "" while none is.</summary>
+    public static string ProgrammeKey(ProgrammeView view) =>
+        view.Plan is { } plan && view.State is not (ProgrammeState.None or ProgrammeState.Ended or ProgrammeState.Stopped)
+            ? plan.Start.ToString("O", System.Globalization.CultureInfo.InvariantCulture)
+            : "";
+}
