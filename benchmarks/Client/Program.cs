@@ -2,7 +2,9 @@
 // - idle CPU on the login screen, drawing on change against the old always-draw mode (3 runs each);
 // - the login-to-register switch: p95 and worst drawn frame, the first time and later times,
 //   panels faded as one picture against each element faded on its own (the old way);
-// - frame time while every frame is drawn, start to first frame, resident memory.
+// - frame time while every frame is drawn, start to first frame, resident memory;
+// - the match scene ("ingame") during a live answer window (drawn frames' median and p95), the press of an answer to
+//   "setAnswerV" leaving the client, and the CPU of the scene once the reveal is over and nothing on it moves.
 // Runs under the current X display, or a private Xvfb when there is none. Plain lines on stdout.
 using System.Globalization;
 using System.Text.Json;
@@ -96,6 +98,18 @@ foreach (var size in sizes)
     Console.WriteLine($"  {size}: {window.Count} frames, median {frames[^1].Median:F2} ms, p95 {frames[^1].P95:F2} ms");
 }
 var (small, large) = (frames[0], frames[1]);
+
+Console.WriteLine("match scene (\"ingame\") in a live programme, a viewer in the answer window:");
+var live = new List<(string Size, double Median, double P95, double Idle)>();
+foreach (var size in sizes)
+{
+    using var liveServer = AccountServer.Start();
+    using var client = ClientProcess.Start(display, [.. liveServer.ClientArguments, "--size", size]);
+    var (median, p95, pressMs, idle) = LiveMatch.Run(client, liveServer, measure);
+    live.Add((size, median, p95, idle));
+    Console.WriteLine($"  {size}: drawn frames during the window median {median:F2} ms, p95 {p95:F2} ms; press to \"setAnswerV\" sent {pressMs:F3} ms (one call, one frame); idle after the reveal {idle:F1} % of one core");
+}
+Console.WriteLine($"  ratio 1080x1920 / 540x960: median {live[1].Median / live[0].Median:F2}, p95 {live[1].P95 / live[0].P95:F2}");
 Console.WriteLine($"start to first drawn frame: {small.FirstFrameMs:F0} ms at 540x960, {large.FirstFrameMs:F0} ms at 1080x1920");
 Console.WriteLine($"resident memory: {small.Rss / 1048576.0:F0} MB at 540x960, {large.Rss / 1048576.0:F0} MB at 1080x1920");
 Console.WriteLine($"ratio 1080x1920 / 540x960: median {large.Median / small.Median:F2}, p95 {large.P95 / small.P95:F2}, memory {(double)large.Rss / small.Rss:F2}");
@@ -147,6 +161,88 @@ namespace Client.Bench
                 if (Regex.Match(line.GetProperty("text").GetString() ?? "", @"^first frame drawn (\d+) ms") is { Success: true } m)
                     return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
             return double.NaN;
+        }
+    }
+
+    /// <summary>A viewer logs in, the demo programme runs one question, and the window's frames are read.</summary>
+    internal static class LiveMatch
+    {
+        public static (double Median, double P95, double PressMs, double IdlePercent) Run(ClientProcess client, AccountServer server, TimeSpan measure)
+        {
+            Until(() => Log(client).Contains("realtime: connected"), 30);
+            using (client.PostJson("type", new { path = "Canvas/Login/Username", text = "sara" })) { }
+            using (client.PostJson("type", new { path = "Canvas/Login/Password", text = server.DemoPassword })) { }
+            using (client.PostJson("press", new { path = "Canvas/Login/login" })) { }
+            Until(() => Scene(client) == "menu", 30);
+            Operator(server, "admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
+            Operator(server, "admin/programme/start", new { });
+            Until(() => Text(client, "Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20" && t != "", 90);
+
+            long before = Idle.Frame(client);
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(measure.TotalSeconds, 12)));
+            using var stats = client.GetJson("stats");
+            long frames = stats.RootElement.GetProperty("frame").GetInt64() - before;
+            var ms = stats.RootElement.GetProperty("frameMs").EnumerateArray().Select(v => v.GetDouble()).ToList();
+            var drew = stats.RootElement.GetProperty("drew").EnumerateArray().Select(v => v.GetBoolean()).ToList();
+            int from = Math.Max(0, ms.Count - (int)frames);
+            var drawn = Enumerable.Range(from, ms.Count - from).Where(i => drew[i]).Select(i => ms[i]).Order().ToList();
+
+            // The press runs on the frame thread between two frames and sends in the same call: its time is the
+            // automation request's round trip less the endpoint's own (a request that presses nothing).
+            var idleRequest = Timed(() => client.GetJson("scene").Dispose());
+            var press = Timed(() => client.PostJson("press", new { path = "Canvas/in game/white back/a (1)" }).Dispose());
+            Until(() => Log(client).Length > 0 && Color(client, "Canvas/in game/white back/a (1)") is "#2FB765FF" or "#E0413AFF", 40);
+            Thread.Sleep(TimeSpan.FromSeconds(1.5));
+            var (percent, _) = Idle.Measure(client, TimeSpan.FromSeconds(2.5));
+            return (Stats.Percentile(drawn, 0.5), Stats.Percentile(drawn, 0.95), Math.Max(0, press - idleRequest), percent);
+        }
+
+        private static double Timed(Action act)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            act();
+            return clock.Elapsed.TotalMilliseconds;
+        }
+
+        private static void Operator(AccountServer server, string path, object body)
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(server.AdminUrl) };
+            http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(server.DataFolder, "operator-token")).Trim());
+            using var content = new StringContent(JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
+            using var response = http.PostAsync(path, content).GetAwaiter().GetResult();
+            response.EnsureSuccessStatusCode();
+        }
+
+        private static string Log(ClientProcess client) => client.Output;
+
+        private static string? Scene(ClientProcess client)
+        {
+            using var doc = client.GetJson("scene");
+            return doc.RootElement.GetProperty("scene").GetString();
+        }
+
+        private static string? Text(ClientProcess client, string path)
+        {
+            using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
+            return doc.RootElement.GetProperty("found").GetBoolean() ? doc.RootElement.GetProperty("text").GetString() : null;
+        }
+
+        private static string? Color(ClientProcess client, string path)
+        {
+            using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
+            return doc.RootElement.GetProperty("found").GetBoolean() ? doc.RootElement.GetProperty("color").GetString() : null;
+        }
+
+        private static void Until(Func<bool> done, int seconds)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < until)
+            {
+                if (done())
+                    return;
+                Thread.Sleep(100);
+            }
+            throw new TimeoutException("the live programme did not get there in time");
         }
     }
 

@@ -129,4 +129,26 @@ public class MatchScreensRenderTests
         Render(viewer, "home-3-ring").Dispose();
         Assert.Equal(1, client.Opacity(HomeMatchScreen.LiveDuel));
     }
+
+    [Fact]
+    public void An_eight_format_contestant_sees_his_own_card_score_and_results()
+    {
+        var client = MatchFixture.OnHome(contestant: true, user: "3", format: "T", arrange: MatchFixture.SoundEffectsOff);
+        client.Send("StartVSStart", ("t", "T"));
+        client.Advance(3);
+        Render(client, "eight-1-vs-start").Dispose();
+        client.ToOpenWindow(("t", "T"), ("aq", 2), ("sq", 200));
+        client.Press(InGameScreen.AnswerButtons[1]);
+        client.Send("CheckAnswer", ("t", "T"));
+        client.Advance(0.5);
+        Render(client, "eight-2-reveal").Dispose();
+        client.Send("StartInGameEnd", ("t", "T"), ("sp", "10*20*230*40*50*60*70*80"));
+        client.Advance(2.2);
+        Render(client, "eight-3-results").Dispose();
+
+        Assert.Equal("230", client.Text(InGameScreen.OwnScore));
+        Assert.Equal("230", client.Text(InGameScreen.ResultsScore));
+        Assert.Equal("متسابق 3", client.Text(InGameScreen.ResultsName));
+        Assert.Equal("", client.Text(InGameScreen.ResultsRank));
+    }
 }
