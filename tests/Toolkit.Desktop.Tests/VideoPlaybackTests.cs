@@ -67,10 +67,13 @@ public class VideoPlaybackTests(VideoFiles files) : IClassFixture<VideoFiles>
     [Fact]
     public void PlaysEveryFrameOfAGoodFileAndEnds()
     {
-        using var playback = VideoPlayback.Start(files.Good);
+        // Each frame that comes due is announced, so a window that draws only on change shows it.
+        int announced = 0;
+        using var playback = VideoPlayback.Start(files.Good, frameDue: () => Interlocked.Increment(ref announced));
         Assert.Equal(VideoState.Ended, WaitUntilDone(playback));
         Assert.Equal(new VideoFormat(64, 48, 10), playback.Format);
         Assert.Equal(9, playback.FrameNumber);
+        Assert.Equal(10, Volatile.Read(ref announced));
         var frame = playback.CurrentFrame!.Pixels;
         Assert.Equal(64 * 48 * 4, frame.Length);
         Assert.True(frame.Where((_, i) => i % 4 == 3).All(a => a == 255), "frames are opaque");
