@@ -45,6 +45,22 @@ public sealed class RedrawOnChangeTests(Display display) : RealWindowTest(displa
         Assert.Equal(60, updates);
     }
 
+    [Fact]
+    public void FramesWithNothingToDrawMakeTheHiddenPanelsReadyWithoutShowingThem()
+    {
+        Settle();
+        var hidden = Rendering.SceneRenderer.HiddenPanels(App.Scenes.DrawRoots());
+        Assert.Contains(App.Scenes.Find("Canvas/Register")!, hidden);
+        var before = App.Screenshot();
+        long version = App.Scenes.DrawVersion, drawn = App.FramesDrawn;
+        for (int i = 0; i < hidden.Count + 5 && App.PanelsPrimed < hidden.Count; i++)
+            Frames(1);
+        Assert.Equal(hidden.Count, App.PanelsPrimed);
+        Assert.Equal(version, App.Scenes.DrawVersion);
+        Assert.Equal(drawn, App.FramesDrawn);
+        Assert.Equal(before, App.Screenshot());
+    }
+
     public static TheoryData<string, Action<DesktopApp>> OneChange => new()
     {
         { "text", app => app.Scenes.Find(Login + "/heading")!.Get<TextElement>()!.Text = "دخول" },

@@ -120,14 +120,23 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     public void Rumble() => _gamepads.Rumble(TimeSpan.FromSeconds(ShakeSeconds));
 
     private CancellationTokenSource? _warming;
+    private Task _warmed = Task.CompletedTask;
+    private readonly Queue<SceneObject> _toPrime = new();
 
-    /// <summary>The panels a scene holds hidden get their pictures and texts ready before they first show.</summary>
+    /// <summary>
+    /// The panels a scene holds hidden get their pictures and texts ready before they first show, then, one
+    /// panel in each frame that has nothing to draw, their textures and GPU programs.
+    /// </summary>
     private void WarmHiddenPanels(Scene scene)
     {
         _warming?.Cancel();
         _warming = new CancellationTokenSource();
+        _toPrime.Clear();
+        foreach (var panel in SceneRenderer.HiddenPanels(Scenes.DrawRoots()))
+            _toPrime.Enqueue(panel);
         var started = Stopwatch.StartNew();
-        _renderer.Warm(Scenes.DrawRoots(), _warming.Token).ContinueWith(done =>
+        _warmed = _renderer.Warm(Scenes.DrawRoots(), _warming.Token);
+        _warmed.ContinueWith(done =>
         {
             if (done.IsFaulted)
                 Log.Write($"warming {scene.Name} failed: {done.Exception!.GetBaseException().Message}");
@@ -216,7 +225,10 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     {
         var now = Now();
         if (!_options.AlwaysDraw && _drawn == now && !now.Shaking)
+        {
+            PrimeOneHiddenPanel();
             return;
+        }
         Draw();
         _window.Present();
         _drawn = now;
@@ -236,6 +248,19 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         var surface = _window.BeginFrame();
         Offscreen.DrawFitted(surface.Canvas, _renderer, Scenes.DrawRoots(), Shaken(_window.Letterbox));
     }
+
+    private void PrimeOneHiddenPanel()
+    {
+        if (!_warmed.IsCompleted || !_toPrime.TryDequeue(out var panel))
+            return;
+        var scratch = _window.Scratch;
+        _renderer.Prime(scratch.Canvas, panel);
+        scratch.Flush();
+        PanelsPrimed++;
+    }
+
+    /// <summary>Hidden panels drawn ahead on the GPU so far, for tests.</summary>
+    public int PanelsPrimed { get; private set; }
 
     public byte[] Screenshot()
     {

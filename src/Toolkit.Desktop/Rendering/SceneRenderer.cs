@@ -58,28 +58,31 @@ public sealed partial class SceneRenderer
         _overlays.Clear();
     }
 
-    /// <param name="alpha">Opacity still to apply to what this subtree draws.</param>
-    /// <param name="layered">Opacity the translucent layers around this subtree apply when they close.</param>
     private void DrawObject(SKCanvas canvas, SceneObject o, LayoutBox box, float alpha, float layered, SKMatrix designToDevice)
     {
         if (!o.ActiveSelf || o.IsDestroyed || !box.IsVisible)
             return;
-        bool layer = false;
         if (o.Get<OpacityGroup>() is { } group)
-        {
             alpha *= group.Alpha;
-            if (alpha * layered <= 0.001f)
-                return;
-            // A faded group is one picture faded, not its parts each faded over one another; a group
-            // that draws only one thing needs no layer, its paint's alpha does the same.
-            if (alpha < 0.999f && !FadeEachElement && DrawnParts(o, box, 2) > 1)
-            {
-                canvas.ResetMatrix();
-                canvas.SaveLayer(LayerBounds(canvas, o, box, designToDevice), _layerPaints.For(alpha));
-                layered *= alpha;
-                alpha = 1f;
-                layer = true;
-            }
+        DrawShown(canvas, o, box, alpha, layered, designToDevice);
+    }
+
+    /// <summary>Draws an object that shows, and what shows below it.</summary>
+    /// <param name="alpha">Opacity still to apply to what this subtree draws, its own group's included.</param>
+    /// <param name="layered">Opacity the translucent layers around this subtree apply when they close.</param>
+    private void DrawShown(SKCanvas canvas, SceneObject o, LayoutBox box, float alpha, float layered, SKMatrix designToDevice)
+    {
+        if (alpha * layered <= 0.001f)
+            return;
+        // A faded group is one picture faded, not its parts each faded over one another; a group
+        // that draws only one thing needs no layer, its paint's alpha does the same.
+        bool layer = alpha < 0.999f && !FadeEachElement && o.Get<OpacityGroup>() != null && DrawnParts(o, box, 2) > 1;
+        if (layer)
+        {
+            canvas.ResetMatrix();
+            canvas.SaveLayer(LayerBounds(canvas, o, box, designToDevice), _layerPaints.For(alpha));
+            layered *= alpha;
+            alpha = 1f;
         }
 
         var matrix = designToDevice.PreConcat(box.Transform.ToSk());

@@ -18,6 +18,7 @@ public sealed unsafe class SdlWindow : IDisposable
     private readonly GRContext _gr;
     private GRBackendRenderTarget? _target;
     private SKSurface? _surface;
+    private SKSurface? _scratch;
 
     public SdlWindow(string title, int width, int height)
     {
@@ -114,6 +115,13 @@ public sealed unsafe class SdlWindow : IDisposable
         return _surface;
     }
 
+    /// <summary>
+    /// A small surface on the window's GPU that is never shown, for drawing that only makes textures and GPU
+    /// programs ready ahead of the frames that need them. Design proportions, 64 pixels wide.
+    /// </summary>
+    public SKSurface Scratch => _scratch ??= SKSurface.Create(_gr, false, new SKImageInfo(64, 114, SKColorType.Rgba8888, SKAlphaType.Premul))
+        ?? throw new InvalidOperationException("Skia could not make a surface on the GPU");
+
     /// <summary>Copies what was drawn this frame (call before <see cref="Present"/>).</summary>
     public SKImage Capture()
     {
@@ -133,6 +141,7 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public void Dispose()
     {
+        _scratch?.Dispose();
         _surface?.Dispose();
         _target?.Dispose();
         _gr.Dispose();
