@@ -115,6 +115,10 @@ public sealed class ClientHarness
 
     public string? State(string path) => Get<Animator>(path).CurrentState;
 
+    /// <summary>Whether any of the object's animator layers is in <paramref name="state"/>.</summary>
+    public bool Plays(string path, string state) =>
+        (Find(path) ?? throw new InvalidOperationException($"no object at \"{path}\"")).GetAll<Animator>().Any(a => a.CurrentState == state);
+
     public void Press(string path)
     {
         Assert.True(Get<Button>(path).Press(), $"the button \"{path}\" did not react");

@@ -26,7 +26,8 @@ public class ProgrammeStateTests
         client.Reply("menu", Menu("2", "1"));
 
         Assert.Equal(" تجری الآن المسابقة 2", client.Text(MenuScreen.StateText));
-        Assert.Equal(MenuScreen.ShowState, client.State(MenuScreen.Menu));
+        Assert.True(client.Plays(MenuScreen.Menu, MenuScreen.ShowState));
+        Assert.Equal(MenuScreen.PlayMenu, client.State(MenuScreen.Menu));
         Assert.Empty(Sent(client));
         Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
     }
@@ -40,7 +41,7 @@ public class ProgrammeStateTests
         client.Reply("menu", Menu("3", "0"));
 
         Assert.Equal(line, client.Text(MenuScreen.StateText));
-        Assert.NotEqual(MenuScreen.ShowState, client.State(MenuScreen.Menu));
+        Assert.False(client.Plays(MenuScreen.Menu, MenuScreen.ShowState));
     }
 
     [Fact]
