@@ -33,7 +33,7 @@ internal static class WebSocketFrame
         Invalid,
     }
 
-    /// <summary>Reads a header when all of it is there; Invalid for what no client may send (reserved bits, an unknown
+    /// <summary>Reads a header when all of it is there (with the payload too for a control frame); Invalid for what no client may send (reserved bits, an unknown
     /// opcode, an unmasked frame, a fragmented or oversized control frame, a length with its top bit set).</summary>
     public static HeaderRead TryRead(ref SequenceReader<byte> reader, out FrameHeader header)
     {
@@ -59,6 +59,8 @@ internal static class WebSocketFrame
         if (length < 0) return HeaderRead.Invalid;
         header = new FrameHeader(fin, opcode, length, BinaryPrimitives.ReadUInt32LittleEndian(head[(size - 4)..]));
         if (header.IsControl && (!fin || length > MaxControlPayload)) return HeaderRead.Invalid;
+        // A control frame is taken whole, so its payload must be there too.
+        if (header.IsControl && reader.Remaining < size + length) return HeaderRead.Incomplete;
         reader.Advance(size);
         return HeaderRead.Read;
     }
