@@ -61,6 +61,7 @@ public static class ClientApp
         reader.ObjectRef(nameof(Player.MusicSound), o => player.MusicSound = o.Get<Toolkit.Elements.SoundPlayer>()
             ?? throw reader.Error(nameof(Player.MusicSound), $"{o.Path} has no sound player"));
         player.ReadMatchContent(reader);
+        player.ReadBoardContent(reader);
         return player;
     }
 }

@@ -9,7 +9,6 @@ public partial class Player
 {
     public static readonly IReadOnlySet<string> SequencesToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "RaceShow", "RaceHide", "The16Show", "The16Hide",
         "playadsHome",
     };
 

@@ -18,8 +18,8 @@ public partial class Player
         switch (code)
         {
             case NavSettings: Navigate(nameof(SettingShow), nameof(MenuHide)); break;
-            case NavRace: Navigate(nameof(MenuHide), "RaceShow"); break;
-            case NavThe16: Navigate(nameof(MenuHide), "The16Show"); break;
+            case NavRace: Navigate(nameof(MenuHide), nameof(RaceShow)); break;
+            case NavThe16: Navigate(nameof(MenuHide), nameof(The16Show)); break;
         }
     }
 
@@ -28,8 +28,8 @@ public partial class Player
         playButtonSound();
         switch (code)
         {
-            case NavRace: Navigate(nameof(SettingHide), "RaceShow"); break;
-            case NavThe16: Navigate(nameof(SettingHide), "The16Show"); break;
+            case NavRace: Navigate(nameof(SettingHide), nameof(RaceShow)); break;
+            case NavThe16: Navigate(nameof(SettingHide), nameof(The16Show)); break;
             case NavHome: Navigate(nameof(SettingHide), nameof(MenuShow)); break;
         }
     }
@@ -39,9 +39,9 @@ public partial class Player
         playButtonSound();
         switch (code)
         {
-            case NavSettings: Navigate(nameof(SettingShow), "The16Hide"); break;
-            case NavRace: Navigate("The16Hide", "RaceShow"); break;
-            case NavHome: Navigate("The16Hide", nameof(MenuShow), sendTimePlayer: true); break;
+            case NavSettings: Navigate(nameof(SettingShow), nameof(The16Hide)); break;
+            case NavRace: Navigate(nameof(The16Hide), nameof(RaceShow)); break;
+            case NavHome: Navigate(nameof(The16Hide), nameof(MenuShow), sendTimePlayer: true); break;
         }
     }
 
@@ -50,9 +50,9 @@ public partial class Player
         playButtonSound();
         switch (code)
         {
-            case NavSettings: Navigate(nameof(SettingShow), "RaceHide"); break;
-            case NavThe16: Navigate("RaceHide", "The16Show"); break;
-            case NavHome: Navigate("RaceHide", nameof(MenuShow), sendTimePlayer: true); break;
+            case NavSettings: Navigate(nameof(SettingShow), nameof(RaceHide)); break;
+            case NavThe16: Navigate(nameof(RaceHide), nameof(The16Show)); break;
+            case NavHome: Navigate(nameof(RaceHide), nameof(MenuShow), sendTimePlayer: true); break;
         }
     }
 

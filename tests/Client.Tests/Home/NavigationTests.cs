@@ -31,11 +31,11 @@ public class NavigationTests
         { false, MenuBar + "/home", 1, 0 },
         { true, SettingBar + "/home", 1, 0 },
         { true, SettingBar + "/setting", 0, 1 },
-        // The boards' own sequences are not in this build: their tabs leave the current panel up.
-        { false, MenuBar + "/race", 1, 0 },
-        { false, MenuBar + "/the16", 1, 0 },
-        { true, SettingBar + "/race", 0, 1 },
-        { true, SettingBar + "/the16", 0, 1 },
+        // A board's tab puts both panels away.
+        { false, MenuBar + "/race", 0, 0 },
+        { false, MenuBar + "/the16", 0, 0 },
+        { true, SettingBar + "/race", 0, 0 },
+        { true, SettingBar + "/the16", 0, 0 },
     };
 
     [Theory]
@@ -50,36 +50,6 @@ public class NavigationTests
 
         Assert.Equal(clicks + 1, client.Audio.Started(Click));
         Assert.Equal((menuScale, settingScale), (client.ScaleOf(MenuScreen.Menu), client.ScaleOf(MenuScreen.Setting)));
-    }
-
-    [Theory]
-    [InlineData("RaceShow")]
-    [InlineData("The16Show")]
-    public void A_board_tab_names_the_board_it_would_open(string sequence)
-    {
-        var client = HomeFixture.LoggedIn();
-        client.Player.MenuB(sequence == "RaceShow" ? Player.NavRace : Player.NavThe16);
-
-        Assert.Contains($"{sequence}: not available yet", client.LogLines);
-    }
-
-    [Theory]
-    [InlineData(nameof(Player.The16B))]
-    [InlineData(nameof(Player.RaceB))]
-    public void The_boards_buttons_leave_the_home_scene_as_it_is_while_the_boards_are_not_built(string action)
-    {
-        var client = HomeFixture.LoggedIn();
-        // Each tap clicks; that click is the one change expected.
-        client.Player.playButtonSound();
-        var before = ScreenSnapshot.Take(client.Scenes);
-        client.Channel.Sent.Clear();
-
-        foreach (var code in new[] { Player.NavSettings, Player.NavRace, Player.NavThe16, Player.NavHome })
-            typeof(Player).GetMethod(action)!.Invoke(client.Player, [code]);
-        client.Advance(1);
-
-        Assert.Equal(before, ScreenSnapshot.Take(client.Scenes));
-        Assert.DoesNotContain(client.Channel.Sent, e => e.Name is ToServer.TimePlayer or ToServer.S_TF);
     }
 
     [Fact]
