@@ -51,19 +51,22 @@ public sealed partial class AccountServer : IDisposable
 
     public string ViewerPicture(string name) => Path.Combine(DataFolder, "pictures", "PROFILEUSERS", name + ".jpg");
 
-    public static AccountServer Start()
+    /// <param name="extra">More server options, for example "--format", "T".</param>
+    public static AccountServer Start(params string[] extra)
     {
         var data = new TempFolder("quiz-server-test-");
         int realtime = LoopbackPorts.Free(), pictures = LoopbackPorts.Free(), admin = LoopbackPorts.Free();
         var demoPassword = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[]
-                 {
-                     RepoPaths.Built("Server", "QuizServer.dll"), "--data", data.Path, "--seed", "--listen", $"http://127.0.0.1:{realtime}",
-                     "--pictures-listen", $"https://127.0.0.1:{pictures}", "--admin-listen", $"http://127.0.0.1:{admin}",
-                     // The test's accounts need no real work factor; the floor keeps the hash honest.
-                     "--pbkdf2-iterations", "10000", "--demo-password", demoPassword,
-                 })
+        string[] args =
+        [
+            RepoPaths.Built("Server", "QuizServer.dll"), "--data", data.Path, "--seed", "--listen", $"http://127.0.0.1:{realtime}",
+            "--pictures-listen", $"https://127.0.0.1:{pictures}", "--admin-listen", $"http://127.0.0.1:{admin}",
+            // The test's accounts need no real work factor; the floor keeps the hash honest.
+            "--pbkdf2-iterations", "10000", "--demo-password", demoPassword,
+            .. extra,
+        ];
+        foreach (var a in args)
             info.ArgumentList.Add(a);
         var server = new AccountServer(Process.Start(info)!, data, demoPassword, realtime, pictures, admin);
         server.Listen();
