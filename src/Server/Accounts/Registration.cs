@@ -9,8 +9,9 @@ public sealed record Registration(string User, string Pass, string Real, string 
     public const int MaxPasswordLength = 128;
     public const int Countries = 64;
 
-    /// <summary>The new account, or null when a field is missing, too long or out of range. The telephone number
-    /// also names the uploaded picture, so it must be a safe picture name.</summary>
+    /// <summary>The new account, or null when a field is missing, too long or out of range. The client uploads the
+    /// picture under the telephone number, so that must be a safe picture name; the server keeps it under an opaque
+    /// one of the account's own.</summary>
     public NewAccount? Validate()
     {
         // The client counts the name the same way before it sends the form.
@@ -24,7 +25,7 @@ public sealed record Registration(string User, string Pass, string Real, string 
             return null;
         if (!PictureNames.IsSafe(Tell) || Privacy != "true")
             return null;
-        return new NewAccount(User, Role.Viewer, Pass, Real, country, Tell, Email, Privacy: true, Score: 0, PictureName: Tell);
+        return new NewAccount(User, Role.Viewer, Pass, Real, country, Tell, Email, Privacy: true, Score: 0, PictureName: PictureNames.NewOpaque());
     }
 }
 

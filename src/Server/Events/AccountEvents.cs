@@ -11,7 +11,7 @@ public sealed class AccountEvents(
     AccountService accounts,
     SessionRegistry sessions,
     ProgrammeSource programme,
-    UploadGrants uploads,
+    ViewerPictures pictures,
     UpdateNotice notice,
     TimeProvider time,
     Action<string> log)
@@ -63,7 +63,8 @@ public sealed class AccountEvents(
         var result = await accounts.RegisterAsync(registration, peer.RemoteAddress);
         if (result == RegisterResult.Created)
         {
-            uploads.Grant(registration.Tell, peer.RemoteAddress);
+            if (accounts.Store.Find(registration.User) is { } created)
+                pictures.GrantRegistration(created, peer.RemoteAddress);
             log($"registered viewer {LogText.Clean(registration.User)}");
         }
         else if (result is RegisterResult.Limited or RegisterResult.Busy)
@@ -144,11 +145,9 @@ public sealed class AccountEvents(
             state = "false";
         else if (!check.Ok || !sessions.IsLoggedInAs(peer.Id, check.Account!.User))
             state = "nocredit";
-        else if (!PictureNames.IsSafe(check.Account.PictureName))
-            state = "false";
         else
         {
-            uploads.Grant(check.Account.PictureName, peer.RemoteAddress);
+            pictures.GrantChange(check.Account, peer.RemoteAddress);
             state = "true";
         }
         peer.Emit(ToClient.CheckEditPicViewers, State(state));

@@ -80,7 +80,7 @@ public sealed class ServerHost : IAsyncDisposable
             new ProgrammeOptions(ProgrammeTimings.Default.Scaled(settings.Pace), Seeded: settings.Seed, DemoProgramme: settings.DemoProgramme));
         HomePart.Attach(parts, database, programmePart.Director);
 
-        var events = new AccountEvents(accounts, sessions, programme, grants, settings.Update, time, log);
+        var events = new AccountEvents(accounts, sessions, programme, new ViewerPictures(database, pictures, grants, log), settings.Update, time, log);
         events.MapTo(parts.Events);
         realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
         PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);

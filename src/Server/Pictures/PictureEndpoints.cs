@@ -25,8 +25,10 @@ public static class PictureEndpoints
             return next(http);
         });
         app.MapPost(UploadPath, (Delegate)((HttpContext http) => Upload(http, store, grants, options, refusals, log)));
+        // Only the opaque names pictures are kept under: a telephone number finds nothing, so the picture server tells
+        // no one whether a number is registered.
         app.MapGet("/" + PictureStore.ViewerFolder + "/{file}", (string file) =>
-            file.EndsWith(".jpg", StringComparison.Ordinal) && PictureNames.IsSafe(file[..^4])
+            file.EndsWith(".jpg", StringComparison.Ordinal) && PictureNames.IsOpaque(file[..^4])
                 ? Serve(store.ViewerPicture(file[..^4]))
                 : Results.NotFound());
         app.MapGet("/" + PictureStore.ContestantFolder + "/{group}/{file}", (string group, string file) =>
@@ -58,16 +60,17 @@ public static class PictureEndpoints
                 if (!PictureNames.IsSafe(name))
                     return Results.BadRequest();
                 if (!grants.IsGranted(name, from))
-                    return Refused(refusals, $"{name} not granted", from);
+                    return Refused(refusals, "its name is not granted", from);
                 var content = await ReadAtMostAsync(section.Body, options.MaxUploadBytes, http.RequestAborted);
                 if (content is null)
                     return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
                 if (!JpegCheck.Decodes(content))
                     return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
-                if (!grants.TryUse(name, from))
-                    return Refused(refusals, $"{name} not granted", from);
-                store.Write(store.ViewerPicture(name), content);
-                log($"picture {name} stored");
+                if (grants.TryUse(name, from) is not { } upload)
+                    return Refused(refusals, "its name is not granted", from);
+                store.Write(store.ViewerPicture(upload.StoreAs), content);
+                upload.Stored?.Invoke();
+                log($"picture {upload.StoreAs} stored");
                 return Results.Text("ok");
             }
             return Results.BadRequest();

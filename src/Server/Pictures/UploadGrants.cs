@@ -2,15 +2,20 @@ using System.Net;
 
 namespace Server.Pictures;
 
+/// <summary>What an upload under a granted name does: the opaque name its file is stored under, and what follows once
+/// it is stored (a picture change makes that name the account's own).</summary>
+public sealed record PictureUpload(string StoreAs, Action? Stored = null);
+
 /// <summary>The client uploads a picture with nothing but its file name, so the upload endpoint accepts a name only
 /// after the realtime side has authenticated its owner ("CRegF" or "CheckEditPicViewers" answered "true"): one
-/// upload, from the same address, within a short time.</summary>
+/// upload, from the same address, within a short time. An account's grant may answer to several names (the client may
+/// still know an older one), and using any of them uses up all.</summary>
 public sealed class UploadGrants(TimeProvider time, TimeSpan lifetime)
 {
-    private readonly Dictionary<string, (IPAddress From, DateTimeOffset Until)> _grants = new();
+    private readonly Dictionary<string, (IPAddress From, DateTimeOffset Until, PictureUpload Upload)> _grants = new();
     private readonly object _gate = new();
 
-    public void Grant(string pictureName, IPAddress from)
+    public void Grant(IReadOnlyCollection<string> names, IPAddress from, PictureUpload upload)
     {
         var now = time.GetUtcNow();
         lock (_gate)
@@ -19,7 +24,8 @@ public sealed class UploadGrants(TimeProvider time, TimeSpan lifetime)
             if (_grants.Count >= 1024)
                 foreach (var expired in _grants.Where(g => now >= g.Value.Until).Select(g => g.Key).ToList())
                     _grants.Remove(expired);
-            _grants[pictureName] = (Normal(from), now + lifetime);
+            foreach (var name in names)
+                _grants[name] = (Normal(from), now + lifetime, upload);
         }
     }
 
@@ -39,21 +45,23 @@ public sealed class UploadGrants(TimeProvider time, TimeSpan lifetime)
             return _grants.TryGetValue(pictureName, out var grant) && time.GetUtcNow() < grant.Until && grant.From.Equals(Normal(from));
     }
 
-    public bool TryUse(string pictureName, IPAddress from)
+    /// <summary>Uses the grant up: what the upload is to do, or null when the name holds no live grant from this address.</summary>
+    public PictureUpload? TryUse(string pictureName, IPAddress from)
     {
         lock (_gate)
         {
             if (!_grants.TryGetValue(pictureName, out var grant))
-                return false;
+                return null;
             if (time.GetUtcNow() >= grant.Until)
             {
                 _grants.Remove(pictureName);
-                return false;
+                return null;
             }
             if (!grant.From.Equals(Normal(from)))
-                return false;
-            _grants.Remove(pictureName);
-            return true;
+                return null;
+            foreach (var name in _grants.Where(g => ReferenceEquals(g.Value.Upload, grant.Upload)).Select(g => g.Key).ToList())
+                _grants.Remove(name);
+            return grant.Upload;
         }
     }
 

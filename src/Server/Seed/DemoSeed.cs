@@ -48,11 +48,12 @@ public static class DemoSeed
             log("demo accounts use the password from the demo password setting");
 
         for (var k = 1; k <= ContestantNames.Length; k++)
-            accounts.Create(new NewAccount(k.ToString(), Role.Contestant, password, ContestantNames[k - 1], CountryOf(k), null, "", true, 0, ""));
+            accounts.Create(new NewAccount(k.ToString(), Role.Contestant, password, ContestantNames[k - 1], CountryOf(k), null, "", true, 0, PictureNames.NewOpaque()));
         foreach (var (i, v) in Viewers.Index())
         {
-            accounts.Create(new NewAccount(v.User, Role.Viewer, password, v.Real, v.Country, v.Tell, $"{v.User}@example.com", true, v.Score, v.Tell));
-            pictures.Write(pictures.ViewerPicture(v.Tell), AvatarPainter.ViewerJpeg(AvatarPainter.Colour(i + 3)));
+            var picture = PictureNames.NewOpaque();
+            accounts.Create(new NewAccount(v.User, Role.Viewer, password, v.Real, v.Country, v.Tell, $"{v.User}@example.com", true, v.Score, picture));
+            pictures.Write(pictures.ViewerPicture(picture), AvatarPainter.ViewerJpeg(AvatarPainter.Colour(i + 3)));
         }
         WritePictures(pictures);
         var start = MinuteCount.Of(now) + 5;

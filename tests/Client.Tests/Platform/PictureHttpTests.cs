@@ -54,18 +54,20 @@ public sealed class PictureHttpTests(PictureServerFixture server) : IClassFixtur
     public async Task The_client_uploads_its_picture_under_its_name_and_downloads_it_after_login()
     {
         var client = ClientThroughServer();
-        server.Host.Grants.Grant("0557654321", IPAddress.Loopback);
+        // The server keeps the picture under an opaque name of its own, which the login reply would carry.
+        var stored = Server.Pictures.PictureNames.NewOpaque();
+        server.Host.Grants.Grant(["0557654321"], IPAddress.Loopback, new Server.Pictures.PictureUpload(stored));
         var picture = new SkiaImageService().Stretch(PictureFixtures.Numbered(40, 30), 200, 200);
         client.Player.picname = "0557654321";
         client.Player.picRigesterconvert = picture;
 
         client.Player.StartSequence(client.Player.setpic());
         await Settle(client);
-        client.Player.StartSequence(client.Player.getpic(client.Player.LDURL + "/0557654321.jpg"));
+        client.Player.StartSequence(client.Player.getpic(client.Player.LDURL + "/" + stored + ".jpg"));
         await Settle(client);
 
         Assert.Contains("Form upload complete!", client.LogLines);
-        Assert.Equal(new Uri(server.PicturesBase, "PROFILEUSERS/0557654321.jpg?p=150").ToString(), client.Http.Requests[^1].Url);
+        Assert.Equal(new Uri(server.PicturesBase, $"PROFILEUSERS/{stored}.jpg?p=150").ToString(), client.Http.Requests[^1].Url);
         var shown = client.Player.PlayerPic!.Image!;
         Assert.Equal((200, 200), (shown.Width, shown.Height));
         // A JPEG comes back close to what went, never exact: every channel within a few steps.

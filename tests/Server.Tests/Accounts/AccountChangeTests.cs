@@ -61,7 +61,7 @@ public sealed class AccountChangeTests : IDisposable
             _h.Login(_peer, "salma");
         var reply = _h.Send(_peer, "SetEditPicViewers", AccountHarness.Credentials(user, pass), "CheckEditPicViewers");
         Assert.Equal(state, AccountHarness.State(reply));
-        Assert.Equal(state == "true", _h.Grants.TryUse("0551234567", _peer.RemoteAddress));
+        Assert.Equal(state == "true", _h.Grants.TryUse("0551234567", _peer.RemoteAddress) is not null);
     }
 
     [Fact]

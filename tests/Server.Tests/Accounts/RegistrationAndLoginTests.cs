@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Server.Accounts;
+using Server.Pictures;
 using Server.Tests.Support;
 
 namespace Server.Tests.Accounts;
@@ -15,14 +16,16 @@ public sealed class RegistrationAndLoginTests : IDisposable
     public void A_registered_viewer_logs_in_with_profile_and_is_given_one_picture_upload()
     {
         Assert.Equal("true", _h.Register(_peer, "salma", "0551234567"));
-        Assert.True(_h.Grants.TryUse("0551234567", _peer.RemoteAddress));
-        Assert.False(_h.Grants.TryUse("0551234567", _peer.RemoteAddress));
+        var upload = _h.Grants.TryUse("0551234567", _peer.RemoteAddress);
+        Assert.Null(_h.Grants.TryUse("0551234567", _peer.RemoteAddress));
 
         var reply = _h.Login(_peer, "salma");
         Assert.Equal("v", AccountHarness.State(reply));
         Assert.Equal("true", (string)reply["privacy"]!);
         Assert.Equal("7", (string)reply["country"]!);
-        Assert.Equal("0551234567", (string)reply["picname"]!);
+        // The picture goes to the account's own opaque name, which the login reply carries; never the telephone number.
+        Assert.True(PictureNames.IsOpaque((string)reply["picname"]!));
+        Assert.Equal((string)reply["picname"]!, upload?.StoreAs);
         Assert.Equal(0, (double)reply["score"]!);
         Assert.Equal("salma", _h.Sessions.Of(_peer.Id)?.User);
         Assert.DoesNotContain(_h.Log, line => line.Contains(AccountHarness.Password, StringComparison.Ordinal));
@@ -46,11 +49,11 @@ public sealed class RegistrationAndLoginTests : IDisposable
     public void Registration_refusals_answer_the_state_the_client_handles(string why, JsonObject payload, string state)
     {
         Assert.Equal("true", _h.Register(_peer, "taken", "0500000000"));
-        Assert.True(_h.Grants.TryUse("0500000000", _peer.RemoteAddress));
+        Assert.NotNull(_h.Grants.TryUse("0500000000", _peer.RemoteAddress));
 
         Assert.True(state == AccountHarness.State(_h.Send(_peer, "S_RF", payload, "CRegF")), why);
         Assert.Null(_h.Store.Find("fresh"));
-        Assert.False(_h.Grants.TryUse((string)payload["tell"]!, _peer.RemoteAddress));
+        Assert.Null(_h.Grants.TryUse((string)payload["tell"]!, _peer.RemoteAddress));
     }
 
     public static TheoryData<string, string> UserNameLengths => new()

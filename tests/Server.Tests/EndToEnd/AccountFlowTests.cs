@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
-using SkiaSharp;
 using Server.Tests.Support;
+using SkiaSharp;
 
 namespace Server.Tests.EndToEnd;
 
@@ -36,8 +36,13 @@ public sealed class AccountFlowTests(ServerFixture server) : IClassFixture<Serve
         await using var viewer = await NodeClient.ConnectAsync(server.Host.RealtimeAddress.ToString());
         var registration = new JsonObject
         {
-            ["user"] = "نور الهدى", ["pass"] = "pass-1", ["real"] = "نور", ["country"] = "12",
-            ["tell"] = "0561112222", ["email"] = "nour@example.com", ["privacy"] = "true",
+            ["user"] = "نور الهدى",
+            ["pass"] = "pass-1",
+            ["real"] = "نور",
+            ["country"] = "12",
+            ["tell"] = "0561112222",
+            ["email"] = "nour@example.com",
+            ["privacy"] = "true",
         };
         Assert.Equal("true", (string?)(await viewer.RequestAsync("S_RF", registration, "CRegF"))["state"]);
 
@@ -52,7 +57,16 @@ public sealed class AccountFlowTests(ServerFixture server) : IClassFixture<Serve
         }
 
         var login = await viewer.RequestAsync("S_LoginF", new JsonObject { ["user"] = "نور الهدى", ["pass"] = "pass-1" }, "CLoginF");
-        Assert.Equal(("v", "0561112222", "12", "L"), ((string?)login["state"], (string?)login["picname"], (string?)login["country"], (string?)login["t"]));
+        Assert.Equal(("v", "12", "L"), ((string?)login["state"], (string?)login["country"], (string?)login["t"]));
+        // The picture is served under the opaque name the login carries, and the telephone number finds nothing.
+        var picname = (string)login["picname"]!;
+        Assert.True(Server.Pictures.PictureNames.IsOpaque(picname), picname);
+        using (var http = server.PinnedClient())
+        {
+            using var byName = await http.GetAsync($"PROFILEUSERS/{picname}.jpg?p=150");
+            using var byNumber = await http.GetAsync("PROFILEUSERS/0561112222.jpg?p=150");
+            Assert.Equal((HttpStatusCode.OK, HttpStatusCode.NotFound), (byName.StatusCode, byNumber.StatusCode));
+        }
         Assert.Equal("أحمد", (string?)login["fn1"]);
         var status = await StatusAsync();
         Assert.Equal((1, 1), ((int)status["connected"]!, (int)status["viewers"]!));

@@ -34,7 +34,8 @@ public sealed class LeaderboardTests(ServerFixture server) : IClassFixture<Serve
         Assert.Equal("true", (string?)top["state"]);
         var places = Enumerable.Range(1, 5).Select(i => ((string?)top["name" + i], (string?)top["score" + i], (string?)top["country" + i])).ToArray();
         Assert.Equal([("sara", "1250", "3"), ("omar", "980", "7"), ("layla", "715", "12"), ("yousef", "430", "1"), ("huda", "120", "25")], places);
-        Assert.All(Enumerable.Range(1, 5), i => Assert.False(string.IsNullOrEmpty((string?)top["picname" + i])));
+        // Picture names are the server's opaque ones: a leaderboard hands out no telephone number.
+        Assert.All(Enumerable.Range(1, 5), i => Assert.True(Server.Pictures.PictureNames.IsOpaque((string?)top["picname" + i])));
         // Contestants are no viewers: whatever the other tests add, no contestant number takes a place.
         Assert.DoesNotContain(Enumerable.Range(1, 10).Select(i => (string?)top["name" + i]), n => n is not null && int.TryParse(n, out _));
     }

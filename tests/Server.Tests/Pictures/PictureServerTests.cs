@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Server.Pictures;
 using Server.Tests.Support;
 using SkiaSharp;
 
@@ -41,20 +42,28 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
         return new MultipartFormDataContent { { file, part, fileName } };
     }
 
+    private static void Grant(ServerFixture server, string name) =>
+        server.Host.Grants.Grant([name], Loopback, new PictureUpload(PictureNames.NewOpaque()));
+
     [Fact]
-    public async Task An_uploaded_picture_comes_back_under_its_name()
+    public async Task An_uploaded_picture_comes_back_under_the_opaque_name_it_was_granted_and_never_under_the_number()
     {
         using var http = server.PinnedClient();
         var jpeg = Jpeg();
-        server.Host.Grants.Grant("0551234567", Loopback);
+        var stored = PictureNames.NewOpaque();
+        server.Host.Grants.Grant(["0551234567"], Loopback, new PictureUpload(stored));
 
         using var upload = await http.PostAsync("saveproflsers", Form(jpeg, "0551234567"));
         Assert.Equal(HttpStatusCode.OK, upload.StatusCode);
 
-        using var download = await http.GetAsync("PROFILEUSERS/0551234567.jpg?p=150");
+        using var download = await http.GetAsync($"PROFILEUSERS/{stored}.jpg?p=150");
         Assert.Equal(HttpStatusCode.OK, download.StatusCode);
         Assert.Equal("image/jpeg", download.Content.Headers.ContentType?.MediaType);
         Assert.Equal(jpeg, await download.Content.ReadAsByteArrayAsync());
+        using var byNumber = await http.GetAsync("PROFILEUSERS/0551234567.jpg?p=150");
+        Assert.Equal(HttpStatusCode.NotFound, byNumber.StatusCode);
+        Assert.False(File.Exists(server.Folder["pictures/PROFILEUSERS/0551234567.jpg"]));
+        Assert.DoesNotContain(server.Log, l => l.Contains("0551234567"));
     }
 
     [Fact]
@@ -64,7 +73,7 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
         using var first = await http.PostAsync("saveproflsers", Form(Jpeg(), "0500000001"));
         Assert.Equal(HttpStatusCode.Forbidden, first.StatusCode);
 
-        server.Host.Grants.Grant("0599000000", Loopback);
+        Grant(server, "0599000000");
         using var used = await http.PostAsync("saveproflsers", Form(Jpeg(), "0599000000"));
         using var again = await http.PostAsync("saveproflsers", Form(Jpeg(), "0599000000"));
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.Forbidden), (used.StatusCode, again.StatusCode));
@@ -99,7 +108,7 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
     {
         using var http = server.PinnedClient();
         foreach (var name in new[] { "granted1", "x", "..", OutsideProbe })
-            server.Host.Grants.Grant(name, Loopback);
+            Grant(server, name);
         var before = server.Folder.Snapshot(except: "quiz.db");
 
         HttpStatusCode actual;
@@ -124,7 +133,7 @@ public sealed class PictureServerTests(ServerFixture server) : IClassFixture<Ser
     [InlineData("PROFILE/d/4.png", HttpStatusCode.OK, "image/png")]
     [InlineData("PROFILE/m/6.png?p=15", HttpStatusCode.OK, "image/png")]
     [InlineData("PROFILE/t/8.png", HttpStatusCode.OK, "image/png")]
-    [InlineData("PROFILEUSERS/0500000001.jpg?p=150", HttpStatusCode.OK, "image/jpeg")]
+    [InlineData("PROFILEUSERS/0500000001.jpg?p=150", HttpStatusCode.NotFound, null)]
     [InlineData("PROFILE/a/5.png", HttpStatusCode.NotFound, null)]
     [InlineData("PROFILE/m/0.png", HttpStatusCode.NotFound, null)]
     [InlineData("PROFILE/t/9.png", HttpStatusCode.NotFound, null)]

@@ -39,7 +39,7 @@ public sealed class UploadGateTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal(403, await StallAsync(""));
 
         // A grant for another name: refused on the part's headers, before its content.
-        server.Host.Grants.Grant("0501112222", IPAddress.Loopback);
+        server.Host.Grants.Grant(["0501112222"], IPAddress.Loopback, new Server.Pictures.PictureUpload(Server.Pictures.PictureNames.NewOpaque()));
         var partHeaders = $"--{Boundary}\r\nContent-Disposition: form-data; name=\"filee\"; filename=\"0509998888\"\r\nContent-Type: image/jpeg\r\n\r\n";
         Assert.Equal(403, await StallAsync(partHeaders));
     }

@@ -16,9 +16,9 @@ public sealed class UploadGrantsTests
     {
         var time = new ManualTime();
         var grants = new UploadGrants(time, TimeSpan.FromMinutes(10));
-        grants.Grant("0551234567", IPAddress.Loopback);
+        grants.Grant(["0551234567"], IPAddress.Loopback, new PictureUpload("opaque"));
         time.Advance(TimeSpan.FromMinutes(minutesLater));
-        Assert.True(allowed == grants.TryUse("0551234567", IPAddress.Parse(from)), why);
-        Assert.True(ownerAfter == grants.TryUse("0551234567", IPAddress.Loopback), why);
+        Assert.True(allowed == grants.TryUse("0551234567", IPAddress.Parse(from)) is not null, why);
+        Assert.True(ownerAfter == grants.TryUse("0551234567", IPAddress.Loopback) is not null, why);
     }
 }

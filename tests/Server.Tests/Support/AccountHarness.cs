@@ -24,13 +24,17 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
         Outbox = Folder["outbox"];
         Service = new AccountService(Store, mail ?? new OutboxMailSender(Outbox, Log.Add), Time, options);
         Grants = new UploadGrants(Time, TimeSpan.FromMinutes(10));
-        Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add), Grants, notice ?? new UpdateNotice(), Time, Log.Add);
+        Pictures = new PictureStore(Folder["pictures"]);
+        Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add),
+            new ViewerPictures(Store.Database, Pictures, Grants, Log.Add), notice ?? new UpdateNotice(), Time, Log.Add);
         Events.MapTo(this);
     }
 
     public static AccountOptions Fast { get; } = new()
     {
-        Iterations = 1000, SlowdownDelay = TimeSpan.FromMilliseconds(300), BusyTimeout = TimeSpan.FromSeconds(1),
+        Iterations = 1000,
+        SlowdownDelay = TimeSpan.FromMilliseconds(300),
+        BusyTimeout = TimeSpan.FromSeconds(1),
     };
 
     public TempFolder Folder { get; }
@@ -39,6 +43,7 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
     public AccountService Service { get; }
     public SessionRegistry Sessions { get; } = new();
     public UploadGrants Grants { get; }
+    public PictureStore Pictures { get; }
     public AccountEvents Events { get; }
     public string Outbox { get; }
     public List<string> Log { get; } = [];
@@ -56,8 +61,13 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
 
     public static JsonObject RegisterPayload(string user, string tell, string email = "v@example.com", string pass = Password) => new()
     {
-        ["user"] = user, ["pass"] = pass, ["real"] = "مستخدم تجريبي", ["country"] = "7",
-        ["tell"] = tell, ["email"] = email, ["privacy"] = "true",
+        ["user"] = user,
+        ["pass"] = pass,
+        ["real"] = "مستخدم تجريبي",
+        ["country"] = "7",
+        ["tell"] = tell,
+        ["email"] = email,
+        ["privacy"] = "true",
     };
 
     public static JsonObject Credentials(string user, string pass = Password) => new() { ["user"] = user, ["pass"] = pass };
