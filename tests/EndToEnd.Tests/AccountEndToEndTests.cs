@@ -61,18 +61,24 @@ public sealed class AccountEndToEndTests : IDisposable
         Type("Canvas/Register/Tell", tell);
         ChooseACountry();
         Press("Canvas/Register/privacy/PrivacyCheck");
+        var seeded = _server.ViewerPictures();
         Press("Canvas/Register/register");
 
-        // The server takes the account and the picture; the client logs in with what was registered.
-        Until(() => File.Exists(_server.ViewerPicture(tell)) && new FileInfo(_server.ViewerPicture(tell)).Length > 0, "the picture server stores the picture");
+        // The server takes the account and the picture, under an opaque name and never the telephone number; the
+        // client logs in with what was registered.
+        string? NewPicture(IReadOnlySet<string> before) =>
+            _server.ViewerPictures().Except(before).SingleOrDefault(f => new FileInfo(f).Length > 0);
+        Until(() => NewPicture(seeded) is not null, "the picture server stores the picture");
+        var registered = NewPicture(seeded)!;
+        Assert.DoesNotContain(tell.TrimStart('+'), Path.GetFileName(registered));
         Until(() => Viewers() == 1 && HomeShows(_client, user), "the new viewer is logged in and sees the home screen");
-        using (var stored = SKBitmap.Decode(_server.ViewerPicture(tell)))
+        using (var stored = SKBitmap.Decode(registered))
             Assert.Equal((200, 200), (stored.Width, stored.Height));
 
         // From the settings: a new picture, then a new password.
         Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
         Until(() => Object("Canvas/Menu").GetProperty("scale")[0].GetSingle() == 0, "the settings panel replaces the home panel");
-        var firstPicture = File.ReadAllBytes(_server.ViewerPicture(tell));
+        var beforeChange = _server.ViewerPictures();
         Press("Canvas/setting/option/pic");
         Press("Canvas/pop up/edit pic/choose");
         using (var picked = _client.PostJson("pick", new { path = _secondPicture }))
@@ -82,8 +88,9 @@ public sealed class AccountEndToEndTests : IDisposable
         Until(() => Object("Canvas/Edit Pic").GetProperty("opacity").GetSingle() == 0, "the editor closes over the picture panel");
         Press("Canvas/pop up/edit pic/save");
         Until(() => Object("Canvas/pop up/edit pic/Erroreditpic").GetProperty("text").GetString() == PictureChanged, "the server accepts the picture change");
-        Until(() => !File.ReadAllBytes(_server.ViewerPicture(tell)).SequenceEqual(firstPicture), "the picture server stores the new picture");
-        using (var stored = SKBitmap.Decode(_server.ViewerPicture(tell)))
+        // The new picture takes a new name of its own, and the first one goes.
+        Until(() => NewPicture(beforeChange) is not null && !File.Exists(registered), "the picture server stores the new picture");
+        using (var stored = SKBitmap.Decode(NewPicture(beforeChange)!))
             Assert.True(IsPurple(stored.GetPixel(100, 100)), "the stored picture is not the second one");
         Press("Canvas/pop up/edit pic/back");
 

@@ -49,7 +49,12 @@ public sealed partial class AccountServer : IDisposable
     /// <summary>The arguments that point a client at this server.</summary>
     public string[] ClientArguments => ["--server", RealtimeUrl, "--pictures", PicturesUrl, "--trust-cert", CertificateFile];
 
-    public string ViewerPicture(string name) => Path.Combine(DataFolder, "pictures", "PROFILEUSERS", name + ".jpg");
+    /// <summary>The viewers' pictures the server holds, by file path; each is named by its account's opaque picture name.</summary>
+    public IReadOnlySet<string> ViewerPictures()
+    {
+        var folder = Path.Combine(DataFolder, "pictures", "PROFILEUSERS");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.jpg").ToHashSet() : new HashSet<string>();
+    }
 
     /// <param name="extra">More server options, for example "--format", "T".</param>
     public static AccountServer Start(params string[] extra)
