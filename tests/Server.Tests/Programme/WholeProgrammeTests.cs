@@ -40,7 +40,7 @@ public sealed class WholeProgrammeTests
         var ack = client.IsContestant ? "SndAnswer" : "gav";
         var playing = plays == "-" ? Enumerable.Range(1, matches).ToHashSet() : plays.Split(' ').Select(int.Parse).ToHashSet();
 
-        var expected = new List<string> { "CTF", "CTF", "menu" };
+        var expected = new List<string> { "CTF", "CTF" };
         for (var m = 1; m <= matches; m++)
         {
             expected.Add("StartVSStart");
@@ -73,7 +73,6 @@ public sealed class WholeProgrammeTests
         { ProgrammeFile.Team, "SndAnswer 1", "nm p np a" },
         { ProgrammeFile.Team, "SndAnswer 3", "nm p np a win1 win2" },
         { ProgrammeFile.Team, "CTF", "state PlayersEnable ViewersEnable time" },
-        { ProgrammeFile.Team, "menu", "nm s" },
         { ProgrammeFile.Eight, "StartVSStart", "t ve nm np1 np2 sp mr" },
         { ProgrammeFile.Eight, "quesp", "cqs sqs ve nm np1 np2 sp mr" },
         { ProgrammeFile.Eight, "StartLoadingStart", "t ve nm np1 np2 sp mr nqm nqg sq sc1 sc2" },

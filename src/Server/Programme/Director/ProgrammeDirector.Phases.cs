@@ -79,8 +79,9 @@ public sealed partial class ProgrammeDirector
         Enter(run, Phase.LeadIn, _timings.LeadIn);
         Save();
         _log($"programme {run.Number} live: format {run.Plan.Format}");
+        // "CTF" takes the home screen's countdown down; a "menu" here would also replay the home panel's state
+        // animation just before the duel opening, whose call waits for the panel's opening to have played out.
         PushSchedule();
-        _out.Send(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
     }
 
     private void OpenMatch(ProgrammeRun run, int match)

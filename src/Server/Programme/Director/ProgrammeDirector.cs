@@ -148,13 +148,14 @@ public sealed partial class ProgrammeDirector
         return null;
     }
 
-    /// <summary>Starts the scheduled programme now; null when done, else why not.</summary>
+    /// <summary>Starts the scheduled programme now; null when done (or already on air: its start may just have come),
+    /// else why not.</summary>
     public string? StartNow()
     {
         lock (_gate)
         {
             if (_run is { OnAir: true })
-                return "the programme is already on air";
+                return null;
             if (_run is not { State: ProgrammeState.Waiting or ProgrammeState.Testing } run)
                 return "no programme is scheduled";
             run.Plan = run.Plan with { Start = Now };
