@@ -175,7 +175,6 @@ namespace Client.Bench
             using (client.PostJson("press", new { path = "Canvas/Login/login" })) { }
             Until(() => Scene(client) == "menu", 30);
             Operator(server, "admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
-            Operator(server, "admin/programme/start", new { });
             Until(() => Text(client, "Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20" && t != "", 90);
 
             long before = Idle.Frame(client);

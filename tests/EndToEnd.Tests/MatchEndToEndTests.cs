@@ -128,11 +128,10 @@ public abstract class LiveProgrammeTest : IDisposable
 
     protected ClientProcess Client { get; }
 
-    /// <summary>The team-format programme of the demo, one question a duel, starting now.</summary>
+    /// <summary>The team-format programme of the demo, one question a duel, on air a second from now.</summary>
     protected void StartOneQuestionProgramme()
     {
         Operator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
-        Operator("admin/programme/start", new { });
     }
 
     protected void TryPressFirstOpenCategory()
