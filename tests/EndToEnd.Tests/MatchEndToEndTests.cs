@@ -64,7 +64,10 @@ public sealed class ViewerMatchEndToEndTests : LiveProgrammeTest
 
         Until(() => Scene() == "menu", "the way home", 30);
         var held = ServerScore(Viewer);
-        Until(() => Text("Canvas/Menu/info/score") == held.ToString("#00.00", CultureInfo.InvariantCulture), $"the home card shows the server's score {held}", 10);
+        var expected = held.ToString("#00.00", CultureInfo.InvariantCulture);
+        for (var wait = 0; wait < 100 && Text("Canvas/Menu/info/score") != expected; wait++)
+            Thread.Sleep(100);
+        Assert.Equal(expected, Text("Canvas/Menu/info/score"));
         Assert.True(held > 1250, $"the right answer earned nothing on the server: {held}");
         Shot("e2e-match-8-home");
     }
@@ -131,7 +134,7 @@ public abstract class LiveProgrammeTest : IDisposable
     /// <summary>The team-format programme of the demo, one question a duel, on air a second from now.</summary>
     protected void StartOneQuestionProgramme()
     {
-        Operator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
+        Operator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
     }
 
     protected void TryPressFirstOpenCategory()
