@@ -307,17 +307,19 @@ public sealed partial class SocketConnection
     private bool TakeReceive(long bytes)
     {
         var held = Interlocked.Add(ref _receiveHeld, bytes);
-        if (held > _options.ReceiveQueueBytes)
+        var over = held > _options.ReceiveQueueBytes ? "receive"
+            : !_server.Budget.TryTake(bytes, held + Volatile.Read(ref _sendHeld), _server.Held) ? "server"
+            : null;
+        if (over is null) return true;
+        Interlocked.Add(ref _receiveHeld, -bytes);
+        lock (_gate)
         {
-            Interlocked.Add(ref _receiveHeld, -bytes);
-            return Refuse($"has over {_options.ReceiveQueueBytes} bytes waiting to be handled", "receive queue overflow", WebSocketCloseStatus.PolicyViolation);
+            if (_overBudget) return false;
+            _overBudget = true;
         }
-        if (!_server.Budget.TryTake(bytes, held + Volatile.Read(ref _sendHeld), _server.Held))
-        {
-            Interlocked.Add(ref _receiveHeld, -bytes);
-            return Refuse($"holds more than its share of the server's {_options.ServerQueueBytes} queued bytes", "server queue overflow", WebSocketCloseStatus.PolicyViolation);
-        }
-        return true;
+        return over == "receive"
+            ? Refuse($"has over {_options.ReceiveQueueBytes} bytes waiting to be handled", "receive queue overflow", WebSocketCloseStatus.PolicyViolation)
+            : Refuse($"holds more than its share of the server's {_options.ServerQueueBytes} queued bytes", "server queue overflow", WebSocketCloseStatus.PolicyViolation);
     }
 
     private void GiveReceive(long bytes)

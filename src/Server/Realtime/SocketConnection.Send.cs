@@ -22,6 +22,9 @@ public sealed partial class SocketConnection
     private bool _sealed;
     private TaskCompletionSource? _sendsIdle;
 
+    /// <summary>Set by the first thing found over a budget, so that one line is logged however many frames find it so.</summary>
+    private bool _overBudget;
+
     /// <summary>Queues a frame already encoded, possibly shared with other connections.</summary>
     internal bool Send(byte[] frame) => Enqueue(new Outgoing(frame, Opcode.Text));
 
@@ -41,7 +44,12 @@ public sealed partial class SocketConnection
                 over = "send";
             else if (!_server.Budget.TryTake(cost, _sendHeld + Volatile.Read(ref _receiveHeld), _server.Held))
                 over = "server";
-            if (over is null)
+            if (over is not null)
+            {
+                if (_overBudget) return false;
+                _overBudget = true;
+            }
+            else
             {
                 var sends = _sends ??= new();
                 sends.Enqueue(frame);

@@ -273,23 +273,31 @@ public sealed partial class SocketConnection
         return what;
     }
 
+    /// <summary>Runs on the wheel's timer, where an exception would end the process.</summary>
     internal void OnExpired(Expiry what)
     {
-        switch (what)
+        try
         {
-            case Expiry.SendPing:
-                Send(PacketWriter.Ping);
-                break;
-            case Expiry.PingUnanswered:
-                _server.Log($"realtime: {Id} from {RemoteAddress} did not answer a ping in time, dropped");
-                Abort("ping timeout");
-                break;
-            case Expiry.JoinMissing when Volatile.Read(ref _joined) == 0:
-                Close("connect timeout", WebSocketCloseStatus.PolicyViolation);
-                break;
-            case Expiry.CloseUnfinished:
-                Abort(_reason);
-                break;
+            switch (what)
+            {
+                case Expiry.SendPing:
+                    Send(PacketWriter.Ping);
+                    break;
+                case Expiry.PingUnanswered:
+                    _server.Log($"realtime: {Id} from {RemoteAddress} did not answer a ping in time, dropped");
+                    Abort("ping timeout");
+                    break;
+                case Expiry.JoinMissing when Volatile.Read(ref _joined) == 0:
+                    Close("connect timeout", WebSocketCloseStatus.PolicyViolation);
+                    break;
+                case Expiry.CloseUnfinished:
+                    Abort(_reason);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            _server.Log($"realtime: {Id}: {what} failed: {e.Message}");
         }
     }
 }
