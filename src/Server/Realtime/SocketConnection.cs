@@ -187,8 +187,13 @@ public sealed partial class SocketConnection
             Auth = packet.Data as JsonObject;
             Volatile.Write(ref _joined, 1);
         }
-        if (!Send(PacketWriter.Connected(Id))) return;
-        _server.Wheel.Update(this, 0L, static (c, _) => c._joinDue = long.MaxValue);
+        // Joined even if this cannot be queued (the connection is then closing): it is counted in and then out.
+        Send(PacketWriter.Connected(Id));
+        _server.Wheel.Update(this, 0L, static (c, _) =>
+        {
+            c._joinDue = long.MaxValue;
+            c.SetDue();
+        });
         _server.OnJoined(this);
     }
 
