@@ -13,8 +13,12 @@ using Client.Bench;
 using EndToEnd.Tests;
 using EndToEnd.Tests.Harness;
 
-var settle = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3);
-var measure = TimeSpan.FromSeconds(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 6);
+// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live]
+var numbers = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+var settle = TimeSpan.FromSeconds(numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 3);
+var measure = TimeSpan.FromSeconds(numbers.Length > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 6);
+var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+bool Part(string name) => only == null || only == name;
 const int Runs = 3;
 string[] sizes = ["540x960", "1080x1920"];
 
@@ -29,97 +33,117 @@ ClientProcess Open(string size, bool alwaysDraw, bool fadeEachElement = false) =
         .. (fadeEachElement ? new[] { "--fade-each-element" } : []),
     ]);
 
-Console.WriteLine($"idle login screen: CPU of the client process over {measure.TotalSeconds:F0} s after {settle.TotalSeconds:F0} s settling, {Runs} runs (min / median / max, % of one core)");
-foreach (var size in sizes)
+if (Part("idle"))
 {
-    var cpu = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
-    var drawn = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
-    for (int run = 0; run < Runs; run++)
-        foreach (var always in new[] { false, true })
-        {
-            using var client = Open(size, always);
-            Thread.Sleep(settle);
-            var (percent, drawnPerSecond) = Idle.Measure(client, measure);
-            cpu[always].Add(percent);
-            drawn[always].Add(drawnPerSecond);
-        }
-    Console.WriteLine($"  {size} on change:   {Stats.Spread(cpu[false], "F1")} %, {Stats.Spread(drawn[false], "F1")} frames drawn a second");
-    Console.WriteLine($"  {size} always draw: {Stats.Spread(cpu[true], "F1")} %, {Stats.Spread(drawn[true], "F1")} frames drawn a second");
-    Console.WriteLine($"  {size} always draw / on change (medians): {Stats.Median(cpu[true]) / Math.Max(Stats.Median(cpu[false]), 0.01):F1}x");
-}
-
-Console.WriteLine($"login to register: work times of the frames drawn while the panels switch, {Runs} runs (min / median / max, ms);");
-Console.WriteLine("  the first switch, then three more after going back; panels faded as one picture, and each element faded on its own as before");
-foreach (var size in sizes)
-{
-    var laterP95 = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
-    foreach (var eachElement in new[] { false, true })
+    Console.WriteLine($"idle login screen: CPU of the client process over {measure.TotalSeconds:F0} s after {settle.TotalSeconds:F0} s settling, {Runs} runs (min / median / max, % of one core)");
+    foreach (var size in sizes)
     {
-        var firstP95 = new List<double>();
-        var firstWorst = new List<double>();
-        var laterWorst = new List<double>();
+        var cpu = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+        var drawn = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
         for (int run = 0; run < Runs; run++)
-        {
-            using var client = Open(size, alwaysDraw: false, eachElement);
-            Thread.Sleep(settle);
-            var first = Switch.Run(client, "Canvas/Login/gotoRegister");
-            var later = new List<double>();
-            for (int again = 0; again < 3; again++)
+            foreach (var always in new[] { false, true })
             {
-                Switch.Run(client, "Canvas/Register/gotoLogin");
-                later.AddRange(Switch.Run(client, "Canvas/Login/gotoRegister"));
+                using var client = Open(size, always);
+                Thread.Sleep(settle);
+                var (percent, drawnPerSecond) = Idle.Measure(client, measure);
+                cpu[always].Add(percent);
+                drawn[always].Add(drawnPerSecond);
             }
-            later.Sort();
-            firstP95.Add(Stats.Percentile(first, 0.95));
-            firstWorst.Add(first[^1]);
-            laterP95[eachElement].Add(Stats.Percentile(later, 0.95));
-            laterWorst.Add(later[^1]);
-        }
-        string how = eachElement ? "each element faded" : "panel faded whole";
-        Console.WriteLine($"  {size} {how}: first switch p95 {Stats.Spread(firstP95, "F2")}, worst frame {Stats.Spread(firstWorst, "F2")}");
-        Console.WriteLine($"  {size} {how}: later switches p95 {Stats.Spread(laterP95[eachElement], "F2")}, worst frame {Stats.Spread(laterWorst, "F2")}");
-        Console.WriteLine($"  {size} {how}: first switch's worst frame / later switches' (medians): {Stats.Median(firstWorst) / Stats.Median(laterWorst):F2}");
+        Console.WriteLine($"  {size} on change:   {Stats.Spread(cpu[false], "F1")} %, {Stats.Spread(drawn[false], "F1")} frames drawn a second");
+        Console.WriteLine($"  {size} always draw: {Stats.Spread(cpu[true], "F1")} %, {Stats.Spread(drawn[true], "F1")} frames drawn a second");
+        Console.WriteLine($"  {size} always draw / on change (medians): {Stats.Median(cpu[true]) / Math.Max(Stats.Median(cpu[false]), 0.01):F1}x");
     }
-    Console.WriteLine($"  {size} later switches p95, each element / panel whole (medians): {Stats.Median(laterP95[true]) / Stats.Median(laterP95[false]):F2}x");
 }
 
-Console.WriteLine("every frame drawn (--always-draw), login screen:");
-var frames = new List<(string Size, double Median, double P95, double FirstFrameMs, long Rss)>();
-foreach (var size in sizes)
+if (Part("switch"))
 {
-    using var client = Open(size, alwaysDraw: true);
-    long startFrame = Idle.Frame(client);
-    Thread.Sleep(settle + measure);
-    using var stats = client.GetJson("stats");
-    var all = stats.RootElement.GetProperty("frameMs").EnumerateArray().Select(v => v.GetDouble()).ToList();
-    long count = stats.RootElement.GetProperty("frame").GetInt64() - startFrame;
-    var window = all.Skip(Math.Max(0, all.Count - (int)Math.Min(count, all.Count))).OrderBy(v => v).ToList();
-    frames.Add((size, Stats.Percentile(window, 0.5), Stats.Percentile(window, 0.95), Idle.FirstFrame(client), client.ResidentBytes()));
-    Console.WriteLine($"  {size}: {window.Count} frames, median {frames[^1].Median:F2} ms, p95 {frames[^1].P95:F2} ms");
-}
-var (small, large) = (frames[0], frames[1]);
+    Console.WriteLine($"login to register: work times of the frames drawn while the panels switch and the CPU of the client over the switch, {Runs} runs (min / median / max, ms);");
+    Console.WriteLine("  the first switch, then three more after going back; panels faded as one picture, and each element faded on its own as before");
+    foreach (var size in sizes)
+    {
+        var laterP95 = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+        var laterCpu = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+        foreach (var eachElement in new[] { false, true })
+        {
+            var firstP95 = new List<double>();
+            var firstWorst = new List<double>();
+            var firstCpu = new List<double>();
+            var laterWorst = new List<double>();
+            for (int run = 0; run < Runs; run++)
+            {
+                using var client = Open(size, alwaysDraw: false, eachElement);
+                Thread.Sleep(settle);
+                var (first, cpu) = Switch.Run(client, "Canvas/Login/gotoRegister");
+                var later = new List<double>();
+                double laterCpuSum = 0;
+                for (int again = 0; again < 3; again++)
+                {
+                    Switch.Run(client, "Canvas/Register/gotoLogin");
+                    var (drawn, cpuMs) = Switch.Run(client, "Canvas/Login/gotoRegister");
+                    later.AddRange(drawn);
+                    laterCpuSum += cpuMs;
+                }
+                later.Sort();
+                firstP95.Add(Stats.Percentile(first, 0.95));
+                firstWorst.Add(first[^1]);
+                firstCpu.Add(cpu);
+                laterP95[eachElement].Add(Stats.Percentile(later, 0.95));
+                laterWorst.Add(later[^1]);
+                laterCpu[eachElement].Add(laterCpuSum / 3);
+            }
+            string how = eachElement ? "each element faded" : "panel faded whole";
+            Console.WriteLine($"  {size} {how}: first switch p95 {Stats.Spread(firstP95, "F2")}, worst frame {Stats.Spread(firstWorst, "F2")}, CPU {Stats.Spread(firstCpu, "F0")}");
+            Console.WriteLine($"  {size} {how}: later switches p95 {Stats.Spread(laterP95[eachElement], "F2")}, worst frame {Stats.Spread(laterWorst, "F2")}, CPU {Stats.Spread(laterCpu[eachElement], "F0")} a switch");
+            Console.WriteLine($"  {size} {how}: first switch / later switches (medians): worst frame {Stats.Median(firstWorst) / Stats.Median(laterWorst):F2}, CPU {Stats.Median(firstCpu) / Stats.Median(laterCpu[eachElement]):F2}");
+        }
+        Console.WriteLine($"  {size} later switches, each element / panel whole (medians): p95 {Stats.Median(laterP95[true]) / Stats.Median(laterP95[false]):F2}x, CPU {Stats.Median(laterCpu[true]) / Stats.Median(laterCpu[false]):F2}x");
+    }
 
-Console.WriteLine("match scene (\"ingame\") in a live programme, a viewer in the answer window:");
-var live = new List<(string Size, double Median, double P95, double Idle)>();
-foreach (var size in sizes)
-{
-    using var liveServer = AccountServer.Start();
-    using var client = ClientProcess.Start(display, [.. liveServer.ClientArguments, "--size", size]);
-    var (median, p95, pressMs, idle) = LiveMatch.Run(client, liveServer, measure);
-    live.Add((size, median, p95, idle));
-    Console.WriteLine($"  {size}: drawn frames during the window median {median:F2} ms, p95 {p95:F2} ms; press to \"setAnswerV\" sent {pressMs:F3} ms (one call, one frame); idle after the reveal {idle:F1} % of one core");
 }
-Console.WriteLine($"  ratio 1080x1920 / 540x960: median {live[1].Median / live[0].Median:F2}, p95 {live[1].P95 / live[0].P95:F2}");
-Console.WriteLine($"start to first drawn frame: {small.FirstFrameMs:F0} ms at 540x960, {large.FirstFrameMs:F0} ms at 1080x1920");
-Console.WriteLine($"resident memory: {small.Rss / 1048576.0:F0} MB at 540x960, {large.Rss / 1048576.0:F0} MB at 1080x1920");
-Console.WriteLine($"ratio 1080x1920 / 540x960: median {large.Median / small.Median:F2}, p95 {large.P95 / small.P95:F2}, memory {(double)large.Rss / small.Rss:F2}");
+
+if (Part("frames"))
+{
+    Console.WriteLine("every frame drawn (--always-draw), login screen:");
+    var frames = new List<(string Size, double Median, double P95, double FirstFrameMs, long Rss)>();
+    foreach (var size in sizes)
+    {
+        using var client = Open(size, alwaysDraw: true);
+        long startFrame = Idle.Frame(client);
+        Thread.Sleep(settle + measure);
+        using var stats = client.GetJson("stats");
+        var all = stats.RootElement.GetProperty("frameMs").EnumerateArray().Select(v => v.GetDouble()).ToList();
+        long count = stats.RootElement.GetProperty("frame").GetInt64() - startFrame;
+        var window = all.Skip(Math.Max(0, all.Count - (int)Math.Min(count, all.Count))).OrderBy(v => v).ToList();
+        frames.Add((size, Stats.Percentile(window, 0.5), Stats.Percentile(window, 0.95), Idle.FirstFrame(client), client.ResidentBytes()));
+        Console.WriteLine($"  {size}: {window.Count} frames, median {frames[^1].Median:F2} ms, p95 {frames[^1].P95:F2} ms");
+    }
+    var (small, large) = (frames[0], frames[1]);
+    Console.WriteLine($"start to first drawn frame: {small.FirstFrameMs:F0} ms at 540x960, {large.FirstFrameMs:F0} ms at 1080x1920");
+    Console.WriteLine($"resident memory: {small.Rss / 1048576.0:F0} MB at 540x960, {large.Rss / 1048576.0:F0} MB at 1080x1920");
+    Console.WriteLine($"ratio 1080x1920 / 540x960: median {large.Median / small.Median:F2}, p95 {large.P95 / small.P95:F2}, memory {(double)large.Rss / small.Rss:F2}");
+}
+
+if (Part("live"))
+{
+    Console.WriteLine("match scene (\"ingame\") in a live programme, a viewer in the answer window:");
+    var live = new List<(string Size, double Median, double P95, double Idle)>();
+    foreach (var size in sizes)
+    {
+        using var liveServer = AccountServer.Start();
+        using var client = ClientProcess.Start(display, [.. liveServer.ClientArguments, "--size", size]);
+        var (median, p95, pressMs, idle) = LiveMatch.Run(client, liveServer, measure);
+        live.Add((size, median, p95, idle));
+        Console.WriteLine($"  {size}: drawn frames during the window median {median:F2} ms, p95 {p95:F2} ms; press to \"setAnswerV\" sent {pressMs:F3} ms (one call, one frame); idle after the reveal {idle:F1} % of one core");
+    }
+    Console.WriteLine($"  ratio 1080x1920 / 540x960: median {live[1].Median / live[0].Median:F2}, p95 {live[1].P95 / live[0].P95:F2}");
+}
 return 0;
 
 namespace Client.Bench
 {
     internal static class Idle
     {
-        private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
+        public const double TicksPerSecond = 100; // USER_HZ on Linux
 
         /// <summary>CPU of the client process over <paramref name="window"/> as % of one core, and the frames it drew a second.</summary>
         public static (double Percent, double DrawnPerSecond) Measure(ClientProcess client, TimeSpan window)
@@ -134,7 +158,7 @@ namespace Client.Bench
             return (100.0 * (ticks1 - ticks0) / TicksPerSecond / seconds, (drawn1 - drawn0) / seconds);
         }
 
-        private static long CpuTicks(int pid)
+        public static long CpuTicks(int pid)
         {
             // Fields after the command name, which sits in parentheses and may hold spaces.
             var stat = File.ReadAllText($"/proc/{pid}/stat");
@@ -250,14 +274,19 @@ namespace Client.Bench
         /// <summary>Long enough for the closing panel (0.6 s) and the opening one.</summary>
         private static readonly TimeSpan Length = TimeSpan.FromSeconds(1.8);
 
-        /// <summary>Presses the button that switches panels and reads the work times of the frames drawn meanwhile, sorted.</summary>
-        public static List<double> Run(ClientProcess client, string button)
+        /// <summary>
+        /// Presses the button that switches panels and reads the work times of the frames drawn meanwhile, sorted,
+        /// and the CPU the whole client spent on the switch (every thread, the software rasteriser's too).
+        /// </summary>
+        public static (List<double> Drawn, double CpuMs) Run(ClientProcess client, string button)
         {
             long before = Idle.Frame(client);
+            long ticks = Idle.CpuTicks(client.ProcessId);
             using (client.PostJson("press", new { path = button }))
             {
             }
             Thread.Sleep(Length);
+            double cpuMs = (Idle.CpuTicks(client.ProcessId) - ticks) * 1000.0 / Idle.TicksPerSecond;
             using var stats = client.GetJson("stats");
             var root = stats.RootElement;
             long frames = root.GetProperty("frame").GetInt64() - before;
@@ -267,7 +296,7 @@ namespace Client.Bench
             var drawn = Enumerable.Range(from, ms.Count - from).Where(i => drew[i]).Select(i => ms[i]).Order().ToList();
             if (drawn.Count == 0)
                 throw new InvalidOperationException($"pressing {button} drew no frame");
-            return drawn;
+            return (drawn, cpuMs);
         }
     }
 
