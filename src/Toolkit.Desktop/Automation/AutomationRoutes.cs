@@ -108,6 +108,8 @@ public sealed class AutomationRoutes(IAutomationHost host)
             ["state"] = animator?.CurrentState,
             ["progress"] = animator?.NormalizedTime,
             ["fill"] = picture?.FillAmount,
+            // What the picture shows: its content path, or "image WxH" for one made in code (a download, say).
+            ["sprite"] = picture?.Sprite?.ToString(),
             ["isOn"] = toggle?.IsOn,
             ["value"] = dropdown?.Value,
             ["components"] = Kinds(o),
