@@ -32,6 +32,8 @@ public sealed class DesktopDataDirectory(string root) : IDataDirectory
         AtomicFile.Write(path, content);
     }
 
+    public void Move(string folder, string fromName, string toName) => File.Move(PathOf(folder, fromName), PathOf(folder, toName), overwrite: true);
+
     public void Delete(string folder, string fileName) => File.Delete(PathOf(folder, fileName));
 
     private string FolderPath(string folder) => folder.Length == 0 ? Root : Path.Combine(Root, CheckName(folder, nameof(folder)));

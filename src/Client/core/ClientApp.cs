@@ -36,6 +36,7 @@ public static class ClientApp
         registry.RegisterBehaviour<loginB>();
         registry.RegisterBehaviour<recoverypass>();
         registry.RegisterBehaviour<setsize>();
+        registry.RegisterBehaviour<Ads.AdPanel>();
         registry.Register(nameof(GetVersion), reader => GetVersion.Read(reader, platform.VersionInfo));
         registry.RegisterBehaviour<Match.answerB>();
         registry.Register(nameof(Match.Counter), reader => Match.Counter.Read(reader, platform.Clock));
@@ -62,6 +63,7 @@ public static class ClientApp
             ?? throw reader.Error(nameof(Player.MusicSound), $"{o.Path} has no sound player"));
         player.ReadMatchContent(reader);
         player.ReadBoardContent(reader);
+        player.ReadAdsContent(reader);
         return player;
     }
 }

@@ -9,7 +9,6 @@ public partial class Player
 {
     public static readonly IReadOnlySet<string> SequencesToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "playadsHome",
     };
 
     private void StartNamedSequence(string name, params object?[] args)

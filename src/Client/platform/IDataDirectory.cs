@@ -23,6 +23,9 @@ public interface IDataDirectory
     /// <summary>Writes the whole file at once: readers see the old file or the complete new one, never a part.</summary>
     void Write(string folder, string fileName, ReadOnlySpan<byte> content);
 
+    /// <summary>Renames a file within the folder in one step, replacing the target; readers see the old target or the new one.</summary>
+    void Move(string folder, string fromName, string toName);
+
     /// <summary>Deletes the file if it exists.</summary>
     void Delete(string folder, string fileName);
 }

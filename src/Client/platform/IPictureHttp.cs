@@ -20,6 +20,10 @@ public interface IPictureHttp
 {
     Task<HttpReply> Get(string url, CancellationToken cancel = default);
 
+    /// <summary>GETs a body of at most <paramref name="maxBytes"/>: a longer one, by its declared length or as it comes,
+    /// is a failure and nothing of it is kept.</summary>
+    Task<HttpReply> Get(string url, long maxBytes, CancellationToken cancel = default);
+
     /// <summary>POSTs a multipart form holding one file part.</summary>
     Task<HttpReply> PostFile(string url, FilePart file, CancellationToken cancel = default);
 }

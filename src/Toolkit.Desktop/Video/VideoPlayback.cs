@@ -4,11 +4,13 @@ using Toolkit.Elements;
 
 namespace Toolkit.Desktop.Video;
 
-public enum VideoState { Starting, Playing, Ended, NotPlayable, Stopped }
+public enum VideoState { Starting, Prepared, Playing, Ended, NotPlayable, Stopped }
 
 /// <summary>
 /// Plays one video file: an ffmpeg child process writes raw RGBA frames to a pipe, a reader
 /// thread keeps the frame due at the current play time. Frame n is due at n / fps seconds.
+/// Opened paused, it decodes up to the first frame and holds it (with the sound's first second)
+/// until <see cref="Resume"/>, so the play itself costs no process start.
 /// </summary>
 public sealed class VideoPlayback : IVideoPlayback, IDisposable
 {
@@ -21,13 +23,15 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
 
     private readonly AudioMixer? _mixer;
     private readonly Action? _frameDue;
+    private readonly ManualResetEventSlim _resumed;
 
-    private VideoPlayback(string path, bool loop, AudioMixer? mixer, Action? frameDue)
+    private VideoPlayback(string path, bool loop, AudioMixer? mixer, Action? frameDue, bool paused)
     {
         Path = path;
         Loop = loop;
         _mixer = mixer;
         _frameDue = frameDue;
+        _resumed = new ManualResetEventSlim(!paused);
     }
 
     public bool Loop { get; }
@@ -35,8 +39,9 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
     public string Path { get; }
     public VideoFormat Format { get; private set; }
     public VideoState State => _state;
-    public bool IsPlaying => _state is VideoState.Starting or VideoState.Playing;
+    public bool IsPlaying => _state is VideoState.Starting or VideoState.Prepared or VideoState.Playing;
     public bool Failed => _state == VideoState.NotPlayable;
+    public bool IsPrepared => _state is not VideoState.Starting;
 
     /// <summary>Number of the frame now shown (counting on over loops); grows as frames come due.</summary>
     public long FrameNumber { get; private set; } = -1;
@@ -44,9 +49,10 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
     /// <summary>Starts playing at once; an empty, truncated or foreign file ends as <see cref="VideoState.NotPlayable"/>.</summary>
     /// <param name="mixer">Where the file's sound plays; null plays the pictures only.</param>
     /// <param name="frameDue">Called on the reader thread each time a new frame comes due, so the window draws it.</param>
-    public static VideoPlayback Start(string path, bool loop = false, AudioMixer? mixer = null, Action? frameDue = null)
+    /// <param name="paused">Stop at the first frame until <see cref="Resume"/>.</param>
+    public static VideoPlayback Start(string path, bool loop = false, AudioMixer? mixer = null, Action? frameDue = null, bool paused = false)
     {
-        var playback = new VideoPlayback(path, loop, mixer, frameDue);
+        var playback = new VideoPlayback(path, loop, mixer, frameDue, paused);
         new Thread(playback.Run) { IsBackground = true, Name = "video " + System.IO.Path.GetFileName(path) }.Start();
         return playback;
     }
@@ -112,7 +118,7 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
             process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
             _process = process;
         }
-        using var sound = _mixer == null ? null : VideoSound.Start(Path, _mixer);
+        using var sound = _mixer == null ? null : VideoSound.Start(Path, _mixer, held: !_resumed.IsSet);
         try
         {
             // ffmpeg blocks when its error pipe fills: always drain it.
@@ -127,6 +133,20 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
                 var frame = new byte[frameBytes];
                 if (!ReadFull(stream, frame))
                     break;
+                if (!_resumed.IsSet)
+                {
+                    lock (_lock)
+                    {
+                        if (_state == VideoState.Stopped)
+                            break;
+                        _state = VideoState.Prepared;
+                    }
+                    _resumed.Wait();
+                    if (_state == VideoState.Stopped)
+                        break;
+                    sound?.Release();
+                    clock.Restart();
+                }
                 double wait = frames / format.Fps - clock.Elapsed.TotalSeconds;
                 if (wait > 0)
                     Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -137,8 +157,9 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
                 }
                 _frameDue?.Invoke();
                 frames++;
-                if (_state == VideoState.Starting)
-                    _state = VideoState.Playing;
+                lock (_lock)
+                    if (_state is VideoState.Starting or VideoState.Prepared)
+                        _state = VideoState.Playing;
             }
             failed = !process.WaitForExit(5_000) || process.ExitCode != 0;
             return frames;
@@ -184,9 +205,14 @@ public sealed class VideoPlayback : IVideoPlayback, IDisposable
         }
     }
 
+    /// <summary>Starts a playback opened paused: its held first frame shows at once.</summary>
+    public void Resume() => _resumed.Set();
+
     public void Stop()
     {
-        _state = VideoState.Stopped;
+        lock (_lock)
+            _state = VideoState.Stopped;
+        _resumed.Set();
         KillProcess();
     }
 

@@ -12,14 +12,18 @@ internal sealed class VideoSound : IDisposable
 {
     private readonly Process _process;
     private readonly StreamVoice _voice;
+    private readonly AudioMixer _mixer;
+    private int _released;
 
-    private VideoSound(Process process, StreamVoice voice)
+    private VideoSound(Process process, StreamVoice voice, AudioMixer mixer)
     {
         _process = process;
         _voice = voice;
+        _mixer = mixer;
     }
 
-    public static VideoSound? Start(string path, AudioMixer mixer, float volume = 1f)
+    /// <param name="held">Decode ahead but stay silent until <see cref="Release"/>, for a video that is only prepared.</param>
+    public static VideoSound? Start(string path, AudioMixer mixer, float volume = 1f, bool held = false)
     {
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-v", "error", "-nostdin", "-i", FfmpegPaths.AsInput(path), "-vn", "-f", "f32le", "-ac", "2", "-ar", AudioClip.Rate.ToString(), "pipe:1" })
@@ -29,9 +33,18 @@ internal sealed class VideoSound : IDisposable
             return null;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
-        var sound = new VideoSound(process, mixer.Add(new StreamVoice(volume)));
+        var sound = new VideoSound(process, new StreamVoice(volume), mixer);
+        if (!held)
+            sound.Release();
         new Thread(sound.Pump) { IsBackground = true, Name = "video sound" }.Start();
         return sound;
+    }
+
+    /// <summary>Hands the voice to the mixer: the sound starts now, from its first sample.</summary>
+    public void Release()
+    {
+        if (Interlocked.Exchange(ref _released, 1) == 0)
+            _mixer.Add(_voice);
     }
 
     private void Pump()

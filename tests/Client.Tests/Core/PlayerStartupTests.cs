@@ -147,13 +147,15 @@ public class PlayerStartupTests
     public void An_event_without_a_handler_is_one_log_line_in_the_product_and_a_failure_in_a_test()
     {
         var product = new ClientHarness(strictNames: false).Start();
-        product.Channel.Inject("CUFA", new() { ["state"] = "true" });
+        // Whichever event's subsystem has not written its handler yet.
+        var unhandled = product.Player.IncomingEvents.First(e => !Player.IsHandled(e));
+        product.Channel.Inject(unhandled.Event, new() { ["state"] = "true" });
         product.Advance(0.05);
-        Assert.Contains("CUFA: no handler CHeckUpdateViewersA", product.LogLines);
+        Assert.Contains($"{unhandled.Event}: no handler {unhandled.HandlerName}", product.LogLines);
 
         var test = new ClientHarness().Start();
-        test.Channel.Inject("CUFA", new() { ["state"] = "true" });
+        test.Channel.Inject(unhandled.Event, new() { ["state"] = "true" });
         var failure = Assert.Throws<MissingNameException>(() => test.Advance(0.05));
-        Assert.Equal(["CUFA: no handler CHeckUpdateViewersA"], failure.Lines);
+        Assert.Equal([$"{unhandled.Event}: no handler {unhandled.HandlerName}"], failure.Lines);
     }
 }

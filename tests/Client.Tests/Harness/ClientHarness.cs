@@ -26,7 +26,8 @@ public sealed class ClientHarness
     /// <param name="picturesUrl">The picture server's base address; a port where nothing listens when not given.</param>
     /// <param name="strictNames">False only for a test of what the product does with a name that leads nowhere.</param>
     /// <param name="channel">A real channel in place of <see cref="Channel"/>, which then stays unused.</param>
-    public ClientHarness(Uri? picturesUrl = null, bool strictNames = true, IRealtimeChannel? channel = null)
+    /// <param name="version">The application's own version text.</param>
+    public ClientHarness(Uri? picturesUrl = null, bool strictNames = true, IRealtimeChannel? channel = null, string version = "1.0.0")
     {
         Names = new NameCheck(line => Log.Write(line), strictNames);
         Clock = new ManualClock();
@@ -38,9 +39,11 @@ public sealed class ClientHarness
         Platform = new ClientPlatform(
             new ClientSettings(new Uri("http://127.0.0.1:9"), picturesUrl ?? new Uri("https://127.0.0.1:2022/"), null, DataDirectory.Root),
             channel ?? Channel, Preferences, Credentials, Reachability, Vibration, KeepAwake, UrlOpener, Lifetime,
-            new FixedVersion("1.0.0"), DeviceClock, DataDirectory, Http, Images, Gallery, Screen, ShareSheet);
+            new FixedVersion(version), DeviceClock, DataDirectory, Http, Images, Gallery, Screen, ShareSheet);
         Runtime = ClientApp.CreateRuntime(ContentRoot, Platform, Clock, Log, Names);
         Runtime.Scenes.Audio = Audio;
+        Video = new FakeVideo(DataDirectory, () => Now);
+        Runtime.Scenes.Video = Video;
     }
 
     public Journal Journal { get; } = new();
@@ -57,6 +60,7 @@ public sealed class ClientHarness
     public FixedDeviceClock DeviceClock { get; } = new();
     public MemoryDataDirectory DataDirectory { get; }
     public RecordingAudio Audio { get; } = new();
+    public FakeVideo Video { get; }
     public FakePictureHttp Http { get; } = new();
     public SkiaImageService Images { get; } = new();
     public FakeGalleryPicker Gallery { get; } = new();

@@ -4,8 +4,8 @@ using Toolkit;
 
 namespace Client.Tests.Harness;
 
-/// <summary>One request the client made to the picture server.</summary>
-public sealed record PictureRequest(string Method, string Url, FilePart? File);
+/// <summary>One request the client made to the picture server, with the most it would take of the body.</summary>
+public sealed record PictureRequest(string Method, string Url, FilePart? File, long? MaxBytes = null, CancellationToken Cancel = default);
 
 /// <summary>
 /// Records every request; each waits until the test answers it (in order), so a test sees the client mid-request.
@@ -25,6 +25,9 @@ public sealed class FakePictureHttp : IPictureHttp
 
     public Task<HttpReply> Get(string url, CancellationToken cancel = default) =>
         Record(new PictureRequest("GET", url, null), () => Through!.Get(url, cancel));
+
+    public Task<HttpReply> Get(string url, long maxBytes, CancellationToken cancel = default) =>
+        Record(new PictureRequest("GET", url, null, maxBytes, cancel), () => Through!.Get(url, maxBytes, cancel));
 
     public Task<HttpReply> PostFile(string url, FilePart file, CancellationToken cancel = default) =>
         Record(new PictureRequest("POST", url, file), () => Through!.PostFile(url, file, cancel));

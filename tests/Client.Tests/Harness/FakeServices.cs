@@ -124,7 +124,7 @@ public sealed class FixedDeviceClock : IDeviceClock
     public string ShortDateText => LocalNow.ToString("d", System.Globalization.CultureInfo.CurrentCulture);
 }
 
-/// <summary>A data folder in memory: folders hold named files.</summary>
+/// <summary>A data folder in memory: folders hold named files. Safe to use from a download's worker thread.</summary>
 public sealed class MemoryDataDirectory(Journal journal) : IDataDirectory
 {
     private readonly Dictionary<string, Dictionary<string, byte[]>> _folders = [];
@@ -134,21 +134,39 @@ public sealed class MemoryDataDirectory(Journal journal) : IDataDirectory
     public void CreateFolder(string folder)
     {
         journal.Add($"CreateFolder {folder}");
-        if (!_folders.ContainsKey(folder))
-            _folders[folder] = [];
+        lock (_folders)
+            _folders.TryAdd(folder, []);
     }
 
-    public bool FolderExists(string folder) => _folders.ContainsKey(folder);
+    public bool FolderExists(string folder)
+    {
+        lock (_folders)
+            return _folders.ContainsKey(folder);
+    }
 
-    public byte[]? Read(string folder, string fileName) =>
-        _folders.TryGetValue(folder, out var files) && files.TryGetValue(fileName, out var content) ? content : null;
-
-    public IReadOnlyList<DataFile> ListFiles(string folder) =>
-        _folders.TryGetValue(folder, out var files)
-            ? files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => new DataFile(f.Key, f.Value.Length)).ToList()
-            : [];
+    public IReadOnlyList<DataFile> ListFiles(string folder)
+    {
+        lock (_folders)
+            return _folders.TryGetValue(folder, out var files)
+                ? files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => new DataFile(f.Key, f.Value.Length)).ToList()
+                : [];
+    }
 
     public string PathOf(string folder, string fileName) => $"{Root}/{folder}/{fileName}";
+
+    /// <summary>The content of the file at a path that <see cref="PathOf"/> gave, or null.</summary>
+    public byte[]? ContentAt(string path)
+    {
+        lock (_folders)
+            return _folders.SelectMany(f => f.Value.Select(file => (Path: PathOf(f.Key, file.Key), file.Value)))
+                .FirstOrDefault(f => f.Path == path).Value;
+    }
+
+    public byte[]? Read(string folder, string fileName)
+    {
+        lock (_folders)
+            return _folders.TryGetValue(folder, out var files) ? files.GetValueOrDefault(fileName) : null;
+    }
 
     /// <summary>Makes every write fail, as a full disk does.</summary>
     public bool WritesFail { get; set; }
@@ -158,13 +176,26 @@ public sealed class MemoryDataDirectory(Journal journal) : IDataDirectory
         if (WritesFail)
             throw new IOException("No space left on device");
         CreateFolder(folder);
-        _folders[folder][fileName] = content.ToArray();
+        lock (_folders)
+            _folders[folder][fileName] = content.ToArray();
+    }
+
+    public void Move(string folder, string fromName, string toName)
+    {
+        lock (_folders)
+        {
+            var files = _folders[folder];
+            if (!files.Remove(fromName, out var content))
+                throw new FileNotFoundException($"no {fromName} in {folder}");
+            files[toName] = content;
+        }
     }
 
     public void Delete(string folder, string fileName)
     {
-        if (_folders.TryGetValue(folder, out var files))
-            files.Remove(fileName);
+        lock (_folders)
+            if (_folders.TryGetValue(folder, out var files))
+                files.Remove(fileName);
     }
 }
 

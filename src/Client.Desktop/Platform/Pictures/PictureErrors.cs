@@ -5,4 +5,5 @@ public static class PictureErrors
 {
     public const string Status = "picture server answered";
     public const string CertificateRefused = "picture server's certificate refused";
+    public const string TooLarge = "larger than";
 }
