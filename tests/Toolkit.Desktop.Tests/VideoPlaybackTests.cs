@@ -130,4 +130,51 @@ public class VideoPlaybackTests(VideoFiles files) : IClassFixture<VideoFiles>
         Assert.Equal(VideoState.Stopped, WaitUntilDone(playback));
         Assert.False(playback.IsPlaying);
     }
+
+    private static void WaitFor(Func<bool> done)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!done() && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(5);
+    }
+
+    [Fact]
+    public void APausedPlaybackHoldsItsFirstFrameAndItsSoundUntilResumedThenPlaysFromTheStart()
+    {
+        using var mixer = new Toolkit.Desktop.Audio.AudioMixer();
+        using var playback = VideoPlayback.Start(files.WithSound, mixer: mixer, paused: true);
+        WaitFor(() => playback.IsPrepared);
+        Assert.Equal(VideoState.Prepared, playback.State);
+        Thread.Sleep(300);
+        Assert.Null(playback.CurrentFrame);
+        Assert.Equal(-1, playback.FrameNumber);
+        Assert.Equal(0, mixer.PlayingCount);
+
+        playback.Resume();
+        WaitFor(() => playback.CurrentFrame is not null);
+        Assert.Equal(0, playback.FrameNumber);
+        Assert.Equal(1, mixer.PlayingCount);
+        Assert.Equal(VideoState.Ended, WaitUntilDone(playback));
+        Assert.Equal(19, playback.FrameNumber);
+    }
+
+    [Fact]
+    public void APausedPlaybackStoppedBeforeItsResumeEndsStopped()
+    {
+        using var playback = VideoPlayback.Start(files.Good, paused: true);
+        WaitFor(() => playback.IsPrepared);
+        playback.Stop();
+        playback.Resume();
+        Assert.Equal(VideoState.Stopped, WaitUntilDone(playback));
+        Assert.Null(playback.CurrentFrame);
+    }
+
+    [Theory]
+    [InlineData("good.mp4", true)]
+    [InlineData("sound.mp4", true)]
+    [InlineData("empty.mp4", false)]
+    [InlineData("random.mp4", false)]
+    [InlineData("missing.mp4", false)]
+    public void OnlyAFileWhoseFirstFrameDecodesIsPlayable(string name, bool playable) =>
+        Assert.Equal(playable, FfmpegVideoService.IsPlayableFile(files[name]));
 }

@@ -14,13 +14,16 @@ public sealed class FakeVideo(MemoryDataDirectory files, Func<double> now) : IVi
 
     public double PreparesAfter { get; set; } = 0.5;
 
+    /// <summary>The picture every playback shows once it plays.</summary>
+    public RgbaImage Frame { get; set; } = new(16, 9, new byte[16 * 9 * 4]);
+
     public List<FakePlayback> Opened { get; } = [];
 
     public IVideoPlayback Open(string filePath, bool loop) => Open(filePath, new VideoOptions(loop));
 
     public IVideoPlayback Open(string filePath, VideoOptions options)
     {
-        var playback = new FakePlayback(filePath, options, Plays(filePath), now(), PreparesAfter, now);
+        var playback = new FakePlayback(filePath, options, Plays(filePath), now(), PreparesAfter, now, Frame);
         Opened.Add(playback);
         return playback;
     }
@@ -40,11 +43,9 @@ public sealed class FakeVideo(MemoryDataDirectory files, Func<double> now) : IVi
     public FakePlayback? Showing => Opened.LastOrDefault(p => p.CurrentFrame is not null);
 }
 
-public sealed class FakePlayback(string path, VideoOptions options, bool playable, double openedAt, double preparesAfter, Func<double> now)
+public sealed class FakePlayback(string path, VideoOptions options, bool playable, double openedAt, double preparesAfter, Func<double> now, RgbaImage frame)
     : IVideoPlayback
 {
-    private static readonly RgbaImage Frame = new(16, 9, new byte[16 * 9 * 4]);
-
     public string Path { get; } = path;
     public VideoOptions Options { get; } = options;
     public double OpenedAt { get; } = openedAt;
@@ -58,7 +59,7 @@ public sealed class FakePlayback(string path, VideoOptions options, bool playabl
     public bool IsPlaying => playable && !Stopped && !Ended;
     public bool Failed => !playable;
     public bool IsPrepared => Failed || now() >= OpenedAt + preparesAfter;
-    public RgbaImage? CurrentFrame => IsPlaying && StartedAt is not null ? Frame : null;
+    public RgbaImage? CurrentFrame => IsPlaying && StartedAt is not null ? frame : null;
     public long FrameNumber => 0;
 
     public void Resume() => StartedAt ??= now();

@@ -36,6 +36,30 @@ public sealed class PictureHttpTests(PictureServerFixture server) : IClassFixtur
         Assert.True(reached != reply.Error.StartsWith(SslRefused, StringComparison.Ordinal), $"{why}: {reply.Error}");
     }
 
+    public static TheoryData<string, long, string?> Capped => new()
+    {
+        { PictureServerFixture.DeclaredHugePath, 1 << 20, PictureErrors.TooLarge },
+        { PictureServerFixture.StreamedHugePath, 1 << 20, PictureErrors.TooLarge },
+        { PictureServerFixture.CutShortPath, 1 << 20, "" },
+        { PictureServerFixture.ThousandPath, 999, PictureErrors.TooLarge },
+        { PictureServerFixture.ThousandPath, 1000, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Capped))]
+    public async Task A_capped_download_refuses_a_body_past_its_cap_or_short_of_its_length(string path, long cap, string? failure)
+    {
+        using var http = Pinned();
+
+        var reply = await http.Get(new Uri(server.PicturesBase, path).ToString(), cap);
+
+        Assert.Equal(failure is null, reply.Succeeded);
+        if (failure is null)
+            Assert.Equal(1000, reply.Body!.Length);
+        else
+            Assert.StartsWith(failure, reply.Error!, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task The_upload_form_reaches_the_server_as_one_jpeg_file_part_named_filee()
     {

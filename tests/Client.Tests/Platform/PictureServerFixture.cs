@@ -34,7 +34,36 @@ public sealed class PictureServerFixture : IAsyncLifetime
             ["--data", Folder.Path, "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
             new Hashtable());
         Host = await ServerHost.StartAsync(settings, _ => { }, accountOptions: new AccountOptions { Iterations = 1000 },
-            extend: parts => parts.Pictures.MapPost("/" + EchoPath, async (HttpRequest request) =>
+            extend: parts => MapRoutes(parts.Pictures));
+        File.WriteAllText(OtherCertificateFile, SelfSigned());
+    }
+
+    public const string DeclaredHugePath = "huge-declared", StreamedHugePath = "huge-streamed", CutShortPath = "cut-short", ThousandPath = "thousand";
+
+    private static void MapRoutes(WebApplication pictures)
+    {
+        // Bodies for the download caps: one that says 2 GB are coming, one that streams on without saying, one that
+        // ends before its declared length, and one of exactly 1000 bytes.
+        pictures.MapGet("/" + DeclaredHugePath, async (HttpResponse response) =>
+        {
+            response.ContentLength = 2_000_000_000;
+            await response.Body.WriteAsync(new byte[64 * 1024]);
+        });
+        pictures.MapGet("/" + StreamedHugePath, async (HttpResponse response, CancellationToken gone) =>
+        {
+            var chunk = new byte[64 * 1024];
+            for (var sent = 0L; sent < 64L << 20 && !gone.IsCancellationRequested; sent += chunk.Length)
+                await response.Body.WriteAsync(chunk, gone);
+        });
+        pictures.MapGet("/" + CutShortPath, async (HttpContext http) =>
+        {
+            http.Response.ContentLength = 1000;
+            await http.Response.Body.WriteAsync(new byte[100]);
+            await http.Response.Body.FlushAsync();
+            http.Abort();
+        });
+        pictures.MapGet("/" + ThousandPath, () => Results.Bytes(new byte[1000], "application/octet-stream"));
+        pictures.MapPost("/" + EchoPath, async (HttpRequest request) =>
             {
                 var form = await request.ReadFormAsync();
                 return Results.Text(new JsonArray([.. form.Files.Select(f => (JsonNode)new JsonObject
@@ -44,8 +73,7 @@ public sealed class PictureServerFixture : IAsyncLifetime
                     ["contentType"] = f.ContentType,
                     ["length"] = f.Length,
                 })]).ToJsonString(), "application/json");
-            }));
-        File.WriteAllText(OtherCertificateFile, SelfSigned());
+            });
     }
 
     public async Task DisposeAsync()
