@@ -28,6 +28,9 @@ public sealed record AdsManifest(int AdsV, string Home, string Vss, string Vse, 
     public const int Questions = 8;
     public const int PictureSlots = Matches * Questions;
 
+    /// <summary>The most a client takes of one sponsor video or picture; the server names nothing larger.</summary>
+    public const long MaxVideoBytes = 200L << 20, MaxPictureBytes = 10L << 20;
+
     public static int Slot(int match, int question) => (match - 1) * Questions + question - 1;
 
     public JsonObject ToJson()

@@ -57,7 +57,11 @@ public sealed partial class AccountServer : IDisposable
     }
 
     /// <param name="extra">More server options, for example "--format", "T".</param>
-    public static AccountServer Start(params string[] extra)
+    public static AccountServer Start(params string[] extra) => Start(extra, sponsors: false);
+
+    /// <param name="extra">More server options.</param>
+    /// <param name="sponsors">Let the seed make the demo's sponsor media too; left out, no ad holds up the home screen's buttons.</param>
+    public static AccountServer Start(string[] extra, bool sponsors)
     {
         var data = new TempFolder("quiz-server-test-");
         int realtime = LoopbackPorts.Free(), pictures = LoopbackPorts.Free(), admin = LoopbackPorts.Free();
@@ -70,6 +74,7 @@ public sealed partial class AccountServer : IDisposable
             // The test's accounts need no real work factor; the floor keeps the hash honest.
             "--pbkdf2-iterations", "10000", "--demo-password", demoPassword,
             .. extra,
+            .. sponsors ? Array.Empty<string>() : ["--no-demo-sponsors"],
         ];
         foreach (var a in args)
             info.ArgumentList.Add(a);

@@ -15,8 +15,8 @@ public partial class Player
 {
     public const string AdCacheFolder = "ads";
     public const string AdQuery = "?p=150";
-    public const long MaxAdVideoBytes = 200L << 20;
-    public const long MaxAdPictureBytes = 10L << 20;
+    public const long MaxAdVideoBytes = Protocol.AdsManifest.MaxVideoBytes;
+    public const long MaxAdPictureBytes = Protocol.AdsManifest.MaxPictureBytes;
 
     // Counts the emptyings of the cache; a download remembers the count it started under.
     private int _adGeneration;

@@ -12,7 +12,6 @@ public sealed class AccountEvents(
     SessionRegistry sessions,
     ProgrammeSource programme,
     ViewerPictures pictures,
-    UpdateNotice notice,
     TimeProvider time,
     Action<string> log)
 {
@@ -30,7 +29,6 @@ public sealed class AccountEvents(
         On(routes, ToServer.CheckCode, ResetWithCode, ToClient.CheckCode, () => Sent(false));
         On(routes, ToServer.S_CSP, ConfirmPresence);
         On(routes, ToServer.CHeckOnlineplayers, ConfirmPresence);
-        On(routes, ToServer.S_CUFA, Update);
     }
 
     /// <summary>Registers a handler that never leaves a request unanswered: when it fails (the database stays
@@ -201,12 +199,6 @@ public sealed class AccountEvents(
             sessions.TakeOverContestant(peer.Id, check.Account, time.GetUtcNow(), PayloadRule.Text(p, Members.pass));
         else if (!check.Ok)
             _repeated.Write($"presence {check.Status}", $"presence of {LogText.Clean(user)} refused: {check.Status}");
-    }
-
-    private ValueTask Update(IPeer peer, JsonNode? p)
-    {
-        peer.Emit(ToClient.CUFA, new UpdateCheck(notice.AdsVersion, notice.RequiredVersion, notice.UpdateAddress).ToJson());
-        return ValueTask.CompletedTask;
     }
 
     private static JsonObject State(string state) => new StateReply(state).ToJson();

@@ -12,6 +12,7 @@ using Server.Programme;
 using Server.Programme.Director;
 using Server.Realtime;
 using Server.Seed;
+using Server.Sponsors;
 
 namespace Server.Hosting;
 
@@ -44,6 +45,7 @@ public sealed class ServerHost : IAsyncDisposable
     public SocketServer Realtime { get; }
     public UploadGrants Grants { get; }
     public ProgrammePart Programme { get; private init; } = null!;
+    public SponsorsPart Sponsors { get; private init; } = null!;
     public ListenAddress RealtimeAddress { get; private set; } = null!;
     public ListenAddress PicturesAddress { get; private set; } = null!;
     public ListenAddress AdminAddress { get; private set; } = null!;
@@ -80,7 +82,8 @@ public sealed class ServerHost : IAsyncDisposable
             new ProgrammeOptions(ProgrammeTimings.Default.Scaled(settings.Pace), Seeded: settings.Seed, DemoProgramme: settings.DemoProgramme));
         HomePart.Attach(parts, database, programmePart.Director);
 
-        var events = new AccountEvents(accounts, sessions, programme, new ViewerPictures(database, pictures, grants, log), settings.Update, time, log);
+        var sponsors = SponsorsPart.Attach(parts, settings.Update, settings.Seed && settings.DemoSponsors);
+        var events = new AccountEvents(accounts, sessions, programme, new ViewerPictures(database, pictures, grants, log), time, log);
         events.MapTo(parts.Events);
         realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
         PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
@@ -92,6 +95,7 @@ public sealed class ServerHost : IAsyncDisposable
         var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants)
         {
             Programme = programmePart,
+            Sponsors = sponsors,
         };
         (string Name, ListenAddress Address)[] listeners = [("realtime", settings.Realtime), ("pictures", settings.Pictures), ("admin", settings.Admin)];
         for (var i = 0; i < host._apps.Length; i++)
@@ -111,6 +115,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
         host.RealtimeAddress = settings.Realtime.WithPort(BoundPort(realtimeApp));
         host.PicturesAddress = settings.Pictures.WithPort(BoundPort(picturesApp));
+        sponsors.PicturesBase = settings.PicturesPublicUrl ?? new Uri(host.PicturesAddress + "/");
         host.AdminAddress = settings.Admin.WithPort(BoundPort(adminApp));
         return host;
     }

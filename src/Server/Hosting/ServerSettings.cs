@@ -13,10 +13,14 @@ public sealed record ServerSettings
     public ListenAddress Realtime { get; init; } = ListenAddress.Parse("http://127.0.0.1:3000", "--listen", "http");
     public ListenAddress Pictures { get; init; } = ListenAddress.Parse("https://127.0.0.1:2022", "--pictures-listen", "https");
     public ListenAddress Admin { get; init; } = ListenAddress.Parse("http://127.0.0.1:3001", "--admin-listen", "http");
+    /// <summary>The picture server's address as clients reach it, in the sponsor manifest; by default the one it listens on.</summary>
+    public Uri? PicturesPublicUrl { get; init; }
     public bool Seed { get; init; }
     /// <summary>Schedule the demo programme at start (team format, two questions per match, three minutes on) unless
     /// one is on air or still to come.</summary>
     public bool DemoProgramme { get; init; }
+    /// <summary>The seed also makes the demo's sponsor videos and pictures (in the background, with ffmpeg).</summary>
+    public bool DemoSponsors { get; init; } = true;
     /// <summary>Every wait between the programme's phases times this; 1 is what real clients need, tests use less.</summary>
     public double Pace { get; init; } = 1;
     public string Format { get; init; } = ProgrammeFormat.Teams;
@@ -41,6 +45,7 @@ public sealed record ServerSettings
         new("--data", "QUIZ_DATA", (s, v) => s with { DataFolder = Path.GetFullPath(v) }),
         new("--listen", "QUIZ_LISTEN", (s, v) => s with { Realtime = ListenAddress.Parse(v, "--listen", "http", "https") }),
         new("--pictures-listen", "QUIZ_PICTURES_LISTEN", (s, v) => s with { Pictures = ListenAddress.Parse(v, "--pictures-listen", "https") }),
+        new("--pictures-public-url", "QUIZ_PICTURES_PUBLIC_URL", (s, v) => s with { PicturesPublicUrl = PublicUrl(v) }),
         new("--admin-listen", "QUIZ_ADMIN_LISTEN", (s, v) => s with { Admin = ListenAddress.Parse(v, "--admin-listen", "http") }),
         new("--format", "QUIZ_FORMAT", (s, v) => s with { Format = v }),
         new("--pace", "QUIZ_PACE", (s, v) => s with { Pace = Number(v, "--pace") }),
@@ -79,6 +84,11 @@ public sealed record ServerSettings
                 settings = settings with { DemoProgramme = true };
                 continue;
             }
+            if (args[i] == "--no-demo-sponsors")
+            {
+                settings = settings with { DemoSponsors = false };
+                continue;
+            }
             var option = Options.FirstOrDefault(o => o.Flag == args[i])
                 ?? throw new SettingsException($"unknown option \"{args[i]}\"");
             if (i + 1 >= args.Count)
@@ -104,6 +114,11 @@ public sealed record ServerSettings
             throw new SettingsException("SMTP settings given without --smtp-host");
         return this;
     }
+
+    private static Uri PublicUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0
+            ? (uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/"))
+            : throw new SettingsException($"--pictures-public-url: an http or https address, got \"{value}\"");
 
     private static double Number(string value, string what) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && double.IsFinite(n)

@@ -160,14 +160,6 @@ public sealed class RegistrationAndLoginTests : IDisposable
         Assert.Empty(_peer.Sent);
     }
 
-    [Fact]
-    public void The_version_check_answers_from_the_settings()
-    {
-        using var h = new AccountHarness(notice: new Server.Events.UpdateNotice("1.0.6", "https://store.example/quiz", 4));
-        var reply = h.Send(_peer, "S_CUFA", null, "CUFA");
-        Assert.Equal(("1.0.6", "https://store.example/quiz", 4), ((string)reply["VU"]!, (string)reply["VUAd"]!, (int)reply["AdsV"]!));
-    }
-
     private static JsonObject With(JsonObject o, string key, string value)
     {
         o[key] = value;

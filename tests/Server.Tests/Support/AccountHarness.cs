@@ -14,8 +14,7 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
     private readonly Dictionary<string, Func<IPeer, JsonNode?, ValueTask>> _routes = new();
     private readonly bool _ownsFolder;
 
-    public AccountHarness(TempFolder? folder = null, string format = ProgrammeFile.Team, AccountOptions? options = null, UpdateNotice? notice = null,
-        IMailSender? mail = null)
+    public AccountHarness(TempFolder? folder = null, string format = ProgrammeFile.Team, AccountOptions? options = null, IMailSender? mail = null)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? new TempFolder();
@@ -26,7 +25,7 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
         Grants = new UploadGrants(Time, TimeSpan.FromMinutes(10));
         Pictures = new PictureStore(Folder["pictures"]);
         Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add),
-            new ViewerPictures(Store.Database, Pictures, Grants, Log.Add), notice ?? new UpdateNotice(), Time, Log.Add);
+            new ViewerPictures(Store.Database, Pictures, Grants, Log.Add), Time, Log.Add);
         Events.MapTo(this);
     }
 

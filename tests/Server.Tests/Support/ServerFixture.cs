@@ -20,7 +20,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var settings = ServerSettings.Parse(
-            ["--data", Folder.Path, "--seed", "--demo-password", DemoPassword,
+            ["--data", Folder.Path, "--seed", "--no-demo-sponsors", "--demo-password", DemoPassword,
              "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
             new Dictionary<string, string>());
         Host = await ServerHost.StartAsync(settings, line => { lock (Log) Log.Add(line); }, accountOptions: AccountHarness.Fast,

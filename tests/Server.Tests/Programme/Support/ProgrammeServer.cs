@@ -23,7 +23,7 @@ public sealed class ProgrammeServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var settings = ServerSettings.Parse(
-            ["--data", Folder.Path, "--seed", "--demo-password", DemoPassword, "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["--data", Folder.Path, "--seed", "--no-demo-sponsors", "--demo-password", DemoPassword, "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture),
              "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
             new Dictionary<string, string>());
         Host = await ServerHost.StartAsync(settings, line => { lock (Log) Log.Add(line); }, accountOptions: AccountHarness.Fast);
