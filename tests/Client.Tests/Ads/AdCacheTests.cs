@@ -128,7 +128,7 @@ public class AdCacheTests
 
         client.NewManifest(1, AdsFixture.Manifest(1, home: address, pictures: (3, address)));
 
-        Assert.Empty(client.Http.Requests.Where(r => r.Url.StartsWith(address, StringComparison.Ordinal)));
+        Assert.DoesNotContain(client.Http.Requests, r => r.Url.StartsWith(address, StringComparison.Ordinal));
         Assert.Equal(2, client.LogLines.Count(l => l.Contains("not an http or https address", StringComparison.Ordinal)));
         Assert.Empty(client.Cache());
     }

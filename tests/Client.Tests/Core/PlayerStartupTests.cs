@@ -144,18 +144,10 @@ public class PlayerStartupTests
     }
 
     [Fact]
-    public void An_event_without_a_handler_is_one_log_line_in_the_product_and_a_failure_in_a_test()
+    public void Every_incoming_event_has_its_handler()
     {
-        var product = new ClientHarness(strictNames: false).Start();
-        // Whichever event's subsystem has not written its handler yet.
-        var unhandled = product.Player.IncomingEvents.First(e => !Player.IsHandled(e));
-        product.Channel.Inject(unhandled.Event, new() { ["state"] = "true" });
-        product.Advance(0.05);
-        Assert.Contains($"{unhandled.Event}: no handler {unhandled.HandlerName}", product.LogLines);
+        var client = new ClientHarness().Start();
 
-        var test = new ClientHarness().Start();
-        test.Channel.Inject(unhandled.Event, new() { ["state"] = "true" });
-        var failure = Assert.Throws<MissingNameException>(() => test.Advance(0.05));
-        Assert.Equal([$"{unhandled.Event}: no handler {unhandled.HandlerName}"], failure.Lines);
+        Assert.Empty(client.Player.IncomingEvents.Where(e => !Player.IsHandled(e)).Select(e => $"{e.Event}: {e.HandlerName}"));
     }
 }
