@@ -209,7 +209,7 @@ public partial class Player
             ShowSide(final.Flag2, final.Picture2, second);
             SetText(final.Score2, Decimal(SP2N[2]));
         }
-        if (IsMarkLogged(3))
+        if (HasShowableMark(3))
             SetPlate(final.Plate, Bracket.FinalPlate(WIN[2]), WinSpriteb, Win1Spriteb, Win2Spriteb);
     }
 
@@ -221,7 +221,7 @@ public partial class Player
 
     private void ShowSemiFinalPlate(RaceScreen.BracketMatch match, int number)
     {
-        if (IsMarkLogged(number))
+        if (HasShowableMark(number))
             SetPlate(match.Plate, Bracket.SemiFinalPlate(number, WIN[number - 1]), WinSprites, Win1Sprites, Win2Sprites);
     }
 
@@ -234,7 +234,8 @@ public partial class Player
     /// <summary>The winner mark of a match, or open when it names no team of that match.</summary>
     private int MarkOf(int match) => Bracket.IsMark(match, WIN[match - 1]) ? WIN[match - 1] : Bracket.Open;
 
-    private bool IsMarkLogged(int match)
+    /// <summary>Whether the match's winner mark names nobody or one of its teams; one that does not is logged.</summary>
+    private bool HasShowableMark(int match)
     {
         if (Bracket.IsMark(match, WIN[match - 1]))
             return true;
