@@ -60,7 +60,9 @@ public sealed class Database
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             using var created = new FileStream(Path, new FileStreamOptions
             {
-                Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = ownerOnly,
+                Mode = FileMode.OpenOrCreate,
+                Access = FileAccess.Write,
+                UnixCreateMode = ownerOnly,
             });
         }
         foreach (var file in new[] { Path, Path + "-wal", Path + "-shm", Path + "-journal" })

@@ -27,9 +27,9 @@ public class AnswerTests
         client.Press(InGameScreen.AnswerButtons[k - 1]);
     }
 
-    private static ViewerAnswer ViewerSent(SentEvent e) => ViewerAnswer.Read(e.Payload).Value;
+    private static ViewerAnswer ViewerSent(SentEvent e) => ViewerAnswer.Read(e.Payload).Value!;
 
-    private static ContestantAnswer ContestantSent(SentEvent e) => ContestantAnswer.Read(e.Payload).Value;
+    private static ContestantAnswer ContestantSent(SentEvent e) => ContestantAnswer.Read(e.Payload).Value!;
 
     [Fact]
     public void A_right_answer_with_13_47_left_sends_and_then_shows_the_score_it_reaches()

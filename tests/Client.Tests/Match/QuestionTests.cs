@@ -133,7 +133,7 @@ public class QuestionTests
         client.ToOpenWindow();
         client.Advance(19);
 
-        var answer = ContestantAnswer.Read(Assert.Single(client.Sent(ToServer.setAnswer)).Payload).Value;
+        var answer = ContestantAnswer.Read(Assert.Single(client.Sent(ToServer.setAnswer)).Payload).Value!;
         Assert.Equal((0, "00.00"), (answer.a, answer.t));
         Assert.Equal(0, client.Player.answerPlayer);
     }

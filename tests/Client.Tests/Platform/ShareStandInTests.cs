@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 using Client.Desktop.Platform.Share;
 using Client.Tests.Harness;
@@ -8,6 +9,7 @@ using TestSupport;
 namespace Client.Tests.Platform;
 
 /// <summary>The desktop's stand-in for the share sheet: the screenshot keys, the clipboard, the message and the folder.</summary>
+[SupportedOSPlatform("linux")]
 public class ShareStandInTests
 {
     [Theory]

@@ -37,7 +37,7 @@ public sealed class RealClientsTests(ProgrammeServer server) : IClassFixture<Pro
         await server.ScheduleAsync("L", QuestionsPerMatch);
         Assert.Equal(200, (await server.PostAsync("admin/programme/start")).Status);
         var ended = await server.WaitForAsync(p => (string?)p["state"] == "ended", seconds: 90);
-        Assert.Empty(((JsonObject)ended["refused"]!).Where(c => c.Key is not ("resent" or "choiceIgnored" or "scoreMismatch")));
+        Assert.DoesNotContain((JsonObject)ended["refused"]!, c => c.Key is not ("resent" or "choiceIgnored" or "scoreMismatch"));
 
         await bots.WriteLineAsync("report");
         var report = JsonNode.Parse(await bots.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!;

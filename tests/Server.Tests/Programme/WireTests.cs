@@ -132,12 +132,12 @@ public sealed class WireTests : IDisposable
     }
 
     [Fact]
-    public void After_a_password_change_on_the_connection_answers_with_the_new_one_count()
+    public async Task After_a_password_change_on_the_connection_answers_with_the_new_one_count()
     {
         var sara = _h.Viewer("sara");
         var q = _h.OnFirstQuestion();
         Assert.Equal(Server.Accounts.PasswordChangeResult.Changed,
-            _h.Accounts.ChangePasswordAsync("sara", WireHarness.Password, "a-new-pass", System.Net.IPAddress.Loopback).Result);
+            await _h.Accounts.ChangePasswordAsync("sara", WireHarness.Password, "a-new-pass", System.Net.IPAddress.Loopback));
 
         _h.Send(sara, ToServer.setAnswerV, WireHarness.ViewerAnswer("sara", q.Question.Right, 0, pass: "a-new-pass"));
 

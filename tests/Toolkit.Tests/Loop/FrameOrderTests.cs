@@ -53,7 +53,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void Work_posted_from_other_threads_runs_on_the_frame_thread_in_posting_order()
+    public async Task Work_posted_from_other_threads_runs_on_the_frame_thread_in_posting_order()
     {
         var harness = RuntimeHarness.WithCanvas(_ => { });
         var ran = new List<(int Value, int Thread)>();
@@ -65,7 +65,7 @@ public class FrameOrderTests
                 harness.Runtime.Post(() => ran.Add((value, Environment.CurrentManagedThreadId)));
             }
         })).ToArray();
-        Task.WaitAll(posters);
+        await Task.WhenAll(posters);
 
         harness.Runtime.RunFrame();
 

@@ -91,7 +91,12 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
 
     public static JsonObject ContestantAnswer(string user, object a, string pass = Password) => new()
     {
-        [Members.user] = user, [Members.pass] = pass, [Members.a] = JsonValue.Create(a), [Members.t] = "12.34", [Members.rc] = 0, [Members.oc] = 0,
+        [Members.user] = user,
+        [Members.pass] = pass,
+        [Members.a] = JsonValue.Create(a),
+        [Members.t] = "12.34",
+        [Members.rc] = 0,
+        [Members.oc] = 0,
     };
 
     /// <summary>Schedules a team-format programme and runs it to its first question's answer window.</summary>
