@@ -13,12 +13,12 @@ public static class AdminEndpoints
     /// <param name="programme">The programme's part of the status.</param>
     public static void Map(WebApplication app, SocketServer realtime, IAudience audience, SessionRegistry sessions, Func<JsonObject> programme)
     {
-        app.MapGet("/admin/status", () => Results.Text(Status(realtime, sessions, programme).ToJsonString(), "application/json"));
+        app.MapGet("/admin/status", () => OperatorJson.Json(Status(realtime, sessions, programme)));
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
         app.MapPost("/admin/checkonline", () =>
         {
             var asked = audience.Send(Audience.Contestants, ToClient.checkonline, new JsonObject());
-            return Results.Text(new JsonObject { ["asked"] = asked }.ToJsonString(), "application/json");
+            return OperatorJson.Json(new JsonObject { ["asked"] = asked });
         });
     }
 

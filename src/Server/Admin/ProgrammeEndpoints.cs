@@ -1,10 +1,10 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Server.Programme;
 using Server.Programme.Director;
 using Server.Programme.Questions;
 using Server.Programme.Storage;
+using static Server.Admin.OperatorJson;
 
 namespace Server.Admin;
 
@@ -18,7 +18,7 @@ public static class ProgrammeEndpoints
     {
         app.MapPost("/admin/programme", async (HttpRequest request) =>
         {
-            var body = await BodyAsync(request);
+            var body = await BodyAsync(request, MaxBody);
             if (body is null)
                 return Error(400, "the body must be a JSON object");
             if (PlanFault(body) is { } wrong)
@@ -43,7 +43,7 @@ public static class ProgrammeEndpoints
         });
         app.MapPost("/admin/six/result", async (HttpRequest request) =>
         {
-            var body = await BodyAsync(request);
+            var body = await BodyAsync(request, MaxBody);
             if (body is null || Int(body, "contestant") is not { } contestant || Int(body, "question") is not { } question
                 || Bool(body, "right") is not { } right || Int(body, "time") is not { } time)
                 return Error(400, "give {\"contestant\": 1-6, \"question\": 1-4, \"right\": true|false, \"time\": seconds left 0-20}");
@@ -136,35 +136,4 @@ public static class ProgrammeEndpoints
 
     private static IResult Done(string? fault, ProgrammeDirector director) =>
         fault is null ? Json(new JsonObject { ["state"] = director.View().StateName }) : Error(409, fault);
-
-    private static async Task<JsonObject?> BodyAsync(HttpRequest request)
-    {
-        if (request.ContentLength > MaxBody)
-            return null;
-        try
-        {
-            using var reader = new StreamReader(request.Body);
-            var buffer = new char[MaxBody + 1];
-            var length = await reader.ReadBlockAsync(buffer);
-            return length > MaxBody ? null : JsonNode.Parse(new string(buffer, 0, length)) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static string? Text(JsonObject body, string member) =>
-        body[member] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
-
-    private static int? Int(JsonObject body, string member) =>
-        body[member] is JsonValue v && v.TryGetValue<int>(out var n) ? n : null;
-
-    private static bool? Bool(JsonObject body, string member) =>
-        body[member] is JsonValue v && v.TryGetValue<bool>(out var b) ? b : null;
-
-    private static IResult Json(JsonObject body, int status = 200) =>
-        Results.Text(body.ToJsonString(), "application/json", statusCode: status);
-
-    private static IResult Error(int status, string message) => Json(new JsonObject { ["error"] = message }, status);
 }

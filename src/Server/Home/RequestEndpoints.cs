@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Protocol;
+using static Server.Admin.OperatorJson;
 
 namespace Server.Home;
 
@@ -14,9 +14,9 @@ public static class RequestEndpoints
     {
         app.MapPost("/admin/requests", async (HttpRequest request) =>
         {
-            var kind = (await BodyAsync(request))?["kind"] is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+            var kind = await BodyAsync(request, MaxBody) is { } body ? Text(body, "kind") : null;
             if (!ParticipationRequests.IsKind(kind))
-                return Json(new JsonObject { [Problem] = $"give {{\"kind\": \"{RequestKind.Single}\"}} (one person) or {{\"kind\": \"{RequestKind.Group}\"}} (a group of four)" }, 400);
+                return Error(400, $"give {{\"kind\": \"{RequestKind.Single}\"}} (one person) or {{\"kind\": \"{RequestKind.Group}\"}} (a group of four)");
             requests.SetKind(kind!);
             return Json(new JsonObject { ["kind"] = kind });
         });
@@ -36,27 +36,4 @@ public static class RequestEndpoints
             })]),
         }));
     }
-
-    // The operator API's word for what went wrong, as its other routes say it.
-    private const string Problem = "error";
-
-    private static async Task<JsonObject?> BodyAsync(HttpRequest request)
-    {
-        if (request.ContentLength > MaxBody)
-            return null;
-        try
-        {
-            using var reader = new StreamReader(request.Body);
-            var buffer = new char[MaxBody + 1];
-            var length = await reader.ReadBlockAsync(buffer);
-            return length > MaxBody ? null : JsonNode.Parse(new string(buffer, 0, length)) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static IResult Json(JsonObject body, int status = 200) =>
-        Results.Text(body.ToJsonString(), "application/json", statusCode: status);
 }
