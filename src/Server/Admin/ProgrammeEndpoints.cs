@@ -9,12 +9,12 @@ using static Server.Admin.OperatorJson;
 namespace Server.Admin;
 
 /// <summary>The operator's programme routes: schedule, start, next, stop, the six-contestant format's studio
-/// results, a viewer's score and rank, and the programme's part of the status.</summary>
+/// results, the question bank, and the programme's part of the status.</summary>
 public static class ProgrammeEndpoints
 {
     private const int MaxBody = 16 * 1024;
 
-    public static void Map(WebApplication app, ProgrammeDirector director, ProgrammeStore store, QuestionBank questions)
+    public static void Map(WebApplication app, ProgrammeDirector director, QuestionBank questions)
     {
         app.MapPost("/admin/programme", async (HttpRequest request) =>
         {
@@ -33,14 +33,6 @@ public static class ProgrammeEndpoints
         app.MapPost("/admin/programme/start", () => Done(director.StartNow(), director));
         app.MapPost("/admin/programme/next", () => Done(director.Next() ? null : "nothing is waiting", director));
         app.MapPost("/admin/programme/stop", () => Done(director.Stop() ? null : "no programme is scheduled or on air", director));
-        app.MapGet("/admin/viewer", (string? user) =>
-        {
-            if (string.IsNullOrEmpty(user) || user.Length > 200)
-                return Error(400, "give the viewer's user name as ?user=NAME");
-            if (store.Viewer(user) is not { } viewer)
-                return Error(404, "no such viewer");
-            return Json(new JsonObject { ["user"] = user, ["score"] = viewer.Score, ["rank"] = viewer.Rank });
-        });
         app.MapPost("/admin/six/result", async (HttpRequest request) =>
         {
             var body = await BodyAsync(request, MaxBody);

@@ -67,7 +67,7 @@ public sealed class HomeEvents(
     private async ValueTask Rank(IPeer peer, JsonObject? p)
     {
         var viewer = await ViewerAsync(peer, p);
-        var rank = viewer.Account is { } account ? leaderboard.RankOf(account.User) : null;
+        var rank = viewer.Account is { } account ? leaderboard.Standing(account.User)?.Rank : null;
         peer.Emit(ToClient.checkrank, new Rank(rank?.ToString(CultureInfo.InvariantCulture) ?? NoRank).ToJson());
     }
 

@@ -5,7 +5,7 @@ using Server.Programme.Director;
 namespace Server.Home;
 
 /// <summary>The home screen's part of the server: the leaderboard and the participation requests, their events and
-/// the operator's request routes, put together over what the server hands its parts.</summary>
+/// the operator's home routes, put together over what the server hands its parts.</summary>
 public sealed class HomePart
 {
     private HomePart(Leaderboard leaderboard, ParticipationRequests requests)
@@ -23,7 +23,7 @@ public sealed class HomePart
         var requests = new ParticipationRequests(database, parts.Time);
         new HomeEvents(leaderboard, requests, parts.Sessions, parts.Accounts, () => ProgrammeKey(director.View()), parts.Time, parts.Log)
             .MapTo(parts.Events);
-        RequestEndpoints.Map(parts.Admin, requests);
+        HomeEndpoints.Map(parts.Admin, leaderboard, requests);
         return new HomePart(leaderboard, requests);
     }
 

@@ -35,8 +35,9 @@ public sealed class Leaderboard
         return places;
     }
 
-    /// <summary>The viewer's place in the order, 1 for the best; null when <paramref name="user"/> is no viewer.</summary>
-    public long? RankOf(string user)
+    /// <summary>The viewer's score and his place in the order, 1 for the best; null when <paramref name="user"/> is
+    /// no viewer.</summary>
+    public (double Score, long Rank)? Standing(string user)
     {
         using var connection = _database.Open();
         using var find = connection.CreateCommand();
@@ -50,7 +51,7 @@ public sealed class Leaderboard
         count.CommandText = RankQuery;
         count.Parameters.AddWithValue("$score", score);
         count.Parameters.AddWithValue("$id", id);
-        return (long)count.ExecuteScalar()! + 1;
+        return (score, (long)count.ExecuteScalar()! + 1);
     }
 
     internal const string TopQuery =

@@ -47,7 +47,7 @@ public sealed class ProgrammePart : IAsyncDisposable
         if (options.DemoProgramme)
             ScheduleDemo(director, parts);
         new ProgrammeEvents(director, store, parts.Sessions, parts.Accounts, parts.Time, parts.Log).MapTo(parts.Events);
-        Admin.ProgrammeEndpoints.Map(parts.Admin, director, store, questions);
+        Admin.ProgrammeEndpoints.Map(parts.Admin, director, questions);
         var part = new ProgrammePart(questions, store, director, new DirectorClock(director, parts.Time, parts.Log));
         parts.Admin.Lifetime.ApplicationStarted.Register(part._clock.Start);
         return part;

@@ -1,12 +1,15 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Server.Accounts;
 using Server.Home;
+using Server.Seed;
 using Server.Tests.Support;
 
 namespace Server.Tests.Home;
 
-/// <summary>"S_GTop10" and "getrank" through the real socket and the real Node client, over the seeded SQLite file.</summary>
+/// <summary>"S_GTop10" and "getrank" through the real socket and the real Node client, and the operator's viewer route,
+/// over the seeded SQLite file.</summary>
 public sealed class LeaderboardTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private const string Pass = ServerFixture.DemoPassword;
@@ -56,6 +59,37 @@ public sealed class LeaderboardTests(ServerFixture server) : IClassFixture<Serve
 
         // Five seeded viewers score more than 50; the three ties follow them in the order they registered.
         Assert.Equal(["1", "6", "7", "8"], seen);
+    }
+
+    [Fact]
+    public async Task The_operator_reads_a_viewer_s_score_and_the_same_rank_getrank_gives()
+    {
+        AddViewer("op-tie-first", 40);
+        AddViewer("op-tie-second", 40);
+        using var http = server.OperatorClient();
+        await using var client = await ConnectAsync();
+        async Task<(int Status, JsonNode? Body)> ViewerAsync(string query)
+        {
+            using var reply = await http.GetAsync("admin/viewer" + query);
+            return ((int)reply.StatusCode, JsonNode.Parse(await reply.Content.ReadAsStringAsync()));
+        }
+
+        var ranks = new List<(long Rank, double Score)>();
+        foreach (var user in DemoSeed.ViewerUsers.Concat(["op-tie-first", "op-tie-second"]))
+        {
+            var (status, body) = await ViewerAsync("?user=" + user);
+            Assert.Equal(200, status);
+            Assert.Equal(user, (string?)body!["user"]);
+            ranks.Add(((long)body["rank"]!, (double)body["score"]!));
+            Assert.Equal(ranks[^1].Rank.ToString(CultureInfo.InvariantCulture), await RankAsync(client, user));
+        }
+
+        Assert.Equal([1, 2, 3, 4, 5], ranks.Take(5).Select(r => r.Rank));
+        Assert.Equal(ranks.Select(r => r.Score).OrderDescending(), ranks.Select(r => r.Score));
+        Assert.Equal(ranks[5].Rank + 1, ranks[6].Rank);
+        Assert.Equal(404, (await ViewerAsync("?user=nobody")).Status);
+        Assert.Equal(404, (await ViewerAsync("?user=1")).Status); // a contestant has no viewer rank
+        Assert.Equal(400, (await ViewerAsync("")).Status);
     }
 
     [Theory]

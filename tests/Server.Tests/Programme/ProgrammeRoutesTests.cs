@@ -1,10 +1,9 @@
-using Server.Seed;
 using Server.Tests.Programme.Support;
 
 namespace Server.Tests.Programme;
 
-/// <summary>The operator's programme routes on a real server: schedule, start, next, stop, the status they show,
-/// studio results and a viewer's rank.</summary>
+/// <summary>The operator's programme routes on a real server: schedule, start, next, stop, the status they show and
+/// studio results.</summary>
 public sealed class ProgrammeRoutesTests(ProgrammeServer server) : IClassFixture<ProgrammeServer>, IAsyncLifetime
 {
     public async Task InitializeAsync() => await server.PostAsync("admin/programme/stop");
@@ -74,24 +73,6 @@ public sealed class ProgrammeRoutesTests(ProgrammeServer server) : IClassFixture
         await server.PostAsync("admin/programme/start");
         var (status, reply) = await server.PostAsync("admin/programme", """{"format":"T","start":"2030-01-01T18:00:00Z"}""");
         Assert.Equal((409, "a programme is on air; stop it first"), (status, (string?)reply["error"]));
-    }
-
-    [Fact]
-    public async Task A_viewer_s_score_and_rank_come_from_the_database()
-    {
-        var ranks = new List<(long Rank, double Score)>();
-        foreach (var user in DemoSeed.ViewerUsers)
-        {
-            var (status, body) = await server.GetAsync("admin/viewer?user=" + user);
-            Assert.Equal(200, status);
-            Assert.Equal(user, (string?)body["user"]);
-            ranks.Add(((long)body["rank"]!, (double)body["score"]!));
-        }
-        Assert.Equal([1, 2, 3, 4, 5], ranks.Select(r => r.Rank));
-        Assert.Equal(ranks.Select(r => r.Score).OrderDescending(), ranks.Select(r => r.Score));
-        Assert.Equal(404, (await server.GetAsync("admin/viewer?user=nobody")).Status);
-        Assert.Equal(404, (await server.GetAsync("admin/viewer?user=1")).Status); // a contestant has no viewer rank
-        Assert.Equal(400, (await server.GetAsync("admin/viewer")).Status);
     }
 
     [Fact]

@@ -123,22 +123,6 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
         return cmd.ExecuteScalar() is double score ? score : null;
     }
 
-    /// <summary>A viewer's score as the server holds it, and his rank among viewers (1 = best, ties to the earlier
-    /// registration); null for an unknown viewer.</summary>
-    public (double Score, long Rank)? Viewer(string user)
-    {
-        using var connection = ProgrammeSchema.Open(_path);
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = """
-            SELECT a.score, (SELECT COUNT(*) FROM accounts b
-                             WHERE b.role = 'v' AND (b.score > a.score OR (b.score = a.score AND b.id < a.id))) + 1
-            FROM accounts a WHERE a.user = $user AND a.role = 'v'
-            """;
-        cmd.Parameters.AddWithValue("$user", user);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetDouble(0), r.GetInt64(1)) : null;
-    }
-
     /// <summary>Stops taking answers, commits what is queued and waits for the writer.</summary>
     public void Dispose()
     {

@@ -5,13 +5,22 @@ using static Server.Admin.OperatorJson;
 
 namespace Server.Home;
 
-/// <summary>The operator's participation request routes: which kind of request is open, and the stored requests.</summary>
-public static class RequestEndpoints
+/// <summary>The operator's home routes: a viewer's score and rank, which kind of participation request is open,
+/// and the stored requests.</summary>
+public static class HomeEndpoints
 {
     private const int MaxBody = 4 * 1024;
 
-    public static void Map(WebApplication app, ParticipationRequests requests)
+    public static void Map(WebApplication app, Leaderboard leaderboard, ParticipationRequests requests)
     {
+        app.MapGet("/admin/viewer", (string? user) =>
+        {
+            if (string.IsNullOrEmpty(user) || user.Length > 200)
+                return Error(400, "give the viewer's user name as ?user=NAME");
+            if (leaderboard.Standing(user) is not { } viewer)
+                return Error(404, "no such viewer");
+            return Json(new JsonObject { ["user"] = user, ["score"] = viewer.Score, ["rank"] = viewer.Rank });
+        });
         app.MapPost("/admin/requests", async (HttpRequest request) =>
         {
             var kind = await BodyAsync(request, MaxBody) is { } body ? Text(body, "kind") : null;
