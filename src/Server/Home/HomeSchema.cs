@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Server.Accounts;
 
 namespace Server.Home;
 
@@ -31,37 +32,5 @@ internal static class HomeSchema
         """,
     ];
 
-    public static void Apply(SqliteConnection connection)
-    {
-        using (var create = connection.CreateCommand())
-        {
-            create.CommandText = "CREATE TABLE IF NOT EXISTS schema_steps (part TEXT PRIMARY KEY, steps INTEGER NOT NULL)";
-            create.ExecuteNonQuery();
-        }
-        using var tx = connection.BeginTransaction();
-        long done;
-        using (var read = connection.CreateCommand())
-        {
-            read.Transaction = tx;
-            read.CommandText = "SELECT steps FROM schema_steps WHERE part = $part";
-            read.Parameters.AddWithValue("$part", Part);
-            done = read.ExecuteScalar() is long n ? n : 0;
-        }
-        for (var i = (int)done; i < Steps.Length; i++)
-        {
-            using var step = connection.CreateCommand();
-            step.Transaction = tx;
-            step.CommandText = Steps[i];
-            step.ExecuteNonQuery();
-        }
-        using (var write = connection.CreateCommand())
-        {
-            write.Transaction = tx;
-            write.CommandText = "INSERT INTO schema_steps (part, steps) VALUES ($part, $steps) ON CONFLICT (part) DO UPDATE SET steps = $steps";
-            write.Parameters.AddWithValue("$part", Part);
-            write.Parameters.AddWithValue("$steps", Steps.Length);
-            write.ExecuteNonQuery();
-        }
-        tx.Commit();
-    }
+    public static void Apply(SqliteConnection connection) => SchemaSteps.Apply(connection, Part, Steps);
 }
