@@ -71,7 +71,9 @@ public partial class Player
         if (generation != _adGeneration || !playable)
         {
             if (generation == _adGeneration)
-                _log.Write($"sponsor video {link}: refused, it does not play");
+                _log.Write(check.Exception is { } failed
+                    ? $"sponsor video {link}: not kept, the cache could not be written: {failed.GetBaseException().Message}"
+                    : $"sponsor video {link}: refused, it does not play");
             foreach (var temporary in temporaries.Values)
                 _platform.DataDirectory.Delete(AdCacheFolder, temporary);
             yield break;

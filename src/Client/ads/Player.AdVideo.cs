@@ -45,11 +45,15 @@ public partial class Player
         prepared?.Invoke();
         if (!surface.IsPrepared)
             yield return new WaitSeconds(1);
+        // A file that turned out not to play, or a video let go of meanwhile (the cache was emptied), shows nothing.
+        if (!surface.IsPlaying)
+            yield break;
         if (backdrop is { } shownBackdrop)
             PlayState(shownBackdrop.Path, shownBackdrop.Shown);
         PlayState(panel, shown);
         yield return new WaitSeconds(0.3);
-        surface.Play();
+        if (surface.IsPlaying)
+            surface.Play();
     }
 
     /// <summary>The checkAds emptying: the player lets go of its video, whose file is about to go.</summary>

@@ -147,6 +147,39 @@ public class AdDisplayTests
     }
 
     [Fact]
+    public void A_home_video_let_go_of_before_it_showed_closes_its_panel_instead_of_leaving_the_veil()
+    {
+        var client = AdsFixture.Viewer();
+        client.Video.PreparesAfter = 5;
+        HomeVideoArrives(client);
+        client.Advance(1.2);
+        Assert.Equal(AdsScreen.AdsMenu, client.State(AdsScreen.Panel.Path));
+
+        // A new ad version empties the cache while the video still gets ready.
+        client.Reply(ToClient.CUFA, AdsFixture.Cufa(2));
+        client.Advance(0.1);
+
+        Assert.True(Assert.Single(client.Video.Opened).Stopped);
+        Assert.Equal("ads menu end", client.State(AdsScreen.Panel.Path));
+        Assert.Equal("blackads end", client.State(AdsScreen.Black.Path));
+    }
+
+    [Fact]
+    public void A_video_cache_that_cannot_be_written_fills_nothing_with_one_log_line()
+    {
+        var client = AdsFixture.Viewer();
+        client.NewManifest(1, AdsFixture.Manifest(1, home: Home));
+        client.DataDirectory.WritesFail = true;
+        var before = client.LogLines.Count;
+
+        client.AnswerAd(Home, HttpReply.Ok(AdsFixture.Video()));
+
+        Assert.False(client.Player.CheckVideoAds[0]);
+        Assert.Empty(client.Video.Opened);
+        Assert.Single(client.LogLines.Skip(before), l => l.Contains("could not be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_viewer_sees_the_duel_opening_video_after_his_card()
     {
         var client = MatchFixture.OnHome();
@@ -160,6 +193,20 @@ public class AdDisplayTests
         Assert.Equal(client.DataDirectory.PathOf(Player.AdCacheFolder, "v1.mp4"), playback.Path);
         Assert.NotNull(playback.StartedAt);
         Assert.Equal([MatchStates.AdsVideoHidden, MatchStates.AdsVideoShown], states.Changes.Select(c => c.Value).Where(v => v is not null && v != "idle"));
+    }
+
+    [Fact]
+    public void A_cached_duel_video_that_does_not_play_shows_no_panel()
+    {
+        var client = MatchFixture.OnHome();
+        Cached(client, 1);
+        client.DataDirectory.Write(Player.AdCacheFolder, "v1.mp4", "not a video"u8.ToArray());
+
+        client.Reply(ToClient.StartVSStart, MatchFixture.Phase());
+        client.Advance(6);
+
+        Assert.Null(Assert.Single(client.Video.Opened).StartedAt);
+        Assert.Equal(MatchStates.AdsVideoHidden, client.State(VsStartScreen.Ads.Path));
     }
 
     [Fact]

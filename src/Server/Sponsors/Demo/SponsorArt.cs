@@ -26,7 +26,8 @@ public static class SponsorArt
         return SKTypeface.FromStream(stream) ?? throw new InvalidOperationException($"the font {file} does not load");
     }
 
-    /// <summary>A question's sponsor picture: the name and line on the right, the emblem beside them, as JPEG.</summary>
+    /// <summary>A question's sponsor picture: the name and line on the right, the emblem beside them, as JPEG. The
+    /// results screen writes "sponsored by" above it.</summary>
     public static byte[] Picture(DemoSponsor sponsor)
     {
         using var surface = SKSurface.Create(new SKImageInfo(PictureWidth, PictureHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -39,9 +40,8 @@ public static class SponsorArt
             canvas.DrawRect(0, 0, PictureWidth, PictureHeight, background);
         DrawRings(canvas, 120, 150, 90, sponsor);
         Emblem(canvas, new SKPoint(830, 150), 96, sponsor);
-        Text(canvas, "برعاية", Regular.Value, 28, SKColors.White.WithAlpha(190), 700, 44, SKTextAlign.Right);
-        Text(canvas, sponsor.Name, Bold.Value, 84, SKColors.White, 700, 160, SKTextAlign.Right);
-        Text(canvas, sponsor.Line, Regular.Value, 42, Gold, 700, 236, SKTextAlign.Right);
+        Text(canvas, sponsor.Name, Bold.Value, 88, SKColors.White, 700, 148, SKTextAlign.Right);
+        Text(canvas, sponsor.Line, Regular.Value, 44, Gold, 700, 226, SKTextAlign.Right);
         return Encode(surface, SKEncodedImageFormat.Jpeg, 88);
     }
 
