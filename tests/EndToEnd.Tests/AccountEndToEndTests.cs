@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Text;
-using System.Text.Json;
 using EndToEnd.Tests.Harness;
 using SkiaSharp;
 
@@ -28,12 +25,14 @@ public sealed class AccountEndToEndTests : IDisposable
     private readonly Display _display = new();
     private readonly AccountServer _server = AccountServer.Start();
     private readonly ClientProcess _client;
+    private readonly Window _window;
     private readonly string _picture = Path.Combine(Path.GetTempPath(), $"viewer-{Guid.NewGuid():N}.jpg");
     private readonly string _secondPicture = Path.Combine(Path.GetTempPath(), $"viewer-{Guid.NewGuid():N}-2.jpg");
 
     public AccountEndToEndTests()
     {
         _client = ClientProcess.Start(_display, _server.ClientArguments);
+        _window = new Window(_client, _server);
         WritePhoto(_picture, SKColors.Gold, SKColors.Purple);
         WritePhoto(_secondPicture, SKColors.Purple, SKColors.Purple);
     }
@@ -42,107 +41,107 @@ public sealed class AccountEndToEndTests : IDisposable
     public void A_viewer_registers_changes_picture_and_password_from_the_settings_logs_out_and_in_and_recovers_the_password()
     {
         const string user = "nour_e2e", password = "first pass", changedPassword = "changed pass", email = "nour.e2e@example.com", tell = "+9647700000042";
-        Until(() => LogHas("realtime: connected"), "the client connects to the programme server");
+        _window.Until(() => LogHas("realtime: connected"), "the client connects to the programme server");
 
         // Registration, with a picture from the picker and a country from the list.
-        Press("Canvas/Login/gotoRegister");
-        Until(() => Object("Canvas/Register").GetProperty("opacity").GetSingle() == 1, "the registration panel opens");
-        Press("Canvas/Register/avatar");
+        _window.Press("Canvas/Login/gotoRegister");
+        _window.Until(() => _window.Read("Canvas/Register").GetProperty("opacity").GetSingle() == 1, "the registration panel opens");
+        _window.Press("Canvas/Register/avatar");
         using (var picked = _client.PostJson("pick", new { path = _picture }))
             Assert.True(picked.RootElement.GetProperty("answered").GetBoolean());
-        Until(() => Object("Canvas/Edit Pic/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the editor shows the picked picture");
-        Press("Canvas/Edit Pic/save");
-        Until(() => Object("Canvas/Register/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the picture fills the avatar slot");
-        Until(() => Object("Canvas/Edit Pic").GetProperty("opacity").GetSingle() == 0, "the editor is gone from over the form");
-        Type("Canvas/Register/Username", user);
-        Type("Canvas/Register/Password", password);
-        Type("Canvas/Register/Realname", "نور الهدى");
-        Type("Canvas/Register/Email", email);
-        Type("Canvas/Register/Tell", tell);
+        _window.Until(() => _window.Read("Canvas/Edit Pic/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the editor shows the picked picture");
+        _window.Press("Canvas/Edit Pic/save");
+        _window.Until(() => _window.Read("Canvas/Register/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the picture fills the avatar slot");
+        _window.Until(() => _window.Read("Canvas/Edit Pic").GetProperty("opacity").GetSingle() == 0, "the editor is gone from over the form");
+        _window.Type("Canvas/Register/Username", user);
+        _window.Type("Canvas/Register/Password", password);
+        _window.Type("Canvas/Register/Realname", "نور الهدى");
+        _window.Type("Canvas/Register/Email", email);
+        _window.Type("Canvas/Register/Tell", tell);
         ChooseACountry();
-        Press("Canvas/Register/privacy/PrivacyCheck");
+        _window.Press("Canvas/Register/privacy/PrivacyCheck");
         var seeded = _server.ViewerPictures();
-        Press("Canvas/Register/register");
+        _window.Press("Canvas/Register/register");
 
         // The server takes the account and the picture, under an opaque name and never the telephone number; the
         // client logs in with what was registered.
         string? NewPicture(IReadOnlySet<string> before) =>
             _server.ViewerPictures().Except(before).SingleOrDefault(f => new FileInfo(f).Length > 0);
-        Until(() => NewPicture(seeded) is not null, "the picture server stores the picture");
+        _window.Until(() => NewPicture(seeded) is not null, "the picture server stores the picture");
         var registered = NewPicture(seeded)!;
         Assert.DoesNotContain(tell.TrimStart('+'), Path.GetFileName(registered));
-        Until(() => Viewers() == 1 && HomeShows(_client, user), "the new viewer is logged in and sees the home screen");
+        _window.Until(() => Viewers() == 1 && HomeShows(_client, user), "the new viewer is logged in and sees the home screen");
         using (var stored = SKBitmap.Decode(registered))
             Assert.Equal((200, 200), (stored.Width, stored.Height));
 
         // From the settings: a new picture, then a new password.
-        Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
-        Until(() => Object("Canvas/Menu").GetProperty("scale")[0].GetSingle() == 0, "the settings panel replaces the home panel");
+        _window.Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
+        _window.Until(() => _window.Read("Canvas/Menu").GetProperty("scale")[0].GetSingle() == 0, "the settings panel replaces the home panel");
         var beforeChange = _server.ViewerPictures();
-        Press("Canvas/setting/option/pic");
-        Press("Canvas/pop up/edit pic/choose");
+        _window.Press("Canvas/setting/option/pic");
+        _window.Press("Canvas/pop up/edit pic/choose");
         using (var picked = _client.PostJson("pick", new { path = _secondPicture }))
             Assert.True(picked.RootElement.GetProperty("answered").GetBoolean());
-        Until(() => Object("Canvas/Edit Pic/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the editor shows the second picture");
-        Press("Canvas/Edit Pic/save");
-        Until(() => Object("Canvas/Edit Pic").GetProperty("opacity").GetSingle() == 0, "the editor closes over the picture panel");
-        Press("Canvas/pop up/edit pic/save");
-        Until(() => Object("Canvas/pop up/edit pic/Erroreditpic").GetProperty("text").GetString() == PictureChanged, "the server accepts the picture change");
+        _window.Until(() => _window.Read("Canvas/Edit Pic/avatar/pic").GetProperty("scale")[0].GetSingle() == 1, "the editor shows the second picture");
+        _window.Press("Canvas/Edit Pic/save");
+        _window.Until(() => _window.Read("Canvas/Edit Pic").GetProperty("opacity").GetSingle() == 0, "the editor closes over the picture panel");
+        _window.Press("Canvas/pop up/edit pic/save");
+        _window.Until(() => _window.Read("Canvas/pop up/edit pic/Erroreditpic").GetProperty("text").GetString() == PictureChanged, "the server accepts the picture change");
         // The new picture takes a new name of its own, and the first one goes.
-        Until(() => NewPicture(beforeChange) is not null && !File.Exists(registered), "the picture server stores the new picture");
+        _window.Until(() => NewPicture(beforeChange) is not null && !File.Exists(registered), "the picture server stores the new picture");
         using (var stored = SKBitmap.Decode(NewPicture(beforeChange)!))
             Assert.True(IsPurple(stored.GetPixel(100, 100)), "the stored picture is not the second one");
-        Press("Canvas/pop up/edit pic/back");
+        _window.Press("Canvas/pop up/edit pic/back");
 
         // The home card shows the new picture in the window.
-        Navigate("Canvas/setting/withe up/home", "Canvas/Menu");
-        Until(() => IsPurple(DrawnAt(424, 270)), "the home card shows the new picture");
-        Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
+        _window.Navigate("Canvas/setting/withe up/home", "Canvas/Menu");
+        _window.Until(() => IsPurple(DrawnAt(424, 270)), "the home card shows the new picture");
+        _window.Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
 
-        Press("Canvas/setting/option/pass");
-        Type("Canvas/pop up/edit pass/Password", password);
-        Type("Canvas/pop up/edit pass/NewPassword", changedPassword);
-        Press("Canvas/pop up/edit pass/save");
-        Until(() => Object("Canvas/pop up/edit pass/Erroreditpass").GetProperty("text").GetString() == PasswordChanged, "the server accepts the new password");
-        Press("Canvas/pop up/edit pass/back");
+        _window.Press("Canvas/setting/option/pass");
+        _window.Type("Canvas/pop up/edit pass/Password", password);
+        _window.Type("Canvas/pop up/edit pass/NewPassword", changedPassword);
+        _window.Press("Canvas/pop up/edit pass/save");
+        _window.Until(() => _window.Read("Canvas/pop up/edit pass/Erroreditpass").GetProperty("text").GetString() == PasswordChanged, "the server accepts the new password");
+        _window.Press("Canvas/pop up/edit pass/back");
 
         // Logging out leaves the account in the login fields; the changed password logs in.
-        Press("Canvas/setting/option/logout");
-        Until(() => Found(_client, "Canvas/Login/Username") && Object("Canvas/Login/Username").GetProperty("text").GetString() == user, "the login screen comes back with the user name");
-        Assert.Equal(changedPassword, Object("Canvas/Login/Password").GetProperty("text").GetString());
-        Until(() => Viewers() == 0, "the server ends the session");
-        Press("Canvas/Login/login");
-        Until(() => Viewers() == 1 && HomeShows(_client, user), "the changed password logs in");
-        Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
-        Press("Canvas/setting/option/logout");
+        _window.Press("Canvas/setting/option/logout");
+        _window.Until(() => _window.Found("Canvas/Login/Username") && _window.Read("Canvas/Login/Username").GetProperty("text").GetString() == user, "the login screen comes back with the user name");
+        Assert.Equal(changedPassword, _window.Read("Canvas/Login/Password").GetProperty("text").GetString());
+        _window.Until(() => Viewers() == 0, "the server ends the session");
+        _window.Press("Canvas/Login/login");
+        _window.Until(() => Viewers() == 1 && HomeShows(_client, user), "the changed password logs in");
+        _window.Navigate("Canvas/Menu/withe up/setting", "Canvas/setting");
+        _window.Press("Canvas/setting/option/logout");
         // The login opening fills the fields half a second in: type over them only after that.
-        Until(() => Found(_client, "Canvas/Login/Password") && Object("Canvas/Login/Password").GetProperty("text").GetString() == changedPassword
+        _window.Until(() => _window.Found("Canvas/Login/Password") && _window.Read("Canvas/Login/Password").GetProperty("text").GetString() == changedPassword
                     && Viewers() == 0, "logged out again");
 
         // A wrong password, then the recovery through the mailed code.
-        Type("Canvas/Login/Password", "not it");
-        Press("Canvas/Login/login");
-        Until(() => Object("Canvas/Login/ErrorLogin").GetProperty("text").GetString() == WrongUserOrPassword, "the wrong password is refused");
-        Assert.True(Object("Canvas/Login/forgetpass").GetProperty("active").GetBoolean());
-        Press("Canvas/Login/forgetpass");
-        Type("Canvas/recovery/email step/email", email);
-        Press("Canvas/recovery/email step/send");
-        Until(() => Object("Canvas/recovery/error").GetProperty("text").GetString() == "تحقق من بريدك الإلكتروني", "the e-mail is accepted");
+        _window.Type("Canvas/Login/Password", "not it");
+        _window.Press("Canvas/Login/login");
+        _window.Until(() => _window.Read("Canvas/Login/ErrorLogin").GetProperty("text").GetString() == WrongUserOrPassword, "the wrong password is refused");
+        Assert.True(_window.Read("Canvas/Login/forgetpass").GetProperty("active").GetBoolean());
+        _window.Press("Canvas/Login/forgetpass");
+        _window.Type("Canvas/recovery/email step/email", email);
+        _window.Press("Canvas/recovery/email step/send");
+        _window.Until(() => _window.Read("Canvas/recovery/error").GetProperty("text").GetString() == "تحقق من بريدك الإلكتروني", "the e-mail is accepted");
         string? code = null;
-        Until(() => (code = _server.LatestCode(email)) is not null, "the code reaches the outbox");
-        Press("Canvas/recovery/email step/have code");
-        Type("Canvas/recovery/code step/username", user);
-        Type("Canvas/recovery/code step/code", code!);
-        Type("Canvas/recovery/code step/newpass", "second pass");
-        Press("Canvas/recovery/code step/send");
-        Until(() => Object("Canvas/recovery/error").GetProperty("text").GetString() == "تم استبدال كلمة مرور جديدة", "the new password is set");
-        Press("Canvas/recovery/code step/back");
+        _window.Until(() => (code = _server.LatestCode(email)) is not null, "the code reaches the outbox");
+        _window.Press("Canvas/recovery/email step/have code");
+        _window.Type("Canvas/recovery/code step/username", user);
+        _window.Type("Canvas/recovery/code step/code", code!);
+        _window.Type("Canvas/recovery/code step/newpass", "second pass");
+        _window.Press("Canvas/recovery/code step/send");
+        _window.Until(() => _window.Read("Canvas/recovery/error").GetProperty("text").GetString() == "تم استبدال كلمة مرور جديدة", "the new password is set");
+        _window.Press("Canvas/recovery/code step/back");
 
         // The failed attempt left the link up; a login that goes through leaves the login screen behind.
-        Assert.True(Object("Canvas/Login/forgetpass").GetProperty("active").GetBoolean());
-        Type("Canvas/Login/Password", "second pass");
-        Press("Canvas/Login/login");
-        Until(() => Viewers() == 1 && HomeShows(_client, user), "the recovered password logs in");
+        Assert.True(_window.Read("Canvas/Login/forgetpass").GetProperty("active").GetBoolean());
+        _window.Type("Canvas/Login/Password", "second pass");
+        _window.Press("Canvas/Login/login");
+        _window.Until(() => Viewers() == 1 && HomeShows(_client, user), "the recovered password logs in");
         Assert.DoesNotContain("CLoginF: member", _client.Output);
         Assert.DoesNotContain("second pass", _client.Output);
         Assert.DoesNotContain(changedPassword, _client.Output);
@@ -154,15 +153,15 @@ public sealed class AccountEndToEndTests : IDisposable
     [InlineData("16")]
     public void A_contestant_logs_in_with_the_programme_account_and_the_client_reads_the_whole_reply(string contestant)
     {
-        Until(() => LogHas("realtime: connected"), "the client connects to the programme server");
-        Assert.True(Object("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean());
+        _window.Until(() => LogHas("realtime: connected"), "the client connects to the programme server");
+        Assert.True(_window.Read("Canvas/Login/ErrorLogin").GetProperty("textEnabled").GetBoolean());
 
-        Type("Canvas/Login/Username", contestant);
-        Type("Canvas/Login/Password", _server.DemoPassword);
-        Press("Canvas/Login/login");
+        _window.Type("Canvas/Login/Username", contestant);
+        _window.Type("Canvas/Login/Password", _server.DemoPassword);
+        _window.Press("Canvas/Login/login");
 
         // The home screen comes only once every member the contestant branch reads was there.
-        Until(() => HomeShows(_client, null), "the contestant is logged in");
+        _window.Until(() => HomeShows(_client, null), "the contestant is logged in");
         Assert.DoesNotContain("CLoginF: member", _client.Output);
         using var status = _server.Status();
         Assert.Equal([contestant], status.RootElement.GetProperty("contestants").EnumerateArray().Select(c => c.GetProperty("user").GetString()));
@@ -174,26 +173,28 @@ public sealed class AccountEndToEndTests : IDisposable
         using var data = new TempFolder("quiz-client-data-");
         using (var first = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data.Path]))
         {
+            var window = new Window(first, _server);
             LogIn(first, "3", _server.DemoPassword);
-            Press(first, "Canvas/Menu/withe up/setting");
-            Press(first, "Canvas/setting/option/logout");
+            window.Press("Canvas/Menu/withe up/setting");
+            window.Press("Canvas/setting/option/logout");
             // A failed attempt afterwards stores nothing.
             LogIn(first, "4", "wrong", expectSuccess: false);
         }
         using var second = ClientProcess.Start(_display, [.. _server.ClientArguments, "--data", data.Path]);
-        Until(() => Read(second, "Canvas/Login/Username").GetProperty("text").GetString() == "3", "the stored user name fills the field");
+        _window.Until(() => new Window(second, _server).Read("Canvas/Login/Username").GetProperty("text").GetString() == "3", "the stored user name fills the field");
     }
 
     private void LogIn(ClientProcess client, string user, string pass, bool expectSuccess = true)
     {
-        Until(() => client.Output.Contains("realtime: connected", StringComparison.Ordinal), "the client connects to the programme server");
-        Type(client, "Canvas/Login/Username", user);
-        Type(client, "Canvas/Login/Password", pass);
-        Press(client, "Canvas/Login/login");
+        var window = new Window(client, _server);
+        window.Until(() => client.Output.Contains("realtime: connected", StringComparison.Ordinal), "the client connects to the programme server");
+        window.Type("Canvas/Login/Username", user);
+        window.Type("Canvas/Login/Password", pass);
+        window.Press("Canvas/Login/login");
         if (expectSuccess)
-            Until(() => HomeShows(client, null), $"{user} is logged in");
+            window.Until(() => HomeShows(client, null), $"{user} is logged in");
         else
-            Until(() => Read(client, "Canvas/Login/ErrorLogin").GetProperty("text").GetString() == WrongUserOrPassword, $"{user} is refused");
+            window.Until(() => window.Read("Canvas/Login/ErrorLogin").GetProperty("text").GetString() == WrongUserOrPassword, $"{user} is refused");
     }
 
     // The list is not a button: it is opened and chosen from with the pointer, as a viewer does.
@@ -203,7 +204,7 @@ public sealed class AccountEndToEndTests : IDisposable
         Click(panelLeft + 250, panelTop + 562);
         Thread.Sleep(300);
         Click(panelLeft + 250, panelTop + 590 + 125);
-        Until(() => Object("Canvas/Register/Country").GetProperty("value").GetInt32() > 0, "a country is chosen");
+        _window.Until(() => _window.Read("Canvas/Register/Country").GetProperty("value").GetInt32() > 0, "a country is chosen");
     }
 
     private int Viewers()
@@ -212,21 +213,14 @@ public sealed class AccountEndToEndTests : IDisposable
         return status.RootElement.GetProperty("viewers").GetInt32();
     }
 
-    private JsonElement Object(string path) => Read(_client, path);
-
-    private static bool Found(ClientProcess client, string path)
-    {
-        using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
-        return doc.RootElement.GetProperty("found").GetBoolean();
-    }
-
     /// <summary>The home scene is up, its opening has run, and (when given) the card carries this name.</summary>
-    private static bool HomeShows(ClientProcess client, string? name)
+    private bool HomeShows(ClientProcess client, string? name)
     {
         using var scene = client.GetJson("scene");
+        var window = new Window(client, _server);
         return scene.RootElement.GetProperty("scene").GetString() == "menu"
-               && Read(client, "Canvas/Menu/withe up").GetProperty("state").GetString() == "play ItemMenu"
-               && (name is null || Read(client, "Canvas/Menu/info/name").GetProperty("text").GetString() == name);
+               && window.Read("Canvas/Menu/withe up").GetProperty("state").GetString() == "play ItemMenu"
+               && (name is null || window.Read("Canvas/Menu/info/name").GetProperty("text").GetString() == name);
     }
 
     private static bool IsPurple(SKColor c) => c.Blue > c.Green + 40 && c.Red > c.Green;
@@ -234,52 +228,11 @@ public sealed class AccountEndToEndTests : IDisposable
     /// <summary>The colour the window shows at a point of the design canvas, letterboxed as the window draws it.</summary>
     private SKColor DrawnAt(float designX, float designY)
     {
-        using var shot = Pixels.Decode(_client.Screenshot());
+        var png = _client.Screenshot();
         if (Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
-            File.WriteAllBytes(Path.Combine(folder, "e2e-home.png"), _client.Screenshot());
-        float scale = Math.Min(shot.Width / 540f, shot.Height / 960f);
-        return shot.GetPixel((int)((shot.Width - 540 * scale) / 2 + designX * scale), (int)((shot.Height - 960 * scale) / 2 + designY * scale));
-    }
-
-    private static JsonElement Read(ClientProcess client, string path)
-    {
-        using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
-        Assert.True(doc.RootElement.GetProperty("found").GetBoolean(), $"no object {path}");
-        return doc.RootElement.Clone();
-    }
-
-    /// <summary>Types over the field's text once the field can take it.</summary>
-    private void Type(string path, string text) => Type(_client, path, text);
-
-    private void Type(ClientProcess client, string path, string text) =>
-        Until(() => Post(client, "type", new { path, text }) == HttpStatusCode.OK && Read(client, path).GetProperty("text").GetString() == text, $"{path} takes typing");
-
-    /// <summary>
-    /// Presses a top bar's tab until its panel is up: for a moment and a half after each move between panels the
-    /// tabs only click, and a quick test gets there sooner.
-    /// </summary>
-    private void Navigate(string tab, string panel) =>
-        Until(() =>
-        {
-            Press(tab);
-            return Object(panel).GetProperty("scale")[0].GetSingle() == 1;
-        }, $"{tab} brings up {panel}");
-
-    /// <summary>Presses once the object can be pressed: panels take a moment to open and take input.</summary>
-    private void Press(string path) => Press(_client, path);
-
-    private void Press(ClientProcess client, string path)
-    {
-        var status = HttpStatusCode.Conflict;
-        Until(() => (status = Post(client, "press", new { path })) != HttpStatusCode.Conflict, $"{path} can be pressed");
-        Assert.Equal(HttpStatusCode.OK, status);
-    }
-
-    private static HttpStatusCode Post(ClientProcess client, string endpoint, object body)
-    {
-        using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-        using var response = client.Http.PostAsync(endpoint, content).GetAwaiter().GetResult();
-        return response.StatusCode;
+            File.WriteAllBytes(Path.Combine(folder, "e2e-home.png"), png);
+        using var shot = Pixels.Decode(png);
+        return Window.DrawnAt(shot, designX, designY);
     }
 
     private bool LogHas(string text) => _client.Output.Contains(text, StringComparison.Ordinal);
@@ -311,18 +264,6 @@ public sealed class AccountEndToEndTests : IDisposable
         }
         Assert.True(xdo.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {xdo.StandardError.ReadToEnd()}");
         return output.Result;
-    }
-
-    /// <summary>Checks <paramref name="done"/> every 100 ms, at most 300 times.</summary>
-    private void Until(Func<bool> done, string what)
-    {
-        for (var attempt = 0; attempt < 300; attempt++)
-        {
-            if (done())
-                return;
-            Thread.Sleep(100);
-        }
-        Assert.Fail($"{what}: not within 30 s\nclient:\n{_client.Output}\nserver:\n{_server.Output}");
     }
 
     private static void WritePhoto(string path, SKColor from, SKColor to)

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Text;
 using System.Text.Json;
 using EndToEnd.Tests.Harness;
 using SkiaSharp;
@@ -23,11 +21,7 @@ public sealed class BoardsEndToEndTests
         var window = new Window(client, server);
         var names = ContestantNames(server, format);
 
-        window.Until(() => client.Output.Contains("realtime: connected", StringComparison.Ordinal), "the client connects to the programme server");
-        window.Type("Canvas/Login/Username", Viewer);
-        window.Type("Canvas/Login/Password", server.DemoPassword);
-        window.Press("Canvas/Login/login");
-        window.Until(() => window.State("Canvas/Menu/withe up") == "play ItemMenu", "the viewer is at home");
+        window.LogIn(Viewer, server.DemoPassword);
 
         window.Navigate("Canvas/Menu/withe up/the16", "Canvas/the16");
         var (cards, shownNames) = format switch
@@ -50,8 +44,8 @@ public sealed class BoardsEndToEndTests
             Thread.Sleep(600);
             // Teams 1 and 2 meet in match 1: their pictures from the picture server, side 1 at the right.
             using var shot = window.Shot($"e2e-boards-{format}-race.png");
-            Assert.True(Close(window.DrawnAt(shot, 438.8f, 286), TeamColour(server, "a")), "team 1's picture in match 1");
-            Assert.True(Close(window.DrawnAt(shot, 320.8f, 286), TeamColour(server, "b")), "team 2's picture in match 1");
+            Assert.True(Close(Window.DrawnAt(shot, 438.8f, 286), TeamColour(server, "a")), "team 1's picture in match 1");
+            Assert.True(Close(Window.DrawnAt(shot, 320.8f, 286), TeamColour(server, "b")), "team 2's picture in match 1");
             Assert.Equal(["0", "0"], new[] { "score1", "score2" }.Select(s => window.Read(matches[0] + "/score/" + s).GetProperty("text").GetString()));
             return;
         }
@@ -81,77 +75,4 @@ public sealed class BoardsEndToEndTests
     }
 
     private static bool Close(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 60;
-
-    /// <summary>The window driven through its automation endpoint, with waits that report both processes' output.</summary>
-    private sealed class Window(ClientProcess client, AccountServer server)
-    {
-        public JsonElement Read(string path)
-        {
-            using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
-            Assert.True(doc.RootElement.GetProperty("found").GetBoolean(), $"no object {path}");
-            return doc.RootElement.Clone();
-        }
-
-        /// <summary>The animation state of an object, or null while the active scene has no such object.</summary>
-        public string? State(string path)
-        {
-            using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
-            return doc.RootElement.GetProperty("found").GetBoolean() ? doc.RootElement.GetProperty("state").GetString() : null;
-        }
-
-        public void Type(string path, string text) =>
-            Until(() => Post("type", new { path, text }) == HttpStatusCode.OK && Read(path).GetProperty("text").GetString() == text, $"{path} takes typing");
-
-        public void Press(string path)
-        {
-            var status = HttpStatusCode.Conflict;
-            Until(() => (status = Post("press", new { path })) != HttpStatusCode.Conflict, $"{path} can be pressed");
-            Assert.Equal(HttpStatusCode.OK, status);
-        }
-
-        /// <summary>Presses a top bar's tab until its panel is up: for a moment and a half after each move the tabs only click.</summary>
-        public void Navigate(string tab, string panel) =>
-            Until(() =>
-            {
-                Press(tab);
-                return Read(panel).GetProperty("scale")[0].GetSingle() == 1;
-            }, $"{tab} brings up {panel}");
-
-        /// <summary>The window's picture now, kept under QUIZ_SHOTS when that names a folder.</summary>
-        public SKBitmap Shot(string name)
-        {
-            var png = client.Screenshot();
-            if (Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
-                File.WriteAllBytes(Path.Combine(folder, name), png);
-            var shot = Pixels.Decode(png);
-            Assert.True(Pixels.DistinctColours(shot) > 100, "the screenshot is nearly blank");
-            return shot;
-        }
-
-        /// <summary>The colour the window shows at a point of the design canvas, letterboxed as the window draws it.</summary>
-        public SKColor DrawnAt(SKBitmap shot, float designX, float designY)
-        {
-            var scale = Math.Min(shot.Width / 540f, shot.Height / 960f);
-            return shot.GetPixel((int)((shot.Width - 540 * scale) / 2 + designX * scale), (int)((shot.Height - 960 * scale) / 2 + designY * scale));
-        }
-
-        /// <summary>Checks <paramref name="done"/> every 100 ms, at most 300 times.</summary>
-        public void Until(Func<bool> done, string what)
-        {
-            for (var attempt = 0; attempt < 300; attempt++)
-            {
-                if (done())
-                    return;
-                Thread.Sleep(100);
-            }
-            Assert.Fail($"{what}: not within 30 s\nclient:\n{client.Output}\nserver:\n{server.Output}");
-        }
-
-        private HttpStatusCode Post(string endpoint, object body)
-        {
-            using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-            using var response = client.Http.PostAsync(endpoint, content).GetAwaiter().GetResult();
-            return response.StatusCode;
-        }
-    }
 }

@@ -2,8 +2,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using EndToEnd.Tests.Harness;
 using SkiaSharp;
@@ -27,11 +25,7 @@ public sealed class HomeEndToEndTests
         using var client = ClientProcess.Start(display, server.ClientArguments);
         var window = new Window(client, server);
 
-        window.Until(() => client.Output.Contains("realtime: connected", StringComparison.Ordinal), "the client connects to the programme server");
-        window.Type("Canvas/Login/Username", Viewer);
-        window.Type("Canvas/Login/Password", server.DemoPassword);
-        window.Press("Canvas/Login/login");
-        window.Until(() => window.State("Canvas/Menu/withe up") == "play ItemMenu", "the viewer is at home");
+        window.LogIn(Viewer, server.DemoPassword);
 
         // The demo starts three minutes after the server: the tiles show it and the seconds run.
         window.Until(() => window.State("Canvas/Menu/Time  Start") == "play start time", "the countdown comes up");
@@ -50,7 +44,7 @@ public sealed class HomeEndToEndTests
         Assert.Equal("1250", window.Read(Places + "1)/score").GetProperty("text").GetString());
         window.Until(() => window.Read("Canvas/Menu/withe middle/info/desc/rank").GetProperty("text").GetString() == "1", "the card shows the viewer's rank");
         using (var home = window.Shot("e2e-home.png"))
-            Assert.True(Close(window.DrawnAt(home, 421, 502), bestPicture), "place 1 does not show the best viewer's picture");
+            Assert.True(Close(Window.DrawnAt(home, 421, 502), bestPicture), "place 1 does not show the best viewer's picture");
 
         // The card's screenshot button saves the window as drawn, and the message says where it went.
         window.Press("Canvas/Menu/info/actions/share");
@@ -137,70 +131,5 @@ public sealed class HomeEndToEndTests
             return chain.Build(X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
         };
         return new HttpClient(handler) { BaseAddress = new Uri(server.PicturesUrl) };
-    }
-
-    /// <summary>The window driven through its automation endpoint, with waits that report both processes' output.</summary>
-    private sealed class Window(ClientProcess client, AccountServer server)
-    {
-        public JsonElement Read(string path)
-        {
-            using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
-            Assert.True(doc.RootElement.GetProperty("found").GetBoolean(), $"no object {path}");
-            return doc.RootElement.Clone();
-        }
-
-        /// <summary>The animation state of an object, or null while the active scene has no such object.</summary>
-        public string? State(string path)
-        {
-            using var doc = client.GetJson($"object?path={Uri.EscapeDataString(path)}");
-            return doc.RootElement.GetProperty("found").GetBoolean() ? doc.RootElement.GetProperty("state").GetString() : null;
-        }
-
-        public void Type(string path, string text) =>
-            Until(() => Post("type", new { path, text }) == HttpStatusCode.OK && Read(path).GetProperty("text").GetString() == text, $"{path} takes typing");
-
-        public void Press(string path)
-        {
-            var status = HttpStatusCode.Conflict;
-            Until(() => (status = Post("press", new { path })) != HttpStatusCode.Conflict, $"{path} can be pressed");
-            Assert.Equal(HttpStatusCode.OK, status);
-        }
-
-        /// <summary>The window's picture now, kept under QUIZ_SHOTS when that names a folder.</summary>
-        public SKBitmap Shot(string name)
-        {
-            var png = client.Screenshot();
-            if (Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
-                File.WriteAllBytes(Path.Combine(folder, name), png);
-            var shot = Pixels.Decode(png);
-            Assert.True(Pixels.DistinctColours(shot) > 100, "the screenshot is nearly blank");
-            return shot;
-        }
-
-        /// <summary>The colour the window shows at a point of the design canvas, letterboxed as the window draws it.</summary>
-        public SKColor DrawnAt(SKBitmap shot, float designX, float designY)
-        {
-            var scale = Math.Min(shot.Width / 540f, shot.Height / 960f);
-            return shot.GetPixel((int)((shot.Width - 540 * scale) / 2 + designX * scale), (int)((shot.Height - 960 * scale) / 2 + designY * scale));
-        }
-
-        /// <summary>Checks <paramref name="done"/> every 100 ms, at most 300 times.</summary>
-        public void Until(Func<bool> done, string what)
-        {
-            for (var attempt = 0; attempt < 300; attempt++)
-            {
-                if (done())
-                    return;
-                Thread.Sleep(100);
-            }
-            Assert.Fail($"{what}: not within 30 s\nclient:\n{client.Output}\nserver:\n{server.Output}");
-        }
-
-        private HttpStatusCode Post(string endpoint, object body)
-        {
-            using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-            using var response = client.Http.PostAsync(endpoint, content).GetAwaiter().GetResult();
-            return response.StatusCode;
-        }
     }
 }
