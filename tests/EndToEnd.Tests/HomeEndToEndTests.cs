@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Security;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using EndToEnd.Tests.Harness;
 using SkiaSharp;
@@ -84,7 +82,7 @@ public sealed class HomeEndToEndTests
     {
         await using var socket = TestSupport.NodeProcess.Start("tests/Server.Tests/EndToEnd/peers/driver.mjs", server.RealtimeUrl);
         await socket.NextLineAsync(l => l.Contains("\"connect\"", StringComparison.Ordinal), "the connection");
-        using var pictures = PinnedClient(server);
+        using var pictures = TestSupport.PinnedHttp.Client(server.CertificateFile, server.PicturesUrl);
         for (var k = 1; k <= count; k++)
         {
             var tell = "05770000" + k.ToString("D2");
@@ -113,23 +111,5 @@ public sealed class HomeEndToEndTests
         var top = JsonNode.Parse(await socket.NextLineAsync(l => l.Contains("\"CTop10\"", StringComparison.Ordinal), "CTop10"))!["payload"]!;
         using var best = SKBitmap.Decode(await pictures.GetByteArrayAsync($"PROFILEUSERS/{top["picname1"]!.GetValue<string>()}.jpg"));
         return best.GetPixel(5, 5);
-    }
-
-    /// <summary>An HTTP client of the picture server that trusts its certificate file and nothing else.</summary>
-    private static HttpClient PinnedClient(AccountServer server)
-    {
-        var pinned = X509Certificate2.CreateFromPem(File.ReadAllText(server.CertificateFile));
-        var handler = new SocketsHttpHandler();
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-        {
-            if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != SslPolicyErrors.None)
-                return false;
-            using var chain = new X509Chain();
-            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-            chain.ChainPolicy.CustomTrustStore.Add(pinned);
-            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-            return chain.Build(X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
-        };
-        return new HttpClient(handler) { BaseAddress = new Uri(server.PicturesUrl) };
     }
 }

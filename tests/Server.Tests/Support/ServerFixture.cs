@@ -1,5 +1,3 @@
-using System.Net.Security;
-using System.Security.Cryptography.X509Certificates;
 using Server.Hosting;
 
 namespace Server.Tests.Support;
@@ -45,20 +43,5 @@ public sealed class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>An HTTP client that trusts the server's certificate file and nothing else; validation stays on.</summary>
-    public HttpClient PinnedClient()
-    {
-        var pinned = X509Certificate2.CreateFromPem(File.ReadAllText(CertificateFile));
-        var handler = new SocketsHttpHandler();
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-        {
-            if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != SslPolicyErrors.None)
-                return false;
-            using var chain = new X509Chain();
-            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-            chain.ChainPolicy.CustomTrustStore.Add(pinned);
-            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-            return chain.Build(X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
-        };
-        return new HttpClient(handler) { BaseAddress = new Uri(PicturesBase) };
-    }
+    public HttpClient PinnedClient() => PinnedHttp.Client(CertificateFile, PicturesBase);
 }
