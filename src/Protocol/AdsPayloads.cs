@@ -33,12 +33,24 @@ public sealed record AdsManifest(int AdsV, string Home, string Vss, string Vse, 
 
     public static int Slot(int match, int question) => (match - 1) * Questions + question - 1;
 
+    /// <summary>The picture keys in slot order: "Eq11" (slot 0) to "Eq18", "Eq21" (slot 8) to "Eq38" (slot 23).</summary>
+    public static readonly IReadOnlyList<string> PictureKeys =
+        [.. Enumerable.Range(1, Matches).SelectMany(m => Enumerable.Range(1, Questions).Select(q => NumberedMembers.Eq(m, q)))];
+
+    /// <summary>The picture slot a key fills, or null for a key that names none.</summary>
+    public static int? SlotOf(string key)
+    {
+        for (var slot = 0; slot < PictureKeys.Count; slot++)
+            if (PictureKeys[slot] == key)
+                return slot;
+        return null;
+    }
+
     public JsonObject ToJson()
     {
         var json = new JsonObject { [Members.AdsV] = AdsV, [Members.Home] = Home, [Members.Vss] = Vss, [Members.Vse] = Vse };
-        for (var m = 1; m <= Matches; m++)
-            for (var q = 1; q <= Questions; q++)
-                json[NumberedMembers.Eq(m, q)] = Eq[Slot(m, q)];
+        for (var slot = 0; slot < PictureSlots; slot++)
+            json[PictureKeys[slot]] = Eq[slot];
         json[Members.nm] = nm;
         json[Members.s] = s;
         return json;
@@ -48,9 +60,8 @@ public sealed record AdsManifest(int AdsV, string Home, string Vss, string Vse, 
     {
         var r = new PayloadReader(json);
         var pictures = new string[PictureSlots];
-        for (var m = 1; m <= Matches; m++)
-            for (var q = 1; q <= Questions; q++)
-                pictures[Slot(m, q)] = r.Text(NumberedMembers.Eq(m, q));
+        for (var slot = 0; slot < PictureSlots; slot++)
+            pictures[slot] = r.Text(PictureKeys[slot]);
         return r.Result(new AdsManifest(r.Int(Members.AdsV), r.Text(Members.Home), r.Text(Members.Vss), r.Text(Members.Vse),
             pictures, r.OptionalInt(Members.nm) ?? 0, r.OptionalInt(Members.s) ?? 0));
     }

@@ -4,25 +4,14 @@ namespace Client.Ads;
 
 /// <summary>
 /// The sponsor slots: three video slots (0 the home screen, 1 the duel opening, 2 the duel results), each cached as
-/// "v" + slot + ".mp4", and twenty-four picture slots, one per question of the first three duels, filled from the
-/// manifest keys "Eq11" to "Eq38" in that order. Slots that share an address are downloaded once, under their slot
-/// list: the slots in ascending order joined by "-", such as "2-5-17".
+/// "v" + slot + ".mp4", and twenty-four picture slots, one per question of the first three duels (the manifest's keys,
+/// <see cref="AdsManifest.PictureKeys"/>). Slots that share an address are downloaded once, under their slot list:
+/// the slots in ascending order joined by "-", such as "2-5-17".
 /// </summary>
 public static class AdSlots
 {
     public const int Videos = 3;
     public const int Pictures = AdsManifest.PictureSlots;
-
-    /// <summary>The manifest's picture keys in slot order: "Eq11" (slot 0) to "Eq38" (slot 23).</summary>
-    public static readonly IReadOnlyList<string> PictureKeys =
-        [.. Enumerable.Range(1, AdsManifest.Matches).SelectMany(m => Enumerable.Range(1, AdsManifest.Questions).Select(q => NumberedMembers.Eq(m, q)))];
-
-    /// <summary>The picture slot of a manifest key, or null for a key that names none.</summary>
-    public static int? PictureSlot(string key)
-    {
-        var slot = PictureKeys.ToList().IndexOf(key);
-        return slot < 0 ? null : slot;
-    }
 
     /// <summary>The cached file of video slot <paramref name="slot"/>: "v0.mp4", "v1.mp4" or "v2.mp4".</summary>
     public static string VideoFile(int slot) => VideoName(slot) + ".mp4";

@@ -18,10 +18,9 @@ public sealed record SponsorList(IReadOnlyList<SponsorMedium?> Videos, IReadOnly
 {
     public static readonly string[] VideoKeys = [Members.Home, Members.Vss, Members.Vse];
 
-    public static readonly string[] PictureKeys =
-        [.. Enumerable.Range(1, AdsManifest.Matches).SelectMany(m => Enumerable.Range(1, AdsManifest.Questions).Select(q => NumberedMembers.Eq(m, q)))];
+    public static IReadOnlyList<string> PictureKeys => AdsManifest.PictureKeys;
 
-    public static SponsorList Empty { get; } = new(new SponsorMedium?[VideoKeys.Length], new SponsorMedium?[PictureKeys.Length], []);
+    public static SponsorList Empty { get; } = new(new SponsorMedium?[VideoKeys.Length], new SponsorMedium?[AdsManifest.PictureSlots], []);
 
     public IEnumerable<SponsorMedium> All => Videos.Concat(Pictures).OfType<SponsorMedium>();
 
@@ -42,11 +41,11 @@ public sealed record SponsorList(IReadOnlyList<SponsorMedium?> Videos, IReadOnly
             throw new FormatException($"{SponsorMedia.ListFile} must hold one JSON object");
         var problems = new List<string>();
         var videos = new SponsorMedium?[VideoKeys.Length];
-        var pictures = new SponsorMedium?[PictureKeys.Length];
+        var pictures = new SponsorMedium?[AdsManifest.PictureSlots];
         foreach (var member in root.EnumerateObject())
         {
             var video = Array.IndexOf(VideoKeys, member.Name);
-            var picture = Array.IndexOf(PictureKeys, member.Name);
+            var picture = AdsManifest.SlotOf(member.Name) ?? -1;
             if (video < 0 && picture < 0)
             {
                 problems.Add($"\"{member.Name}\" names no sponsor slot");

@@ -110,6 +110,26 @@ public class AdDisplayTests
         Assert.NotNull(Assert.Single(client.Video.Opened).StartedAt);
     }
 
+    [Theory]
+    [InlineData("race")]
+    [InlineData("the16")]
+    public void A_board_closes_for_the_home_video_with_a_time_report(string board)
+    {
+        var client = AdsFixture.Viewer();
+        client.Press(MenuScreen.TopBar + "/" + board);
+        client.Advance(2);
+        Assert.True(client.Player.IsAtScale(new Toolkit.Content.ScreenPath("Canvas/" + board, SceneNames.MenuOnly), 1));
+        var reports = client.Channel.SentNamed(ToServer.TimePlayer).Count();
+
+        HomeVideoArrives(client);
+        client.Advance(2);
+
+        Assert.False(client.Player.IsAtScale(new Toolkit.Content.ScreenPath("Canvas/" + board, SceneNames.MenuOnly), 1));
+        Assert.True(client.Player.IsAtScale(MenuScreen.Menu, 1));
+        Assert.Equal(reports + 1, client.Channel.SentNamed(ToServer.TimePlayer).Count());
+        Assert.NotNull(Assert.Single(client.Video.Opened).StartedAt);
+    }
+
     [Fact]
     public void With_neither_the_home_panel_nor_a_panel_it_closes_open_the_video_waits()
     {

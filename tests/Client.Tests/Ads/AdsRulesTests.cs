@@ -1,4 +1,5 @@
 using Client.Ads;
+using Protocol;
 
 namespace Client.Tests.Ads;
 
@@ -39,14 +40,14 @@ public class AdsRulesTests
     [InlineData("Eq19", null)]
     [InlineData("Eq41", null)]
     [InlineData("Eq10", null)]
-    public void Each_picture_key_fills_its_slot(string key, int? slot) => Assert.Equal(slot, AdSlots.PictureSlot(key));
+    public void Each_picture_key_fills_its_slot(string key, int? slot) => Assert.Equal(slot, AdsManifest.SlotOf(key));
 
     [Fact]
     public void The_picture_keys_run_match_by_match_question_by_question()
     {
-        Assert.Equal(24, AdSlots.PictureKeys.Count);
-        Assert.Equal(["Eq11", "Eq12", "Eq13", "Eq14", "Eq15", "Eq16", "Eq17", "Eq18", "Eq21"], AdSlots.PictureKeys.Take(9));
-        Assert.Equal("Eq38", AdSlots.PictureKeys[^1]);
+        Assert.Equal(24, AdsManifest.PictureKeys.Count);
+        Assert.Equal(["Eq11", "Eq12", "Eq13", "Eq14", "Eq15", "Eq16", "Eq17", "Eq18", "Eq21"], AdsManifest.PictureKeys.Take(9));
+        Assert.Equal("Eq38", AdsManifest.PictureKeys[^1]);
     }
 
     public static TheoryData<string[], string[]> Groups => new()

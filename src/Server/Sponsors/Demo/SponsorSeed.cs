@@ -38,7 +38,7 @@ public static class SponsorSeed
             var list = new JsonObject();
             for (var i = 0; i < Pictures.Length; i++)
                 File.WriteAllBytes(Path.Combine(folder, $"picture-{i + 1}.jpg"), SponsorArt.Picture(Pictures[i]));
-            for (var slot = 0; slot < SponsorList.PictureKeys.Length; slot++)
+            for (var slot = 0; slot < SponsorList.PictureKeys.Count; slot++)
                 list[SponsorList.PictureKeys[slot]] = $"picture-{slot % Pictures.Length + 1}.jpg";
             var work = Path.Combine(Path.GetTempPath(), "quiz-sponsors-" + Guid.NewGuid().ToString("N"));
             try
