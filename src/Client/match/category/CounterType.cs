@@ -1,7 +1,6 @@
 using System.Globalization;
 using Client.Core;
 using Client.Platform;
-using Toolkit;
 using Toolkit.Content;
 using Toolkit.Elements;
 
@@ -11,17 +10,14 @@ namespace Client.Match;
 /// The countdown of the category window: it counts the seconds left down every frame while the window is open and
 /// shows them whole; at 0 the panel's slots stop taking presses.
 /// </summary>
-public sealed class CounterType(IDeviceClock clock) : Behaviour
+public sealed class CounterType(IDeviceClock clock) : AbsentCountdown(clock)
 {
     /// <summary>Seconds left in the category window; one value for the whole program.</summary>
     public static float counterValue;
 
     public TextElement? counterText;
-    public DateTime lastMinimize;
-    public double minimizedSeconds;
-    public int focusCounter;
 
-    private readonly AbsenceCompensation _absence = new(clock);
+    protected override float SecondsLeft { get => counterValue; set => counterValue = value; }
 
     public override void Update()
     {
@@ -32,35 +28,6 @@ public sealed class CounterType(IDeviceClock clock) : Behaviour
             counterText.Text = counterValue.ToString("#0", CultureInfo.InvariantCulture);
         if (counterValue == 0 && Manager?.ActiveScene?.Name == SceneNames.InGame)
             Manager.Find(Player.ObjectName)?.Get<Player>()?.LockCategorySlots();
-    }
-
-    public override void OnApplicationPause(bool paused)
-    {
-        if (paused)
-            GoToMinimize();
-    }
-
-    public override void OnApplicationFocus(bool hasFocus)
-    {
-        if (hasFocus)
-            GoToMaximize();
-        else
-            GoToMinimize();
-    }
-
-    public void GoToMinimize()
-    {
-        _absence.Leave(counterValue);
-        lastMinimize = _absence.LeftAt;
-    }
-
-    public void GoToMaximize()
-    {
-        focusCounter++;
-        if (_absence.Return(counterValue) is not { } back)
-            return;
-        minimizedSeconds = back.Seconds;
-        counterValue = back.Value;
     }
 
     public static CounterType Read(ComponentReader reader, IDeviceClock clock)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Client.Core;
 using Client.Platform;
-using Toolkit;
 using Toolkit.Content;
 using Toolkit.Elements;
 
@@ -11,18 +10,15 @@ namespace Client.Match;
 /// The display of the answer window: while the window is open it counts the seconds left down every frame and shows
 /// them as "07.40" in the timer text and as the ring's fill. The timer text is what the answer carries.
 /// </summary>
-public sealed class Counter(IDeviceClock clock) : Behaviour
+public sealed class Counter(IDeviceClock clock) : AbsentCountdown(clock)
 {
     /// <summary>Seconds left in the answer window; one value for the whole program.</summary>
     public static float counterValue;
 
     public TextElement? counterText;
     public PictureElement? ring;
-    public DateTime lastMinimize;
-    public double minimizedSeconds;
-    public int focusCounter;
 
-    private readonly AbsenceCompensation _absence = new(clock);
+    protected override float SecondsLeft { get => counterValue; set => counterValue = value; }
 
     // The phone had to be told to keep running in the background; the desktop loop never stops for focus.
     public override void Update()
@@ -34,35 +30,6 @@ public sealed class Counter(IDeviceClock clock) : Behaviour
             counterText.Text = counterValue.ToString("#00.00", CultureInfo.InvariantCulture);
         if (ring is not null)
             ring.FillAmount = counterValue / ViewerScoring.WindowSeconds;
-    }
-
-    public override void OnApplicationPause(bool paused)
-    {
-        if (paused)
-            GoToMinimize();
-    }
-
-    public override void OnApplicationFocus(bool hasFocus)
-    {
-        if (hasFocus)
-            GoToMaximize();
-        else
-            GoToMinimize();
-    }
-
-    public void GoToMinimize()
-    {
-        _absence.Leave(counterValue);
-        lastMinimize = _absence.LeftAt;
-    }
-
-    public void GoToMaximize()
-    {
-        focusCounter++;
-        if (_absence.Return(counterValue) is not { } back)
-            return;
-        minimizedSeconds = back.Seconds;
-        counterValue = back.Value;
     }
 
     public static Counter Read(ComponentReader reader, IDeviceClock clock)
