@@ -97,23 +97,10 @@ public partial class Player
         Send(eventName, JsonAnswerf(StoredUserName, StoredPassword(), a, t,
             _platform.Preferences.GetInt(PrefKeys.rc), _platform.Preferences.GetInt(PrefKeys.oc)));
 
-    public JsonObject JsonAnswerf(string user, string pass, int a, string t, int rc, int oc) => new()
-    {
-        [Members.user] = user,
-        [Members.pass] = pass,
-        [Members.a] = a,
-        [Members.t] = t,
-        [Members.rc] = rc,
-        [Members.oc] = oc,
-    };
+    public JsonObject JsonAnswerf(string user, string pass, int a, string t, int rc, int oc) =>
+        new ContestantAnswer(user, pass, a, t, rc, oc).ToJson();
 
-    public JsonObject JsonAnswer(string user, string pass, int a, float score) => new()
-    {
-        [Members.user] = user,
-        [Members.pass] = pass,
-        [Members.a] = a,
-        [Members.score] = score,
-    };
+    public JsonObject JsonAnswer(string user, string pass, int a, float score) => new ViewerAnswer(user, pass, a, score).ToJson();
 
     /// <summary>The server asks a contestant to send his answer again.</summary>
     partial void getanswer(EventPayload e)

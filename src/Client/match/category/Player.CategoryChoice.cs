@@ -106,7 +106,7 @@ public partial class Player
         SetTextColor(InGameScreen.SlotCounts[n - 1], colord);
     }
 
-    public JsonObject JsonSetT(int t) => new() { [Members.t] = t };
+    public JsonObject JsonSetT(int t) => new CategoryPick(t).ToJson();
 
     /// <summary>The category window has run out on screen: no slot takes a press any more.</summary>
     public void LockCategorySlots()
