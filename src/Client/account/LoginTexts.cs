@@ -9,5 +9,4 @@ public static class LoginTexts
     public const string UserNameTaken = "اسم المستخدم مستخدمة سابقاً";
     public const string TelephoneTaken = "رقم الهاتف مستخدم سابقاً";
     public const string WrongUserOrPassword = "خطأ في كلمة المرور / اسم المستخدم";
-    public const string CountryPlaceholder = "اختر الدولة";
 }

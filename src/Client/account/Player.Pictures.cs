@@ -72,7 +72,7 @@ public partial class Player
 
     public void rotateTextureB()
     {
-        if (FindComponent<PictureElement>(PictureEditorScreen.Preview) is not { } preview || ImageOf(preview.Sprite) is not { } image)
+        if (FindComponent<PictureElement>(PictureEditorScreen.Preview) is not { } preview || preview.Sprite?.Image is not { } image)
             return;
         picRigesterconvert = ResizeTexture(image);
         var turned = RotateTexture(picRigesterconvert);
@@ -144,7 +144,7 @@ public partial class Player
         playButtonSound();
         SetMessageLine(MenuScreen.EditPicMessage, null);
         var slot = FindObject(MenuScreen.EditPicSlot);
-        if (slot is null || slot.Scale != Vector3.One || ImageOf(slot.Get<PictureElement>()?.Sprite) is not { } image)
+        if (slot is null || slot.Scale != Vector3.One || slot.Get<PictureElement>()?.Sprite?.Image is not { } image)
         {
             _log.Write("Error");
             return;
@@ -197,8 +197,4 @@ public partial class Player
         foreach (var path in MenuScreen.Avatars)
             SetPicture(path, picture);
     }
-
-    /// <summary>The pixels behind a picture the client made or downloaded; null for none.</summary>
-    private RgbaImage? ImageOf(Sprite? picture) =>
-        picture?.Image ?? (picture?.Encoded is { } encoded ? _platform.Images.Decode(encoded) : null);
 }

@@ -10,8 +10,6 @@ namespace Server.Pictures;
 /// </summary>
 public static partial class PictureNames
 {
-    public const int OpaqueLength = 22;
-
     public static bool IsSafe([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? name) => name is not null && SafeName().IsMatch(name);
 
     /// <summary>Whether the name has the shape of the names the server gives (a telephone number never has).</summary>

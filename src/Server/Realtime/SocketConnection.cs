@@ -168,7 +168,7 @@ public sealed partial class SocketConnection
             wasJoined = _joined == 1;
         }
         if (discardQueued) DiscardQueuedSends();
-        if (wasJoined) _server.OnLeaving(this);
+        if (wasJoined) _server.OnLeaving();
         // A peer that never completes the closing handshake must not hold the connection open.
         _server.Wheel.Update(this, DeadlineWheel.Now, static (c, now) => c.StartClosing(now));
         return true;

@@ -236,7 +236,7 @@ public sealed class SocketServer : IDisposable
     }
 
     /// <summary>Called as a joined connection starts closing.</summary>
-    internal void OnLeaving(SocketConnection connection) => Interlocked.Decrement(ref _joined);
+    internal void OnLeaving() => Interlocked.Decrement(ref _joined);
 
     internal void OnLeft(SocketConnection connection, string reason)
     {

@@ -41,8 +41,6 @@ public sealed unsafe class AudioMixer : IDisposable
     /// <summary>Why the mixer runs silent, or null when it has a device.</summary>
     public string? FailureReason { get; }
 
-    public bool HasDevice => _stream != null;
-
     public Voice Play(AudioClip clip, bool loop, float volume) => Add(new Voice(clip, loop, volume));
 
     public T Add<T>(T voice) where T : MixerVoice

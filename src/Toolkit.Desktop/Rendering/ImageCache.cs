@@ -44,8 +44,6 @@ public sealed class ImageCache
             var info = new SKImageInfo(rgba.Width, rgba.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             return SKImage.FromPixelCopy(info, rgba.Pixels);
         }
-        if (sprite.Encoded is { } bytes)
-            return Report(Decoded(SKImage.FromEncodedData(bytes)), sprite);
         string path = sprite.Path!;
         lock (_gate)
             if (_byPath.TryGetValue(path, out var shared))

@@ -96,8 +96,6 @@ internal static class MatchFixture
 
     public static IEnumerable<SentEvent> Sent(this ClientHarness client, string name) => client.Channel.SentNamed(name);
 
-    public static float ScaleX(this ClientHarness client, string path) => client.Find(path)!.Scale.X;
-
     public static Toolkit.Color PictureColor(this ClientHarness client, string path) => client.Get<Toolkit.Elements.PictureElement>(path).Color;
 
     public static Toolkit.Sprite? Picture(this ClientHarness client, string path) => client.Get<Toolkit.Elements.PictureElement>(path).Sprite;

@@ -36,7 +36,7 @@ public sealed class SimClient(Simulation sim, string user, bool contestant)
         {
             case "StartInGame" when Answers(payload) is { } a:
                 var at = sim.Clock.Now + sim.Timings.WindowOpensEarliest + TimeSpan.FromSeconds(a.After);
-                sim.At(at, () => Answer(a.Answer, payload));
+                sim.At(at, () => Answer(a.Answer));
                 break;
             case "quesp" when Chooses(payload) is { } category:
                 sim.At(sim.Clock.Now + TimeSpan.FromSeconds(2), () => sim.Director.Choose(User, IsContestant, category));
@@ -47,7 +47,7 @@ public sealed class SimClient(Simulation sim, string user, bool contestant)
         }
     }
 
-    public AnswerOutcome Answer(int answer, JsonObject? question = null, double? claim = null) => IsContestant
+    public AnswerOutcome Answer(int answer, double? claim = null) => IsContestant
         ? sim.Director.ContestantAnswer(Connection, User, answer, "12.34", 1, 2)
         : sim.Director.ViewerAnswer(Connection, User, answer, claim ?? 0);
 }
