@@ -1,7 +1,8 @@
 namespace Client.Core;
 
-// Handlers of the account, home, match and ads subsystems. Each is implemented, with this signature, in the
-// partial Player file of its subsystem; until then the event dispatch logs that the event has no handler.
+// Handlers of the account, home, match and ads subsystems, declared in one place for the event table. Each is
+// implemented, with this signature, in the partial Player file of its subsystem; one left unwritten would compile
+// away, so the dispatch logs it and a start-up test fails on it.
 public partial class Player
 {
     partial void CHeckUpdateViewersA(EventPayload e);

@@ -61,7 +61,7 @@ public partial class Player
         _platform.KeepAwake.SetKeepAwake(true);
         IStartTimer = CreateSequence(StartTimer());
         StartSequence(nameof(CHI));
-        ISetTimeStart = CreateNamedSequence("SetTimeStart");
+        ISetTimeStart = CreateNamedSequence(nameof(SetTimeStart));
     }
 
     public override void Update()

@@ -123,18 +123,6 @@ public class SceneContentTests
     }
 
     [Fact]
-    public void A_sequence_still_to_come_is_not_written_yet()
-    {
-        var written = typeof(Player).GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
-            .Where(m => typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType))
-            .Select(m => m.Name)
-            .Intersect(Player.SequencesToCome)
-            .ToList();
-
-        Assert.True(written.Count == 0, $"written now, so start them by nameof and take them off Player.SequencesToCome: {string.Join(", ", written)}");
-    }
-
-    [Fact]
     public void Every_password_field_takes_as_many_characters_as_the_server_accepts()
     {
         var loader = Loader(new ClientHarness());

@@ -85,7 +85,7 @@ public partial class Player
         }
         if (!userMain)
         {
-            StartNamedSequence("playadsHome");
+            StartNamedSequence(nameof(playadsHome));
             FillProfilePanel();
             SendCredentials(ToServer.S_TF);
             yield return new WaitSeconds(2);
