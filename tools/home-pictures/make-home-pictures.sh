@@ -5,6 +5,6 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 folder=src/Client/content/pictures/home
-for name in tile place-row medal own-card trophy share request hourglass ring live-dot toast message-strip; do
+for name in tile place-row medal own-card trophy share request hourglass ring live-dot toast message-strip contestant-card contestant-card-team duel-card; do
   rsvg-convert "$folder/$name.svg" -o "$folder/$name.png"
 done

@@ -66,21 +66,28 @@ public partial class Player
     /// <summary>Eight contestants with their standing ("sp", "mr") and the match number "nmt".</summary>
     private sealed class EightContestants(EightBoard board, bool withCountryNames) : ContestantLists
     {
-        public override void Apply(Player player)
+        public override void Apply(Player player) => player.TakeEightContestants(board, withCountryNames);
+    }
+
+    /// <summary>
+    /// The eight contestants' names, flags, standing and picture addresses, and their pictures fetched again. The end
+    /// of each match brings them too, so a client that logged in before an eight-contestant programme was on shows
+    /// its boards whole from the first match's end on.
+    /// </summary>
+    private void TakeEightContestants(EightBoard board, bool withCountryNames)
+    {
+        for (var k = 1; k <= EightBoard.Contestants; k++)
         {
-            for (var k = 1; k <= EightBoard.Contestants; k++)
-            {
-                player.PlayersNameM[k - 1] = board.fn[k - 1];
-                player.PlayersPicAddressM[k - 1] = player.ContestantPictureUrl("t", k);
-                player.PlayersCountryPicM[k - 1] = player.flagsprite[board.cf[k - 1]];
-                if (withCountryNames)
-                    player.PlayersCountryM[k - 1] = player.flag[board.cf[k - 1]];
-                player.SP[k - 1] = board.sp[k - 1];
-                player.MR[k - 1] = board.mr[k - 1];
-            }
-            player.nmT = board.nmt;
-            player.StartSequence(player.downloadImgM(EightBoard.Contestants));
+            PlayersNameM[k - 1] = board.fn[k - 1];
+            PlayersPicAddressM[k - 1] = ContestantPictureUrl("t", k);
+            PlayersCountryPicM[k - 1] = flagsprite[board.cf[k - 1]];
+            if (withCountryNames)
+                PlayersCountryM[k - 1] = flag[board.cf[k - 1]];
+            SP[k - 1] = board.sp[k - 1];
+            MR[k - 1] = board.mr[k - 1];
         }
+        nmT = board.nmt;
+        StartSequence(downloadImgM(EightBoard.Contestants));
     }
 
     private string ContestantPictureUrl(string folder, int number) =>

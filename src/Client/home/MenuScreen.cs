@@ -80,6 +80,31 @@ public static class MenuScreen
     public static readonly ScreenPath ProfilePicture = Profile.Child("pic/Image");
     public static readonly ScreenPath ProfileCountry = Profile.Child("country");
     public static readonly ScreenPath ProfileFlag = Profile.Child("country pic/country");
+    public static readonly ScreenPath ProfileScoreLabel = Profile.Child("score label");
+    public static readonly ScreenPath ProfileRole = Profile.Child("role");
+
+    // A contestant's part of the panel: his team (team format) or his place in the race (eight contestants).
+    public static readonly ScreenPath OwnTeam = Middle.Child("contestant/team");
+    public static readonly ScreenPath OwnTeamPicture = OwnTeam.Child("pic m/pic");
+    public static readonly ScreenPath OwnTeamFlag = OwnTeam.Child("country pic/country");
+    public static readonly ScreenPath OwnTeamCountry = OwnTeam.Child("country");
+    public static readonly ScreenPath[] OwnTeamMemberPictures = Members("pic/pic");
+    public static readonly ScreenPath[] OwnTeamMemberNames = Members("name");
+    public static readonly ScreenPath[] OwnTeamMemberMarks = Members("own");
+    public static readonly ScreenPath OwnDuel = Middle.Child("contestant/duel");
+    public static readonly ScreenPath OwnDuelMatch = OwnDuel.Child("match");
+    public static readonly ScreenPath[] OwnDuelPictures = [OwnDuel.Child("own/pic/pic"), OwnDuel.Child("opponent/pic/pic")];
+    public static readonly ScreenPath[] OwnDuelFlags = [OwnDuel.Child("own/country pic/country"), OwnDuel.Child("opponent/country pic/country")];
+    public static readonly ScreenPath[] OwnDuelOpponent = [OwnDuel.Child("opponent/pic"), OwnDuel.Child("opponent/country pic")];
+    public static readonly ScreenPath OwnDuelCup = OwnDuel.Child("opponent/cup");
+    public static readonly ScreenPath OwnDuelOut = OwnDuel.Child("own/out");
+    public static readonly ScreenPath OwnDuelVs = OwnDuel.Child("vs");
+    public static readonly ScreenPath OwnDuelScores = OwnDuel.Child("scores");
+    public static readonly ScreenPath[] OwnDuelPoints = [OwnDuelScores.Child("own"), OwnDuelScores.Child("opponent")];
+    public static readonly ScreenPath OwnStanding = Middle.Child("contestant/race");
+    public static readonly ScreenPath OwnStandingPlace = OwnStanding.Child("place/tile/value");
+    public static readonly ScreenPath OwnStandingPoints = OwnStanding.Child("points/tile/value");
+    public static readonly ScreenPath OwnStandingOut = OwnStanding.Child("place/out");
 
     /// <summary>Every place the home scene shows the user's own picture.</summary>
     public static readonly ScreenPath[] Avatars = [ProfilePicture, Menu.Child("withe middle/info/desc/pic/Image")];
@@ -87,6 +112,10 @@ public static class MenuScreen
     // Built before the fields above that use it: a static method, not a static field.
     private static ScreenPath[] Numbered(Func<int, string> relative) =>
         [.. Enumerable.Range(1, Places).Select(i => new ScreenPath($"Canvas/Menu/withe middle/{relative(i)}", SceneNames.MenuOnly))];
+
+    // Member 1 to 4 of the contestant's team, member 1 first.
+    private static ScreenPath[] Members(string relative) =>
+        [.. Enumerable.Range(1, Protocol.ProgrammeFormat.TeamSize).Select(m => new ScreenPath($"Canvas/Menu/withe middle/contestant/team/member ({m})/{relative}", SceneNames.MenuOnly))];
 
     // The settings panel and its three switches.
     public static readonly ScreenPath Setting = new("Canvas/setting", SceneNames.MenuOnly, PlaySetting, PlaySettingMain, SettingHidden);

@@ -28,6 +28,8 @@ public partial class Player
 
     private void FillContestantProfile()
     {
+        // A contestant has no score of his own; his number stands in that row.
+        SetActive(MenuScreen.ProfileScoreLabel, false);
         var user = _platform.Preferences.GetString(PrefKeys.username);
         var eightFormat = MType == ProgrammeFormat.Eight;
         var count = eightFormat ? PlayersNameM.Length : PlayersName.Length;
@@ -38,19 +40,22 @@ public partial class Player
             _log.Write($"profile: no contestant {user}");
             return;
         }
+        SetText(MenuScreen.ProfileRole, ContestantHomeTexts.Number(k));
         if (eightFormat)
         {
             SetText(MenuScreen.ProfileName, PlayersNameM[k - 1]);
             SetShownPicture(MenuScreen.ProfilePicture, PlayersPicM[k - 1]);
             SetText(MenuScreen.ProfileCountry, PlayersCountryM[k - 1]);
             SetShownPicture(MenuScreen.ProfileFlag, PlayersCountryPicM[k - 1]);
+            ShowOwnStanding(k);
             return;
         }
-        var team = (k - 1) / 4;
+        var team = TeamOf(k) - 1;
         SetText(MenuScreen.ProfileName, PlayersName[k - 1]);
         SetShownPicture(MenuScreen.ProfilePicture, PlayersPic[k - 1]);
         SetText(MenuScreen.ProfileCountry, PlayersCountry[team]);
         SetShownPicture(MenuScreen.ProfileFlag, PlayersCountryPic[team]);
+        ShowOwnTeam(k);
     }
 
     // A picture still on its way (or that never came) leaves the card's empty avatar or empty flag rather than a

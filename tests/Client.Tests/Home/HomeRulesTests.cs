@@ -80,6 +80,30 @@ public class HomeRulesTests
         Assert.Equal(10, lines.Sum(l => l.Count(c => c == '\u06CC')));
     }
 
+    public static TheoryData<int, int[], (int, int, bool, int)> TeamDuels => new()
+    {
+        // The team, the winner marks of matches 1 to 3, then the duel shown: match, opponent, side 1 or not, winner.
+        { 1, [0, 0, 0], (1, 2, true, 0) },
+        { 2, [0, 0, 0], (1, 1, false, 0) },
+        { 3, [0, 0, 0], (2, 4, true, 0) },
+        { 4, [0, 0, 0], (2, 3, false, 0) },
+        // Lost the semi-final: that duel stays, decided.
+        { 2, [1, 0, 0], (1, 1, false, 1) },
+        { 3, [2, 4, 0], (2, 4, true, 4) },
+        // Won it: the final, against a team still unknown until the other semi-final is won.
+        { 1, [1, 0, 0], (3, 0, true, 0) },
+        { 4, [1, 4, 0], (3, 1, false, 0) },
+        { 2, [2, 3, 0], (3, 3, true, 0) },
+        // The final decided, won or lost.
+        { 4, [2, 4, 4], (3, 2, false, 4) },
+        { 2, [2, 4, 4], (3, 4, true, 4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TeamDuels))]
+    public void A_team_shows_its_semi_final_until_it_has_won_it_then_the_final(int team, int[] marks, (int, int, bool, int) duel) =>
+        Assert.Equal(duel, TeamDuel.Of(team, marks));
+
     [Theory]
     [InlineData(2027, 3, 5, 9, 4, 7, "2027-03-05-090407.png")]
     [InlineData(2026, 12, 31, 23, 59, 59, "2026-12-31-235959.png")]

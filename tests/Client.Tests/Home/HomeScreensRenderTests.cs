@@ -4,6 +4,8 @@ using Client.Home;
 using Client.Platform;
 using Client.Tests.Account;
 using Client.Tests.Harness;
+using Client.Tests.Home.Boards;
+using Client.Tests.Match;
 using SkiaSharp;
 using Toolkit;
 using Toolkit.Desktop.Rendering;
@@ -90,6 +92,57 @@ public class HomeScreensRenderTests
         using var shot = Render(client, "countdown");
 
         Assert.Equal(["3", "2", "4"], new[] { MenuScreen.Days, MenuScreen.Hours, MenuScreen.Minutes }.Select(p => client.Text(p)));
+    }
+
+    private static bool Near(SKColor drawn, SKColor expected) =>
+        Math.Abs(drawn.Red - expected.Red) + Math.Abs(drawn.Green - expected.Green) + Math.Abs(drawn.Blue - expected.Blue) < 60;
+
+    private static bool Golden(SKColor c) => c.Red > 150 && c.Red > c.Blue + 50 && c.Green > c.Blue;
+
+    [Fact]
+    public void A_contestants_home_draws_his_team_and_its_duel_and_the_live_duel_over_the_team_while_a_duel_runs_without_it()
+    {
+        var client = ContestantHomeTests.Contestant("7");
+        var player = client.Player;
+        var title = MenuScreen.OwnTeam + "/title";
+        // The title's middle, where the word is; the live card's team pictures lie at its sides.
+        int GoldIn(SKImage shot) => Enumerable.Range(0, 40).SelectMany(i => new[] { 14f, 18f, 22f, 26f }.Select(y => DrawnAt(client, shot, title, 124 + i * 3f, y))).Count(Golden);
+
+        using var home = Render(client, "contestant");
+        // Each member's picture in its download's colour, his own marked in gold, the names written in white.
+        for (var m = 1; m <= 4; m++)
+            Assert.True(Near(DrawnAt(client, home, MenuScreen.OwnTeamMemberPictures[m - 1], 31, 31), BoardFixture.ColorOf(player.PlayersPicAddress[3 + m])), $"member {m}'s picture");
+        Assert.True(Golden(DrawnAt(client, home, MenuScreen.OwnTeamMemberMarks[2] + "/mark", 22, 2.5f)), "his own mark");
+        Assert.All(MenuScreen.OwnTeamMemberNames, n => Assert.Contains(Enumerable.Range(0, 40).Select(i => DrawnAt(client, home, n, 10 + i * 1.7f, 15)), IsWhite));
+        Assert.True(GoldIn(home) > 5, "the team's title");
+        // Team 2 against team 1 in the first semi-final.
+        Assert.True(Near(DrawnAt(client, home, MenuScreen.OwnDuelPictures[0], 31, 31), BoardFixture.ColorOf(player.PlayersPicAddressMain[1])));
+        Assert.True(Near(DrawnAt(client, home, MenuScreen.OwnDuelPictures[1], 31, 31), BoardFixture.ColorOf(player.PlayersPicAddressMain[0])));
+        // No score row: the label is gone and the number written in its place.
+        Assert.Contains(Enumerable.Range(0, 60).Select(i => DrawnAt(client, home, MenuScreen.ProfileRole, 80 + i * 2f, 19)), c => c.Red > 150 && c.Blue > 200);
+
+        client.Send("StartLoadingStart", ("np1", "3"), ("np2", "4"));
+        client.Advance(0.5);
+        using var live = Render(client, "contestant-live");
+        // The live card lies over the team, title and all; the duel below stays.
+        Assert.Equal(0, GoldIn(live));
+        Assert.True(Near(DrawnAt(client, live, MenuScreen.OwnDuelPictures[1], 31, 31), BoardFixture.ColorOf(player.PlayersPicAddressMain[0])));
+    }
+
+    [Fact]
+    public void An_eight_format_contestants_home_draws_his_place_and_points_with_the_out_tag()
+    {
+        var client = ContestantHomeTests.Contestant("5", "T", ("nmt", 1), ("mr5", 7), ("mr7", 5));
+        // Contestant 5 stands seventh after the first match, with his 50 points.
+        Assert.Equal(("7", "50"), (client.Text(MenuScreen.OwnStandingPlace), client.Text(MenuScreen.OwnStandingPoints)));
+        using var shot = Render(client, "contestant-eight");
+        client.Player.SetText(MenuScreen.OwnStandingPlace, "");
+        client.Player.SetText(MenuScreen.OwnStandingPoints, "");
+        using var blank = Render(client, "contestant-eight-blank");
+
+        // Both figures are written on their tiles, and the red "out" tag sits on the place's corner.
+        Assert.All([MenuScreen.OwnStandingPlace, MenuScreen.OwnStandingPoints], p => Assert.True(Differs(client, shot, blank, p), $"nothing written at {p}"));
+        Assert.True(DrawnAt(client, shot, MenuScreen.OwnStandingOut, 33, 4) is { Red: > 150, Green: < 90 }, "the out tag");
     }
 
     public static TheoryData<string> Panels => new() { "coming", "request-single", "request-group", "share-message", "wait" };

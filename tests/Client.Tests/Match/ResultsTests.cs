@@ -3,6 +3,7 @@ using Client.Core;
 using Client.Home;
 using Client.Match;
 using Client.Tests.Harness;
+using Client.Tests.Home.Boards;
 using Protocol;
 using Toolkit;
 using Toolkit.Elements;
@@ -255,6 +256,31 @@ public class ResultsTests
         Assert.Equal("متسابق 6", client.Player.PlayersNameM[5]);
         Assert.Equal("mq6", client.Player.MQ[5]);
         Assert.Equal(["https://127.0.0.1:2022/PROFILE/m/1.png?p=15"], client.Http.Requests.Select(r => r.Url));
+    }
+
+    [Fact]
+    public void An_eight_contestant_programme_end_brings_the_countries_and_pictures_a_login_of_another_format_did_not()
+    {
+        var client = BoardFixture.OnHome("L");
+        var player = client.Player;
+        Assert.All(player.PlayersCountryPicM, f => Assert.Null(f));
+
+        client.Send("StartEndGame", ("t", "T"), ("nm", "1"), ("nmt", 1));
+
+        // Contestant k's country is row k of the table; his picture is fetched from the eight's folder.
+        Assert.Equal(Enumerable.Range(1, 8).Select(k => player.flagsprite[k]), player.PlayersCountryPicM);
+        Assert.Equal(["متسابق 1", "10", 8], new object[] { player.PlayersNameM[0], player.SP[0], player.MR[0] });
+        Assert.Equal("https://127.0.0.1:2022/PROFILE/t/1.png?p=15", client.Http.Requests.Last().Url);
+        BoardFixture.AnswerPictures(client);
+        Assert.Equal(Enumerable.Range(1, 8).Select(k => $"https://127.0.0.1:2022/PROFILE/t/{k}.png?p=15"),
+            client.Http.Requests.Select(r => r.Url).Where(u => u.Contains("/t/")));
+
+        client.Press(BoardFixture.HomeTab);
+        client.Advance(2);
+        var cards = Client.Home.The16Screen.Eight;
+        Assert.Equal(player.PlayersCountryPicM, cards.Select(c => client.Picture(c.Flag)));
+        Assert.Equal(player.PlayersPicM, cards.Select(c => client.Picture(c.Picture)));
+        Assert.All(player.PlayersPicM, p => Assert.NotSame(player.PlayerPicF, p));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Toolkit.Sequences;
 namespace Client.Core;
 
 // The contestants' pictures, fetched one after another from the picture server once the line-up is known; a
-// picture that does not come is the fallback picture. A contestant's own card on the home screen follows.
+// picture that does not come is the fallback picture. A contestant's own card and team on the home screen follow.
 public partial class Player
 {
     public const string ContestantPictureQuery = "?p=15";
@@ -30,6 +30,7 @@ public partial class Player
             yield return new WaitTask(download);
             PlayersPicMain[i] = PictureOf(download, PlayersPicAddressMain[i]) ?? PlayerPicF;
         }
+        ShowOwnTeamPicturesAtHome();
     }
 
     /// <summary>The eight ("T") or six ("M") contestants' pictures; each shows the fallback until its own arrives.</summary>
@@ -58,6 +59,7 @@ public partial class Player
             PlayersPic[i] = PictureOf(download, PlayersPicAddress[i]) ?? PlayerPicF;
         }
         ShowOwnPictureAtHome(PlayersPic);
+        ShowOwnTeamPicturesAtHome();
     }
 
     private Sprite? PictureOf(Task<HttpReply> download, string address)

@@ -44,7 +44,7 @@ public partial class Player
             SetStateLine(StateLines.AfterMatch(MType, nm, end.nm));
     }
 
-    /// <summary>The programme's records for the home boards, by its format; the six contestants' pictures are fetched again.</summary>
+    /// <summary>The programme's records for the home boards, by its format; the six or eight contestants' pictures are fetched again.</summary>
     private void TakeStandings(ProgrammeEnd end)
     {
         if (end.Six is { } six)
@@ -61,16 +61,15 @@ public partial class Player
         }
         else if (end.Eight is { } eight)
         {
-            eight.fn.ToArray().CopyTo(PlayersNameM, 0);
-            eight.sp.ToArray().CopyTo(SP, 0);
-            eight.mr.ToArray().CopyTo(MR, 0);
-            nmT = eight.nmt;
+            TakeEightContestants(eight, withCountryNames: userMain);
+            ShowOwnStandingAtHome();
         }
         else if (end.Teams is { } records)
         {
             records.SP1N.ToArray().CopyTo(SP1N, 0);
             records.SP2N.ToArray().CopyTo(SP2N, 0);
             records.WIN.ToArray().CopyTo(WIN, 0);
+            ShowOwnDuelAtHome();
         }
     }
 

@@ -67,11 +67,11 @@ internal static class BoardFixture
         return reply;
     }
 
-    /// <summary>Logged in as a viewer with <paramref name="reply"/>, past the home opening, every contestant picture answered.</summary>
-    public static ClientHarness OnHome(JsonObject reply)
+    /// <summary>Logged in with <paramref name="reply"/> (a viewer's, unless it says otherwise), past the home opening, every contestant picture answered.</summary>
+    public static ClientHarness OnHome(JsonObject reply, string user = HomeFixture.ViewerName)
     {
         var client = LoginFixture.OnLogin();
-        client.Type(LoginScreen.LoginUsername, HomeFixture.ViewerName);
+        client.Type(LoginScreen.LoginUsername, user);
         client.Type(LoginScreen.LoginPassword, HomeFixture.Password);
         client.Reply("CLoginF", reply);
         AnswerPictures(client);
