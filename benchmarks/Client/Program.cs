@@ -7,7 +7,6 @@
 //   "setAnswerV" leaving the client, and the CPU of the scene once the reveal is over and nothing on it moves.
 // Runs under the current X display, or a private Xvfb when there is none. Plain lines on stdout.
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Client.Bench;
 using EndToEnd.Tests;
@@ -198,7 +197,7 @@ namespace Client.Bench
             using (client.PostJson("type", new { path = "Canvas/Login/Password", text = server.DemoPassword })) { }
             using (client.PostJson("press", new { path = "Canvas/Login/login" })) { }
             Until(() => Scene(client) == "menu", 30);
-            Operator(server, "admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
+            server.PostOperator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
             Until(() => Text(client, "Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20" && t != "", 90);
 
             long before = Idle.Frame(client);
@@ -225,15 +224,6 @@ namespace Client.Bench
             var clock = System.Diagnostics.Stopwatch.StartNew();
             act();
             return clock.Elapsed.TotalMilliseconds;
-        }
-
-        private static void Operator(AccountServer server, string path, object body)
-        {
-            using var http = new HttpClient { BaseAddress = new Uri(server.AdminUrl) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(server.DataFolder, "operator-token")).Trim());
-            using var content = new StringContent(JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
-            using var response = http.PostAsync(path, content).GetAwaiter().GetResult();
-            response.EnsureSuccessStatusCode();
         }
 
         private static string Log(ClientProcess client) => client.Output;

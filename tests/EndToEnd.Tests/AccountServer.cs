@@ -110,10 +110,27 @@ public sealed partial class AccountServer : IDisposable
     /// <summary>The operator's view: connected clients and logged-in viewers.</summary>
     public JsonDocument Status()
     {
-        using var http = new HttpClient { BaseAddress = new Uri(AdminUrl), Timeout = TimeSpan.FromSeconds(10) };
-        // The server writes a fresh operator token into its data folder at every start.
-        http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(DataFolder, "operator-token")).Trim());
+        using var http = OperatorHttp();
         return JsonDocument.Parse(http.GetStringAsync("admin/status").GetAwaiter().GetResult());
+    }
+
+    /// <summary>An HTTP client of the operator API carrying the token the server wrote into its data folder as it
+    /// started.</summary>
+    public HttpClient OperatorHttp()
+    {
+        var http = new HttpClient { BaseAddress = new Uri(AdminUrl), Timeout = TimeSpan.FromSeconds(10) };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(DataFolder, "operator-token")).Trim());
+        return http;
+    }
+
+    /// <summary>Posts a JSON body to an operator route; a refusal throws with the route's status and answer.</summary>
+    public void PostOperator(string path, object body)
+    {
+        using var http = OperatorHttp();
+        using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        using var response = http.PostAsync(path, content).GetAwaiter().GetResult();
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {response.Content.ReadAsStringAsync().GetAwaiter().GetResult()}");
     }
 
     /// <summary>The recovery code of the newest mail in the outbox to <paramref name="email"/>, or null while none came.</summary>

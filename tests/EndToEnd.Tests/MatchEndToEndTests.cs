@@ -134,7 +134,7 @@ public abstract class LiveProgrammeTest : IDisposable
     /// <summary>The team-format programme of the demo, one question a duel, on air a second from now.</summary>
     protected void StartOneQuestionProgramme()
     {
-        Operator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
+        Server.PostOperator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
     }
 
     protected void TryPressFirstOpenCategory()
@@ -149,24 +149,9 @@ public abstract class LiveProgrammeTest : IDisposable
 
     protected double ServerScore(string viewer)
     {
-        using var http = OperatorHttp();
+        using var http = Server.OperatorHttp();
         using var held = JsonDocument.Parse(http.GetStringAsync($"admin/viewer?user={viewer}").GetAwaiter().GetResult());
         return held.RootElement.GetProperty("score").GetDouble();
-    }
-
-    protected void Operator(string path, object body)
-    {
-        using var http = OperatorHttp();
-        using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-        using var response = http.PostAsync(path, content).GetAwaiter().GetResult();
-        Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {response.Content.ReadAsStringAsync().GetAwaiter().GetResult()}");
-    }
-
-    protected HttpClient OperatorHttp()
-    {
-        var http = new HttpClient { BaseAddress = new Uri(Server.AdminUrl), Timeout = TimeSpan.FromSeconds(10) };
-        http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(Server.DataFolder, "operator-token")).Trim());
-        return http;
     }
 
     protected string? Scene()
