@@ -50,16 +50,26 @@ public class ResultsTests
         Assert.Single(client.Sent(ToServer.getrank));
     }
 
-    [Fact]
-    public void The_results_show_the_score_the_server_credited_rather_than_the_clients_own()
+    [Theory]
+    [InlineData(true, "588.40")]
+    [InlineData(false, "590.21")]
+    public void The_reveal_and_the_results_show_the_score_the_server_credited_once_it_has_the_answer(bool acknowledged, string revealed)
     {
         var client = MatchFixture.OnHome(arrange: MatchFixture.SoundEffectsOff);
         client.Player.PlayerScore = 500;
         client.ToOpenWindow(("sq", 100), ("aq", 2));
         client.Get<TextElement>(InGameScreen.TimerText).Text = "13.47";
         client.Press(InGameScreen.AnswerButtons[1]);
+        if (acknowledged)
+            client.Send("gav");
+        client.Channel.Sent.Clear();
         client.Send("CheckAnswer");
+        // The device's own figure first: the server times the answer itself and may credit a little less.
         Assert.Equal("590.21", client.Text(InGameScreen.OwnScore));
+        Assert.Equal(acknowledged ? 1 : 0, client.Sent(ToServer.csv).Count());
+        client.Send("getcsv", ("s", "588.4"));
+        Assert.Equal(revealed, client.Text(InGameScreen.OwnScore));
+        Assert.Equal(ViewerScoring.BarFill(acknowledged ? 588.4f : 590.205f), client.Get<PictureElement>(InGameScreen.OwnScoreBar).FillAmount, 5);
         client.Channel.Sent.Clear();
 
         client.Send("StartInGameEnd");
@@ -69,6 +79,8 @@ public class ResultsTests
 
         Assert.Equal("588.40", client.Text(InGameScreen.ResultsScore));
         Assert.Equal(588.4f, client.Player.sc1);
+        // The reply to the results' request fills the card, not the closing question panel behind it.
+        Assert.Equal(revealed, client.Text(InGameScreen.OwnScore));
     }
 
     [Theory]
@@ -139,6 +151,27 @@ public class ResultsTests
     }
 
     [Fact]
+    public void An_eight_format_contestant_sees_his_own_points_from_the_standings_and_no_rank_line()
+    {
+        var client = MatchFixture.OnHome(contestant: true, user: "3", format: "T", arrange: MatchFixture.SoundEffectsOff);
+        client.ToOpenWindow(("t", "T"));
+        client.Send("CheckAnswer");
+        client.Channel.Sent.Clear();
+        client.Send("StartInGameEnd", ("t", "T"), ("nm", "2"), ("nqm", 4), ("sp", "10*20*230*40*50*60*70*80"));
+        client.Advance(2.1);
+
+        Assert.Equal(Vector3.One, client.Find(InGameScreen.Results)!.Scale);
+        Assert.Equal("230", client.Text(InGameScreen.ResultsScore));
+        Assert.Equal(client.Player.PlayersNameM[2], client.Text(InGameScreen.ResultsName));
+        Assert.Equal((" المسابقة 2", " إنتهاء السؤال 4"), (client.Text(InGameScreen.ResultsMatch), client.Text(InGameScreen.ResultsQuestion)));
+        // The rank belongs to viewers: neither its label nor its sign stands on a contestant's card with nothing after it.
+        Assert.False(client.Get<TextElement>(InGameScreen.ResultsRankLabel).Enabled);
+        Assert.False(client.Get<PictureElement>(InGameScreen.ResultsRankSign).Enabled);
+        Assert.Equal("", client.Text(InGameScreen.ResultsRank));
+        Assert.Empty(client.Sent(ToServer.getrank));
+    }
+
+    [Fact]
     public void An_eight_format_contestant_out_of_the_match_gets_the_state_line_and_no_live_panel()
     {
         var client = MatchFixture.OnHome(contestant: true, user: "8", format: "T");
@@ -205,6 +238,7 @@ public class ResultsTests
 
         Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
         Assert.Equal(MenuScreen.PlayMenu, client.State(MenuScreen.Menu));
+        Assert.Equal(" بانتظار بدایة المسابقة 2", client.Text(HomeMatchScreen.StateLine));
         client.Advance(2.2);
         double At(string name) => Math.Round(client.Sent(name).Single().Time - ended, 1);
         Assert.Equal((0.5, 2.5, 2.5), (At(ToServer.S_TF), At(ToServer.S_GTop10), At(ToServer.checkstate)));

@@ -30,6 +30,7 @@ public partial class Player
     private void RevealOwn(EventPayload e)
     {
         var question = e.Int(Members.nqm);
+        var acknowledged = !CheckSnd;
         CheckSnd = false;
         AlternateSendingCheck = false;
         nqm = question;
@@ -57,6 +58,13 @@ public partial class Player
                 PlayerScore += ViewerScoring.Points(TimerSeconds(), ScoreQues);
                 sc1 = PlayerScore;
                 SetText(InGameScreen.OwnScore, Score(sc1));
+                // The server times the answer itself and may credit a little less than this device's clock gave;
+                // once it has the answer, its figure replaces this one so the reveal and the results agree.
+                if (acknowledged)
+                {
+                    _revealedScoreFromServer = true;
+                    SendCredentials(ToServer.csv);
+                }
             }
             SetFill(InGameScreen.OwnScoreBar, ViewerScoring.BarFill(sc1));
             return;

@@ -67,6 +67,7 @@ public partial class Player
         CheckSnd = true;
         AlternateSendingCheck = false;
         CheckTimer = false;
+        _revealedScoreFromServer = false;
         StopSequence(IStartTimer);
         StartSequence(playInGame());
     }

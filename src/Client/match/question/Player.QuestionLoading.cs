@@ -110,5 +110,16 @@ public partial class Player
         var score = e.Float(Members.s);
         PlayerScore = score;
         sc1b = score;
+        if (!_revealedScoreFromServer)
+            return;
+        _revealedScoreFromServer = false;
+        if (userMain || ActiveSceneName != SceneNames.InGame || !IsAtScale(InGameScreen.Question, 1))
+            return;
+        sc1 = score;
+        SetText(InGameScreen.OwnScore, Score(sc1));
+        SetFill(InGameScreen.OwnScoreBar, ViewerScoring.BarFill(sc1));
     }
+
+    /// <summary>The reveal asked for the server's score, which the question panel is to show when it comes.</summary>
+    private bool _revealedScoreFromServer;
 }

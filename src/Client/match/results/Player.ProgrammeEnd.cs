@@ -82,6 +82,10 @@ public partial class Player
             PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
             PlayState(MenuScreen.TopBar, MenuScreen.PlayItemMenu);
         }
+        // The home screen comes up with its authored line, "waiting for the programme"; what comes next is known
+        // now, not only when the reply to "checkstate" arrives.
+        if (ActiveSceneName == SceneNames.Menu)
+            SetStateLine(StateLines.AfterMatch(MType, Plain(LastMatch), LastMatch));
         if (!userMain)
         {
             StartNamedSequence(nameof(playadsHome));

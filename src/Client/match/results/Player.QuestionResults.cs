@@ -91,9 +91,12 @@ public partial class Player
         else
         {
             SetAnimationFlag(InGameScreen.Results, RankFlag, !userMain);
-            // A viewer's rank follows from the server and keeps its sign; a contestant's card has no rank.
+            // A viewer's rank follows from the server and keeps its sign; a contestant's card has no rank, so its
+            // label goes with the sign rather than name a rank that never comes.
             if (userMain && FindComponent<PictureElement>(InGameScreen.ResultsRankSign) is { } sign)
                 sign.Enabled = false;
+            if (userMain && FindComponent<TextElement>(InGameScreen.ResultsRankLabel) is { } label)
+                label.Enabled = false;
             SetText(InGameScreen.ResultsRank, "");
             SetText(InGameScreen.ResultsMatch, ResultLines.MatchLine(MType, nm));
             SetText(InGameScreen.ResultsQuestion, ResultLines.QuestionLine(nq));

@@ -73,6 +73,7 @@ public static class InGameScreen
     public static readonly ScreenPath ResultsScoreBar = ResultsCard.Child("score");
     public static readonly ScreenPath ResultsRank = ResultsCard.Child("rank");
     public static readonly ScreenPath ResultsRankSign = ResultsCard.Child("rank sign");
+    public static readonly ScreenPath ResultsRankLabel = ResultsCard.Child("rank label");
     public static readonly ScreenPath ResultsMatch = ResultsCard.Child("n match/n");
     public static readonly ScreenPath ResultsQuestion = ResultsCard.Child("n ques/n");
     public static readonly ScreenPath ResultsSponsor = Results.Child("loading/players/m");
