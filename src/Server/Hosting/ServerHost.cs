@@ -79,7 +79,8 @@ public sealed class ServerHost : IAsyncDisposable
         OperatorGuard.Apply(adminApp, OperatorToken.Create(data));
         var parts = ServerParts.Over(realtime, sessions, time, data, accounts, programme, picturesApp, adminApp, log);
         var programmePart = ProgrammePart.Attach(parts, Path.Combine(data, DatabaseFile),
-            new ProgrammeOptions(ProgrammeTimings.Default.Scaled(settings.Pace), Seeded: settings.Seed, DemoProgramme: settings.DemoProgramme));
+            new ProgrammeOptions(ProgrammeTimings.Default.Scaled(settings.Pace), Seeded: settings.Seed, DemoProgramme: settings.DemoProgramme,
+                Pace: settings.Pace));
         HomePart.Attach(parts, database, programmePart.Director);
 
         var sponsors = SponsorsPart.Attach(parts, settings.Update, settings.Seed && settings.DemoSponsors);

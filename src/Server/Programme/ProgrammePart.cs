@@ -9,11 +9,16 @@ namespace Server.Programme;
 /// <param name="Seeded">The server runs the demo: an empty question bank gets the demo questions, and the director
 /// plays the six-contestant format's studio results itself.</param>
 /// <param name="DemoProgramme">At start, when nothing is on air or still to come, schedule the demo programme:
-/// the team format with two questions per match, three minutes on.</param>
-public sealed record ProgrammeOptions(ProgrammeTimings Timings, bool Seeded = false, bool DemoProgramme = false)
+/// the team format with two questions per match, three minutes on; and again each time a programme has ended.</param>
+/// <param name="Pace">The factor of the phases' waits, which the wait before the next demo follows.</param>
+public sealed record ProgrammeOptions(ProgrammeTimings Timings, bool Seeded = false, bool DemoProgramme = false, double Pace = 1)
 {
     public static readonly TimeSpan DemoDelay = TimeSpan.FromMinutes(3);
     public const int DemoQuestions = 2;
+
+    /// <summary>From a programme's end to scheduling the next demo: the clients are home by then, and the schedule
+    /// they are sent there brings up the countdown (one that reached them still on a match screen would not).</summary>
+    public static readonly TimeSpan DemoAgainAfter = TimeSpan.FromSeconds(10);
 }
 
 /// <summary>The programme as one part of the server: the question bank, the durable store, the director, its
@@ -21,6 +26,8 @@ public sealed record ProgrammeOptions(ProgrammeTimings Timings, bool Seeded = fa
 public sealed class ProgrammePart : IAsyncDisposable
 {
     private readonly DirectorClock _clock;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _demoAgain = Task.CompletedTask;
 
     private ProgrammePart(QuestionBank questions, ProgrammeStore store, ProgrammeDirector director, DirectorClock clock)
     {
@@ -44,13 +51,30 @@ public sealed class ProgrammePart : IAsyncDisposable
             new SessionParticipants(parts.Sessions, parts.Time), parts.Time, parts.Log,
             new DirectorOptions(options.Timings, options.Seeded));
         director.Resume();
-        if (options.DemoProgramme)
-            ScheduleDemo(director, parts);
         new ProgrammeEvents(director, store, parts.Sessions, parts.Accounts, parts.Time, parts.Log).MapTo(parts.Events);
         Admin.ProgrammeEndpoints.Map(parts.Admin, director, questions);
         var part = new ProgrammePart(questions, store, director, new DirectorClock(director, parts.Time, parts.Log));
+        if (options.DemoProgramme)
+        {
+            ScheduleDemo(director, parts);
+            // The home screen of a programme that has ended says one is about to start until the next is scheduled.
+            director.Ended += () => part._demoAgain = part.ScheduleDemoLaterAsync(parts, ProgrammeOptions.DemoAgainAfter * options.Pace);
+        }
         parts.Admin.Lifetime.ApplicationStarted.Register(part._clock.Start);
         return part;
+    }
+
+    private async Task ScheduleDemoLaterAsync(ServerParts parts, TimeSpan after)
+    {
+        try
+        {
+            await Task.Delay(after, parts.Time, _stopping.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        ScheduleDemo(Director, parts);
     }
 
     private static void ScheduleDemo(ProgrammeDirector director, ServerParts parts)
@@ -69,7 +93,10 @@ public sealed class ProgrammePart : IAsyncDisposable
     /// <summary>Stops the phases, then commits the answers still queued.</summary>
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync();
         await _clock.DisposeAsync();
+        await _demoAgain;
+        _stopping.Dispose();
         Store.Dispose();
     }
 }

@@ -24,6 +24,8 @@ public sealed class LifecycleTests
     public void The_state_moves_from_waiting_through_test_mode_and_live_to_ended_and_the_home_replies_follow()
     {
         var sim = new Simulation();
+        var ended = 0;
+        sim.Director.Ended += () => ended++;
         sim.Viewer("sara");
         Assert.Equal("false/false", Flags(sim));
         Assert.Equal("""menu {"nm":"1","s":"0"}""", Home(sim));
@@ -46,9 +48,10 @@ public sealed class LifecycleTests
         sim.RunUntil("StartEndGame");
         Assert.Equal(("between", "true/true"), (sim.Director.View().StateName, Flags(sim)));
         Assert.Equal("""menu {"nm":"1","s":"3"}""", Home(sim));
+        Assert.Equal(0, ended);
 
         sim.Run();
-        Assert.Equal(("ended", "false/false"), (sim.Director.View().StateName, Flags(sim)));
+        Assert.Equal(("ended", "false/false", 1), (sim.Director.View().StateName, Flags(sim), ended));
         Assert.Equal("""menu {"nm":"3","s":"2"}""", Home(sim));
         // Each change of state reached the logged-in clients at once.
         Assert.Equal(["CTF", "CTF", "CTF", "CTF"], sim.Client("sara").Events.Where(e => e is "CTF" or "menu"));
@@ -92,6 +95,8 @@ public sealed class LifecycleTests
     public void Start_begins_at_once_next_ends_a_wait_and_stop_sends_everyone_home()
     {
         var sim = new Simulation();
+        var ended = 0;
+        sim.Director.Ended += () => ended++;
         sim.Viewer("sara");
         Assert.NotNull(sim.Director.StartNow());
         Assert.False(sim.Director.Next());
@@ -112,6 +117,7 @@ public sealed class LifecycleTests
         Assert.Equal("menu", sim.Client("sara").Events.SkipLast(1).Last());
         Assert.Equal("""{"nm":"1","s":"2"}""", sim.Client("sara").Got.Last(g => g.Event == "menu").Payload.ToJsonString());
         Assert.False(sim.Director.Stop());
+        Assert.Equal(0, ended); // a stopped programme has not ended: the operator wants it off
     }
 
     [Fact]

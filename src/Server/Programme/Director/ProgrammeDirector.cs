@@ -52,6 +52,9 @@ public sealed partial class ProgrammeDirector
     /// <summary>Raised (outside the lock) when <see cref="Due"/> may have moved earlier, so the host re-arms its wait.</summary>
     public event Action? DueChanged;
 
+    /// <summary>Raised (outside the lock) when a programme has played its last match; not when it is stopped.</summary>
+    public event Action? Ended;
+
     /// <summary>When the next phase is due, or null when nothing is waiting.</summary>
     public DateTimeOffset? Due
     {
@@ -203,6 +206,7 @@ public sealed partial class ProgrammeDirector
     /// <summary>Runs every phase that is due.</summary>
     public void Tick()
     {
+        var ended = false;
         lock (_gate)
         {
             // Each step sets the next due time from now, so a resumed or late host runs one phase per step and
@@ -223,8 +227,11 @@ public sealed partial class ProgrammeDirector
                     _out.Send(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
                 }
                 Save();
+                ended |= run.State == ProgrammeState.Ended;
             }
         }
+        if (ended)
+            Ended?.Invoke();
     }
 
     public ProgrammeView View()

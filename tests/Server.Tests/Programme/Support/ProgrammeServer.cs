@@ -20,11 +20,15 @@ public sealed class ProgrammeServer : IAsyncLifetime
     /// <summary>How much faster than real clients need the phases run.</summary>
     public double Pace { get; init; } = 0.05;
 
+    /// <summary>The server schedules the demo programme, as ./run starts it.</summary>
+    public bool DemoProgramme { get; init; }
+
     public async Task InitializeAsync()
     {
         var settings = ServerSettings.Parse(
             ["--data", Folder.Path, "--seed", "--no-demo-sponsors", "--demo-password", DemoPassword, "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture),
-             "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"],
+             "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0",
+             .. DemoProgramme ? ["--demo-programme"] : Array.Empty<string>()],
             new Dictionary<string, string>());
         Host = await ServerHost.StartAsync(settings, line => { lock (Log) Log.Add(line); }, accountOptions: AccountHarness.Fast);
         Admin = new HttpClient { BaseAddress = new Uri(Host.AdminAddress + "/") };
