@@ -13,7 +13,6 @@ namespace EndToEnd.Tests;
 public sealed class ViewerMatchEndToEndTests : LiveProgrammeTest
 {
     private const string Viewer = "sara";
-    private const string RightGreen = "#2FB765FF";
 
     [Fact]
     public void A_viewer_plays_a_duel_from_its_opening_through_the_question_to_its_results_and_home_with_the_servers_score()
@@ -116,6 +115,116 @@ public sealed class ContestantMatchEndToEndTests : LiveProgrammeTest
     }
 }
 
+/// <summary>
+/// A contestant of the eight-contestant format plays his first match in the window: himself on the opening, the
+/// category he chooses (he has the fewest points, so his press counts), his answer and its points at the reveal, his
+/// card with the standings' points, and home with the state line naming the next match.
+/// </summary>
+public sealed class EightContestantMatchEndToEndTests : LiveProgrammeTest
+{
+    [Fact]
+    public void An_eight_format_contestant_plays_his_match_chooses_its_category_and_goes_home_with_his_points()
+    {
+        // Scheduled before he logs in: the login reply brings the eight contestants' names and pictures.
+        ScheduleOneQuestionProgramme("T");
+        Until(() => LogHas("realtime: connected"), "the client connects", 30);
+        Type("Canvas/Login/Username", "1");
+        Type("Canvas/Login/Password", Server.DemoPassword);
+        Press("Canvas/Login/login");
+        Until(() => Scene() == "menu", "the home screen opens", 30);
+        Operator("admin/programme/start", new { });
+
+        Until(() => Scene() == "vs start" && State("Canvas/vs start/matchs") == "play vs start", "his card on the match opening", 40);
+        var name = Text("Canvas/vs start/matchs/1/1/name");
+        Assert.False(string.IsNullOrEmpty(name), "the opening names no contestant");
+        Shot("e2e-eight-1-vs-start");
+
+        Until(() => Scale("Canvas/select type") == 1, "the category panel", 30);
+        var chosen = PressFirstOpenCategory();
+        Shot("e2e-eight-2-category");
+        Until(() => Scale("Canvas/loading in game") == 1, "the question loading", 30);
+        Assert.Equal($"pictures/match/category-{chosen}.png", Read("Canvas/loading in game/loading/ques type").GetProperty("sprite").GetString());
+        Shot("e2e-eight-3-loading");
+
+        var (right, points) = QuestionOnAir();
+        Until(() => Text("Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20", "the answer window opens", 15);
+        Assert.Equal(name, Text("Canvas/in game/players/p2/name"));
+        Press($"Canvas/in game/white back/a ({right})");
+        Until(() => Scale("Canvas/in game/players/p2/answer") == 1, "the server has his answer", 10);
+        Shot("e2e-eight-4-answered");
+        Until(() => Color($"Canvas/in game/white back/a ({right})") == RightGreen, "the reveal", 20);
+        Assert.Equal(points.ToString(CultureInfo.InvariantCulture), Text("Canvas/in game/players/p2/score count"));
+        Shot("e2e-eight-5-reveal");
+
+        Until(() => Scale("Canvas/in game end") == 1, "the question results", 20);
+        Assert.Equal((name, points.ToString(CultureInfo.InvariantCulture)),
+            (Text("Canvas/in game end/loading/players/p2/name"), Text("Canvas/in game end/loading/players/p2/score count")));
+        Assert.False(Read("Canvas/in game end/loading/players/p2/rank label").GetProperty("textEnabled").GetBoolean(), "a rank line with no rank");
+        Shot("e2e-eight-6-results");
+
+        // No duel results for the eight: the match's end takes him straight home.
+        Until(() => Scene() == "menu", "the way home", 30);
+        Until(() => Text("Canvas/Menu/withe middle/state match/Text/state") == " بانتظار بدایة المسابقة 2", "the state line names the next match", 10);
+        Shot("e2e-eight-7-home");
+    }
+}
+
+/// <summary>
+/// A viewer follows the six-contestant format in the window: the opening, the category the viewers' vote decides,
+/// the question, the reveal, the results of match 1 of six, his card at the duel results, and home with the
+/// server's score and the next match named.
+/// </summary>
+public sealed class SixViewerMatchEndToEndTests : LiveProgrammeTest
+{
+    private const string Viewer = "omar";
+
+    [Fact]
+    public void A_viewer_follows_a_six_contestant_match_his_vote_choosing_the_category_and_goes_home_with_the_servers_score()
+    {
+        ScheduleOneQuestionProgramme("M");
+        Until(() => LogHas("realtime: connected"), "the client connects", 30);
+        Type("Canvas/Login/Username", Viewer);
+        Type("Canvas/Login/Password", Server.DemoPassword);
+        Press("Canvas/Login/login");
+        Until(() => Scene() == "menu", "the home screen opens", 30);
+        Operator("admin/programme/start", new { });
+
+        Until(() => Scene() == "vs start" && Text("Canvas/vs start/matchs/1/1/name") == Viewer, "the viewer's card on the opening", 40);
+        Shot("e2e-six-1-vs-start");
+        Until(() => Scale("Canvas/select type") == 1, "the category panel", 30);
+        var chosen = PressFirstOpenCategory();
+        Shot("e2e-six-2-category");
+        // The only viewer's vote is the majority.
+        Until(() => Scale("Canvas/loading in game") == 1, "the question loading", 30);
+        Assert.Equal($"pictures/match/category-{chosen}.png", Read("Canvas/loading in game/loading/ques type").GetProperty("sprite").GetString());
+        Shot("e2e-six-3-loading");
+
+        var (right, _) = QuestionOnAir();
+        Until(() => Text("Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20", "the answer window opens", 15);
+        Press($"Canvas/in game/white back/a ({right})");
+        Until(() => Scale("Canvas/in game/players/p2/answer") == 1, "the server acknowledges the answer", 10);
+        Shot("e2e-six-4-answered");
+        Until(() => Color($"Canvas/in game/white back/a ({right})") == RightGreen, "the reveal", 20);
+        // The reveal settles on the score the server credited.
+        var credited = ServerScore(Viewer).ToString("#00.00", CultureInfo.InvariantCulture);
+        Until(() => Text("Canvas/in game/players/p2/score count") == credited, "the server's score at the reveal", 5);
+        Shot("e2e-six-5-reveal");
+
+        Until(() => Scale("Canvas/in game end") == 1, "the question results", 20);
+        Assert.Equal((" المسابقة 1", credited), (Text("Canvas/in game end/loading/players/p2/n match/n"), Text("Canvas/in game end/loading/players/p2/score count")));
+        Shot("e2e-six-6-results");
+
+        Until(() => Scene() == "vs end", "the duel results", 30);
+        Until(() => Text("Canvas/vs end/matchs/1/1/score1/Text") == credited, "his score at the duel results", 5);
+        Shot("e2e-six-7-vs-end");
+
+        Until(() => Scene() == "menu", "the way home", 30);
+        Until(() => Text("Canvas/Menu/info/score") == credited, "the home card shows the server's score", 10);
+        Assert.Equal(" بانتظار بدایة المسابقة 2", Text("Canvas/Menu/withe middle/state match/Text/state"));
+        Shot("e2e-six-8-home");
+    }
+}
+
 /// <summary>A real server with its demo programme and a client window on a display; helpers that read and press through automation.</summary>
 public abstract class LiveProgrammeTest : IDisposable
 {
@@ -131,10 +240,45 @@ public abstract class LiveProgrammeTest : IDisposable
 
     protected ClientProcess Client { get; }
 
+    protected const string RightGreen = "#2FB765FF";
+
     /// <summary>The team-format programme of the demo, one question a duel, on air a second from now.</summary>
     protected void StartOneQuestionProgramme()
     {
         Server.PostOperator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
+    }
+
+    /// <summary>A programme of one question a match in <paramref name="format"/>, an hour from now until the operator starts it.</summary>
+    protected void ScheduleOneQuestionProgramme(string format)
+    {
+        Operator("admin/programme", new { format, start = DateTime.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
+    }
+
+    /// <summary>Once the question screen has played in: the number of the right answer and the points, as the operator sees them.</summary>
+    protected (int Right, int Points) QuestionOnAir()
+    {
+        Until(() => Scale("Canvas/in game") == 1 && State("Canvas/in game") == "play in game", "the question screen", 30);
+        using var status = Server.Status();
+        var programme = status.RootElement.GetProperty("programme");
+        Assert.Equal(programme.GetProperty("text").GetString()!.Replace('*', ' '), Text("Canvas/in game/ques/Scroll View/Viewport/Content/ques"));
+        return (programme.GetProperty("right").GetInt32(), programme.GetProperty("points").GetInt32());
+    }
+
+    /// <summary>Presses the first category that has questions left, once the panel takes presses; its number.</summary>
+    protected int PressFirstOpenCategory()
+    {
+        var pressed = 0;
+        Until(() =>
+        {
+            for (var k = 1; k <= 8 && pressed == 0; k++)
+            {
+                var path = $"Canvas/select type/ques type ({k})";
+                if (Read(path).GetProperty("opacity").GetSingle() == 1 && Post("press", new { path }) == HttpStatusCode.OK)
+                    pressed = k;
+            }
+            return pressed != 0;
+        }, "a category takes the press", 5);
+        return pressed;
     }
 
     protected void TryPressFirstOpenCategory()
