@@ -351,8 +351,16 @@ public abstract class LiveProgrammeTest : IDisposable
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
         {
-            if (done())
-                return;
+            try
+            {
+                if (done())
+                    return;
+            }
+            catch (HttpRequestException e)
+            {
+                var client = Client.ExitCode is { } code ? $"ended with {code}" : "still running";
+                Assert.Fail($"{what}: the automation endpoint failed ({e.Message}); the client is {client}\nclient:\n{Client.Output}\nserver:\n{Server.Output}");
+            }
             Thread.Sleep(100);
         }
         Assert.Fail($"{what}: not within {seconds} s\nclient:\n{Client.Output}\nserver:\n{Server.Output}");

@@ -36,6 +36,9 @@ public sealed class ClientProcess : IDisposable
     public HttpClient Http { get; }
     public int ProcessId => _process.Id;
 
+    /// <summary>The exit code once the client has ended, else null.</summary>
+    public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
+
     public string Output
     {
         get
