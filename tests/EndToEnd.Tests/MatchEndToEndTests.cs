@@ -132,7 +132,7 @@ public sealed class EightContestantMatchEndToEndTests : LiveProgrammeTest
         Type("Canvas/Login/Password", Server.DemoPassword);
         Press("Canvas/Login/login");
         Until(() => Scene() == "menu", "the home screen opens", 30);
-        Operator("admin/programme/start", new { });
+        Server.PostOperator("admin/programme/start", new { });
 
         Until(() => Scene() == "vs start" && State("Canvas/vs start/matchs") == "play vs start", "his card on the match opening", 40);
         var name = Text("Canvas/vs start/matchs/1/1/name");
@@ -187,7 +187,7 @@ public sealed class SixViewerMatchEndToEndTests : LiveProgrammeTest
         Type("Canvas/Login/Password", Server.DemoPassword);
         Press("Canvas/Login/login");
         Until(() => Scene() == "menu", "the home screen opens", 30);
-        Operator("admin/programme/start", new { });
+        Server.PostOperator("admin/programme/start", new { });
 
         Until(() => Scene() == "vs start" && Text("Canvas/vs start/matchs/1/1/name") == Viewer, "the viewer's card on the opening", 40);
         Shot("e2e-six-1-vs-start");
@@ -251,7 +251,7 @@ public abstract class LiveProgrammeTest : IDisposable
     /// <summary>A programme of one question a match in <paramref name="format"/>, an hour from now until the operator starts it.</summary>
     protected void ScheduleOneQuestionProgramme(string format)
     {
-        Operator("admin/programme", new { format, start = DateTime.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
+        Server.PostOperator("admin/programme", new { format, start = DateTime.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
     }
 
     /// <summary>Once the question screen has played in: the number of the right answer and the points, as the operator sees them.</summary>
