@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Server.Admin;
 
 namespace Server.Sponsors;
 
@@ -19,14 +20,14 @@ public static class SponsorEndpoints
         admin.MapPost(ReloadPath, () =>
         {
             if (catalog.Reload(force: true) is { } fault)
-                return Results.Text(new JsonObject { ["error"] = fault }.ToJsonString(), "application/json", statusCode: StatusCodes.Status400BadRequest);
+                return OperatorJson.Error(StatusCodes.Status400BadRequest, fault);
             var list = catalog.List;
-            return Results.Text(new JsonObject
+            return OperatorJson.Json(new JsonObject
             {
                 ["version"] = catalog.Version,
                 ["videos"] = list.Videos.Count(v => v is not null),
                 ["pictures"] = list.Pictures.Count(p => p is not null),
                 ["problems"] = new JsonArray([.. list.Problems.Select(p => (JsonNode)p)]),
-            }.ToJsonString(), "application/json");
+            });
         });
 }
