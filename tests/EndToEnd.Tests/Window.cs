@@ -81,16 +81,16 @@ public sealed class Window(ClientProcess client, AccountServer server)
         return shot.GetPixel((int)((shot.Width - 540 * scale) / 2 + designX * scale), (int)((shot.Height - 960 * scale) / 2 + designY * scale));
     }
 
-    /// <summary>Checks <paramref name="done"/> every 100 ms, at most 300 times.</summary>
-    public void Until(Func<bool> done, string what)
+    /// <summary>Checks <paramref name="done"/> every 100 ms, <paramref name="seconds"/> times ten at the most.</summary>
+    public void Until(Func<bool> done, string what, int seconds = 30)
     {
-        for (var attempt = 0; attempt < 300; attempt++)
+        for (var attempt = 0; attempt < seconds * 10; attempt++)
         {
             if (done())
                 return;
             Thread.Sleep(100);
         }
-        Assert.Fail($"{what}: not within 30 s\nclient:\n{client.Output}\nserver:\n{server.Output}");
+        Assert.Fail($"{what}: not within {seconds} s\nclient:\n{client.Output}\nserver:\n{server.Output}");
     }
 
     private HttpStatusCode Post(string endpoint, object body)
