@@ -51,12 +51,12 @@ public sealed class SponsorServerTests(ServerFixture server) : IClassFixture<Ser
 
         var cufa = await AskAsync(peer, ToServer.S_CUFA);
         Assert.Equal(ToClient.CUFA, cufa[0]!.GetValue<string>());
-        var check = UpdateCheck.Read(cufa[1]!.AsObject()).Value;
+        var check = UpdateCheck.Read(cufa[1]!.AsObject()).Value!;
         Assert.Equal((version, "true", ""), (check.AdsV, check.VU, check.VUAd));
 
         var reply = await AskAsync(peer, ToServer.GetAdsV);
         Assert.Equal(ToClient.AdsV, reply[0]!.GetValue<string>());
-        var manifest = AdsManifest.Read(reply[1]!.AsObject()).Value;
+        var manifest = AdsManifest.Read(reply[1]!.AsObject()).Value!;
         Assert.Equal(version, manifest.AdsV);
         Assert.Equal(server.PicturesBase + "SPONSORS/home.mp4", manifest.Home);
 

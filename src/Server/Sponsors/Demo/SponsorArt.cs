@@ -38,7 +38,7 @@ public static class SponsorArt
                 [sponsor.Deep, sponsor.Bright], SKShaderTileMode.Clamp),
         })
             canvas.DrawRect(0, 0, PictureWidth, PictureHeight, background);
-        DrawRings(canvas, 120, 150, 90, sponsor);
+        DrawRings(canvas, 120, 150, 90);
         Emblem(canvas, new SKPoint(830, 150), 96, sponsor);
         Text(canvas, sponsor.Name, Bold.Value, 88, SKColors.White, 700, 148, SKTextAlign.Right);
         Text(canvas, sponsor.Line, Regular.Value, 44, Gold, 700, 226, SKTextAlign.Right);
@@ -56,7 +56,7 @@ public static class SponsorArt
                 [sponsor.Bright, sponsor.Deep, new SKColor(0x12, 0x0A, 0x2E)], [0, 0.55f, 1], SKShaderTileMode.Clamp),
         })
             canvas.DrawRect(0, 0, VideoWidth, VideoHeight, background);
-        DrawRings(canvas, 200, 560, 260, sponsor);
+        DrawRings(canvas, 200, 560, 260);
         return Encode(surface, SKEncodedImageFormat.Png, 100);
     }
 
@@ -104,7 +104,7 @@ public static class SponsorArt
         return surface;
     }
 
-    private static void DrawRings(SKCanvas canvas, float x, float y, float radius, DemoSponsor sponsor)
+    private static void DrawRings(SKCanvas canvas, float x, float y, float radius)
     {
         using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = radius / 9, Color = SKColors.White.WithAlpha(28) };
         for (var k = 1; k <= 3; k++)
