@@ -1,4 +1,3 @@
-using System.Numerics;
 using Client.Ads;
 using Client.Core;
 using Client.Platform;
@@ -7,31 +6,12 @@ using Client.Tests.Harness;
 using Protocol;
 using SkiaSharp;
 using Toolkit;
-using Toolkit.Desktop.Rendering;
 
 namespace Client.Tests.Ads;
 
 /// <summary>The update notice and the home video as drawn.</summary>
 public class AdsScreensRenderTests
 {
-    private static SKImage Render(ClientHarness client, string name)
-    {
-        var renderer = new SceneRenderer(ClientHarness.ContentRoot, client.Log);
-        var image = Offscreen.Render(renderer, client.Scenes.DrawRoots().ToList(), 540, 960);
-        if (Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
-            File.WriteAllBytes(Path.Combine(folder, $"ads-{name}.png"), Offscreen.Png(image));
-        return image;
-    }
-
-    /// <summary>The colour drawn at a fraction of an object's box.</summary>
-    private static SKColor DrawnAt(ClientHarness client, SKImage shot, string path, float x = 0.5f, float y = 0.5f)
-    {
-        var box = LayoutEngine.Of(client.Find(path)!);
-        var point = Vector2.Transform(new Vector2(box.Rect.X + box.Rect.Width * x, box.Rect.Y + box.Rect.Height * y), box.Transform);
-        using var bitmap = SKBitmap.FromImage(shot);
-        return bitmap.GetPixel((int)point.X, (int)point.Y);
-    }
-
     private static float Brightness(SKColor c) => (c.Red + c.Green + c.Blue) / 3f;
 
     /// <summary>A 16:9 picture: teal on its left half, orange on its right.</summary>
@@ -55,11 +35,11 @@ public class AdsScreensRenderTests
         client.Reply(ToClient.CUFA, AdsFixture.Cufa(0, "9.0.0"));
         client.Advance(1);
 
-        using var shot = Render(client, "update-notice");
+        using var shot = DrawnScreen.Render(client, "ads-update-notice");
 
-        var sign = DrawnAt(client, shot, Player.ServerErrorSignPath.Path, 0.5f, 0.12f);
+        var sign = DrawnScreen.At(client, shot, Player.ServerErrorSignPath.Path, 0.5f, 0.12f);
         Assert.True(sign.Red > 200 && sign.Green > 140 && sign.Blue < 120, $"the sign is not the update sign's gold: {sign}");
-        var button = DrawnAt(client, shot, Player.ServerErrorPath + "/try again", 0.1f);
+        var button = DrawnScreen.At(client, shot, Player.ServerErrorPath + "/try again", 0.1f, 0.5f);
         Assert.True(button.Red > 200 && button.Green > 150, $"the store button is not drawn: {button}");
     }
 
@@ -68,19 +48,19 @@ public class AdsScreensRenderTests
     {
         var client = AdsFixture.Viewer();
         client.Video.Frame = TwoColourFrame();
-        using var before = Render(client, "home-before-video");
-        var homeCorner = Brightness(DrawnAt(client, before, "Canvas/Menu/info", 0.1f, 0.5f));
+        using var before = DrawnScreen.Render(client, "ads-home-before-video");
+        var homeCorner = Brightness(DrawnScreen.At(client, before, "Canvas/Menu/info", 0.1f, 0.5f));
 
         client.NewManifest(1, AdsFixture.Manifest(1, home: AdsFixture.Media + "home.mp4"));
         client.AnswerAd(AdsFixture.Media + "home.mp4", HttpReply.Ok(AdsFixture.Video()));
         client.Advance(2.5);
-        using var shot = Render(client, "home-video");
+        using var shot = DrawnScreen.Render(client, "ads-home-video");
 
         // Right to left the picture keeps its own sides: teal on the left, orange on the right.
-        var left = DrawnAt(client, shot, AdsScreen.Video.Path, 0.25f);
-        var right = DrawnAt(client, shot, AdsScreen.Video.Path, 0.75f);
+        var left = DrawnScreen.At(client, shot, AdsScreen.Video.Path, 0.25f, 0.5f);
+        var right = DrawnScreen.At(client, shot, AdsScreen.Video.Path, 0.75f, 0.5f);
         Assert.True(left.Green > 130 && left.Blue > 140 && left.Red < 60, $"left of the video: {left}");
         Assert.True(right.Red > 210 && right.Blue < 60, $"right of the video: {right}");
-        Assert.True(Brightness(DrawnAt(client, shot, "Canvas/Menu/info", 0.1f, 0.5f)) < homeCorner * 0.5f, "the home screen is not dimmed behind the video");
+        Assert.True(Brightness(DrawnScreen.At(client, shot, "Canvas/Menu/info", 0.1f, 0.5f)) < homeCorner * 0.5f, "the home screen is not dimmed behind the video");
     }
 }

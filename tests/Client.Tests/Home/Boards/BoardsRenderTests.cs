@@ -1,11 +1,8 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Client.Home;
 using Client.Tests.Harness;
 using SkiaSharp;
-using Toolkit;
 using Toolkit.Content;
-using Toolkit.Desktop.Rendering;
 using Toolkit.Elements;
 
 namespace Client.Tests.Home.Boards;
@@ -13,23 +10,6 @@ namespace Client.Tests.Home.Boards;
 /// <summary>The two boards as drawn in each programme format: the names, scores and pictures where their paths are.</summary>
 public class BoardsRenderTests
 {
-    private static SKImage Render(ClientHarness client, string? name)
-    {
-        var renderer = new SceneRenderer(ClientHarness.ContentRoot, client.Log);
-        var image = Offscreen.Render(renderer, client.Scenes.DrawRoots().ToList(), 540, 960);
-        if (name is not null && Environment.GetEnvironmentVariable("QUIZ_SHOTS") is { Length: > 0 } folder)
-            File.WriteAllBytes(Path.Combine(folder, $"boards-{name}.png"), Offscreen.Png(image));
-        return image;
-    }
-
-    /// <summary>The pixel drawn at a point of the object's box, given as fractions of its width and height.</summary>
-    private static SKColor DrawnAt(ClientHarness client, SKBitmap shot, string path, float x, float y)
-    {
-        var box = LayoutEngine.Of(client.Find(path)!);
-        var point = Vector2.Transform(new Vector2(box.Rect.X + box.Rect.Width * x, box.Rect.Y + box.Rect.Height * y), box.Transform);
-        return shot.GetPixel((int)point.X, (int)point.Y);
-    }
-
     /// <summary>
     /// The ink of each text as drawn: the pixels of its box that change when the text is taken away, and the brightest
     /// of them. A text drawn elsewhere, covered or faded out has none.
@@ -39,7 +19,7 @@ public class BoardsRenderTests
         var kept = texts.Select(t => client.Text(t)).ToList();
         foreach (var t in texts)
             client.Get<TextElement>(t).Text = "";
-        using var blank = Render(client, null);
+        using var blank = DrawnScreen.Render(client, null);
         for (var i = 0; i < texts.Count; i++)
             client.Get<TextElement>(texts[i]).Text = kept[i];
         using var drawn = SKBitmap.FromImage(shot);
@@ -50,7 +30,7 @@ public class BoardsRenderTests
             for (var y = 0.05f; y < 1; y += 0.05f)
                 for (var x = 0.02f; x < 1; x += 0.02f)
                 {
-                    var (a, b) = (DrawnAt(client, drawn, t, x, y), DrawnAt(client, without, t, x, y));
+                    var (a, b) = (DrawnScreen.At(client, drawn, t, x, y), DrawnScreen.At(client, without, t, x, y));
                     if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 90)
                         continue;
                     pixels++;
@@ -81,7 +61,7 @@ public class BoardsRenderTests
         client.Press(BoardFixture.HomeTab);
         client.Advance(2);
 
-        using (var the16 = Render(client, "L-the16"))
+        using (var the16 = DrawnScreen.Render(client, "boards-L-the16"))
         {
             var teams = The16Screen.Teams;
             AssertInked(client, the16, [.. teams.SelectMany(t => t.MemberNames)]);
@@ -90,27 +70,27 @@ public class BoardsRenderTests
             // Each team's own picture and each member's, in the colours their downloads had.
             for (var g = 1; g <= 4; g++)
             {
-                Assert.True(Near(DrawnAt(client, shot, teams[g - 1].Picture, 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddressMain[g - 1])), $"team {g}'s picture");
+                Assert.True(Near(DrawnScreen.At(client, shot, teams[g - 1].Picture, 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddressMain[g - 1])), $"team {g}'s picture");
                 for (var s = 1; s <= 4; s++)
-                    Assert.True(Near(DrawnAt(client, shot, teams[g - 1].MemberPictures[s - 1], 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddress[(g - 1) * 4 + s - 1])),
+                    Assert.True(Near(DrawnScreen.At(client, shot, teams[g - 1].MemberPictures[s - 1], 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddress[(g - 1) * 4 + s - 1])),
                         $"member {s} of team {g}");
             }
         }
 
         client.Press(BoardFixture.The16Bar + "/race");
         client.Advance(2);
-        using var race = Render(client, "L-race");
+        using var race = DrawnScreen.Render(client, "boards-L-race");
         var (match1, match2, final) = (RaceScreen.Matches[0], RaceScreen.Matches[1], RaceScreen.Matches[2]);
         AssertInked(client, race, [match1.Score1, match1.Score2, match2.Score1, match2.Score2, final.Score1, final.Score2]);
         Assert.Equal(["40", "70", "55", "20", "12", "9"], new[] { match1.Score1, match1.Score2, match2.Score1, match2.Score2, final.Score1, final.Score2 }.Select(s => client.Text(s)));
         using var bitmap = SKBitmap.FromImage(race);
         // Match 1 went to side 2 (the left half), match 2 to side 1 (the right); the final is open.
-        Assert.True(Golden(DrawnAt(client, bitmap, match1.Plate, 0.05f, 0.35f)) && Dark(DrawnAt(client, bitmap, match1.Plate, 0.95f, 0.35f)), "match 1's winning half");
-        Assert.True(Golden(DrawnAt(client, bitmap, match2.Plate, 0.95f, 0.35f)) && Dark(DrawnAt(client, bitmap, match2.Plate, 0.05f, 0.35f)), "match 2's winning half");
-        Assert.True(Dark(DrawnAt(client, bitmap, final.Plate, 0.05f, 0.35f)) && Dark(DrawnAt(client, bitmap, final.Plate, 0.95f, 0.35f)), "the final's halves");
+        Assert.True(Golden(DrawnScreen.At(client, bitmap, match1.Plate, 0.05f, 0.35f)) && Dark(DrawnScreen.At(client, bitmap, match1.Plate, 0.95f, 0.35f)), "match 1's winning half");
+        Assert.True(Golden(DrawnScreen.At(client, bitmap, match2.Plate, 0.95f, 0.35f)) && Dark(DrawnScreen.At(client, bitmap, match2.Plate, 0.05f, 0.35f)), "match 2's winning half");
+        Assert.True(Dark(DrawnScreen.At(client, bitmap, final.Plate, 0.05f, 0.35f)) && Dark(DrawnScreen.At(client, bitmap, final.Plate, 0.95f, 0.35f)), "the final's halves");
         // Team 2 and team 3 in the final, side 1 and side 2.
-        Assert.True(Near(DrawnAt(client, bitmap, final.Picture1, 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddressMain[1])));
-        Assert.True(Near(DrawnAt(client, bitmap, final.Picture2, 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddressMain[2])));
+        Assert.True(Near(DrawnScreen.At(client, bitmap, final.Picture1, 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddressMain[1])));
+        Assert.True(Near(DrawnScreen.At(client, bitmap, final.Picture2, 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddressMain[2])));
     }
 
     [Fact]
@@ -121,18 +101,18 @@ public class BoardsRenderTests
         client.Press(BoardFixture.HomeTab);
         client.Advance(2);
 
-        using (var the16 = Render(client, "T-the16"))
+        using (var the16 = DrawnScreen.Render(client, "boards-T-the16"))
         {
             AssertInked(client, the16, [.. The16Screen.Eight.Select(c => c.Name)]);
             Assert.Equal(BoardFixture.Names[..8], The16Screen.Eight.Select(c => client.Text(c.Name)));
             using var shot = SKBitmap.FromImage(the16);
             for (var k = 1; k <= 8; k++)
-                Assert.True(Near(DrawnAt(client, shot, The16Screen.Eight[k - 1].Picture, 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddressM[k - 1])), $"contestant {k}'s picture");
+                Assert.True(Near(DrawnScreen.At(client, shot, The16Screen.Eight[k - 1].Picture, 0.5f, 0.5f), BoardFixture.ColorOf(client.Player.PlayersPicAddressM[k - 1])), $"contestant {k}'s picture");
         }
 
         client.Press(BoardFixture.The16Bar + "/race");
         client.Advance(2);
-        using var race = Render(client, "T-race");
+        using var race = DrawnScreen.Render(client, "boards-T-race");
         var rows = RaceScreen.StandingRows;
         AssertInked(client, race, [.. rows.SelectMany(r => new[] { r.Name, r.Score, r.Position })]);
         Assert.Equal(mr.Select(c => BoardFixture.Names[c - 1]), rows.Select(r => client.Text(r.Name)));
@@ -149,7 +129,7 @@ public class BoardsRenderTests
         client.Press(BoardFixture.HomeTab);
         client.Advance(2);
 
-        using (var the16 = Render(client, "M-the16"))
+        using (var the16 = DrawnScreen.Render(client, "boards-M-the16"))
         {
             AssertInked(client, the16, [.. The16Screen.Six.Select(c => c.Name)]);
             Assert.Equal(BoardFixture.Names[..6], The16Screen.Six.Select(c => client.Text(c.Name)));
@@ -157,15 +137,15 @@ public class BoardsRenderTests
 
         client.Press(BoardFixture.The16Bar + "/race");
         client.Advance(2);
-        using var race = Render(client, "M-race");
+        using var race = DrawnScreen.Render(client, "boards-M-race");
         var rows = RaceScreen.RankingRows;
         AssertInked(client, race, [.. rows.SelectMany(r => new[] { r.Name, r.Time })]);
         // Contestant 4 (key 2939) first, 1 (655), 6 (−1 + 6 = 5 points, untimed: 485), then 2, 3 and 5 without a key.
         Assert.Equal(new[] { 4, 1, 6, 2, 3, 5 }.Select(c => BoardFixture.Names[c - 1]), rows.Select(r => client.Text(r.Name)));
         Assert.Equal("35", client.Text(rows[0].Time));
         using var bitmap = SKBitmap.FromImage(race);
-        bool Green(ScreenPath p) => DrawnAt(client, bitmap, p, 0.2f, 0.5f) is var c && c.Green > 140 && c.Green > c.Red + 60;
-        bool Red(ScreenPath p) => DrawnAt(client, bitmap, p, 0.2f, 0.5f) is var c && c.Red > 170 && c.Red > c.Green + 80;
+        bool Green(ScreenPath p) => DrawnScreen.At(client, bitmap, p, 0.2f, 0.5f) is var c && c.Green > 140 && c.Green > c.Red + 60;
+        bool Red(ScreenPath p) => DrawnScreen.At(client, bitmap, p, 0.2f, 0.5f) is var c && c.Red > 170 && c.Red > c.Green + 80;
         Assert.All(rows[0].Marks, m => Assert.True(Green(m)));
         Assert.Equal([true, false, false, false], rows[2].Marks.Select(m => Red(m)));
         Assert.Equal([false, true, false, false], rows[2].Marks.Select(m => Green(m)));
