@@ -14,9 +14,12 @@ internal sealed class ChannelRecorder
     public readonly List<(RealtimeEvent Event, int Thread)> Seen = [];
     public readonly ConcurrentQueue<string> Log = new();
 
-    public SocketIoChannel Open(Uri url, params string[] events)
+    public SocketIoChannel Open(Uri url, params string[] events) => Open(url, null, null, events);
+
+    /// <param name="connectTimeout">The channel's deadline for a try; its default when null.</param>
+    public SocketIoChannel Open(Uri url, CertificatePin? pin, TimeSpan? connectTimeout, params string[] events)
     {
-        var channel = new SocketIoChannel(url, Log.Enqueue, QuickRetry);
+        var channel = new SocketIoChannel(url, Log.Enqueue, QuickRetry, pin, connectTimeout);
         foreach (var name in events)
             channel.On(name, e => Seen.Add((e, Environment.CurrentManagedThreadId)));
         return channel;

@@ -11,8 +11,9 @@
 //                   stall <ms>                  blocks the server for that long: no pings, no answers
 //                   close                       closes every connection's transport (a WebSocket close frame)
 //                   disconnect                  disconnects every socket from the server side ("41")
+//                   count                       prints "count <n>": how many sockets are connected now
 //                   exit
-// Stdout reports:   connected | disconnected | faulted <kind> | event <json {"event","args","escaped"}>
+// Stdout reports:   connected | disconnected | faulted <kind> | count <n> | event <json {"event","args","escaped"}>
 import { createRequire } from 'node:module';
 import { createServer as createHttp } from 'node:http';
 import { createServer as createHttps } from 'node:https';
@@ -99,6 +100,7 @@ createInterface({ input: process.stdin }).on('line', (line) => {
   else if (words[0] === 'stall') { const end = Date.now() + Number(words[1]); while (Date.now() < end); }
   else if (line === 'close') for (const s of io.sockets.sockets.values()) s.conn.close();
   else if (line === 'disconnect') io.disconnectSockets(true);
+  else if (line === 'count') say('count ' + io.sockets.sockets.size);
   else if (line === 'exit') process.exit(0);
 }).on('close', () => process.exit(0));
 
