@@ -20,19 +20,20 @@ public sealed class SocketIoChannelRetryTests(ITestOutputHelper output)
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(1);
 
     [Theory]
-    // Nothing listens yet: refused.
-    [InlineData(null, false)]
-    [InlineData(null, true)]
-    [InlineData(Shape.ClosesAtOnce, false)]
-    [InlineData(Shape.ClosesAtOnce, true)]
-    [InlineData(Shape.Resets, false)]
-    [InlineData(Shape.Unavailable, false)]
-    // Half-open: each try hangs until the channel's own deadline gives it up, and the last one is still held when
-    // the real server comes.
-    [InlineData(Shape.NeverAnswers, false)]
-    [InlineData(Shape.NeverAnswers, true)]
-    [InlineData(Shape.SlowTls, true)]
-    public void AFirstConnectionThatFailsWhileTheServerStartsIsTriedAgainUntilTheServerAnswers(Shape? shape, bool tls)
+    // Nothing listens yet.
+    [InlineData(null, false, "Connection refused")]
+    [InlineData(null, true, "Connection refused")]
+    // How the socket words a close or a reset depends on when it comes.
+    [InlineData(Shape.ClosesAtOnce, false, null)]
+    [InlineData(Shape.ClosesAtOnce, true, null)]
+    [InlineData(Shape.Resets, false, null)]
+    [InlineData(Shape.Unavailable, false, "status code '503'")]
+    // Half-open: only the channel's own deadline ends these tries (the library's comes later), and the connections
+    // stay held while the real server starts.
+    [InlineData(Shape.NeverAnswers, false, "no answer within 1 s")]
+    [InlineData(Shape.NeverAnswers, true, "no answer within 1 s")]
+    [InlineData(Shape.SlowTls, true, "no answer within 1 s")]
+    public void AFirstConnectionThatFailsWhileTheServerStartsIsTriedAgainUntilTheServerAnswers(Shape? shape, bool tls, string? cause)
     {
         using var folder = new TempFolder();
         var files = tls ? TlsFiles.Write(folder.Path, "server") : null;
@@ -46,6 +47,8 @@ public sealed class SocketIoChannelRetryTests(ITestOutputHelper output)
         PumpUntil(channel, () => rec.Count("error") >= 2, "the failed first try was not tried again");
         Assert.Equal(0, rec.Count("open"));
         Assert.False(channel.IsConnected);
+        if (cause is not null)
+            Assert.All(rec.Seen.Where(s => s.Event.Name == "error"), s => Assert.Contains(cause, (string?)s.Event.Payload?["message"]));
         if (starting is not null)
         {
             Assert.True(starting.Accepted >= 2, $"{starting.Accepted} tries reached the port");
