@@ -107,6 +107,14 @@ public sealed class RegistrationAndLoginTests : IDisposable
     }
 
     [Fact]
+    public void A_viewer_s_score_comes_in_hundredths_as_the_leaderboard_shows_it()
+    {
+        _h.Service.Create(new NewAccount("layla", Role.Viewer, AccountHarness.Password, "x", 2, "0577777778", "l@example.com", true, 1185.5388, "0577777778"));
+
+        Assert.Equal("1185.54", Protocol.PayloadRule.Text(_h.Login(_peer, "layla"), "score"));
+    }
+
+    [Fact]
     public void A_viewer_without_consent_gets_the_consent_request_until_accepting()
     {
         _h.Service.Create(new NewAccount("noconsent", Role.Viewer, AccountHarness.Password, "x", 2, "0577777777", "n@example.com", false, 40, "0577777777"));

@@ -34,6 +34,16 @@ public sealed class WireTests : IDisposable
         Assert.Equal(expected, PayloadRule.Float(reply.Payload, Members.s)!.Value, 2);
     }
 
+    [Fact]
+    public void The_score_a_viewer_is_sent_is_in_hundredths_as_the_leaderboard_shows_it()
+    {
+        var layla = _h.Viewer("layla", score: 1185.5388);
+        _h.Send(layla, ToServer.csv, new Credentials("layla", WireHarness.Password).ToJson());
+
+        Assert.Equal("1185.54", PayloadRule.Text(layla.Got.Last().Payload as JsonObject, Members.s));
+        Assert.Equal(1185.5388, _h.Store.ViewerScore("layla")!.Value, 6); // held as earned
+    }
+
     public static TheoryData<string, string, Func<WirePeer, JsonObject>, string> BadInput => new()
     {
         // what, sent as, payload, counter

@@ -85,7 +85,7 @@ public static class PhaseEvents
 
     public static JsonObject AskAgain(string user) => new AnswerRequest(user).ToJson();
 
-    public static JsonObject Score(double score) => new ViewerScore((float)score).ToJson();
+    public static JsonObject Score(double score) => new ViewerScore((float)ViewerScoring.Shown(score)).ToJson();
 
     public static int Side1(ProgrammeRun run) => run.Duel?.Side1 ?? 0;
 

@@ -6,6 +6,10 @@ public static class ViewerScoring
 {
     public const float WindowSeconds = 20f;
 
+    /// <summary>A viewer's total as the clients are sent it, in hundredths: the leaderboard, the login reply and
+    /// "getcsv" then agree on every screen, also where the client writes the number as it came.</summary>
+    public static double Shown(double total) => Math.Round(total, 2);
+
     public static float Points(float timeLeft, int questionPoints)
     {
         var t = Math.Clamp(timeLeft, 0f, WindowSeconds);
