@@ -14,10 +14,13 @@ public sealed class Display : IDisposable
     /// <param name="screen">Size of a private Xvfb's screen, e.g. "1280x2048".</param>
     public static Display WithScreen(string screen) => new(screen);
 
-    private Display(string screen)
+    /// <summary>A private Xvfb even where $DISPLAY is set.</summary>
+    public static Display Private() => new("1280x1024", usePresent: false);
+
+    private Display(string screen, bool usePresent = true)
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current))
+        if (usePresent && !string.IsNullOrEmpty(current))
         {
             Name = current;
             return;
@@ -37,7 +40,10 @@ public sealed class Display : IDisposable
             var until = Stopwatch.StartNew();
             while (!File.Exists($"/tmp/.X11-unix/X{n}") && !xvfb.HasExited && until.Elapsed < TimeSpan.FromSeconds(10))
                 Thread.Sleep(20);
-            if (xvfb.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            // Two runs may start on the same number at once: the socket is there for both, but the lock file names
+            // the one that won. The other's Xvfb is about to end, and a test on it would lose its display as soon
+            // as the winner's test ends.
+            if (xvfb.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}") || LockHolder(n) != xvfb.Id)
             {
                 if (!xvfb.HasExited)
                     xvfb.Kill();
@@ -52,6 +58,19 @@ public sealed class Display : IDisposable
     }
 
     public string Name { get; } = "";
+
+    /// <summary>The process that holds display <paramref name="n"/>, from the lock file every X server writes its id into.</summary>
+    private static int? LockHolder(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     public void Dispose()
     {
