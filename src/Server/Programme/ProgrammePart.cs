@@ -18,7 +18,7 @@ public sealed record ProgrammeOptions(ProgrammeTimings Timings, bool Seeded = fa
 
     /// <summary>From a programme's end to scheduling the next demo: the clients are home by then, and the schedule
     /// they are sent there brings up the countdown (one that reached them still on a match screen would not).</summary>
-    public static readonly TimeSpan DemoAgainAfter = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DemoAgainAfter = TimeSpan.FromSeconds(3);
 }
 
 /// <summary>The programme as one part of the server: the question bank, the durable store, the director, its
