@@ -9,7 +9,7 @@ using Toolkit.Sequences;
 
 namespace Client.Core;
 
-// Logging in: the login panel's opening, the login and consent requests, and the server's answer "CLoginF", which
+// Logging in: the login panel's opening, the login and consent requests, and the server's answer ToClient.CLoginF, which
 // logs the account in as a viewer ("v") or a contestant ("p") or says why not.
 public partial class Player
 {
@@ -19,7 +19,7 @@ public partial class Player
     public Sprite? PlayerCountryPic;
     public int nmT;
 
-    /// <summary>Login requests sent and not answered yet. A "CLoginF" beyond them answers nothing of ours and is ignored.</summary>
+    /// <summary>Login requests sent and not answered yet. A ToClient.CLoginF beyond them answers nothing of ours and is ignored.</summary>
     public int LoginsAwaitingReply;
 
     private bool _strayLoginReplyLogged;
@@ -39,7 +39,7 @@ public partial class Player
 
     public void LoginB() => SendLoginFields(ToServer.S_LoginF);
 
-    /// <summary>Consent given from the login panel; the server's next "CLoginF" completes the login.</summary>
+    /// <summary>Consent given from the login panel; the server's next ToClient.CLoginF completes the login.</summary>
     public void PrivacyAaccepted() => SendLoginFields(ToServer.S_PrivayAacceptedF);
 
     public JsonObject JsonLogin(string user, string pass) => new Credentials(user, pass).ToJson();
@@ -57,7 +57,7 @@ public partial class Player
         SendLoginRequest(eventName, JsonLogin(user, pass));
     }
 
-    /// <summary>Sends a request that "CLoginF" answers: a login, the consent that completes one.</summary>
+    /// <summary>Sends a request that ToClient.CLoginF answers: a login, the consent that completes one.</summary>
     private void SendLoginRequest(string eventName, JsonObject payload)
     {
         // The channel drops what it cannot send, and a dropped request gets no answer.

@@ -6,7 +6,7 @@ using Toolkit.Sequences;
 
 namespace Client.Core;
 
-// The programme schedule on the home screen: the "CTF" reply, the minute poll that asks again, the countdown to the
+// The programme schedule on the home screen: the ToClient.CTF reply, the minute poll that asks again, the countdown to the
 // start and the coming banner once the start is reached.
 public partial class Player
 {
@@ -112,7 +112,7 @@ public partial class Player
     public double CurrentMinuteCount() =>
         MinuteCount.Of(new DateTimeOffset(DateTime.SpecifyKind(_platform.Clock.UtcNow, DateTimeKind.Utc)));
 
-    /// <summary>The minute poll: one "S-TF" a minute of real time after the reply that started it.</summary>
+    /// <summary>The minute poll: one ToServer.S_TF a minute of real time after the reply that started it.</summary>
     public IEnumerator GetTime()
     {
         yield return new WaitRealSeconds(MinutePollSeconds);

@@ -4,7 +4,7 @@ using Server.Accounts;
 
 namespace Server.Programme;
 
-/// <summary>The "CLoginF" reply of a login: the account's own members and the board of the current programme
+/// <summary>The ToClient.CLoginF reply of a login: the account's own members and the board of the current programme
 /// format that fills the client's lists.</summary>
 public static class LoginReply
 {

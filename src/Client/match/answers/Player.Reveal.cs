@@ -6,7 +6,7 @@ using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
-// The reveal: "CheckAnswer" closes the answer exchange, shows the right answer green (and a wrong choice red),
+// The reveal: ToClient.CheckAnswer closes the answer exchange, shows the right answer green (and a wrong choice red),
 // plays the right or wrong sound and brings the scores on screen up to date.
 public partial class Player
 {

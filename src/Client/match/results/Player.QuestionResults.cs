@@ -8,7 +8,7 @@ using static Client.Match.MatchStates;
 
 namespace Client.Core;
 
-// The question results: "StartInGameEnd" shows a viewer (and an eight-format contestant) the results card with the
+// The question results: ToClient.StartInGameEnd shows a viewer (and an eight-format contestant) the results card with the
 // score, the question's sponsor picture and the rank that follows; a team-format contestant in the duel sees the
 // duel panel with both teams; one whose team does not play sees the live duel panel at home.
 public partial class Player

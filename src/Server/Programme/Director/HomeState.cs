@@ -4,11 +4,11 @@ using Protocol;
 
 namespace Server.Programme.Director;
 
-/// <summary>The programme as the home screen asks for it: the schedule ("CTF") and where the programme stands
+/// <summary>The programme as the home screen asks for it: the schedule (ToClient.CTF) and where the programme stands
 /// ("menu" or "wait").</summary>
 public static class HomeState
 {
-    /// <summary>"CTF": the enable flags by state (waiting: neither; test mode: contestants; live: both) and the start
+    /// <summary>ToClient.CTF: the enable flags by state (waiting: neither; test mode: contestants; live: both) and the start
     /// as a minute count, 0 when nothing is scheduled.</summary>
     public static JsonObject Schedule(ProgrammeView view, bool credentialsOk) =>
         new Schedule(credentialsOk ? "true" : "false", view.PlayersEnable, view.ViewersEnable,

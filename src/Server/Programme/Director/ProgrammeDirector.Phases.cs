@@ -79,7 +79,7 @@ public sealed partial class ProgrammeDirector
         Enter(run, Phase.LeadIn, _timings.LeadIn);
         Save();
         _log($"programme {run.Number} live: format {run.Plan.Format}");
-        // "CTF" takes the home screen's countdown down; a "menu" here would also replay the home panel's state
+        // ToClient.CTF takes the home screen's countdown down; a "menu" here would also replay the home panel's state
         // animation just before the duel opening, whose call waits for the panel's opening to have played out.
         PushSchedule();
     }

@@ -29,10 +29,10 @@ public sealed record ProgrammeTimings
     /// <summary>From the moment every participant's answer is in to the reveal.</summary>
     public TimeSpan AllAnswered { get; init; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>The reveal on screen, from "CheckAnswer" to "StartInGameEnd".</summary>
+    /// <summary>The reveal on screen, from ToClient.CheckAnswer to ToClient.StartInGameEnd.</summary>
     public TimeSpan Reveal { get; init; } = TimeSpan.FromSeconds(4);
 
-    /// <summary>The question results, from "StartInGameEnd" to the next question or the duel results.</summary>
+    /// <summary>The question results, from ToClient.StartInGameEnd to the next question or the duel results.</summary>
     public TimeSpan Results { get; init; } = TimeSpan.FromSeconds(6);
 
     /// <summary>The duel results with their sponsor video, from "StartVSEnd" to "StartEndGame".</summary>

@@ -104,7 +104,7 @@ public sealed class ProgrammeEvents(
             peer.Emit(ToClient.getcsv, PhaseEvents.Score(score));
     }
 
-    /// <summary>"S-TF": the schedule for everyone; "state" says whether the credentials hold, which a contestant's
+    /// <summary>ToServer.S_TF: the schedule for everyone; "state" says whether the credentials hold, which a contestant's
     /// client reads to log out a login that no longer stands.</summary>
     private async ValueTask Schedule(IPeer peer, JsonObject? p)
     {
