@@ -11,16 +11,23 @@ namespace Protocol;
 /// viewers follow. "PlayersEnable" true with "ViewersEnable" false is the test mode; both true is a programme on air.
 /// "state" (read by contestants only) is "false" when the contestant's login is no longer valid. The two flags are
 /// null when they carry anything but "true" or "false".
+/// <paramref name="nothingAhead"/>: no programme is scheduled (none yet, the last has ended, or it was stopped); both
+/// flags then travel as "none" and "time" as 0, which no home screen may count down to.
 /// </summary>
-public sealed record Schedule(string? state, bool? PlayersEnable, bool? ViewersEnable, int time) : IPayload<Schedule>
+public sealed record Schedule(string? state, bool? PlayersEnable, bool? ViewersEnable, int time, bool nothingAhead = false) : IPayload<Schedule>
 {
+    public const string None = "none";
+
+    /// <summary>The reply when no programme lies ahead.</summary>
+    public static Schedule NothingAhead(string? state) => new(state, null, null, 0, nothingAhead: true);
+
     public JsonObject ToJson()
     {
         var json = new JsonObject();
         if (state is not null)
             json[Members.state] = state;
-        json[Members.PlayersEnable] = PlayersEnable is { } players ? Wire.Flag(players) : "";
-        json[Members.ViewersEnable] = ViewersEnable is { } viewers ? Wire.Flag(viewers) : "";
+        json[Members.PlayersEnable] = nothingAhead ? None : PlayersEnable is { } players ? Wire.Flag(players) : "";
+        json[Members.ViewersEnable] = nothingAhead ? None : ViewersEnable is { } viewers ? Wire.Flag(viewers) : "";
         json[Members.time] = time;
         return json;
     }
@@ -28,8 +35,9 @@ public sealed record Schedule(string? state, bool? PlayersEnable, bool? ViewersE
     public static PayloadRead<Schedule> Read(JsonObject? json)
     {
         var r = new PayloadReader(json);
+        var nothing = r.OptionalText(Members.PlayersEnable) == None && r.OptionalText(Members.ViewersEnable) == None;
         return r.Result(new Schedule(r.OptionalText(Members.state), r.StrictFlag(Members.PlayersEnable),
-            r.StrictFlag(Members.ViewersEnable), r.Int(Members.time)));
+            r.StrictFlag(Members.ViewersEnable), nothing ? 0 : r.Int(Members.time), nothing));
     }
 }
 

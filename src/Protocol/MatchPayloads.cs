@@ -99,11 +99,13 @@ public sealed record QuestionLoading(string t, bool ve, int nm, int np1, int np2
 /// </summary>
 /// <param name="n">The question's id; a client ignores a second start of the same id.</param>
 /// <param name="ss1">Team format: points of members 1 to 4 of side 1 so far, sent joined by "-" (empty otherwise).</param>
+/// <param name="tl">Only to a client that joins while the answer window is already open: the seconds left in it by the
+/// server's clock. Such a client opens its window at once with this much time; absent on the question's own start.</param>
 public sealed record Question(string t, bool ve, int np1, int np2, int nm, IReadOnlyList<string> sp, IReadOnlyList<int> mr,
     string n, string q, string a1, string a2, string a3, string a4, int aq, int sq, int nqm,
-    IReadOnlyList<int> ss1, IReadOnlyList<int> ss2, int sc1, int sc2) : IPayload<Question>
+    IReadOnlyList<int> ss1, IReadOnlyList<int> ss2, int sc1, int sc2, float? tl = null) : IPayload<Question>
 {
-    public JsonObject ToJson() => Wire.Standing(new JsonObject
+    public JsonObject ToJson() => WithTimeLeft(Wire.Standing(new JsonObject
     {
         [Members.t] = t,
         [Members.ve] = Wire.Flag(ve),
@@ -123,7 +125,14 @@ public sealed record Question(string t, bool ve, int np1, int np2, int nm, IRead
         [Members.ss2] = string.Join('-', ss2),
         [Members.sc1] = sc1,
         [Members.sc2] = sc2,
-    }, sp, mr);
+    }, sp, mr));
+
+    private JsonObject WithTimeLeft(JsonObject json)
+    {
+        if (tl is { } left)
+            json[Members.tl] = left.ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture);
+        return json;
+    }
 
     public static PayloadRead<Question> Read(JsonObject? json)
     {
@@ -135,7 +144,7 @@ public sealed record Question(string t, bool ve, int np1, int np2, int nm, IRead
             QuestionText.Decode(r.Text(Members.a3)), QuestionText.Decode(r.Text(Members.a4)),
             r.Int(Members.aq), r.Int(Members.sq), r.Int(Members.nqm),
             MemberPoints(r, Members.ss1), MemberPoints(r, Members.ss2), r.Int(Members.sc1),
-            r.Int(Members.sc2)));
+            r.Int(Members.sc2), r.OptionalFloat(Members.tl)));
     }
 
     private static IReadOnlyList<int> MemberPoints(PayloadReader r, string member) =>

@@ -42,6 +42,7 @@ public static class Members
     public const string np2 = "np2";
     public const string sc1 = "sc1";
     public const string sc2 = "sc2";
+    public const string tl = "tl";
     public const string nqm = "nqm";
     public const string sq = "sq";
     public const string sp = "sp";

@@ -45,6 +45,8 @@ public sealed class PayloadReader(JsonObject? json)
 
     public int? OptionalInt(string member) => OptionalText(member) is { } text ? ParseInt(member, text) : null;
 
+    public float? OptionalFloat(string member) => OptionalText(member) is null ? null : Float(member);
+
     public float Float(string member)
     {
         var text = Text(member);

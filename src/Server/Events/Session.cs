@@ -18,6 +18,21 @@ public sealed class SessionRegistry
     // Made afresh by every process and never stored: a proof is worth nothing outside this registry.
     private readonly byte[] _proofKey = RandomNumberGenerator.GetBytes(32);
 
+    /// <summary>A connection has joined the programme under a login: a fresh login once its reply has gone out, or a
+    /// login resumed on a new connection. Raised by <see cref="NotifyJoined"/>, outside any lock of the registry.</summary>
+    public event Action<Session>? Joined;
+
+    /// <summary>A connection's login has ended: the connection closed, logged out, or another took it over.</summary>
+    public event Action<Session>? Left;
+
+    /// <summary>Says that the connection's login is in place and its reply, if any, has gone out, so the programme
+    /// may bring it up to the phase in progress.</summary>
+    public void NotifyJoined(string connectionId)
+    {
+        if (Of(connectionId) is { } session)
+            Joined?.Invoke(session);
+    }
+
     public Session? Of(string connectionId) => _byConnection.TryGetValue(connectionId, out var s) ? s : null;
 
     public bool IsLoggedInAs(string connectionId, string user) => Of(connectionId)?.User == user;
@@ -57,7 +72,8 @@ public sealed class SessionRegistry
         lock (_contestantGate)
         {
             foreach (var stale in _byConnection.Values.Where(s => s.User == account.User && s.ConnectionId != connectionId))
-                _byConnection.TryRemove(stale.ConnectionId, out _);
+                if (_byConnection.TryRemove(stale.ConnectionId, out var gone))
+                    Left?.Invoke(gone);
             Start(connectionId, account, now, password);
         }
     }
@@ -68,7 +84,11 @@ public sealed class SessionRegistry
             _byConnection.TryUpdate(connectionId, session with { Seen = now }, session);
     }
 
-    public void End(string connectionId) => _byConnection.TryRemove(connectionId, out _);
+    public void End(string connectionId)
+    {
+        if (_byConnection.TryRemove(connectionId, out var gone))
+            Left?.Invoke(gone);
+    }
 
     public IReadOnlyList<Session> All => _byConnection.Values.ToList();
 
