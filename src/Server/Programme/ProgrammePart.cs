@@ -51,6 +51,10 @@ public sealed class ProgrammePart : IAsyncDisposable
             new SessionParticipants(parts.Sessions, parts.Time), parts.Time, parts.Log,
             new DirectorOptions(options.Timings, options.Seeded));
         director.Resume();
+        // A client that logs in or comes back during a match is brought to the phase in progress; one that leaves
+        // no longer holds the reveal.
+        parts.Sessions.Joined += session => Guarded(parts.Log, "join", () => director.Join(session.ConnectionId));
+        parts.Sessions.Left += session => Guarded(parts.Log, "leave", () => director.Leave(session.ConnectionId, session.User));
         new ProgrammeEvents(director, store, parts.Sessions, parts.Accounts, parts.Time, parts.Log).MapTo(parts.Events);
         Admin.ProgrammeEndpoints.Map(parts.Admin, director, questions);
         var part = new ProgrammePart(questions, store, director, new DirectorClock(director, parts.Time, parts.Log));
@@ -62,6 +66,19 @@ public sealed class ProgrammePart : IAsyncDisposable
         }
         parts.Admin.Lifetime.ApplicationStarted.Register(part._clock.Start);
         return part;
+    }
+
+    /// <summary>The registry raises its events inside the wire's handlers: no failure of ours may leave them.</summary>
+    private static void Guarded(Action<string> log, string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            log($"programme: a {what} failed: {e.Message}");
+        }
     }
 
     private async Task ScheduleDemoLaterAsync(ServerParts parts, TimeSpan after)

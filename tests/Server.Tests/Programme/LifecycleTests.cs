@@ -27,7 +27,7 @@ public sealed class LifecycleTests
         var ended = 0;
         sim.Director.Ended += () => ended++;
         sim.Viewer("sara");
-        Assert.Equal("false/false", Flags(sim));
+        Assert.Equal("none/none", Flags(sim));
         Assert.Equal("""menu {"nm":"1","s":"0"}""", Home(sim));
         Assert.Equal(0, (int)HomeState.Schedule(sim.Director.View(), true)["time"]!);
 
@@ -51,10 +51,13 @@ public sealed class LifecycleTests
         Assert.Equal(0, ended);
 
         sim.Run();
-        Assert.Equal(("ended", "false/false", 1), (sim.Director.View().StateName, Flags(sim), ended));
+        Assert.Equal(("ended", "none/none", 1), (sim.Director.View().StateName, Flags(sim), ended));
+        Assert.Equal(0, (int)HomeState.Schedule(sim.Director.View(), true)["time"]!);
         Assert.Equal("""menu {"nm":"3","s":"2"}""", Home(sim));
-        // Each change of state reached the logged-in clients at once.
-        Assert.Equal(["CTF", "CTF", "CTF", "CTF"], sim.Client("sara").Events.Where(e => e is "CTF" or "menu"));
+        // Each change of state reached the logged-in clients at once, the end as nothing ahead.
+        var pushed = sim.Client("sara").Got.Where(g => g.Event is "CTF" or "menu").ToArray();
+        Assert.Equal(["CTF", "CTF", "CTF", "CTF"], pushed.Select(g => g.Event));
+        Assert.Equal("""{"state":"true","PlayersEnable":"none","ViewersEnable":"none","time":0}""", pushed[^1].Payload.ToJsonString());
     }
 
     public static TheoryData<string, int, int, int, string> BadPlans => new()
@@ -116,6 +119,10 @@ public sealed class LifecycleTests
         Assert.Equal(("stopped", null), (sim.Director.View().StateName, sim.Director.Due));
         Assert.Equal("menu", sim.Client("sara").Events.SkipLast(1).Last());
         Assert.Equal("""{"nm":"1","s":"2"}""", sim.Client("sara").Got.Last(g => g.Event == "menu").Payload.ToJsonString());
+        // The stopped programme's start is not counted down to: its schedule reads as nothing ahead, pushed and asked.
+        Assert.Equal("""{"state":"true","PlayersEnable":"none","ViewersEnable":"none","time":0}""",
+            sim.Client("sara").Got[^1].Payload.ToJsonString());
+        Assert.Equal("none/none 0", Flags(sim) + " " + HomeState.Schedule(sim.Director.View(), false)["time"]);
         Assert.False(sim.Director.Stop());
         Assert.Equal(0, ended); // a stopped programme has not ended: the operator wants it off
     }

@@ -10,6 +10,8 @@ public sealed class ProgrammeRoutesTests(ProgrammeServer server) : IClassFixture
 
     public Task DisposeAsync() => Task.CompletedTask;
 
+    private static string InDays(double days) => DateTimeOffset.UtcNow.AddDays(days).ToString("yyyy-MM-ddTHH:mm:ssZ");
+
     public static TheoryData<string, string> BadSchedules => new()
     {
         { "not json", "must be a JSON object" },
@@ -23,6 +25,10 @@ public sealed class ProgrammeRoutesTests(ProgrammeServer server) : IClassFixture
         { """{"start":"2030-01-01T18:00:00Z","breakSeconds":-4}""", "breakSeconds must be 0 to 3600" },
         { """{"start":"2030-01-01T18:00:00Z","viewers":"yes"}""", "\"viewers\" must be true or false" },
         { """{"format":"M","start":"2030-01-01T18:00:00Z","questionsPerMatch":5}""", "questionsPerMatch must be 1 to 4" },
+        { """{"start":"0001-01-01T00:00:00Z"}""", "is in the past" },
+        { $$"""{"start":"{{InDays(-0.01)}}"}""", "is in the past" },
+        { """{"start":"9999-12-31T23:59:00Z"}""", "more than a year ahead" },
+        { $$"""{"start":"{{InDays(366)}}"}""", "more than a year ahead" },
     };
 
     [Theory]
@@ -38,10 +44,11 @@ public sealed class ProgrammeRoutesTests(ProgrammeServer server) : IClassFixture
     [Fact]
     public async Task The_operator_schedules_starts_moves_on_and_stops_and_the_status_follows()
     {
+        var start = InDays(300);
         var (status, reply) = await server.PostAsync("admin/programme",
-            """{"format":"L","start":"2030-01-01T18:00:00Z","questionsPerMatch":1,"breakSeconds":600,"viewers":false}""");
+            $$"""{"format":"L","start":"{{start}}","questionsPerMatch":1,"breakSeconds":600,"viewers":false}""");
         Assert.Equal(200, status);
-        Assert.Equal(Protocol.MinuteCount.Of(new DateTimeOffset(2030, 1, 1, 18, 0, 0, TimeSpan.Zero)), (long)reply["scheduled"]!["minuteCount"]!);
+        Assert.Equal(Protocol.MinuteCount.Of(DateTimeOffset.Parse(start, System.Globalization.CultureInfo.InvariantCulture)), (long)reply["scheduled"]!["minuteCount"]!);
         var waiting = await server.ProgrammeAsync();
         Assert.Equal(("L", "waiting", 1, 600, false), ((string?)waiting["format"], (string?)waiting["state"],
             (int)waiting["plan"]!["questionsPerMatch"]!, (int)waiting["plan"]!["breakSeconds"]!, (bool)waiting["plan"]!["viewers"]!));

@@ -9,10 +9,15 @@ namespace Server.Programme.Director;
 public static class HomeState
 {
     /// <summary>ToClient.CTF: the enable flags by state (waiting: neither; test mode: contestants; live: both) and the start
-    /// as a minute count, 0 when nothing is scheduled.</summary>
-    public static JsonObject Schedule(ProgrammeView view, bool credentialsOk) =>
-        new Schedule(credentialsOk ? "true" : "false", view.PlayersEnable, view.ViewersEnable,
-            view.Plan is { } plan && view.State != ProgrammeState.None ? (int)MinuteCount.Of(plan.Start) : 0).ToJson();
+    /// as a minute count. With nothing ahead (none scheduled, the last one ended, or it was stopped) the form that says
+    /// so, which no home screen counts down to.</summary>
+    public static JsonObject Schedule(ProgrammeView view, bool credentialsOk)
+    {
+        var state = credentialsOk ? "true" : "false";
+        if (view.Plan is not { } plan || view.State is ProgrammeState.None or ProgrammeState.Ended or ProgrammeState.Stopped)
+            return Protocol.Schedule.NothingAhead(state).ToJson();
+        return new Schedule(state, view.PlayersEnable, view.ViewersEnable, (int)MinuteCount.Of(plan.Start)).ToJson();
+    }
 
     /// <summary>The reply to "checkstate": during a match "wait" with the question on air, so a client that is not
     /// showing it waits for the next phase; otherwise "menu".</summary>

@@ -24,14 +24,15 @@ public static class PhaseEvents
             run.Question, q.Category, q.Points, run.Duel?.Points1 ?? 0, run.Duel?.Points2 ?? 0).ToJson();
     }
 
-    public static JsonObject InGame(ProgrammeRun run)
+    /// <param name="timeLeft">Only to a client that joins while the window is open: the seconds left in it.</param>
+    public static JsonObject InGame(ProgrammeRun run, float? timeLeft = null)
     {
         var current = run.Current!;
         var q = current.Question;
         var duel = run.Duel;
         return new Payloads.Question(run.Plan.Format, run.Plan.Viewers, Side1(run), Side2(run), run.Match, Points(run), Standings(run),
             current.N, q.Text, q.Answers[0], q.Answers[1], q.Answers[2], q.Answers[3], q.Right, q.Points, run.Question,
-            duel?.Members1 ?? [], duel?.Members2 ?? [], duel?.Points1 ?? 0, duel?.Points2 ?? 0).ToJson();
+            duel?.Members1 ?? [], duel?.Members2 ?? [], duel?.Points1 ?? 0, duel?.Points2 ?? 0, timeLeft).ToJson();
     }
 
     /// <param name="answers">Each duel member's answer, side 1 members 1 to 4 then side 2 (0 = none).</param>

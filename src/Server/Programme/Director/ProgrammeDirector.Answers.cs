@@ -17,9 +17,15 @@ public sealed partial class ProgrammeDirector
     private readonly int[] _votes = new int[CategoryChoice.Categories];
     private readonly HashSet<string> _voted = [];
     private int _acknowledged;
-    private int _viewersAcknowledged;
     private int _mismatchLines;
     private bool _allIn;
+
+    /// <summary>The viewers present when the question went out who have neither answered nor left since; null when
+    /// that is not known (the server restarted during the question), so the reveal waits for the window's end.</summary>
+    private HashSet<string>? _awaited;
+
+    /// <summary>While a choice is open: the question each category would give.</summary>
+    private Dictionary<int, Question?>? _offered;
 
     private sealed class AnswerEntry(StoredAnswer answer)
     {
@@ -201,7 +207,7 @@ public sealed partial class ProgrammeDirector
     {
         _acknowledged++;
         if (!answer.Contestant)
-            _viewersAcknowledged++;
+            _awaited?.Remove(answer.User);
     }
 
     /// <summary>The store has made the answer durable: now it may be acknowledged.</summary>
@@ -263,7 +269,32 @@ public sealed partial class ProgrammeDirector
                 $"the server credits {answer.Points:0.###} (total {newTotal:0.###})");
     }
 
-    /// <summary>Every participant's answer is in: the reveal need not wait for the window to run out.</summary>
+    /// <summary>A login has ended. A viewer the reveal waits for who has no other session no longer holds it, nor
+    /// does he again if he comes back without answering.</summary>
+    public void Leave(string connection, string user)
+    {
+        bool awaited;
+        lock (_gate)
+        {
+            _held.Remove(connection);
+            awaited = _awaited?.Contains(user) == true;
+        }
+        // The registry is read outside the lock: thousands may leave at once.
+        if (!awaited || _participants.HasSession(user))
+            return;
+        bool revealSooner;
+        lock (_gate)
+        {
+            if (_run is not { } run || _awaited?.Remove(user) != true)
+                return;
+            revealSooner = RevealIfAllIn(run);
+        }
+        if (revealSooner)
+            DueChanged?.Invoke();
+    }
+
+    /// <summary>Every participant's answer is in: the reveal need not wait for the window to run out. Contestants:
+    /// each one online has answered; viewers: each one present when the question went out has answered or left.</summary>
     private bool RevealIfAllIn(ProgrammeRun run)
     {
         if (_allIn || run.Phase is not (Phase.Question or Phase.Closing))
@@ -271,7 +302,7 @@ public sealed partial class ProgrammeDirector
         foreach (var user in Playing(run))
             if (_participants.IsOnline(user) && !(_answers.TryGetValue(user, out var entry) && entry.Committed))
                 return false;
-        if (run.Plan.Viewers && _viewersAcknowledged < _participants.ViewersOnline)
+        if (run.Plan.Viewers && _awaited is not { Count: 0 })
             return false;
         if (_acknowledged == 0)
             return false;

@@ -10,8 +10,14 @@ namespace Server.Programme.Director;
 /// question, answer window and reveal, results; the duel results and the programme's end after each match.</summary>
 public sealed partial class ProgrammeDirector
 {
-    private void Step(ProgrammeRun run)
+    /// <summary>Runs the run's due phase; false, with nothing changed, when the bank's reading it needs is missing or
+    /// was read for another point of the run.</summary>
+    private bool Step(ProgrammeRun run, Prepared? prepared)
     {
+        if ((NeedsDraw(run) || NeedsOffered(run)) && prepared?.Fits(run) != true)
+            return false;
+        if (NeedsOffered(run))
+            _offered = prepared!.Offered;
         switch (run.State, run.Phase)
         {
             case (ProgrammeState.Waiting, _) when run.Plan.TestSeconds > 0 && Now < run.Plan.Start:
@@ -27,7 +33,7 @@ public sealed partial class ProgrammeDirector
                 OpenMatch(run, 1);
                 break;
             case (_, Phase.Opening):
-                NextQuestion(run);
+                NextQuestion(run, prepared!.Draw!);
                 break;
             case (_, Phase.Choosing):
                 Load(run, Decide(run));
@@ -46,7 +52,7 @@ public sealed partial class ProgrammeDirector
                 Enter(run, Phase.Results, _timings.Results);
                 break;
             case (_, Phase.Results) when run.Question < run.Plan.QuestionsPerMatch:
-                NextQuestion(run);
+                NextQuestion(run, prepared!.Draw!);
                 break;
             case (_, Phase.Results):
                 _out.Send(Audience.LoggedIn, ToClient.StartVSEnd, PhaseEvents.VsEnd(run));
@@ -63,7 +69,15 @@ public sealed partial class ProgrammeDirector
                 run.Due = null;
                 break;
         }
+        return true;
     }
+
+    /// <summary>The due step opens a category choice, which draws from the bank.</summary>
+    private static bool NeedsDraw(ProgrammeRun run) =>
+        run.State == ProgrammeState.Live && (run.Phase == Phase.Opening || run.Phase == Phase.Results && run.Question < run.Plan.QuestionsPerMatch);
+
+    /// <summary>The due step decides a category choice whose questions are not in memory (a restart came between).</summary>
+    private bool NeedsOffered(ProgrammeRun run) => run.OnAir && run.Phase == Phase.Choosing && _offered is null;
 
     private void Enter(ProgrammeRun run, Phase phase, TimeSpan lasting)
     {
@@ -106,49 +120,47 @@ public sealed partial class ProgrammeDirector
 
     private static int WinnerOf(ProgrammeRun run, int match) => match <= run.Teams.Count ? run.Teams[match - 1].Winner : 0;
 
-    private void NextQuestion(ProgrammeRun run)
+    private void NextQuestion(ProgrammeRun run, QuestionDraw draw)
     {
         run.Question++;
         run.Current = null;
         run.Chosen = 0;
         _votes.AsSpan().Clear();
         _voted.Clear();
-        var left = _questions.Left(run.Used);
         run.Candidates = [];
+        _offered = [];
+        var left = new int[CategoryChoice.Categories];
         var points = new int[CategoryChoice.Categories];
         for (var c = 1; c <= CategoryChoice.Categories; c++)
         {
-            if (left[c - 1] > 0 && _questions.Pick(c, run.Used, _random) is { } q)
+            if (draw.Left[c - 1] > 0 && draw.Candidates[c - 1] is { } q)
             {
                 run.Candidates[c] = q.Id;
+                _offered[c] = q;
+                left[c - 1] = draw.Left[c - 1];
                 points[c - 1] = q.Points;
             }
-            else
-                left[c - 1] = 0;
         }
         if (run.Candidates.Count == 0)
             throw new NoQuestionLeftException("the question bank has no question left for this programme");
+        run.ChoiceLeft = left;
+        run.ChoicePoints = points;
         _out.Send(Audience.LoggedIn, ToClient.quesp, PhaseEvents.CategoryChoice(run, left, points));
         Enter(run, Phase.Choosing, _timings.Choosing);
     }
 
     /// <summary>The chosen category, the viewers' majority in the six-contestant format, or with no valid choice the
-    /// category with the most questions left.</summary>
+    /// category with the most questions left as the choice offered them.</summary>
     private Question Decide(ProgrammeRun run)
     {
         var category = run.Chosen;
         if (category == 0 && run.Plan.Format == ProgrammeFile.Six)
             category = CategoryChoice.Majority(_votes);
         if (category == 0 || !run.Candidates.ContainsKey(category))
-        {
-            var left = _questions.Left(run.Used);
-            for (var c = 1; c <= CategoryChoice.Categories; c++)
-                if (!run.Candidates.ContainsKey(c))
-                    left[c - 1] = 0;
-            category = CategoryChoice.Fallback(left);
-        }
-        return _questions.Find(run.Candidates[category])
-            ?? throw new NoQuestionLeftException($"question {run.Candidates[category]} left the bank during the programme");
+            category = CategoryChoice.Fallback(run.ChoiceLeft) is > 0 and var most && run.Candidates.ContainsKey(most) ? most : run.Candidates.Keys.Min();
+        var question = _offered?.GetValueOrDefault(category);
+        _offered = null;
+        return question ?? throw new NoQuestionLeftException($"question {run.Candidates.GetValueOrDefault(category)} left the bank during the programme");
     }
 
     private void Load(ProgrammeRun run, Question question)
@@ -159,9 +171,10 @@ public sealed partial class ProgrammeDirector
         _answers.Clear();
         _present.Clear();
         _acknowledged = 0;
-        _viewersAcknowledged = 0;
         _mismatchLines = 0;
         _allIn = false;
+        _awaited = null;
+        _held.Clear();
         _out.Send(Audience.LoggedIn, ToClient.StartLoadingStart, PhaseEvents.Loading(run));
         Enter(run, Phase.Loading, _timings.Loading);
     }
@@ -169,6 +182,7 @@ public sealed partial class ProgrammeDirector
     private void Show(ProgrammeRun run)
     {
         run.Current = run.Current! with { Shown = Now };
+        _awaited = run.Plan.Viewers ? [.. _participants.ViewersNow()] : [];
         _out.Send(Audience.LoggedIn, ToClient.StartInGame, PhaseEvents.InGame(run));
         Enter(run, Phase.Question, _timings.WindowCloses);
         _log($"programme {run.Number}: match {run.Match} question {run.Question} ({run.Current.N}) on air");
@@ -206,6 +220,7 @@ public sealed partial class ProgrammeDirector
                 run.Six[run.Match - 1][run.Question - 1] = new SixResult(_random.NextDouble() < 0.65, _random.Next(3, 19));
                 break;
         }
+        run.Revealed = answers;
         _out.Send(Audience.LoggedIn, ToClient.CheckAnswer, PhaseEvents.Reveal(run, answers));
         Enter(run, Phase.Reveal, _timings.Reveal);
     }

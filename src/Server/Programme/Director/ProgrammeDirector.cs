@@ -55,13 +55,13 @@ public sealed partial class ProgrammeDirector
     /// <summary>Raised (outside the lock) when a programme has played its last match; not when it is stopped.</summary>
     public event Action? Ended;
 
-    /// <summary>When the next phase is due, or null when nothing is waiting.</summary>
+    /// <summary>When the next phase is due (or joiners held for the window's opening are), or null when nothing is waiting.</summary>
     public DateTimeOffset? Due
     {
         get
         {
             lock (_gate)
-                return _run?.Due;
+                return _held.Count > 0 && _heldUntil < _run?.Due ? _heldUntil : _run?.Due;
         }
     }
 
@@ -130,13 +130,14 @@ public sealed partial class ProgrammeDirector
     /// <summary>Schedules the next programme; null when done, else why not.</summary>
     public string? Schedule(ProgrammePlan plan)
     {
+        if (plan.Fault(Now) is { } fault)
+            return fault;
+        // Read before the lock: no phase or answer waits for the bank.
+        var left = _questions.Left([]).Sum();
         lock (_gate)
         {
             if (_run is { } current && (current.OnAir || current.State == ProgrammeState.Testing))
                 return "a programme is on air; stop it first";
-            if (plan.Fault() is { } fault)
-                return fault;
-            var left = _questions.Left([]).Sum();
             if (left < plan.QuestionsNeeded)
                 return $"the question bank holds {left} questions, the programme needs {plan.QuestionsNeeded}";
             _run = new ProgrammeRun { Number = (_run?.Number ?? 0) + 1, Plan = plan, State = ProgrammeState.Waiting };
@@ -203,19 +204,26 @@ public sealed partial class ProgrammeDirector
         return true;
     }
 
-    /// <summary>Runs every phase that is due.</summary>
+    /// <summary>Runs every phase that is due. What a phase needs from the question bank is read before the lock is
+    /// taken (<see cref="Prepare"/>), so answers and home replies never wait for the bank; a phase whose reading no
+    /// longer fits the run (the operator acted meanwhile) is read again. Called from one thread at a time.</summary>
     public void Tick()
     {
         var ended = false;
-        lock (_gate)
+        // Each step sets the next due time from now, so a resumed or late host runs one phase per step and
+        // never fires a stretch of phases at the clients at once; the bound only guards against a zero wait loop.
+        for (var steps = 0; steps < 16; steps++)
         {
-            // Each step sets the next due time from now, so a resumed or late host runs one phase per step and
-            // never fires a stretch of phases at the clients at once; the bound only guards against a zero wait loop.
-            for (var steps = 0; steps < 16 && _run is { Due: { } due } run && due <= Now; steps++)
+            var prepared = Prepare();
+            lock (_gate)
             {
+                ReleaseHeld();
+                if (_run is not { Due: { } due } run || due > Now)
+                    break;
                 try
                 {
-                    Step(run);
+                    if (!Step(run, prepared))
+                        continue;
                 }
                 catch (NoQuestionLeftException e)
                 {
@@ -232,6 +240,34 @@ public sealed partial class ProgrammeDirector
         }
         if (ended)
             Ended?.Invoke();
+    }
+
+    /// <summary>What the bank read for the run's next step: the draw of a category choice, or after a restart during
+    /// one the questions it offers. Tagged with the run, question and questions used it was read for.</summary>
+    private sealed record Prepared(long Run, int Question, int Used, QuestionDraw? Draw, Dictionary<int, Question?>? Offered)
+    {
+        public bool Fits(ProgrammeRun run) => run.Number == Run && run.Question == Question && run.Used.Count == Used;
+    }
+
+    private Prepared? Prepare()
+    {
+        int[] used;
+        Dictionary<int, int> offered;
+        long number;
+        int question;
+        bool draw;
+        lock (_gate)
+        {
+            if (_run is not { Due: { } due } run || due > Now)
+                return null;
+            draw = NeedsDraw(run);
+            if (!draw && !NeedsOffered(run))
+                return null;
+            (used, offered, number, question) = ([.. run.Used], new Dictionary<int, int>(run.Candidates), run.Number, run.Question);
+        }
+        return draw
+            ? new Prepared(number, question, used.Length, _questions.Draw(used, _random), null)
+            : new Prepared(number, question, used.Length, null, offered.ToDictionary(o => o.Key, o => _questions.Find(o.Value)));
     }
 
     public ProgrammeView View()

@@ -16,6 +16,12 @@ public sealed record ProgrammePlan(
 {
     public const int DefaultBreakSeconds = 30;
 
+    /// <summary>How far in the past a new programme may start: a start typed a moment ago still goes live at once.</summary>
+    public static readonly TimeSpan LatePast = TimeSpan.FromMinutes(1);
+
+    /// <summary>How far ahead a programme may be scheduled; the home countdown's minute count holds this easily.</summary>
+    public static readonly TimeSpan FarthestAhead = TimeSpan.FromDays(365);
+
     public static int DefaultQuestions(string format) => format == ProgrammeFile.Six ? SixResults.Questions : MaxQuestions(format);
 
     /// <summary>The client has titles and sponsor slots for eight questions per match, four in the six-contestant format.</summary>
@@ -44,6 +50,19 @@ public sealed record ProgrammePlan(
             return "breakSeconds must be 0 to 3600";
         if (TestSeconds is < 0 or > 86400)
             return "testSeconds must be 0 to 86400";
+        return null;
+    }
+
+    /// <summary>Why the plan cannot be scheduled <paramref name="now"/>, or null: besides <see cref="Fault()"/>, a start
+    /// more than a minute past or more than a year ahead. (A resumed programme has long since started.)</summary>
+    public string? Fault(DateTimeOffset now)
+    {
+        if (Fault() is { } fault)
+            return fault;
+        if (Start < now - LatePast)
+            return $"start {Start:yyyy-MM-ddTHH:mm:ssZ} is in the past; give a time from now on";
+        if (Start > now + FarthestAhead)
+            return $"start {Start:yyyy-MM-ddTHH:mm:ssZ} is more than a year ahead";
         return null;
     }
 }

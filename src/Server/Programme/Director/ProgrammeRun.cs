@@ -49,6 +49,13 @@ public sealed class ProgrammeRun
     public Dictionary<int, int> Candidates { get; set; } = [];
     public int Chosen { get; set; }
 
+    /// <summary>The category choice as it went out: questions left and points per category, 0 where closed.</summary>
+    public int[] ChoiceLeft { get; set; } = new int[CategoryChoice.Categories];
+    public int[] ChoicePoints { get; set; } = new int[CategoryChoice.Categories];
+
+    /// <summary>The reveal as it went out: each duel member's answer, side 1 then side 2.</summary>
+    public int[] Revealed { get; set; } = new int[2 * TeamFormat.Members];
+
     public List<TeamMatch> Teams { get; set; } = [];
     public int[] EightPoints { get; set; } = new int[EightStandings.Contestants];
     public double[] EightSeconds { get; set; } = new double[EightStandings.Contestants];

@@ -23,6 +23,10 @@ public sealed record ProgrammeTimings
     public TimeSpan WindowOpensLatest { get; init; } = TimeSpan.FromSeconds(8.3);
     public TimeSpan Window { get; init; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>The latest a client that comes to the question from another screen (it joined during the question)
+    /// opens its window after receiving "StartInGame": 8.8 s with sound effects on, and a frame or two more.</summary>
+    public TimeSpan JoinerOpensLatest { get; init; } = TimeSpan.FromSeconds(9);
+
     /// <summary>After the window has closed on every client: time for the last answers and resends to arrive.</summary>
     public TimeSpan Grace { get; init; } = TimeSpan.FromSeconds(2);
 
@@ -52,6 +56,7 @@ public sealed record ProgrammeTimings
         WindowOpensEarliest = WindowOpensEarliest * pace,
         WindowOpensLatest = WindowOpensLatest * pace,
         Window = Window * pace,
+        JoinerOpensLatest = JoinerOpensLatest * pace,
         Grace = Grace * pace,
         AllAnswered = AllAnswered * pace,
         Reveal = Reveal * pace,

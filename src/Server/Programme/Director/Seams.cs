@@ -5,8 +5,14 @@ namespace Server.Programme.Director;
 /// <summary>Who is logged in now, for the early reveal and the contestants asked to send their answer again.</summary>
 public interface IParticipants
 {
+    /// <summary>A contestant is logged in; may lag the registry by a moment.</summary>
     bool IsOnline(string user);
-    int ViewersOnline { get; }
+
+    /// <summary>The user names of the viewers logged in at this moment.</summary>
+    IReadOnlyCollection<string> ViewersNow();
+
+    /// <summary>Whether any connection holds a login of this user at this moment.</summary>
+    bool HasSession(string user);
 }
 
 /// <summary>An answer as it is kept: the server's own timing and points beside what the client claimed.</summary>
@@ -48,10 +54,16 @@ public interface IQuestionSource
     /// <summary>Questions left per category 1 to 8, leaving out those already asked.</summary>
     int[] Left(IReadOnlyCollection<int> used);
 
-    Question? Pick(int category, IReadOnlyCollection<int> used, Random random);
+    /// <summary>What a category choice offers: the questions left per category and, for each that has any, one of
+    /// them at random.</summary>
+    QuestionDraw Draw(IReadOnlyCollection<int> used, Random random);
 
     Question? Find(int id);
 }
+
+/// <param name="Left">Questions left per category 1 to 8.</param>
+/// <param name="Candidates">Per category the question it would give, null where none is left.</param>
+public sealed record QuestionDraw(int[] Left, Question?[] Candidates);
 
 /// <summary>The programme records that login replies and boards read (format, match, scores, standings).</summary>
 public interface IProgrammeRecords

@@ -11,7 +11,7 @@ public sealed record Category(int Number, string Name);
 public sealed record ImportResult(int Added, int Skipped);
 
 /// <summary>The questions in the server's SQLite file. Read afresh for every question of a programme, so an import
-/// made while the server runs is drawn from at once.</summary>
+/// made while the server runs is drawn from at once; a draw reads the counts and the slot index, never the whole bank.</summary>
 public sealed class QuestionBank : IQuestionSource
 {
     private readonly string _path;
@@ -30,8 +30,7 @@ public sealed class QuestionBank : IQuestionSource
         using var reader = cmd.ExecuteReader();
         var list = new List<Question>();
         while (reader.Read())
-            list.Add(new Question(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2),
-                [reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6)], reader.GetInt32(7), reader.GetInt32(8)));
+            list.Add(Read(reader));
         return list;
     }
 
@@ -51,7 +50,7 @@ public sealed class QuestionBank : IQuestionSource
     {
         using var connection = ProgrammeSchema.Open(_path);
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM questions";
+        cmd.CommandText = "SELECT COALESCE(SUM(n), 0) FROM question_counts";
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
@@ -97,20 +96,88 @@ public sealed class QuestionBank : IQuestionSource
 
     public int[] Left(IReadOnlyCollection<int> used)
     {
+        using var connection = ProgrammeSchema.Open(_path);
+        return Left(connection, used);
+    }
+
+    /// <summary>Each category's count, less the questions already asked in it: two reads of small tables and the
+    /// index, whatever the size of the bank.</summary>
+    private static int[] Left(SqliteConnection connection, IReadOnlyCollection<int> used)
+    {
         var left = new int[Rules.CategoryChoice.Categories];
-        var skip = used as HashSet<int> ?? [.. used];
-        foreach (var q in All())
-            if (!skip.Contains(q.Id) && q.Category is >= 1 and <= Rules.CategoryChoice.Categories)
-                left[q.Category - 1]++;
+        using (var counts = connection.CreateCommand())
+        {
+            counts.CommandText = "SELECT category, n FROM question_counts";
+            using var reader = counts.ExecuteReader();
+            while (reader.Read())
+                if (reader.GetInt32(0) is >= 1 and <= Rules.CategoryChoice.Categories and var c)
+                    left[c - 1] = reader.GetInt32(1);
+        }
+        if (used.Count == 0)
+            return left;
+        using var asked = connection.CreateCommand();
+        asked.CommandText = "SELECT category, COUNT(*) FROM questions WHERE id IN (SELECT value FROM json_each($used)) GROUP BY category";
+        asked.Parameters.AddWithValue("$used", Ids(used));
+        using (var reader = asked.ExecuteReader())
+            while (reader.Read())
+                if (reader.GetInt32(0) is >= 1 and <= Rules.CategoryChoice.Categories and var c)
+                    left[c - 1] -= reader.GetInt32(1);
         return left;
     }
 
-    public Question? Pick(int category, IReadOnlyCollection<int> used, Random random)
+    public QuestionDraw Draw(IReadOnlyCollection<int> used, Random random)
     {
-        var skip = used as HashSet<int> ?? [.. used];
-        var open = All().Where(q => q.Category == category && !skip.Contains(q.Id)).ToArray();
-        return open.Length == 0 ? null : open[random.Next(open.Length)];
+        using var connection = ProgrammeSchema.Open(_path);
+        using var tx = connection.BeginTransaction();
+        var left = Left(connection, used);
+        var candidates = new Question?[Rules.CategoryChoice.Categories];
+        for (var c = 1; c <= Rules.CategoryChoice.Categories; c++)
+            if (left[c - 1] > 0)
+                candidates[c - 1] = Pick(connection, c, used, random);
+        return new QuestionDraw(left, candidates);
     }
+
+    /// <summary>A question of the category not yet asked, every one as likely: a random place among the free slots,
+    /// stepped past the slots of those asked (a few dozen at most), and the question at that slot.</summary>
+    private static Question? Pick(SqliteConnection connection, int category, IReadOnlyCollection<int> used, Random random)
+    {
+        int count;
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "SELECT n FROM question_counts WHERE category = $category";
+            read.Parameters.AddWithValue("$category", category);
+            count = read.ExecuteScalar() is long n ? (int)n : 0;
+        }
+        var taken = new List<int>();
+        if (used.Count > 0)
+        {
+            using var slots = connection.CreateCommand();
+            slots.CommandText = "SELECT slot FROM questions WHERE category = $category AND id IN (SELECT value FROM json_each($used)) ORDER BY slot";
+            slots.Parameters.AddWithValue("$category", category);
+            slots.Parameters.AddWithValue("$used", Ids(used));
+            using var reader = slots.ExecuteReader();
+            while (reader.Read())
+                taken.Add(reader.GetInt32(0));
+        }
+        if (count - taken.Count <= 0)
+            return null;
+        var slot = random.Next(count - taken.Count);
+        foreach (var t in taken)
+            if (t <= slot)
+                slot++;
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, category, text, a1, a2, a3, a4, right, points FROM questions WHERE category = $category AND slot = $slot";
+        cmd.Parameters.AddWithValue("$category", category);
+        cmd.Parameters.AddWithValue("$slot", slot);
+        using var question = cmd.ExecuteReader();
+        return question.Read() ? Read(question) : null;
+    }
+
+    private static string Ids(IReadOnlyCollection<int> ids) => "[" + string.Join(',', ids) + "]";
+
+    private static Question Read(SqliteDataReader reader) =>
+        new(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2),
+            [reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6)], reader.GetInt32(7), reader.GetInt32(8));
 
     public Question? Find(int id)
     {
@@ -119,9 +186,6 @@ public sealed class QuestionBank : IQuestionSource
         cmd.CommandText = "SELECT id, category, text, a1, a2, a3, a4, right, points FROM questions WHERE id = $id";
         cmd.Parameters.AddWithValue("$id", id);
         using var reader = cmd.ExecuteReader();
-        return reader.Read()
-            ? new Question(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2),
-                [reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6)], reader.GetInt32(7), reader.GetInt32(8))
-            : null;
+        return reader.Read() ? Read(reader) : null;
     }
 }

@@ -59,6 +59,38 @@ internal static class ProgrammeSchema
                 WHEN 1 THEN 'ثقافة عامة' WHEN 2 THEN 'تاريخ' WHEN 3 THEN 'جغرافيا' WHEN 4 THEN 'علوم'
                 WHEN 5 THEN 'رياضة' WHEN 6 THEN 'أدب ولغة' WHEN 7 THEN 'فنون' ELSE 'تقنية' END;
         """,
+        // Drawing a question must not read the whole bank: each category keeps its count, and each question a slot,
+        // its place 0 to count - 1 in its category, so a random question is one look-up in the index. The triggers
+        // keep both dense whatever is added, removed or moved.
+        """
+        ALTER TABLE questions ADD COLUMN slot INTEGER;
+        UPDATE questions SET slot = ranked.s
+            FROM (SELECT id, ROW_NUMBER() OVER (PARTITION BY category ORDER BY id) - 1 AS s FROM questions) AS ranked
+            WHERE ranked.id = questions.id;
+        CREATE INDEX questions_by_slot ON questions (category, slot);
+        CREATE TABLE question_counts (
+            category INTEGER PRIMARY KEY REFERENCES question_categories (number),
+            n INTEGER NOT NULL
+        );
+        INSERT INTO question_counts (category, n)
+            SELECT number, (SELECT COUNT(*) FROM questions WHERE category = number) FROM question_categories;
+        CREATE TRIGGER question_added AFTER INSERT ON questions BEGIN
+            UPDATE question_counts SET n = n + 1 WHERE category = NEW.category;
+            UPDATE questions SET slot = (SELECT n - 1 FROM question_counts WHERE category = NEW.category) WHERE id = NEW.id;
+        END;
+        CREATE TRIGGER question_removed AFTER DELETE ON questions BEGIN
+            UPDATE question_counts SET n = n - 1 WHERE category = OLD.category;
+            UPDATE questions SET slot = OLD.slot
+                WHERE category = OLD.category AND slot = (SELECT n FROM question_counts WHERE category = OLD.category);
+        END;
+        CREATE TRIGGER question_moved AFTER UPDATE OF category ON questions WHEN OLD.category <> NEW.category BEGIN
+            UPDATE question_counts SET n = n - 1 WHERE category = OLD.category;
+            UPDATE questions SET slot = OLD.slot
+                WHERE category = OLD.category AND slot = (SELECT n FROM question_counts WHERE category = OLD.category);
+            UPDATE question_counts SET n = n + 1 WHERE category = NEW.category;
+            UPDATE questions SET slot = (SELECT n - 1 FROM question_counts WHERE category = NEW.category) WHERE id = NEW.id;
+        END;
+        """,
     ];
 
     public static void Apply(SqliteConnection connection) => Accounts.SchemaSteps.Apply(connection, Part, Steps);

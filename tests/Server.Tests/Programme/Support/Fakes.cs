@@ -26,9 +26,9 @@ public sealed class MemoryQuestions(int perCategory = 12) : IQuestionSource
         return left;
     }
 
-    /// <summary>The lowest id left: the tests know which question comes.</summary>
-    public Question? Pick(int category, IReadOnlyCollection<int> used, Random random) =>
-        All.FirstOrDefault(q => q.Category == category && !used.Contains(q.Id));
+    /// <summary>Per category the lowest id left: the tests know which question comes.</summary>
+    public QuestionDraw Draw(IReadOnlyCollection<int> used, Random random) =>
+        new(Left(used), [.. Enumerable.Range(1, 8).Select(c => All.FirstOrDefault(q => q.Category == c && !used.Contains(q.Id)))]);
 
     public Question? Find(int id) => All.FirstOrDefault(q => q.Id == id);
 }
@@ -97,10 +97,15 @@ public sealed class MemoryRecords : IProgrammeRecords
 
 public sealed class FakeParticipants : IParticipants
 {
+    /// <summary>Contestants logged in.</summary>
     public HashSet<string> Online { get; } = [];
-    public int Viewers { get; set; }
+
+    /// <summary>Viewers logged in.</summary>
+    public HashSet<string> Viewers { get; } = [];
 
     public bool IsOnline(string user) => Online.Contains(user);
 
-    public int ViewersOnline => Viewers;
+    public IReadOnlyCollection<string> ViewersNow() => [.. Viewers];
+
+    public bool HasSession(string user) => Online.Contains(user) || Viewers.Contains(user);
 }

@@ -14,8 +14,28 @@ public sealed class SimClient(Simulation sim, string user, bool contestant)
 
     public string User { get; } = user;
     public bool IsContestant { get; } = contestant;
-    public string Connection { get; } = "c" + Interlocked.Increment(ref _next);
+    public string Connection { get; private set; } = NewConnection();
+    public bool Connected { get; private set; } = true;
     public List<Received> Got { get; } = [];
+
+    private static string NewConnection() => "c" + Interlocked.Increment(ref _next);
+
+    /// <summary>The connection drops: its login ends and nothing reaches the client until it comes back.</summary>
+    public void Leave()
+    {
+        Connected = false;
+        (IsContestant ? sim.Participants.Online : sim.Participants.Viewers).Remove(User);
+        sim.Director.Leave(Connection, User);
+    }
+
+    /// <summary>The client comes back on a new connection and its login resumes there.</summary>
+    public void Rejoin()
+    {
+        Connection = NewConnection();
+        Connected = true;
+        (IsContestant ? sim.Participants.Online : sim.Participants.Viewers).Add(User);
+        sim.Director.Join(Connection);
+    }
 
     /// <summary>The answer this bot gives to a question (by its payload), or null to give none; seconds after the
     /// earliest window opening.</summary>
@@ -86,7 +106,7 @@ public sealed class Simulation : IAudience
     {
         var client = new SimClient(this, name, contestant: false);
         Clients.Add(client);
-        Participants.Viewers++;
+        Participants.Viewers.Add(name);
         return client;
     }
 
@@ -144,7 +164,7 @@ public sealed class Simulation : IAudience
     public int Send(Audience to, string eventName, JsonNode? payload = null)
     {
         _sent.Add(eventName);
-        var reached = Clients.Where(c => Reaches(to, c)).ToArray();
+        var reached = Clients.Where(c => c.Connected && Reaches(to, c)).ToArray();
         foreach (var client in reached)
             client.Receive(eventName, payload?.DeepClone().AsObject() ?? []);
         return reached.Length;
