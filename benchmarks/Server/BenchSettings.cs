@@ -22,12 +22,17 @@ internal sealed record BenchSettings
     public int SigtermRuns { get; init; } = 3;
     public int CrowdClients { get; init; } = 20;
 
+    /// <summary>The question bank a category choice draws from in the "bank" run, and how many draws are timed.</summary>
+    public int BankQuestions { get; init; } = 1_000_000;
+    public int BankDraws { get; init; } = 200;
+
     /// <summary>The server program the flood and SIGTERM runs start: this build's unless another is named.</summary>
     public string ServerDll { get; init; } = Path.Combine(AppContext.BaseDirectory, "QuizServer.dll");
 
     /// <summary>Which parts run: "traffic" (fan-out and answers), "memory" (per held connection), "director" (answers
-    /// through the real programme director), "flood" (server memory under a ping flood), "sigterm" (time to exit).</summary>
-    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm"];
+    /// through the real programme director), "flood" (server memory under a ping flood), "sigterm" (time to exit),
+    /// "bank" (a category choice over a large question bank).</summary>
+    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm", "bank"];
 
     public bool Runs(string phase) => Phases.Contains(phase);
 

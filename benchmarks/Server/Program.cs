@@ -3,7 +3,7 @@ using Server.Bench;
 // Server fan-out, answer intake and memory per held connection, ours side by side with the Node socket.io server in
 // the same run; then the server program's memory under a ping flood and its time to exit on SIGTERM.
 // Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20] [--answer-passes 5] [--memory-clients 10000]
-//                    [--only traffic,memory,director,flood,sigterm] [--server-dll path/to/QuizServer.dll]
+//                    [--only traffic,memory,director,flood,sigterm,bank] [--bank-questions 1000000] [--server-dll path/to/QuizServer.dll]
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
     await OurServerHost.RunAsync();
@@ -21,6 +21,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         "--answer-passes" => settings with { AnswerPasses = int.Parse(args[i + 1]) },
         "--memory-clients" => settings with { MemoryClients = int.Parse(args[i + 1]) },
         "--only" => settings with { Phases = args[i + 1].Split(',') },
+        "--bank-questions" => settings with { BankQuestions = int.Parse(args[i + 1]) },
         "--server-dll" => settings with { ServerDll = Path.GetFullPath(args[i + 1]) },
         _ => throw new ArgumentException($"unknown option {args[i]}"),
     };
@@ -84,6 +85,12 @@ if (settings.Runs("sigterm"))
 {
     var seconds = (await SigtermRun.RunAsync(settings)).Order().ToList();
     summary.Add($"SIGTERM with {settings.CrowdClients} clients that reconnect at once: exit after {seconds[0]:F2}/{Percentiles.Of(seconds, 50):F2}/{seconds[^1]:F2} s (min/median/max of {seconds.Count})");
+}
+if (settings.Runs("bank"))
+{
+    var b = BankRun.Run(settings);
+    summary.Add($"category choice over {b.Questions:N0} questions (filled in {b.FillSeconds:F0} s): full scan as before {b.ScanMs:F0} ms, " +
+        $"draw by counts and slots p50 {b.DrawP50Ms:F2} ms worst {b.DrawWorstMs:F2} ms of {settings.BankDraws}; longest home reply wait on the director during a choice {b.LockWaitMs:F2} ms");
 }
 
 Console.WriteLine();

@@ -97,80 +97,71 @@ public sealed class QuestionBank : IQuestionSource
     public int[] Left(IReadOnlyCollection<int> used)
     {
         using var connection = ProgrammeSchema.Open(_path);
-        return Left(connection, used);
-    }
-
-    /// <summary>Each category's count, less the questions already asked in it: two reads of small tables and the
-    /// index, whatever the size of the bank.</summary>
-    private static int[] Left(SqliteConnection connection, IReadOnlyCollection<int> used)
-    {
-        var left = new int[Rules.CategoryChoice.Categories];
-        using (var counts = connection.CreateCommand())
-        {
-            counts.CommandText = "SELECT category, n FROM question_counts";
-            using var reader = counts.ExecuteReader();
-            while (reader.Read())
-                if (reader.GetInt32(0) is >= 1 and <= Rules.CategoryChoice.Categories and var c)
-                    left[c - 1] = reader.GetInt32(1);
-        }
-        if (used.Count == 0)
-            return left;
-        using var asked = connection.CreateCommand();
-        asked.CommandText = "SELECT category, COUNT(*) FROM questions WHERE id IN (SELECT value FROM json_each($used)) GROUP BY category";
-        asked.Parameters.AddWithValue("$used", Ids(used));
-        using (var reader = asked.ExecuteReader())
-            while (reader.Read())
-                if (reader.GetInt32(0) is >= 1 and <= Rules.CategoryChoice.Categories and var c)
-                    left[c - 1] -= reader.GetInt32(1);
-        return left;
+        var (counts, taken) = Counts(connection, used);
+        return [.. counts.Select((n, c) => n - taken[c].Count)];
     }
 
     public QuestionDraw Draw(IReadOnlyCollection<int> used, Random random)
     {
         using var connection = ProgrammeSchema.Open(_path);
         using var tx = connection.BeginTransaction();
-        var left = Left(connection, used);
+        var (counts, taken) = Counts(connection, used);
+        var left = new int[Rules.CategoryChoice.Categories];
         var candidates = new Question?[Rules.CategoryChoice.Categories];
         for (var c = 1; c <= Rules.CategoryChoice.Categories; c++)
+        {
+            left[c - 1] = counts[c - 1] - taken[c - 1].Count;
             if (left[c - 1] > 0)
-                candidates[c - 1] = Pick(connection, c, used, random);
+                candidates[c - 1] = AtSlot(connection, c, FreeSlot(random.Next(left[c - 1]), taken[c - 1]));
+        }
         return new QuestionDraw(left, candidates);
     }
 
-    /// <summary>A question of the category not yet asked, every one as likely: a random place among the free slots,
-    /// stepped past the slots of those asked (a few dozen at most), and the question at that slot.</summary>
-    private static Question? Pick(SqliteConnection connection, int category, IReadOnlyCollection<int> used, Random random)
+    /// <summary>Each category's count, and the slots of the questions already asked in it (a few dozen at most):
+    /// a read of the small counts table and one primary-key look-up per question asked, whatever the bank's size.</summary>
+    private static (int[] Counts, List<int>[] Taken) Counts(SqliteConnection connection, IReadOnlyCollection<int> used)
     {
-        int count;
+        var counts = new int[Rules.CategoryChoice.Categories];
+        var taken = Enumerable.Range(0, Rules.CategoryChoice.Categories).Select(_ => new List<int>()).ToArray();
         using (var read = connection.CreateCommand())
         {
-            read.CommandText = "SELECT n FROM question_counts WHERE category = $category";
-            read.Parameters.AddWithValue("$category", category);
-            count = read.ExecuteScalar() is long n ? (int)n : 0;
-        }
-        var taken = new List<int>();
-        if (used.Count > 0)
-        {
-            using var slots = connection.CreateCommand();
-            slots.CommandText = "SELECT slot FROM questions WHERE category = $category AND id IN (SELECT value FROM json_each($used)) ORDER BY slot";
-            slots.Parameters.AddWithValue("$category", category);
-            slots.Parameters.AddWithValue("$used", Ids(used));
-            using var reader = slots.ExecuteReader();
+            read.CommandText = "SELECT category, n FROM question_counts";
+            using var reader = read.ExecuteReader();
             while (reader.Read())
-                taken.Add(reader.GetInt32(0));
+                if (reader.GetInt32(0) is >= 1 and <= Rules.CategoryChoice.Categories and var c)
+                    counts[c - 1] = reader.GetInt32(1);
         }
-        if (count - taken.Count <= 0)
-            return null;
-        var slot = random.Next(count - taken.Count);
-        foreach (var t in taken)
-            if (t <= slot)
-                slot++;
+        if (used.Count == 0)
+            return (counts, taken);
+        using var asked = connection.CreateCommand();
+        asked.CommandText = "SELECT category, slot FROM questions WHERE id IN (SELECT value FROM json_each($used))";
+        asked.Parameters.AddWithValue("$used", Ids(used));
+        using (var reader = asked.ExecuteReader())
+            while (reader.Read())
+                if (reader.GetInt32(0) is >= 1 and <= Rules.CategoryChoice.Categories and var c)
+                    taken[c - 1].Add(reader.GetInt32(1));
+        foreach (var slots in taken)
+            slots.Sort();
+        return (counts, taken);
+    }
+
+    /// <summary>The <paramref name="k"/>-th slot not taken, counting from 0: every question not yet asked as likely.</summary>
+    private static int FreeSlot(int k, List<int> takenInOrder)
+    {
+        foreach (var t in takenInOrder)
+            if (t <= k)
+                k++;
+        return k;
+    }
+
+    private static Question? AtSlot(SqliteConnection connection, int category, int slot)
+    {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT id, category, text, a1, a2, a3, a4, right, points FROM questions WHERE category = $category AND slot = $slot";
         cmd.Parameters.AddWithValue("$category", category);
         cmd.Parameters.AddWithValue("$slot", slot);
-        using var question = cmd.ExecuteReader();
-        return question.Read() ? Read(question) : null;
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? Read(reader) : null;
     }
 
     private static string Ids(IReadOnlyCollection<int> ids) => "[" + string.Join(',', ids) + "]";
