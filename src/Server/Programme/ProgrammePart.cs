@@ -51,10 +51,7 @@ public sealed class ProgrammePart : IAsyncDisposable
             new SessionParticipants(parts.Sessions, parts.Time), parts.Time, parts.Log,
             new DirectorOptions(options.Timings, options.Seeded));
         director.Resume();
-        // A client that logs in or comes back during a match is brought to the phase in progress; one that leaves
-        // no longer holds the reveal.
-        parts.Sessions.Joined += session => Guarded(parts.Log, "join", () => director.Join(session.ConnectionId));
-        parts.Sessions.Left += session => Guarded(parts.Log, "leave", () => director.Leave(session.ConnectionId, session.User));
+        Follow(parts.Sessions, director, parts.Log);
         new ProgrammeEvents(director, store, parts.Sessions, parts.Accounts, parts.Time, parts.Log).MapTo(parts.Events);
         Admin.ProgrammeEndpoints.Map(parts.Admin, director, questions);
         var part = new ProgrammePart(questions, store, director, new DirectorClock(director, parts.Time, parts.Log));
@@ -66,6 +63,14 @@ public sealed class ProgrammePart : IAsyncDisposable
         }
         parts.Admin.Lifetime.ApplicationStarted.Register(part._clock.Start);
         return part;
+    }
+
+    /// <summary>A client that logs in or comes back during a match is brought to the phase in progress; one that
+    /// leaves no longer holds the reveal.</summary>
+    public static void Follow(Server.Events.SessionRegistry sessions, ProgrammeDirector director, Action<string> log)
+    {
+        sessions.Joined += session => Guarded(log, "join", () => director.Join(session.ConnectionId));
+        sessions.Left += session => Guarded(log, "leave", () => director.Leave(session.ConnectionId, session.User));
     }
 
     /// <summary>The registry raises its events inside the wire's handlers: no failure of ours may leave them.</summary>

@@ -55,6 +55,7 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
         Director = new ProgrammeDirector(Bank, Store, new ProgrammeSource(Folder.Path, ProgrammeFile.Team, Log.Enqueue), this,
             new SessionParticipants(Sessions, Clock), Clock, Log.Enqueue);
         new ProgrammeEvents(Director, Store, Sessions, Accounts, Clock, Log.Enqueue).MapTo(this);
+        ProgrammePart.Follow(Sessions, Director, Log.Enqueue);
     }
 
     public TempFolder Folder { get; } = new();
