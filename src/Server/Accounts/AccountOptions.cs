@@ -31,8 +31,9 @@ public sealed record AccountOptions
     public int HashWorkers { get; init; } = Environment.ProcessorCount;
     public int? HashQueue { get; init; }
 
-    /// <summary>Slow password checks one address may have in flight; more are refused as busy at once. Checks of a
-    /// password already verified cost no slow check, and overlapping checks of one user and password share one.</summary>
+    /// <summary>Slow password checks one address (loopback aside) may have in flight; more are refused as busy at once.
+    /// Checks of a password already verified cost no slow check, and overlapping checks of one user and password share
+    /// one, so this bounds first logins and wrong passwords.</summary>
     public int SlowChecksPerAddress { get; init; } = 4;
 
     /// <summary>How long a password that passed the slow check is taken again for one HMAC. Twelve hours cover a

@@ -117,7 +117,9 @@ public sealed class AccountService : IDisposable
         var now = _time.GetUtcNow();
         if (account is not null && _verified.Holds(account, pass!, now))
             return Passed(account, pair, pairFailures);
-        var verdict = await _slow.CheckAsync(SlowKey(user, pass!, account), address,
+        // Loopback is this machine: a local proxy, the operator, a test crowd. Its address tells no clients apart.
+        var bounded = IPAddress.IsLoopback(from.IsIPv4MappedToIPv6 ? from.MapToIPv4() : from) ? null : address;
+        var verdict = await _slow.CheckAsync(SlowKey(user, pass!, account), bounded,
             () => account is null ? _hasher.Waste(pass!) : PasswordHasher.Verify(pass!, account.Password));
         if (verdict is null)
             return new CredentialCheck(CredentialStatus.Busy);

@@ -1,8 +1,8 @@
 namespace Server.Accounts;
 
 /// <summary>Slow password checks, bounded: checks of the same key (one account and password) that overlap share one
-/// hash, and one address has at most <c>perAddress</c> hashes of its own in flight. A check refused by either bound or
-/// by the full hashing pool has no verdict (null), never a "wrong".</summary>
+/// hash, and one address has at most <c>perAddress</c> hashes of its own in flight (an address of null has no such
+/// bound). A check refused by either bound or by the full hashing pool has no verdict (null), never a "wrong".</summary>
 internal sealed class SlowChecks(HashingPool pool, int perAddress)
 {
     private readonly object _gate = new();
@@ -20,7 +20,7 @@ internal sealed class SlowChecks(HashingPool pool, int perAddress)
         return job();
     }, out result);
 
-    public async Task<bool?> CheckAsync(string key, string address, Func<bool> check)
+    public async Task<bool?> CheckAsync(string key, string? address, Func<bool> check)
     {
         Task<bool?>? running;
         TaskCompletionSource<bool?>? mine = null;
@@ -28,11 +28,12 @@ internal sealed class SlowChecks(HashingPool pool, int perAddress)
         {
             if (!_inFlight.TryGetValue(key, out running))
             {
-                if (_byAddress.GetValueOrDefault(address) >= perAddress)
+                if (address is not null && _byAddress.GetValueOrDefault(address) >= perAddress)
                     return null;
                 mine = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
                 _inFlight[key] = mine.Task;
-                _byAddress[address] = _byAddress.GetValueOrDefault(address) + 1;
+                if (address is not null)
+                    _byAddress[address] = _byAddress.GetValueOrDefault(address) + 1;
             }
         }
         // A check of the same key already running gives its verdict to this one too; it costs no place of the address.
@@ -53,12 +54,12 @@ internal sealed class SlowChecks(HashingPool pool, int perAddress)
         }
     }
 
-    private void Done(string key, string address)
+    private void Done(string key, string? address)
     {
         lock (_gate)
         {
             _inFlight.Remove(key);
-            if (--_byAddress[address] == 0)
+            if (address is not null && --_byAddress[address] == 0)
                 _byAddress.Remove(address);
         }
     }

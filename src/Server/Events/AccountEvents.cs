@@ -127,18 +127,15 @@ public sealed class AccountEvents(
         return LoginReply.Viewer(account, programme.Current);
     }
 
-    /// <summary>Changes the password of the connection's login (resumed first if the connection holds none). Every
-    /// other login of the user ends: none of them was made with the new password.</summary>
+    /// <summary>Changes the password of the connection's own login; every other login of the user ends, as none of
+    /// them was made with the new password.</summary>
     private async ValueTask ChangePassword(IPeer peer, JsonNode? p)
     {
         var user = PayloadRule.Text(p, Members.user);
-        var pass = PayloadRule.Text(p, Members.pass);
-        if (user is not null && pass is not null && sessions.Of(peer.Id) is null)
-            await _resumption.SignAsync(peer, new Credentials(user, pass));
         var next = PayloadRule.Text(p, Members.newpass);
         var state = user is null || !sessions.IsLoggedInAs(peer.Id, user)
             ? "nocredit"
-            : await accounts.ChangePasswordAsync(user, pass, next, peer.RemoteAddress) switch
+            : await accounts.ChangePasswordAsync(user, PayloadRule.Text(p, Members.pass), next, peer.RemoteAddress) switch
             {
                 PasswordChangeResult.Changed => "true",
                 PasswordChangeResult.NoUser => "nouser",

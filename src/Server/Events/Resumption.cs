@@ -7,14 +7,15 @@ public enum SignStatus
 {
     /// <summary>The credentials hold.</summary>
     Signed,
-    /// <summary>They do not, or the connection holds another user's login.</summary>
+    /// <summary>They do not.</summary>
     Refused,
     /// <summary>Not checked: too many attempts, or password hashing is full. No reason to end a login.</summary>
     NoVerdict,
 }
 
-/// <param name="Session">The connection's login after the request: held before, or resumed by it; null when the
-/// credentials hold but open no login (a viewer who has not accepted the privacy terms, a connection gone meanwhile).</param>
+/// <param name="Session">The connection's login after the request, as the credentials' user: held before, or resumed by
+/// it; null when the credentials hold but open no login here (the connection is another user's login, a viewer has not
+/// accepted the privacy terms, the connection has gone meanwhile).</param>
 /// <param name="Account">The account as read for the check; null when the session answered without one.</param>
 public sealed record SignedRequest(SignStatus Status, Session? Session = null, Account? Account = null);
 
@@ -29,9 +30,7 @@ public sealed class Resumption(AccountService accounts, SessionRegistry sessions
     public async Task<SignedRequest> SignAsync(IPeer peer, Credentials credentials)
     {
         var held = sessions.Of(peer.Id);
-        if (held is not null && held.User != credentials.User)
-            return new(SignStatus.Refused);
-        if (held is not null && sessions.Holds(peer.Id, credentials.User, credentials.Pass))
+        if (held is not null && held.User == credentials.User && sessions.Holds(peer.Id, credentials.User, credentials.Pass))
             return new(SignStatus.Signed, held);
         var check = await accounts.CheckAsync(credentials.User, credentials.Pass, peer.RemoteAddress);
         if (check.Status is CredentialStatus.Limited or CredentialStatus.Busy)
@@ -43,6 +42,9 @@ public sealed class Resumption(AccountService accounts, SessionRegistry sessions
         if (!check.Ok)
             return new(SignStatus.Refused);
         var account = check.Account!;
+        if (held is not null && held.User != account.User)
+            // The connection is another user's login: the credentials hold, but open nothing here.
+            return new(SignStatus.Signed, null, account);
         if (held is not null)
         {
             // Held with another password: changed since the login on this connection.
