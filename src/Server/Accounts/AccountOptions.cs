@@ -25,11 +25,21 @@ public sealed record AccountOptions
     public int RegistrationsPerAddress { get; init; } = 30;
     public TimeSpan RegistrationWindow { get; init; } = TimeSpan.FromMinutes(10);
 
-    /// <summary>Password hashes computed at once, and how many more may wait before a request is refused. Short in
-    /// time: at the default work factor (about 0.1 s a hash) the queue is some 1.6 s of work, enough for the burst of
-    /// logins when a programme starts, while a flood past it is answered "false" at once.</summary>
+    /// <summary>Password hashes computed at once, and how many more may wait before a request is refused. Unset, the
+    /// queue is what the workers clear in <see cref="HashQueueSize.ClearWithin"/> at the cost of one hash measured at
+    /// start (at the default work factor, about 0.1 s a hash, some 20 a worker), so a flood past it is answered at once.</summary>
     public int HashWorkers { get; init; } = Environment.ProcessorCount;
-    public int HashQueue { get; init; } = 16 * Environment.ProcessorCount;
+    public int? HashQueue { get; init; }
+
+    /// <summary>Slow password checks one address (loopback aside) may have in flight; more are refused as busy at once.
+    /// Checks of a password already verified cost no slow check, and overlapping checks of one user and password share
+    /// one, so this bounds first logins and wrong passwords.</summary>
+    public int SlowChecksPerAddress { get; init; } = 4;
+
+    /// <summary>How long a password that passed the slow check is taken again for one HMAC. Twelve hours cover a
+    /// programme day (a login in the afternoon survives the evening's drops and restarts) while bounding the
+    /// accounts whose proofs a stolen data folder holds to those used within the last twelve hours.</summary>
+    public TimeSpan VerifiedCredentialLifetime { get; init; } = TimeSpan.FromHours(12);
 
     /// <summary>How long a statement waits for another writer's lock before it fails.</summary>
     public TimeSpan BusyTimeout { get; init; } = Database.DefaultBusyTimeout;

@@ -19,26 +19,35 @@ public enum PasswordChangeResult { Changed, NoUser, Refused }
 
 /// <summary>Account rules: registration, credential checks with their rate limits, password change and recovery by
 /// mailed code. Thread-safe; callers are the realtime handlers of many connections at once. Every password hash
-/// runs on the <see cref="HashingPool"/>; when it is full the request is refused rather than queued.</summary>
+/// runs on the <see cref="HashingPool"/>; when it is full the request is refused rather than queued. A password that
+/// passed the slow check is remembered in the <see cref="ICredentialCache"/> and costs one HMAC when it comes again.</summary>
 public sealed class AccountService : IDisposable
 {
     private readonly AccountStore _store;
     private readonly PasswordHasher _hasher;
     private readonly HashingPool _hashing;
+    private readonly SlowChecks _slow;
+    private readonly ICredentialCache _verified;
     private readonly IMailSender _mail;
     private readonly TimeProvider _time;
     private readonly AccountOptions _options;
     private readonly FailureLimiter _loginByPair, _loginByAddress, _loginByUser, _codeByUser, _codeByAddress;
     private readonly FailureLimiter _mailByEmail, _mailByAddress, _registrationsByAddress;
 
-    public AccountService(AccountStore store, IMailSender mail, TimeProvider time, AccountOptions options)
+    /// <param name="verified">Where verified credentials are remembered; by default the table beside the accounts,
+    /// under the key in the database's folder.</param>
+    public AccountService(AccountStore store, IMailSender mail, TimeProvider time, AccountOptions options, ICredentialCache? verified = null)
     {
         _store = store;
         _mail = mail;
         _time = time;
         _options = options;
         _hasher = new PasswordHasher(options.Iterations);
-        _hashing = new HashingPool(options.HashWorkers, options.HashQueue);
+        HashCost = _hasher.MeasureOne();
+        _hashing = new HashingPool(options.HashWorkers, options.HashQueue ?? HashQueueSize.For(options.HashWorkers, HashCost));
+        _slow = new SlowChecks(_hashing, options.SlowChecksPerAddress);
+        _verified = verified ?? new SqliteCredentialCache(store.Database,
+            CredentialKey.LoadOrCreate(Path.GetDirectoryName(store.Database.Path)!), options.VerifiedCredentialLifetime);
         var db = store.Database;
         _loginByPair = new FailureLimiter(db, "login-pair", options.LoginFailuresPerUserAndAddress, options.LoginWindow, time);
         _loginByAddress = new FailureLimiter(db, "login-address", options.LoginFailuresPerAddress, options.LoginWindow, time);
@@ -54,6 +63,12 @@ public sealed class AccountService : IDisposable
 
     internal HashingPool Hashing => _hashing;
 
+    /// <summary>One password hash at the configured work factor, as measured at start.</summary>
+    public TimeSpan HashCost { get; }
+
+    /// <summary>Password hashes computed for requests since the start (checks, new passwords, registrations).</summary>
+    public long SlowHashes => _slow.Hashes;
+
     public async Task<RegisterResult> RegisterAsync(Registration registration, IPAddress from)
     {
         var account = registration.Validate();
@@ -66,7 +81,7 @@ public sealed class AccountService : IDisposable
         // Cheap refusals first: a taken name or telephone number must not cost a password hash.
         if (_store.Taken(account.User, account.Tell) is { } taken)
             return Result(taken);
-        if (!_hashing.TryRun(() => _hasher.Hash(account.Password), out var hashing))
+        if (!_slow.TryHash(() => _hasher.Hash(account.Password), out var hashing))
             return RegisterResult.Busy;
         return Result(_store.Insert(account, await hashing, _time.GetUtcNow()));
     }
@@ -81,25 +96,37 @@ public sealed class AccountService : IDisposable
     /// <summary>Creates an account as given, hashing on the calling thread (the demo seed, before the listeners start).</summary>
     public InsertResult Create(NewAccount account) => _store.Insert(account, _hasher.Hash(account.Password), _time.GetUtcNow());
 
+    /// <summary>Whether the password is the user's. Limits first (a limited pair or address is refused whatever the
+    /// password, so the cache is no way around them); then the remembered proof, one HMAC; else the slow check, shared
+    /// with any overlapping check of the same user and password and bounded per address. Limited and Busy are no
+    /// verdict on the password.</summary>
     public async Task<CredentialCheck> CheckAsync(string? user, string? pass, IPAddress from)
     {
         if (string.IsNullOrEmpty(user) || UserName.Length(user) > UserName.MaxLength || !Passwords.IsAcceptable(pass))
             return new CredentialCheck(CredentialStatus.Malformed);
         var address = AddressKey.Of(from);
         var pair = address + " " + user;
-        if (_loginByPair.IsBlocked(pair) || _loginByAddress.IsBlocked(address))
+        var pairFailures = _loginByPair.Count(pair);
+        if (pairFailures >= _loginByPair.Limit || _loginByAddress.IsBlocked(address))
             return new CredentialCheck(CredentialStatus.Limited);
         // Failures of this user from many addresses slow every check of it down; none of them locks it, so an
         // attacker cannot keep the owner out.
         if (_loginByUser.IsBlocked(user))
             await Task.Delay(_options.SlowdownDelay, _time);
         var account = _store.Find(user);
-        if (!_hashing.TryRun(() => account is null ? _hasher.Waste(pass!) : PasswordHasher.Verify(pass!, account.Password), out var checking))
+        var now = _time.GetUtcNow();
+        if (account is not null && _verified.Holds(account, pass!, now))
+            return Passed(account, pair, pairFailures);
+        // Loopback is this machine: a local proxy, the operator, a test crowd. Its address tells no clients apart.
+        var bounded = IPAddress.IsLoopback(from.IsIPv4MappedToIPv6 ? from.MapToIPv4() : from) ? null : address;
+        var verdict = await _slow.CheckAsync(SlowKey(user, pass!, account), bounded,
+            () => account is null ? _hasher.Waste(pass!) : PasswordHasher.Verify(pass!, account.Password));
+        if (verdict is null)
             return new CredentialCheck(CredentialStatus.Busy);
-        if (await checking && account is not null)
+        if (verdict.Value && account is not null)
         {
-            _loginByPair.Clear(pair);
-            return new CredentialCheck(CredentialStatus.Ok, account);
+            _verified.Remember(account, pass!, now);
+            return Passed(account, pair, pairFailures);
         }
         _loginByPair.Record(pair);
         _loginByAddress.Record(address);
@@ -107,8 +134,29 @@ public sealed class AccountService : IDisposable
         return new CredentialCheck(account is null ? CredentialStatus.Unknown : CredentialStatus.Wrong);
     }
 
+    private CredentialCheck Passed(Account account, string pair, int pairFailures)
+    {
+        if (pairFailures > 0)
+            _loginByPair.Clear(pair);
+        return new CredentialCheck(CredentialStatus.Ok, account);
+    }
+
+    /// <summary>What overlapping slow checks share: the same account as stored now (or the same unknown name) and the
+    /// same password. Kept in memory only while the check runs; the password itself never is a key.</summary>
+    private static string SlowKey(string user, string pass, Account? account)
+    {
+        var stored = account?.Password ?? new PasswordHash([], [], 0);
+        var digest = CredentialProof.Of(SlowKeySalt, account?.Id ?? -1, stored, user + "\0" + pass);
+        return Convert.ToBase64String(digest);
+    }
+
+    // Made afresh by every process: the keys of checks in flight mean nothing outside it.
+    private static readonly byte[] SlowKeySalt = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
     public void AcceptPrivacy(Account account) => _store.SetPrivacy(account.Id);
 
+    /// <summary>Changes the password when the current one holds. Whatever was verified of the old one is forgotten, and
+    /// the new one is remembered as verified: it has just been hashed.</summary>
     public async Task<PasswordChangeResult> ChangePasswordAsync(string? user, string? current, string? next, IPAddress from)
     {
         var check = await CheckAsync(user, current, from);
@@ -116,9 +164,12 @@ public sealed class AccountService : IDisposable
             return PasswordChangeResult.NoUser;
         if (!check.Ok || !Passwords.IsAcceptable(next))
             return PasswordChangeResult.Refused;
-        if (!_hashing.TryRun(() => _hasher.Hash(next!), out var hashing))
+        if (!_slow.TryHash(() => _hasher.Hash(next!), out var hashing))
             return PasswordChangeResult.Refused;
-        _store.SetPassword(check.Account!.Id, await hashing);
+        var hash = await hashing;
+        _store.SetPassword(check.Account!.Id, hash);
+        _verified.Forget(check.Account.Id);
+        _verified.Remember(check.Account with { Password = hash }, next!, _time.GetUtcNow());
         return PasswordChangeResult.Changed;
     }
 
@@ -163,12 +214,13 @@ public sealed class AccountService : IDisposable
             return false;
         }
         // Hashed before the code is used up: a busy server answers "try again" without burning the user's code.
-        if (!_hashing.TryRun(() => _hasher.Hash(newPassword!), out var hashing))
+        if (!_slow.TryHash(() => _hasher.Hash(newPassword!), out var hashing))
             return false;
         var hash = await hashing;
         if (!_store.UseRecoveryCode(codeId.Value, _time.GetUtcNow()))
             return false;
         _store.SetPassword(account!.Id, hash);
+        _verified.Forget(account.Id);
         _codeByUser.Clear(user);
         _loginByUser.Clear(user);
         _loginByPair.Clear(addressKey + " " + user);

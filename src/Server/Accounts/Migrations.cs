@@ -42,6 +42,13 @@ internal static class Migrations
         );
         CREATE INDEX limit_events_key ON limit_events (kind, key, at);
         """,
+        """
+        CREATE TABLE verified_credentials (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts (id) ON DELETE CASCADE,
+            proof BLOB NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static void Apply(SqliteConnection connection)

@@ -29,6 +29,16 @@ public sealed class PasswordHasher(int iterations = PasswordHasher.DefaultIterat
         return false;
     }
 
+    /// <summary>How long one hash at this work factor takes here, measured once (after a trivial one that loads the code).</summary>
+    public TimeSpan MeasureOne()
+    {
+        var salt = new byte[SaltBytes];
+        Derive("warm-up", salt, 1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Derive("measure", salt, Iterations);
+        return clock.Elapsed;
+    }
+
     private static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
 }

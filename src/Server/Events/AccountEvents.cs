@@ -16,6 +16,7 @@ public sealed class AccountEvents(
     Action<string> log)
 {
     private readonly LogThrottle _repeated = new(log, time, LogThrottle.DefaultInterval);
+    private readonly Resumption _resumption = new(accounts, sessions, time, log);
 
     public void MapTo(IEventRoutes routes)
     {
@@ -85,6 +86,13 @@ public sealed class AccountEvents(
             CredentialStatus.Unknown or CredentialStatus.Wrong => LoginReply.Failed("notregister"),
             _ => LoginReply.Failed("false"),
         });
+        if (!check.Ok || sessions.Of(peer.Id) is not { } session || session.User != check.Account!.User)
+            return;
+        // Closed while the password was checked: the login would outlive its connection.
+        if (!peer.IsConnected)
+            sessions.End(peer.Id);
+        else
+            sessions.NotifyJoined(peer.Id);
     }
 
     /// <summary>The credentials of the payload checked; refusals for limits or a full hashing queue are logged.</summary>
@@ -119,17 +127,26 @@ public sealed class AccountEvents(
         return LoginReply.Viewer(account, programme.Current);
     }
 
+    /// <summary>Changes the password of the connection's own login; every other login of the user ends, as none of
+    /// them was made with the new password.</summary>
     private async ValueTask ChangePassword(IPeer peer, JsonNode? p)
     {
         var user = PayloadRule.Text(p, Members.user);
+        var next = PayloadRule.Text(p, Members.newpass);
         var state = user is null || !sessions.IsLoggedInAs(peer.Id, user)
             ? "nocredit"
-            : await accounts.ChangePasswordAsync(user, PayloadRule.Text(p, Members.pass), PayloadRule.Text(p, Members.newpass), peer.RemoteAddress) switch
+            : await accounts.ChangePasswordAsync(user, PayloadRule.Text(p, Members.pass), next, peer.RemoteAddress) switch
             {
                 PasswordChangeResult.Changed => "true",
                 PasswordChangeResult.NoUser => "nouser",
                 _ => "false",
             };
+        if (state == "true")
+        {
+            sessions.Prove(peer.Id, next!);
+            var ended = sessions.EndUser(user!, except: peer.Id);
+            log($"password of {LogText.Clean(user)} changed; {ended} other login(s) ended");
+        }
         peer.Emit(ToClient.CheckEditPassViewers, State(state));
     }
 
@@ -180,25 +197,25 @@ public sealed class AccountEvents(
         var user = PayloadRule.Text(p, Members.u);
         var done = await accounts.ResetWithCodeAsync(user, PayloadRule.Text(p, Members.c), PayloadRule.Text(p, Members.p), peer.RemoteAddress);
         if (done)
-            log($"password of {LogText.Clean(user)} reset by recovery code");
+        {
+            var ended = sessions.EndUser(user!);
+            log($"password of {LogText.Clean(user)} reset by recovery code; {ended} login(s) ended");
+        }
         peer.Emit(ToClient.CheckCode, Sent(done));
     }
 
+    /// <summary>"CHeckOnlineplayers", the answer to "checkonline" (sent to every connection as it opens, and by the
+    /// operator), and "S_CSP": the client is here. A connection that holds the login is marked as seen for one HMAC;
+    /// one that holds none gets it back, so a client that reconnected is in the programme before its next answer.</summary>
     private async ValueTask ConfirmPresence(IPeer peer, JsonNode? p)
     {
-        // Every logged-in client answers "checkonline" at once; a connection that already holds this login was
-        // checked when it logged in and is only marked as seen, so the broadcast costs no password hashing.
-        var user = PayloadRule.Text(p, Members.user);
-        if (user is not null && sessions.Of(peer.Id) is { } session && session.User == user)
-        {
-            sessions.Seen(peer.Id, time.GetUtcNow());
+        if (!Credentials.TryRead(p as JsonObject, out var c))
             return;
-        }
-        var check = await Check(peer, p);
-        if (check.Ok && check.Account!.Role == Role.Contestant)
-            sessions.TakeOverContestant(peer.Id, check.Account, time.GetUtcNow(), PayloadRule.Text(p, Members.pass));
-        else if (!check.Ok)
-            _repeated.Write($"presence {check.Status}", $"presence of {LogText.Clean(user)} refused: {check.Status}");
+        var signed = await _resumption.SignAsync(peer, c);
+        if (signed.Session is not null)
+            sessions.Seen(peer.Id, time.GetUtcNow());
+        else if (signed.Status == SignStatus.Refused)
+            _repeated.Write("presence refused", $"presence of {LogText.Clean(c.User)} refused");
     }
 
     private static JsonObject State(string state) => new StateReply(state).ToJson();

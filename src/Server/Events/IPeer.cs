@@ -9,6 +9,9 @@ public interface IPeer
     string Id { get; }
     IPAddress RemoteAddress { get; }
     bool Emit(string eventName, JsonNode? payload = null);
+
+    /// <summary>False once the connection has started closing: a login started after that would outlive it.</summary>
+    bool IsConnected => true;
 }
 
 /// <summary>Where handlers are registered: the realtime server, or a test's table.</summary>

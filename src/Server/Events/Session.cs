@@ -78,6 +78,37 @@ public sealed class SessionRegistry
         }
     }
 
+    /// <summary>Starts the login on a connection that holds none, its credentials just checked; a contestant's takes
+    /// over from a stale connection. False when the connection already holds a login (another event resumed it first).</summary>
+    public bool TryResume(string connectionId, Account account, DateTimeOffset now, string password)
+    {
+        if (account.Role == Role.Contestant)
+        {
+            lock (_contestantGate)
+            {
+                if (Of(connectionId) is not null)
+                    return false;
+                TakeOverContestant(connectionId, account, now, password);
+                return true;
+            }
+        }
+        return _byConnection.TryAdd(connectionId, new Session(connectionId, account.User, account.Role, now, ProofOf(password)));
+    }
+
+    /// <summary>Ends every login of <paramref name="user"/> but the one on <paramref name="except"/>: the password has
+    /// changed, so none of them was made with it.</summary>
+    public int EndUser(string user, string? except = null)
+    {
+        var ended = 0;
+        foreach (var session in _byConnection.Values.Where(s => s.User == user && s.ConnectionId != except))
+            if (_byConnection.TryRemove(session.ConnectionId, out var gone))
+            {
+                ended++;
+                Left?.Invoke(gone);
+            }
+        return ended;
+    }
+
     public void Seen(string connectionId, DateTimeOffset now)
     {
         if (Of(connectionId) is { } session)

@@ -29,5 +29,6 @@ public sealed class SocketRoutes(SocketServer server, LogThrottle failures) : IE
         public string Id => connection.Id;
         public IPAddress RemoteAddress => connection.RemoteAddress;
         public bool Emit(string eventName, JsonNode? payload = null) => connection.Emit(eventName, payload);
+        public bool IsConnected => connection.IsConnected;
     }
 }

@@ -24,6 +24,7 @@ public sealed class HomeEvents(
     public const string NoRank = "-";
 
     private readonly LogThrottle _repeated = new(log, time, LogThrottle.DefaultInterval);
+    private readonly Resumption _resumption = new(accounts, sessions, time, log);
 
     public void MapTo(IEventRoutes routes)
     {
@@ -112,24 +113,18 @@ public sealed class HomeEvents(
     private sealed record ViewerCheck(ViewerStatus Status, Account? Account = null);
 
     /// <summary>
-    /// The viewer the payload's credentials name. A connection logged in with them answers from its session; any
-    /// other takes the slow password check. A limit or a full hashing queue is no verdict on the credentials, so it
-    /// must not end the viewer's login.
+    /// The viewer the payload's credentials name, held against the connection's login (and resuming it when the
+    /// connection has none). A limit or a full hashing queue is no verdict on the credentials, so it must not end the
+    /// viewer's login.
     /// </summary>
     private async Task<ViewerCheck> ViewerAsync(IPeer peer, JsonObject? p)
     {
         if (!Credentials.TryRead(p, out var c))
             return new(ViewerStatus.NotSignedIn);
-        Account? account;
-        if (sessions.Holds(peer.Id, c.User, c.Pass))
-            account = accounts.Store.Find(c.User);
-        else
-        {
-            var check = await accounts.CheckAsync(c.User, c.Pass, peer.RemoteAddress);
-            if (check.Status is CredentialStatus.Limited or CredentialStatus.Busy)
-                return new(ViewerStatus.NotChecked);
-            account = check.Ok ? check.Account : null;
-        }
+        var signed = await _resumption.SignAsync(peer, c);
+        if (signed.Status == SignStatus.NoVerdict)
+            return new(ViewerStatus.NotChecked);
+        var account = signed.Status == SignStatus.Signed ? signed.Account ?? accounts.Store.Find(c.User) : null;
         if (account is null)
             return new(ViewerStatus.NotSignedIn);
         return account.Role == Role.Viewer ? new(ViewerStatus.Viewer, account) : new(ViewerStatus.NotAViewer, account);

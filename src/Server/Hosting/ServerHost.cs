@@ -60,6 +60,7 @@ public sealed class ServerHost : IAsyncDisposable
         accountOptions ??= new AccountOptions { Iterations = settings.PasswordIterations };
         var database = new Database(Path.Combine(data, DatabaseFile), accountOptions.BusyTimeout);
         var accounts = new AccountService(new AccountStore(database), mail, time, accountOptions);
+        log($"password hashing: {accounts.Hashing.Workers} at once, {accounts.Hashing.QueueLimit} waiting at most, {accounts.HashCost.TotalMilliseconds:0} ms a hash");
         var pictures = new PictureStore(Path.Combine(data, PicturesFolder));
         if (settings.Seed)
             DemoSeed.Run(accounts, pictures, data, settings.DemoPassword, time.GetUtcNow(), log);
@@ -87,6 +88,8 @@ public sealed class ServerHost : IAsyncDisposable
         var events = new AccountEvents(accounts, sessions, programme, new ViewerPictures(database, pictures, grants, log), time, log);
         events.MapTo(parts.Events);
         realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
+        // A client that was logged in answers with its credentials at once, and is back in the programme before its next answer.
+        realtime.Connected += connection => connection.Emit(Protocol.ToClient.checkonline, new System.Text.Json.Nodes.JsonObject());
         PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
         AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions,
             () => ProgrammeEndpoints.Status(programmePart.Director, programmePart.Store, programme.Format));

@@ -27,7 +27,7 @@ public sealed class HandlerFaultTests(ServerFixture server) : IClassFixture<Serv
     [MemberData(nameof(UnreadablePayloads))]
     public async Task An_unreadable_payload_is_answered_like_a_missing_member(string why, string eventName, string payload, string reply)
     {
-        var (peer, _) = await RawPeer.JoinAsync(SocketUri);
+        var (peer, _) = await RawPeer.JoinServerAsync(SocketUri);
         using (peer)
         {
             await peer.SendAsync($"42[\"{eventName}\",{payload}]");
@@ -40,7 +40,7 @@ public sealed class HandlerFaultTests(ServerFixture server) : IClassFixture<Serv
     [Fact]
     public async Task A_locked_database_is_waited_for_then_answered_false_with_one_log_line()
     {
-        var (peer, _) = await RawPeer.JoinAsync(SocketUri);
+        var (peer, _) = await RawPeer.JoinServerAsync(SocketUri);
         using var _ = peer;
         using var holder = new SqliteConnection($"Data Source={server.Folder["quiz.db"]}");
         holder.Open();

@@ -29,6 +29,15 @@ internal sealed class RawPeer : IDisposable
         return (peer, handshake);
     }
 
+    /// <summary>Joins the whole server, which greets every new connection with "checkonline" (a client that was
+    /// logged in answers it with its credentials).</summary>
+    public static async Task<(RawPeer Peer, JsonObject Handshake)> JoinServerAsync(Uri uri)
+    {
+        var (peer, handshake) = await JoinAsync(uri);
+        Assert.Equal("""42["checkonline",{}]""", await peer.ReceiveSkippingPingsAsync());
+        return (peer, handshake);
+    }
+
     public async Task<JsonObject> ReadHandshakeAsync()
     {
         var open = await ReceiveAsync();

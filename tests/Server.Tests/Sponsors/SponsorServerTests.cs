@@ -46,7 +46,7 @@ public sealed class SponsorServerTests(ServerFixture server) : IClassFixture<Ser
     {
         Media();
         var version = await ReloadAsync();
-        var (peer, _) = await RawPeer.JoinAsync(SocketUri);
+        var (peer, _) = await RawPeer.JoinServerAsync(SocketUri);
         using var _ = peer;
 
         var cufa = await AskAsync(peer, ToServer.S_CUFA);

@@ -14,6 +14,8 @@ public sealed class NodeClient : IAsyncDisposable
     {
         var client = Start(url, trustedCertificate);
         await client.NextAsync("connect");
+        // The server asks every new connection whether it was logged in; one that was not ignores it.
+        await client.NextAsync("checkonline");
         return client;
     }
 

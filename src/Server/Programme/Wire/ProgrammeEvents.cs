@@ -9,8 +9,9 @@ namespace Server.Programme.Wire;
 
 /// <summary>The programme's side of the realtime channel: answers, category presses, presence, the viewer's score,
 /// and the home screen's questions about the schedule and the state. Every input is read by the protocol's typed
-/// readers and checked against the connection's session before it reaches the director; a refused one gets no reply
-/// and is counted for the operator.</summary>
+/// readers and checked against the connection's session before it reaches the director (a connection without one
+/// gets it back when the credentials hold: see <see cref="Resumption"/>); a refused one gets no reply and is counted
+/// for the operator.</summary>
 public sealed class ProgrammeEvents(
     ProgrammeDirector director,
     ProgrammeStore store,
@@ -20,6 +21,8 @@ public sealed class ProgrammeEvents(
     Action<string> log)
 {
     private readonly FloodGuard _flood = new(time, log);
+    private readonly Resumption _resumption = new(accounts, sessions, time, log);
+    private readonly LogThrottle _repeated = new(log, time, LogThrottle.DefaultInterval);
 
     private ProgrammeCounters Counters => director.Counters;
 
@@ -105,11 +108,11 @@ public sealed class ProgrammeEvents(
     }
 
     /// <summary>ToServer.S_TF: the schedule for everyone; "state" says whether the credentials hold, which a contestant's
-    /// client reads to log out a login that no longer stands.</summary>
+    /// client reads to log out a login that no longer stands. A check refused for limits or a full hashing queue is no
+    /// verdict, so it says "true": the schedule is public, and only a verdict may log anyone out.</summary>
     private async ValueTask Schedule(IPeer peer, JsonObject? p)
     {
-        var ok = Credentials.TryRead(p, out var c)
-            && (sessions.Holds(peer.Id, c.User, c.Pass) || (await accounts.CheckAsync(c.User, c.Pass, peer.RemoteAddress)).Ok);
+        var ok = Credentials.TryRead(p, out var c) && (await _resumption.SignAsync(peer, c)).Status != SignStatus.Refused;
         peer.Emit(ToClient.CTF, HomeState.Schedule(director.View(), ok));
     }
 
@@ -125,25 +128,21 @@ public sealed class ProgrammeEvents(
         peer.Emit(name, payload);
     }
 
-    /// <summary>The user whose credentials the payload carries, when this connection is logged in as him with them
-    /// and in this role; else null, counted. The session's proof makes this cheap; only after a password change on
-    /// this connection does it take the slow check once.</summary>
+    /// <summary>The user whose credentials the payload carries, when they hold and this connection is (or is now,
+    /// resumed) logged in as him in this role; else null, counted.</summary>
     private async ValueTask<string?> SignedAsync(IPeer peer, JsonObject? p, Role role)
     {
-        if (!Credentials.TryRead(p, out var c) || sessions.Of(peer.Id) is not { } session || session.User != c.User || session.Role != role)
+        if (!Credentials.TryRead(p, out var c))
         {
             Counters.Count(ProgrammeCounters.Credentials);
             return null;
         }
-        if (sessions.Holds(peer.Id, c.User, c.Pass))
-            return c.User;
-        if ((await accounts.CheckAsync(c.User, c.Pass, peer.RemoteAddress)).Ok)
-        {
-            sessions.Prove(peer.Id, c.Pass);
-            return c.User;
-        }
+        var signed = await _resumption.SignAsync(peer, c);
+        if (signed is { Status: SignStatus.Signed, Session: { } session } && session.Role == role)
+            return session.User;
         Counters.Count(ProgrammeCounters.Credentials);
-        log($"programme: {LogText.Clean(c.User)} sent credentials that no longer hold");
+        if (signed.Status == SignStatus.Refused)
+            _repeated.Write("refused credentials", $"programme: {LogText.Clean(c.User)} sent credentials that do not hold");
         return null;
     }
 
