@@ -13,14 +13,16 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed partial class AccountServer : IDisposable
 {
-    private readonly Process _process;
+    private Process _process;
+    private readonly ProcessStartInfo _start;
     private readonly StringBuilder _output = new();
 
     private readonly TempFolder _data;
 
-    private AccountServer(Process process, TempFolder data, string demoPassword, int realtime, int pictures, int admin)
+    private AccountServer(ProcessStartInfo start, TempFolder data, string demoPassword, int realtime, int pictures, int admin)
     {
-        _process = process;
+        _start = start;
+        _process = Process.Start(start)!;
         DemoPassword = demoPassword;
         _data = data;
         RealtimeUrl = $"http://127.0.0.1:{realtime}";
@@ -78,7 +80,7 @@ public sealed partial class AccountServer : IDisposable
         ];
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        var server = new AccountServer(Process.Start(info)!, data, demoPassword, realtime, pictures, admin);
+        var server = new AccountServer(info, data, demoPassword, realtime, pictures, admin);
         server.Listen();
         return server;
     }
@@ -105,6 +107,19 @@ public sealed partial class AccountServer : IDisposable
             Dispose();
             throw new TimeoutException("the programme server did not start:\n" + Output);
         }
+    }
+
+    /// <summary>Ends the server as SIGKILL does (no shutdown code runs) and starts it again over the same folder on
+    /// the same ports, waiting for its ready lines; its output goes on in <see cref="Output"/>.</summary>
+    public void KillAndRestart()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10_000);
+        _process.Dispose();
+        lock (_output)
+            _output.AppendLine("---- killed with SIGKILL and started again ----");
+        _process = Process.Start(_start)!;
+        Listen();
     }
 
     /// <summary>The operator's view: connected clients and logged-in viewers.</summary>

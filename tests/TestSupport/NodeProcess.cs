@@ -81,9 +81,9 @@ public sealed class NodeProcess : IAsyncDisposable, IDisposable
     }
 
     /// <summary>The next stdout line that matches, skipping the others; a <see cref="TimeoutException"/> that quotes stderr after <see cref="Patience"/>.</summary>
-    public async Task<string> NextLineAsync(Func<string, bool> match, string expected)
+    public async Task<string> NextLineAsync(Func<string, bool> match, string expected, TimeSpan? wait = null)
     {
-        using var patience = new CancellationTokenSource(Patience);
+        using var patience = new CancellationTokenSource(wait ?? Patience);
         try
         {
             while (true)

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The window stays with a live programme through what home and mobile networks do to it: its connection cut in the
+/// middle of an answer window, and the server killed and started again between two duels. The client never logs in
+/// again; the server takes it back and credits every answer.
+/// </summary>
+public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
+{
+    private const string Viewer = "sara";
+
+    [Fact]
+    public void A_viewer_whose_connection_is_cut_inside_the_answer_window_reconnects_answers_and_is_credited()
+    {
+        LogInAsViewer();
+        StartOneQuestionProgramme();
+        var (right, _) = QuestionOnAir();
+        Until(() => Text("Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20", "the answer window opens", 15);
+
+        CutClientConnections();
+        Until(() => Connections() == 2, "the client reconnects by itself", 15);
+        Until(() => Read("Canvas/Checkspeed/connected").GetProperty("opacity").GetSingle() == 1, "the connected indicator is back", 10);
+
+        Press($"Canvas/in game/white back/a ({right})");
+        Until(() => Scale("Canvas/in game/players/p2/answer") == 1, "the server acknowledges the answer given after the reconnect", 10);
+        Shot("e2e-resilience-1-answered-after-cut");
+        Until(() => Color($"Canvas/in game/white back/a ({right})") == RightGreen, "the reveal", 25);
+        Assert.True(ServerScore(Viewer) > 1250, $"the answer after the reconnect was not credited: {ServerScore(Viewer)}");
+        Assert.Single(Regex.Matches(Server.Output, $"viewer {Viewer} logged in"));
+    }
+
+    [Fact]
+    public void After_a_SIGKILL_between_duels_the_restarted_server_plays_the_next_duels_in_the_window_and_credits_every_answer()
+    {
+        LogInAsViewer();
+        Server.PostOperator("admin/programme", new
+        {
+            format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
+            questionsPerMatch = 1, breakSeconds = 8,
+        });
+        var credited = PlayDuel(1);
+        Until(() => Scene() == "menu", "home after the first duel", 30);
+
+        Server.KillAndRestart();
+        Until(() => Connections() == 2, "the client reconnects to the restarted server", 30);
+
+        for (var match = 2; match <= 3; match++)
+        {
+            var before = credited;
+            credited = PlayDuel(match);
+            Assert.True(credited > before, $"duel {match}: the answer earned nothing on the server ({before} then {credited})");
+        }
+        Until(() => Scene() == "menu", "home after the programme's end", 40);
+        var expected = credited.ToString("#00.00", CultureInfo.InvariantCulture);
+        Until(() => Text("Canvas/Menu/info/score") == expected, "the home card shows the server's score", 10);
+        Until(() => State("Canvas/Menu/coming") != "play coming" && State("Canvas/Menu/Time  Start") != "play start time",
+            "no banner and no countdown after the programme's end", 10);
+        Shot("e2e-resilience-2-home-after-end");
+        Thread.Sleep(4000);
+        Assert.NotEqual("play coming", State("Canvas/Menu/coming"));
+        Assert.NotEqual("play start time", State("Canvas/Menu/Time  Start"));
+        Assert.Single(Regex.Matches(Server.Output, $"viewer {Viewer} logged in"));
+    }
+
+    [Fact]
+    public void Home_shows_no_banner_and_no_countdown_with_nothing_scheduled_and_after_an_operator_stop()
+    {
+        LogInAsViewer();
+        Thread.Sleep(3000);
+        Assert.NotEqual("play coming", State("Canvas/Menu/coming"));
+        Assert.NotEqual("play start time", State("Canvas/Menu/Time  Start"));
+        Shot("e2e-resilience-3-nothing-scheduled");
+
+        ScheduleOneQuestionProgramme("L");
+        Until(() => State("Canvas/Menu/Time  Start") == "play start time", "the countdown to the scheduled programme", 15);
+        Server.PostOperator("admin/programme/stop", new { });
+        Until(() => State("Canvas/Menu/Time  Start") != "play start time", "the countdown goes once the programme is stopped", 15);
+        Thread.Sleep(3000);
+        Assert.NotEqual("play coming", State("Canvas/Menu/coming"));
+        Assert.NotEqual("play start time", State("Canvas/Menu/Time  Start"));
+        Shot("e2e-resilience-4-after-stop");
+    }
+
+    private void LogInAsViewer()
+    {
+        Until(() => LogHas("realtime: connected"), "the client connects", 30);
+        Type("Canvas/Login/Username", Viewer);
+        Type("Canvas/Login/Password", Server.DemoPassword);
+        Press("Canvas/Login/login");
+        Until(() => Scene() == "menu", "the home screen opens", 30);
+    }
+
+    /// <summary>Plays one duel in the window, answering right; the viewer's score on the server after it.</summary>
+    private double PlayDuel(int match)
+    {
+        Until(() => Scene() == "vs start" && Scale("Canvas/vs start") == 1, $"duel {match}: the opening", 90);
+        var (right, _) = QuestionOnAir();
+        Until(() => Text("Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20", $"duel {match}: the answer window opens", 15);
+        Press($"Canvas/in game/white back/a ({right})");
+        Until(() => Scale("Canvas/in game/players/p2/answer") == 1, $"duel {match}: the server acknowledges the answer", 10);
+        Until(() => Color($"Canvas/in game/white back/a ({right})") == RightGreen, $"duel {match}: the reveal", 25);
+        Until(() => Scene() == "vs end", $"duel {match}: the duel results", 40);
+        return ServerScore(Viewer);
+    }
+
+    private int Connections() => ConnectedLine().Matches(Client.Output).Count;
+
+    /// <summary>Destroys the client's sockets to the programme server, as a network that drops a connection does.</summary>
+    private void CutClientConnections()
+    {
+        var port = new Uri(Server.RealtimeUrl).Port.ToString(CultureInfo.InvariantCulture);
+        using var ss = Process.Start(new ProcessStartInfo("ss", ["-K", "dst", "127.0.0.1", "dport", "=", port])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        ss.WaitForExit(10_000);
+        Assert.Equal(0, ss.ExitCode);
+    }
+
+    [GeneratedRegex("realtime: connected to ")]
+    private static partial Regex ConnectedLine();
+}
