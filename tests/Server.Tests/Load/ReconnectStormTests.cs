@@ -74,7 +74,8 @@ public sealed class ReconnectStormTests(ITestOutputHelper output)
                 await bot.WriteLineAsync("report");
                 reports.Add(JsonNode.Parse(await bot.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!.AsObject());
             }
-            var questions = reports.SelectMany(r => r["questions"]!.AsObject()).GroupBy(q => q.Key).OrderBy(g => g.Key).ToList();
+            var questions = reports.SelectMany(r => r["questions"]!.AsObject()).GroupBy(q => q.Key)
+                .OrderBy(g => g.Min(q => (double)q.Value!["startedAt"]!)).ToList();
             Assert.Equal(2, questions.Count);
             var rejoins = reports.SelectMany(r => r["rejoins"]!.AsArray().Select(x => (double)x!)).Order().ToArray();
             output.WriteLine($"reconnect to first phase event: {Describe(rejoins)} over {rejoins.Length} reconnects");
@@ -92,8 +93,10 @@ public sealed class ReconnectStormTests(ITestOutputHelper output)
                     // After a restart nobody knows who was there when the window opened: the reveal waits for its end.
                     Assert.True(reveals[0] >= WindowEndsMs - 300, $"the first reveal came {reveals[0]:0} ms after the question, before the window's end");
             }
-            var hashes = second.Lines.Where(l => l.Contains("slow password", StringComparison.Ordinal)).ToList();
-            output.WriteLine(string.Join('\n', hashes));
+            // Every viewer came back on credentials the first server had verified: not one slow hash after the restart.
+            var hashes = (long)JsonNode.Parse(await again.GetStringAsync("admin/status"))!["passwordHashes"]!;
+            output.WriteLine($"password hashes after the restart: {hashes}");
+            Assert.Equal(0, hashes);
         }
         finally
         {

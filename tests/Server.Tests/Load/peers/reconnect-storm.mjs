@@ -6,7 +6,7 @@
 //   opens on a client), "spreadMs" (answers spread over this much of the window), "resendMs"}
 // Prints {"type":"ready"} once every socket is logged in, {"type":"reconnected","count"} each time every socket that
 // dropped is connected again, and on the line "report" one line
-//   {"type":"report","questions":{n: {"sent","acked","trips":[ms],"revealAfterStartMs":[ms]}},"rejoins":[ms]}
+//   {"type":"report","questions":{n: {"startedAt","sent","acked","trips":[ms],"revealAfterStartMs":[ms]}},"rejoins":[ms]}
 // where a trip is from the first send of an answer to its "gav", and a rejoin from a reconnect to the first phase
 // event that followed it.
 import { createRequire } from 'node:module';
@@ -120,7 +120,8 @@ for (let i = 0; i < count; i++) sockets.push(bot(i));
 function report() {
   const questions = {};
   for (const e of entries) {
-    const q = (questions[e.n] ??= { sent: 0, acked: 0, trips: [], revealAfterStartMs: [] });
+    const q = (questions[e.n] ??= { startedAt: e.startAt, sent: 0, acked: 0, trips: [], revealAfterStartMs: [] });
+    q.startedAt = Math.min(q.startedAt, e.startAt);
     if (e.sentAt) q.sent++;
     if (e.ackAt) {
       q.acked++;
