@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Client.Account;
 using Client.Core;
 using Client.Desktop.Platform;
+using Client.Platform;
 using Client.Tests.Account;
 using Client.Tests.Harness;
 using Client.Tests.Platform;
@@ -21,9 +22,10 @@ public sealed class RealtimeFaultTests : IDisposable
     public RealtimeFaultTests()
     {
         _peer = NodePeer.Start(NodePeer.FreePort(), "fault close-before-ack 1000");
-        _channel = new SocketIoChannel(_peer.Url, _ => { }, ChannelRecorder.QuickRetry);
+        // Room for the floods below, which test the handlers rather than the channel's bound.
+        _channel = new SocketIoChannel(_peer.Url, _ => { }, ChannelRecorder.QuickRetry, limits: new IncomingLimits(100_000, 100_000_000));
         _client = new ClientHarness(channel: _channel);
-        foreach (var name in new[] { "open", "CLoginF", "checkonline" })
+        foreach (var name in new[] { "open", "CLoginF", "checkonline", "flood-end" })
             _channel.On(name, _ => _delivered[name] = Delivered(name) + 1);
     }
 
@@ -103,11 +105,15 @@ public sealed class RealtimeFaultTests : IDisposable
         var floodStarted = _client.Now;
 
         _peer.Command("burst checkonline 50000");
-        FramesUntil(() => Delivered("checkonline") == 50000, "the flood was not delivered");
+        _peer.Command("emit flood-end");
+        FramesUntil(() => Delivered("flood-end") == 1, "the flood was not delivered");
         var floodTook = _client.Now - floodStarted;
+        // A frame hands the handler the last ask of those waiting, never more than one.
+        Assert.InRange(Delivered("checkonline"), 1, (int)(floodTook * ClientHarness.Fps) + 1);
         _client.AdvanceTo(_client.Now + OnlineCheckRule.IntervalSeconds);
+        var delivered = Delivered("checkonline");
         _peer.Command("emit checkonline");
-        FramesUntil(() => Delivered("checkonline") == 50001, "the last ask was not delivered");
+        FramesUntil(() => Delivered("checkonline") == delivered + 1, "the last ask was not delivered");
 
         // The channel sends in order: every answer is in before the marker.
         _channel.Send("marker");
