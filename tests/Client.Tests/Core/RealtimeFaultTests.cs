@@ -38,14 +38,15 @@ public sealed class RealtimeFaultTests : IDisposable
     private int Delivered(string name) => _delivered.GetValueOrDefault(name);
 
     /// <summary>Runs frames, as fast as they go, until the condition holds; the channel works in real time meanwhile.</summary>
-    private void FramesUntil(Func<bool> condition, string waitingFor)
+    /// <param name="step">The frame clock's step per frame; 0 holds the client's time still.</param>
+    private void FramesUntil(Func<bool> condition, string waitingFor, double step = 1.0 / ClientHarness.Fps)
     {
         var deadline = DateTime.UtcNow + NodePeer.Patience;
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException(waitingFor);
-            _client.Advance(1.0 / ClientHarness.Fps);
+            _client.Advance(step);
             Thread.Sleep(1);
         }
     }
@@ -125,5 +126,22 @@ public sealed class RealtimeFaultTests : IDisposable
             return l.Contains("\"marker\"", StringComparison.Ordinal);
         });
         Assert.InRange(answers, 2, 2 + (int)(floodTook / OnlineCheckRule.IntervalSeconds));
+    }
+
+    [Fact]
+    public void After_a_drop_the_new_connections_checkonline_is_answered_at_once_though_the_last_answer_was_just_before()
+    {
+        _peer.Command("on-connect checkonline");
+        StartConnected();
+        FramesUntil(() => Delivered("checkonline") == 1, "the first ask did not come");
+        _peer.WaitLine(l => l.Contains("\"CHeckOnlineplayers\"", StringComparison.Ordinal));
+        var answered = _client.Now;
+
+        // The server drops the connection; the channel's next one is asked again at once. The client's clock stands
+        // still meanwhile, so the new ask comes well inside the flood rule's interval.
+        _peer.Command("close");
+        FramesUntil(() => Delivered("open") == 2 && Delivered("checkonline") == 2, "the new connection was not asked", step: 0);
+        _peer.WaitLine(l => l.Contains("\"CHeckOnlineplayers\"", StringComparison.Ordinal));
+        Assert.True(_client.Now - answered < OnlineCheckRule.IntervalSeconds);
     }
 }
