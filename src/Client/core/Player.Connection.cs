@@ -203,6 +203,7 @@ public partial class Player
     {
         yield return new WaitSeconds(0.5);
         isPaused = false;
+        _phaseReplays.Forget();
         Send(ToServer.checkstate);
     }
 }

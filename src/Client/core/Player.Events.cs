@@ -7,6 +7,8 @@ namespace Client.Core;
 
 public partial class Player
 {
+    private readonly Client.Match.PhaseReplays _phaseReplays = new();
+
     private void SubscribeIncomingEvents()
     {
         foreach (var entry in IncomingEvents)
@@ -29,6 +31,11 @@ public partial class Player
         if (!handled)
         {
             ReportMissing($"{entry.Event}: no handler {entry.HandlerName}");
+            return;
+        }
+        if (_phaseReplays.IsReplay(entry.Event, e.Payload))
+        {
+            _log.Write($"{entry.Event}: the phase shown already, sent again");
             return;
         }
         try
