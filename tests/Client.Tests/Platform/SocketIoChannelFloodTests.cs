@@ -71,4 +71,35 @@ public sealed class SocketIoChannelFloodTests(ITestOutputHelper output)
         Assert.Equal(1, rec.Count("open"));
         output.WriteLine($"30000 leaderboards: {rec.Count("CTop10")} handled in {pumps} pumps");
     }
+
+    [Fact]
+    [Trait("Category", "Load")]
+    public void A_long_leaderboard_flood_keeps_the_clients_memory_bounded()
+    {
+        using var peer = NodePeer.Start(NodePeer.FreePort());
+        var rec = new ChannelRecorder();
+        using var channel = rec.Open(peer.Url, "open", "CTop10", "n");
+        PumpUntil(channel, () => rec.Count("open") == 1);
+        var top10 = Client.Tests.Home.HomeFixture.Top10().ToJsonString();
+        GC.Collect();
+        var before = Process.GetCurrentProcess().WorkingSet64;
+        var peak = before;
+
+        for (var round = 0; round < 20; round++)
+            peer.Command($"burst CTop10 20000 {top10}");
+        peer.Command("emit n {\"i\":1}");
+        var started = Stopwatch.StartNew();
+        while (rec.Count("n") < 1 && started.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            Thread.Sleep(16);
+            channel.Pump();
+            peak = Math.Max(peak, Process.GetCurrentProcess().WorkingSet64);
+        }
+
+        Assert.Equal(1, rec.Count("n"));
+        Assert.Equal(1, rec.Count("open"));
+        output.WriteLine($"400000 leaderboards of {top10.Length} bytes in {started.Elapsed.TotalSeconds:0.0} s: " +
+            $"{rec.Count("CTop10")} handled, working set {before / 1_000_000} MB before, {peak / 1_000_000} MB at most");
+        Assert.True(peak - before < 500_000_000, $"grew {(peak - before) / 1_000_000} MB");
+    }
 }
