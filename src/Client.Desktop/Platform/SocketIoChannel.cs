@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Core;
 using Client.Platform;
 using Microsoft.Extensions.DependencyInjection;
 using SocketIOClient;
@@ -20,7 +22,10 @@ namespace Client.Desktop.Platform;
 /// the library and lets no fault through, so the channel can never be down with no try under way or due. The
 /// library calls back on pool threads, and its "connected" callback can come after the first event of the
 /// connection; both are straightened out here: every callback only queues, "open" is queued ahead of the first
-/// event of each connection, and <see cref="Pump"/> delivers on the frame thread within a time budget.
+/// event of each connection, and <see cref="Pump"/> delivers on the frame thread within a time budget. What waits
+/// for the frame thread is bounded (<see cref="IncomingQueue"/>): a server that sends more than that is flooding,
+/// and its connection is dropped and a new one made; of the events where only the latest counts, a frame handles
+/// the last that came.
 /// </summary>
 public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
 {
@@ -33,7 +38,7 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
     public static readonly TimeSpan DeliveryBudget = TimeSpan.FromMilliseconds(4);
 
     /// <summary>The largest message taken from the server, the same limit as the server's own for what it takes.</summary>
-    public const int MaxMessageBytes = 1_000_000;
+    public const int MaxMessageBytes = IncomingLimits.MaxMessageBytes;
 
     /// <summary>While the server stays away, a line that the tries go on, this often.</summary>
     public static readonly TimeSpan StillFailingLine = TimeSpan.FromMinutes(1);
@@ -49,8 +54,7 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
     private readonly Dictionary<string, List<Action<RealtimeEvent>>> _handlers = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly Timer _timer;
-    private Queue<RealtimeEvent> _arrived = new();
-    private Queue<RealtimeEvent> _delivering = new();
+    private readonly IncomingQueue _incoming;
     private bool _pumping;
 
     // Written under _gate.
@@ -70,8 +74,11 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
     /// <param name="reconnectDelayMax">The longest wait between two tries.</param>
     /// <param name="pin">A certificate trusted for a wss:// server besides the system's roots, or null.</param>
     /// <param name="connectTimeout">The longest a try may wait for the server's acknowledgement; <see cref="DefaultConnectTimeout"/> when null.</param>
-    public SocketIoChannel(Uri server, Action<string> log, TimeSpan reconnectDelayMax, CertificatePin? pin = null, TimeSpan? connectTimeout = null)
+    /// <param name="limits">What may wait undelivered; <see cref="IncomingLimits.Default"/> when null.</param>
+    public SocketIoChannel(Uri server, Action<string> log, TimeSpan reconnectDelayMax, CertificatePin? pin = null, TimeSpan? connectTimeout = null,
+        IncomingLimits? limits = null)
     {
+        _incoming = new IncomingQueue(limits ?? IncomingLimits.Default, LatestOnlyReplies.Names);
         _server = server;
         _log = log;
         _reconnectDelayMax = reconnectDelayMax;
@@ -109,23 +116,19 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
         // A handler that pumps again would deliver later events before the rest of this batch.
         if (_pumping)
             return;
-        lock (_gate)
-        {
-            if (_delivering.Count == 0)
-                (_delivering, _arrived) = (_arrived, _delivering);
-            else
-                while (_arrived.TryDequeue(out var e))
-                    _delivering.Enqueue(e);
-        }
-        if (_delivering.Count == 0)
-            return;
+        // What comes while this frame delivers waits for the next one, so one frame handles one event of a kind
+        // where only the latest counts.
+        var mark = _incoming.Mark;
         _pumping = true;
         try
         {
             var started = Stopwatch.GetTimestamp();
-            do
-                Deliver(_delivering.Dequeue());
-            while (_delivering.Count > 0 && Stopwatch.GetElapsedTime(started) < DeliveryBudget);
+            while (_incoming.TryTake(mark, out var e))
+            {
+                Deliver(e);
+                if (Stopwatch.GetElapsedTime(started) >= DeliveryBudget)
+                    break;
+            }
         }
         finally
         {
@@ -244,7 +247,7 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
         }
         else
         {
-            _arrived.Enqueue(new RealtimeEvent(IRealtimeChannel.ErrorEvent, new JsonObject { ["message"] = reason }));
+            _incoming.AddLocal(new RealtimeEvent(IRealtimeChannel.ErrorEvent, new JsonObject { ["message"] = reason }));
             if (_outage.Failed(reason, now) is { } line)
                 lines.Add(line);
         }
@@ -292,7 +295,7 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
         socket.OnError += (_, message) => connection.Watch.End("refused: " + message);
         socket.OnAny((name, context) =>
         {
-            Arrived(connection, new RealtimeEvent(name, ReadPayload(name, context.RawText)));
+            Arrived(connection, new RealtimeEvent(name, ReadPayload(name, context.RawText)), Encoding.UTF8.GetByteCount(context.RawText));
             return Task.CompletedTask;
         });
         return socket;
@@ -324,7 +327,7 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
     }
 
     /// <summary>Queues a server event, or "open" when <paramref name="e"/> is null, keeping "open" first per connection.</summary>
-    private void Arrived(Connection connection, RealtimeEvent? e)
+    private void Arrived(Connection connection, RealtimeEvent? e, long bytes = 0)
     {
         var opened = false;
         lock (_gate)
@@ -338,11 +341,15 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
                 connection.AcknowledgedAt = Stopwatch.GetTimestamp();
                 _outage = new Outage(_server);
                 _dropLogged = false;
-                _arrived.Enqueue(new RealtimeEvent(IRealtimeChannel.OpenEvent, null));
+                _incoming.AddLocal(new RealtimeEvent(IRealtimeChannel.OpenEvent, null));
                 opened = true;
             }
-            if (e is not null)
-                _arrived.Enqueue(e);
+            if (e is not null && !_incoming.TryAdd(e, bytes))
+            {
+                // A flood: what it left undelivered goes with the connection, and the supervision makes a new one.
+                var (events, held) = _incoming.Clear();
+                connection.Watch.End($"the server sent more than the frame thread takes: {events} events, {held} bytes undelivered");
+            }
         }
         if (opened)
             Say($"realtime: connected to {_server}");

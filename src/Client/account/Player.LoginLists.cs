@@ -66,28 +66,33 @@ public partial class Player
     /// <summary>Eight contestants with their standing ("sp", "mr") and the match number "nmt".</summary>
     private sealed class EightContestants(EightBoard board, bool withCountryNames) : ContestantLists
     {
-        public override void Apply(Player player) => player.TakeEightContestants(board, withCountryNames);
+        public override void Apply(Player player) => player.TakeEightContestants(board, withCountryNames, fetchAll: true);
     }
 
     /// <summary>
-    /// The eight contestants' names, flags, standing and picture addresses, and their pictures fetched again. The end
-    /// of each match brings them too, so a client that logged in before an eight-contestant programme was on shows
-    /// its boards whole from the first match's end on.
+    /// The eight contestants' names, flags, standing and picture addresses. The end of each match brings them too,
+    /// so a client that logged in before an eight-contestant programme was on shows its boards whole from the first
+    /// match's end on; a board without countries keeps the flags it has.
     /// </summary>
-    private void TakeEightContestants(EightBoard board, bool withCountryNames)
+    /// <param name="fetchAll">A login fetches every picture again; a match's end only those it does not hold yet
+    /// (a new address, or one that failed), so the boards never flash the fallback picture.</param>
+    private void TakeEightContestants(EightBoard board, bool withCountryNames, bool fetchAll)
     {
         for (var k = 1; k <= EightBoard.Contestants; k++)
         {
             PlayersNameM[k - 1] = board.fn[k - 1];
             PlayersPicAddressM[k - 1] = ContestantPictureUrl("t", k);
-            PlayersCountryPicM[k - 1] = flagsprite[board.cf[k - 1]];
-            if (withCountryNames)
-                PlayersCountryM[k - 1] = flag[board.cf[k - 1]];
+            if (board.cf.Count == EightBoard.Contestants)
+            {
+                PlayersCountryPicM[k - 1] = flagsprite[board.cf[k - 1]];
+                if (withCountryNames)
+                    PlayersCountryM[k - 1] = flag[board.cf[k - 1]];
+            }
             SP[k - 1] = board.sp[k - 1];
             MR[k - 1] = board.mr[k - 1];
         }
         nmT = board.nmt;
-        StartSequence(downloadImgM(EightBoard.Contestants));
+        StartSequence(fetchAll ? downloadImgM(EightBoard.Contestants) : DownloadMissingM(EightBoard.Contestants));
     }
 
     private string ContestantPictureUrl(string folder, int number) =>

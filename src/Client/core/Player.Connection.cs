@@ -161,9 +161,11 @@ public partial class Player
         SetText(ServerErrorDescPath, CheckConnectToServerDesc);
     }
 
-    // The channel connects and reconnects by itself; a new connection needs nothing from the controller.
+    // The channel connects and reconnects by itself. A new connection's server asks "checkonline" at once to take
+    // the login up again: that first ask is answered whenever the last answer went out on the connection before.
     public void Connected(EventPayload e)
     {
+        _lastOnlineAnswer = double.NegativeInfinity;
     }
 
     public void TestError(EventPayload e)
@@ -201,6 +203,7 @@ public partial class Player
     {
         yield return new WaitSeconds(0.5);
         isPaused = false;
+        _phaseReplays.Forget();
         Send(ToServer.checkstate);
     }
 }

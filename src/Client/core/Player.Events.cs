@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Client.Match;
 using Client.Platform;
 using Protocol;
 
@@ -7,6 +8,23 @@ namespace Client.Core;
 
 public partial class Player
 {
+    private readonly PhaseReplays _phaseReplays = new();
+
+    // From an accepted login reply until its home opening makes the login count, and the phase events come meanwhile.
+    private bool _homeOpening;
+    private readonly List<(IncomingEvent Entry, RealtimeEvent Event)> _phasesHeldInOpening = [];
+
+    // A phase event was handled after the last "checkstate" went out: the reply it gets is older than the screen.
+    private bool _phaseSinceStateAsked;
+
+    private void HandlePhasesHeldInOpening()
+    {
+        var held = _phasesHeldInOpening.ToList();
+        _phasesHeldInOpening.Clear();
+        foreach (var (entry, e) in held)
+            Dispatch(entry, handled: true, e);
+    }
+
     private void SubscribeIncomingEvents()
     {
         foreach (var entry in IncomingEvents)
@@ -31,6 +49,20 @@ public partial class Player
             ReportMissing($"{entry.Event}: no handler {entry.HandlerName}");
             return;
         }
+        if (_homeOpening && PhaseReplays.Phases.Contains(entry.Event))
+        {
+            // The server sends the phase in progress right after the login reply, before the home opening has made
+            // the login count: it is handled once it does.
+            _phasesHeldInOpening.Add((entry, e));
+            return;
+        }
+        if (_phaseReplays.IsReplay(entry.Event, e.Payload))
+        {
+            _log.Write($"{entry.Event}: the phase shown already, sent again");
+            return;
+        }
+        if (PhaseReplays.Phases.Contains(entry.Event))
+            _phaseSinceStateAsked = true;
         try
         {
             entry.Handler(new EventPayload(entry.Event, e.Payload));
@@ -45,7 +77,12 @@ public partial class Player
         }
     }
 
-    public void Send(string eventName) => _platform.Channel.Send(eventName);
+    public void Send(string eventName)
+    {
+        if (eventName == ToServer.checkstate)
+            _phaseSinceStateAsked = false;
+        _platform.Channel.Send(eventName);
+    }
 
     public void Send(string eventName, JsonObject payload) => _platform.Channel.Send(eventName, payload);
 

@@ -11,9 +11,11 @@ public partial class Player
 {
     public IEnumerator PlayAnimMenu()
     {
+        _homeOpening = true;
         Manager?.Load(SceneNames.Menu);
         yield return new WaitSeconds(0.5);
         UserLogin = true;
+        _homeOpening = false;
         PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
         FillProfilePanel();
         if (!userMain)
@@ -22,6 +24,7 @@ public partial class Player
         waitclick = true;
         Send(ToServer.checkstate);
         PlayState(MenuScreen.TopBar, MenuScreen.PlayItemMenu);
+        HandlePhasesHeldInOpening();
     }
 
     public IEnumerator MenuShow()

@@ -19,6 +19,10 @@ public partial class Player
     // could not read) keeps its row as it was, hidden until a first good entry comes.
     private readonly bool[] _placeFilled = new bool[MenuScreen.Places];
 
+    // The showing of the latest leaderboard, and the cancel of its picture downloads: a newer one replaces it.
+    private SequenceHandle? _leaderboardShowing;
+    private CancellationTokenSource? _leaderboardPictures;
+
     partial void checktop10(EventPayload e)
     {
         var state = e.Text(Members.state);
@@ -27,13 +31,23 @@ public partial class Player
             top10state = true;
             StorePlaces(e);
             if (ActiveSceneName == SceneNames.Menu)
-                StartSequence(getpictop10());
+                ShowLeaderboard();
         }
         else if (state == "false" && ActiveSceneName == SceneNames.Menu)
         {
             top10state = false;
-            StartSequence(getpictop10());
+            ShowLeaderboard();
         }
+    }
+
+    /// <summary>Shows the leaderboard just stored; the pictures of the one it replaces are not fetched any further.</summary>
+    private void ShowLeaderboard()
+    {
+        StopSequence(_leaderboardShowing);
+        _leaderboardPictures?.Cancel();
+        _leaderboardPictures?.Dispose();
+        _leaderboardPictures = new CancellationTokenSource();
+        _leaderboardShowing = StartSequence(getpictop10());
     }
 
     private void StorePlaces(EventPayload e)
@@ -78,7 +92,8 @@ public partial class Player
         {
             if (!_placeFilled[i])
                 continue;
-            var download = _platform.Http.Get(LDURL + "/" + Uri.EscapeDataString(picname10[i]) + ".jpg" + DownloadQuery);
+            var download = _platform.Http.Get(LDURL + "/" + Uri.EscapeDataString(picname10[i]) + ".jpg" + DownloadQuery,
+                _leaderboardPictures?.Token ?? CancellationToken.None);
             yield return new WaitTask(download);
             var reply = download.IsCompletedSuccessfully ? download.Result : HttpReply.Failed("download failed");
             if (reply.Body is not { } body || _platform.Images.Decode(body) is not { } image)

@@ -35,6 +35,9 @@ public partial class Player
         }
         if (ActiveSceneName == SceneNames.Wait)
             return;
+        // A phase came after the ask: the screen already follows the programme, and this word is older than it.
+        if (_phaseSinceStateAsked && MatchScenes.Contains(ActiveSceneName))
+            return;
         // The question the event was sent for is on screen, its panel at full size: the viewer stays on it.
         if (state.n == n && ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1))
             return;

@@ -49,7 +49,8 @@ public partial class Player
         else if (RT == RequestKind.Group)
         {
             var names = MenuScreen.GroupRequestNames.Select(path => FindComponent<InputField>(path)?.Text ?? "").ToList();
-            if (names.Any(name => name == ""))
+            // The server trims each name, so one of blanks alone is as empty as none.
+            if (names.Any(string.IsNullOrWhiteSpace))
             {
                 ShowRequestMessage(MenuScreen.GroupRequestMessage, RequestTexts.FillEverything, RequestMessageBlack);
                 return;

@@ -23,6 +23,13 @@ public partial class Player
 
     partial void CheckTimeViewers(EventPayload e)
     {
+        // A contestant's ended login ends here whatever else the reply carries: a start time that is missing or
+        // unreadable must not keep him logged in.
+        if (userMain && e.Optional(json => PayloadRule.Text(json, Members.state)) == "false")
+        {
+            StartSequence(playLogout());
+            return;
+        }
         Schedule reply;
         try
         {
@@ -35,15 +42,12 @@ public partial class Player
             PollIfScheduleMatters();
             return;
         }
-        if (userMain)
+        if (userMain && reply.state != "true")
+            return;
+        if (reply.nothingAhead)
+            NothingAhead();
+        else if (userMain)
         {
-            if (reply.state == "false")
-            {
-                StartSequence(playLogout());
-                return;
-            }
-            if (reply.state != "true")
-                return;
             if (reply.PlayersEnable == false)
                 CheckSchedule(reply.time);
             else if (reply.PlayersEnable == true && reply.ViewersEnable == false)
@@ -73,6 +77,19 @@ public partial class Player
         StopSequence(ISetTimeStart);
         _log.Write(logLine);
         checktime = pollOn;
+    }
+
+    /// <summary>
+    /// No programme lies ahead (none scheduled, the last one ended, or it was stopped): neither countdown nor banner,
+    /// and the next start the server names counts down afresh. The poll goes on, so that start is heard within a minute.
+    /// </summary>
+    private void NothingAhead()
+    {
+        TakeBannersDown();
+        StopSequence(ISetTimeStart);
+        TimeToStartMatch = 0;
+        _log.Write("no programme ahead");
+        checktime = true;
     }
 
     private void TakeBannersDown()

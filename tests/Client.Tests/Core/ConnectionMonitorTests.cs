@@ -315,4 +315,26 @@ public class ConnectionMonitorTests
         Assert.Equal("مشاهد", (string?)reply.Payload!["user"]);
         Assert.Equal("p\"w", (string?)reply.Payload!["pass"]);
     }
+
+    [Theory]
+    // Answered just before the drop, asked again at once on the new connection: the new ask is answered.
+    [InlineData(0.5)]
+    [InlineData(2.9)]
+    public void The_first_checkonline_of_a_new_connection_is_answered_even_right_after_an_answer_on_the_old_one(double later)
+    {
+        var client = Started();
+        client.Channel.Inject("checkonline");
+        client.Advance(Frame);
+        var before = client.Now;
+
+        client.AdvanceTo(before + later);
+        client.Channel.Inject("open");
+        client.Channel.Inject("checkonline");
+        client.Advance(Frame);
+        // The flood rule holds again on the new connection.
+        client.Channel.Inject("checkonline");
+        client.Advance(Frame);
+
+        Assert.Equal(2, client.Channel.SentNamed(ToServer.CHeckOnlineplayers).Count());
+    }
 }

@@ -76,12 +76,12 @@ public class MalformedPayloadTests
         client.Start();
 
         client.Channel.Inject("checkonline");
-        client.Channel.Inject("checkonline");
+        client.Channel.Inject("CTF", new JsonObject { ["PlayersEnable"] = "false", ["ViewersEnable"] = "false" });
         client.Advance(0.1);
 
-        var failures = client.LogLines.Where(l => l.StartsWith("checkonline:", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, failures.Count);
-        Assert.All(failures, l => Assert.Contains("IOException", l));
+        var failure = Assert.Single(client.LogLines, l => l.StartsWith("checkonline:", StringComparison.Ordinal));
+        Assert.Contains("IOException", failure);
+        Assert.Single(client.LogLines, l => l.StartsWith("CTF: member \"time\"", StringComparison.Ordinal));
         Assert.Empty(client.Channel.SentNamed(ToServer.CHeckOnlineplayers));
         client.AdvanceTo(3.2);
         Assert.NotEmpty(client.Channel.SentNamed(ToServer.S_CUFA));

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Client.Account;
 using Client.Core;
 using Client.Desktop.Platform;
+using Client.Platform;
 using Client.Tests.Account;
 using Client.Tests.Harness;
 using Client.Tests.Platform;
@@ -21,9 +22,10 @@ public sealed class RealtimeFaultTests : IDisposable
     public RealtimeFaultTests()
     {
         _peer = NodePeer.Start(NodePeer.FreePort(), "fault close-before-ack 1000");
-        _channel = new SocketIoChannel(_peer.Url, _ => { }, ChannelRecorder.QuickRetry);
+        // Room for the floods below, which test the handlers rather than the channel's bound.
+        _channel = new SocketIoChannel(_peer.Url, _ => { }, ChannelRecorder.QuickRetry, limits: new IncomingLimits(100_000, 100_000_000));
         _client = new ClientHarness(channel: _channel);
-        foreach (var name in new[] { "open", "CLoginF", "checkonline" })
+        foreach (var name in new[] { "open", "CLoginF", "checkonline", "flood-end" })
             _channel.On(name, _ => _delivered[name] = Delivered(name) + 1);
     }
 
@@ -36,14 +38,15 @@ public sealed class RealtimeFaultTests : IDisposable
     private int Delivered(string name) => _delivered.GetValueOrDefault(name);
 
     /// <summary>Runs frames, as fast as they go, until the condition holds; the channel works in real time meanwhile.</summary>
-    private void FramesUntil(Func<bool> condition, string waitingFor)
+    /// <param name="step">The frame clock's step per frame; 0 holds the client's time still.</param>
+    private void FramesUntil(Func<bool> condition, string waitingFor, double step = 1.0 / ClientHarness.Fps)
     {
         var deadline = DateTime.UtcNow + NodePeer.Patience;
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException(waitingFor);
-            _client.Advance(1.0 / ClientHarness.Fps);
+            _client.Advance(step);
             Thread.Sleep(1);
         }
     }
@@ -103,11 +106,15 @@ public sealed class RealtimeFaultTests : IDisposable
         var floodStarted = _client.Now;
 
         _peer.Command("burst checkonline 50000");
-        FramesUntil(() => Delivered("checkonline") == 50000, "the flood was not delivered");
+        _peer.Command("emit flood-end");
+        FramesUntil(() => Delivered("flood-end") == 1, "the flood was not delivered");
         var floodTook = _client.Now - floodStarted;
+        // A frame hands the handler the last ask of those waiting, never more than one.
+        Assert.InRange(Delivered("checkonline"), 1, (int)(floodTook * ClientHarness.Fps) + 1);
         _client.AdvanceTo(_client.Now + OnlineCheckRule.IntervalSeconds);
+        var delivered = Delivered("checkonline");
         _peer.Command("emit checkonline");
-        FramesUntil(() => Delivered("checkonline") == 50001, "the last ask was not delivered");
+        FramesUntil(() => Delivered("checkonline") == delivered + 1, "the last ask was not delivered");
 
         // The channel sends in order: every answer is in before the marker.
         _channel.Send("marker");
@@ -119,5 +126,22 @@ public sealed class RealtimeFaultTests : IDisposable
             return l.Contains("\"marker\"", StringComparison.Ordinal);
         });
         Assert.InRange(answers, 2, 2 + (int)(floodTook / OnlineCheckRule.IntervalSeconds));
+    }
+
+    [Fact]
+    public void After_a_drop_the_new_connections_checkonline_is_answered_at_once_though_the_last_answer_was_just_before()
+    {
+        _peer.Command("on-connect checkonline");
+        StartConnected();
+        FramesUntil(() => Delivered("checkonline") == 1, "the first ask did not come");
+        _peer.WaitLine(l => l.Contains("\"CHeckOnlineplayers\"", StringComparison.Ordinal));
+        var answered = _client.Now;
+
+        // The server drops the connection; the channel's next one is asked again at once. The client's clock stands
+        // still meanwhile, so the new ask comes well inside the flood rule's interval.
+        _peer.Command("close");
+        FramesUntil(() => Delivered("open") == 2 && Delivered("checkonline") == 2, "the new connection was not asked", step: 0);
+        _peer.WaitLine(l => l.Contains("\"CHeckOnlineplayers\"", StringComparison.Ordinal));
+        Assert.True(_client.Now - answered < OnlineCheckRule.IntervalSeconds);
     }
 }

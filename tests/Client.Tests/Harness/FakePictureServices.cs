@@ -24,7 +24,7 @@ public sealed class FakePictureHttp : IPictureHttp
     public int Pending => _pending.Count;
 
     public Task<HttpReply> Get(string url, CancellationToken cancel = default) =>
-        Record(new PictureRequest("GET", url, null), () => Through!.Get(url, cancel));
+        Record(new PictureRequest("GET", url, null, null, cancel), () => Through!.Get(url, cancel));
 
     public Task<HttpReply> Get(string url, long maxBytes, CancellationToken cancel = default) =>
         Record(new PictureRequest("GET", url, null, maxBytes, cancel), () => Through!.Get(url, maxBytes, cancel));

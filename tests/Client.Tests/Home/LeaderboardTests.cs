@@ -240,4 +240,48 @@ public class LeaderboardTests
         Assert.True(view.Offset.Y > wheeled, "dragging did not scroll the list");
         Assert.True(view.Offset.Y <= view.MaxOffset().Y);
     }
+
+    private static System.Text.Json.Nodes.JsonObject Top10Named(string tag)
+    {
+        var reply = HomeFixture.Top10();
+        for (var i = 1; i <= 10; i++)
+            reply["picname" + i] = tag + i;
+        return reply;
+    }
+
+    [Fact]
+    public void Of_leaderboards_that_come_in_one_frame_only_the_last_is_shown_and_asked_for()
+    {
+        var client = OnHome();
+        client.Channel.Inject("CTop10", Top10Named("a").With("name1", "أول"));
+        client.Channel.Inject("checkrank", new System.Text.Json.Nodes.JsonObject { ["r"] = "9" });
+        client.Channel.Inject("CTop10", Top10Named("b").With("name1", "ثان"));
+        client.Advance(1.0 / ClientHarness.Fps);
+
+        Assert.Equal("ثان", client.Text(MenuScreen.PlaceName[0]));
+        Assert.Single(client.Channel.SentNamed(ToServer.getrank));
+        Assert.All(PictureUrls(client), url => Assert.Contains("/b", url));
+        // The rank that came between them was handled, before the leaderboard that came after it.
+        Assert.Equal("9", client.Text(MenuScreen.RankCardRank));
+    }
+
+    [Fact]
+    public void A_newer_leaderboard_cancels_the_picture_downloads_of_the_one_it_replaces()
+    {
+        var client = OnHome();
+        client.Reply("CTop10", Top10Named("a"));
+        var first = Assert.Single(client.Http.Requests);
+        Assert.Contains("/a1.jpg", first.Url);
+
+        client.Reply("CTop10", Top10Named("b"));
+        var before = client.Get<PictureElement>(MenuScreen.PlacePicture[0]).Sprite;
+        client.Http.AnswerWhere(u => u.Contains("/a1.jpg"), HttpReply.Ok(HomeFixture.Jpeg(Colours[0])));
+        client.Advance(0.1);
+
+        Assert.True(first.Cancel.IsCancellationRequested);
+        Assert.DoesNotContain(PictureUrls(client), url => url.Contains("/a2.jpg"));
+        Assert.Contains(PictureUrls(client), url => url.Contains("/b1.jpg"));
+        // The replaced leaderboard's picture, come after all, is not put up.
+        Assert.Same(before, client.Get<PictureElement>(MenuScreen.PlacePicture[0]).Sprite);
+    }
 }

@@ -97,11 +97,14 @@ public class RequestTests
             LoginFixture.Members(sent.Payload));
     }
 
-    [Fact]
-    public void A_group_with_an_empty_name_sends_nothing_and_says_so_in_black()
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\t \u00A0")]
+    public void A_group_with_an_empty_or_blank_name_sends_nothing_and_says_so_in_black(string third)
     {
         var client = WithOpen("F");
-        TypeNames(client, "a", "b", "", "d");
+        TypeNames(client, "a", "b", third, "d");
 
         client.Press(MenuScreen.GroupRequestSend);
 

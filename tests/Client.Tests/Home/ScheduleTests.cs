@@ -236,4 +236,95 @@ public class ScheduleTests
         Assert.Equal(HomeFixture.Minutes(AtSecond15) + 100, client.Player.TimeToStartMatch);
         Assert.Null(client.Find(MenuScreen.TimeStart));
     }
+
+    private static System.Text.Json.Nodes.JsonObject NothingAhead() => Schedule.NothingAhead("true").ToJson();
+
+    /// <summary>Neither tile nor banner on screen, no countdown running, and the next start counted from scratch.</summary>
+    private static void AssertNothingShown(ClientHarness client)
+    {
+        Assert.NotEqual(MenuScreen.PlayStartTime, client.State(MenuScreen.TimeStart));
+        Assert.NotEqual(MenuScreen.PlayComing, client.State(MenuScreen.Coming));
+        Assert.False(client.Player.ISetTimeStart!.IsRunning);
+        Assert.Equal(0, client.Player.TimeToStartMatch);
+    }
+
+    [Theory]
+    [InlineData("v", 100)]
+    [InlineData("p", 100)]
+    [InlineData("v", -5)]
+    [InlineData("p", -5)]
+    public void Nothing_ahead_takes_the_countdown_or_the_coming_banner_down_and_polls_on(string role, int ahead)
+    {
+        var client = HomeFixture.LoggedInAt(AtSecond15, role, role == "p" ? "3" : HomeFixture.ViewerName);
+        client.Reply("CTF", HomeFixture.Schedule(false, false, HomeFixture.Minutes(AtSecond15) + ahead));
+        client.Advance(1);
+        Assert.True(ahead > 0
+            ? client.State(MenuScreen.TimeStart) == MenuScreen.PlayStartTime
+            : client.State(MenuScreen.Coming) == MenuScreen.PlayComing);
+
+        client.Reply("CTF", NothingAhead());
+        client.Advance(2);
+
+        AssertNothingShown(client);
+        Assert.Contains("no programme ahead", client.LogLines);
+        Assert.Equal(ahead > 0 ? MenuScreen.ReverseStartTime : MenuScreen.ReverseComing,
+            client.State(ahead > 0 ? MenuScreen.TimeStart : MenuScreen.Coming));
+        // Still nothing a minute later, and the server is asked again.
+        client.Advance(61);
+        AssertNothingShown(client);
+        Assert.True(Polls(client) >= 2);
+    }
+
+    [Fact]
+    public void Nothing_ahead_in_the_countdowns_opening_keeps_the_tiles_from_coming_up()
+    {
+        var client = HomeFixture.LoggedInAt(AtSecond15);
+        client.Reply("CTF", HomeFixture.Schedule(false, false, HomeFixture.Minutes(AtSecond15) + 100));
+
+        client.Reply("CTF", NothingAhead());
+        client.Advance(2);
+
+        AssertNothingShown(client);
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(-5)]
+    public void A_start_named_after_nothing_ahead_shows_again_even_the_one_shown_before(int ahead)
+    {
+        var client = HomeFixture.LoggedInAt(AtSecond15);
+        var start = HomeFixture.Minutes(AtSecond15) + ahead;
+        client.Reply("CTF", HomeFixture.Schedule(false, false, start));
+        client.Advance(1);
+        client.Reply("CTF", NothingAhead());
+        client.Advance(1);
+
+        client.Reply("CTF", HomeFixture.Schedule(false, false, start));
+        client.Advance(1);
+
+        if (ahead > 0)
+        {
+            Assert.Equal(MenuScreen.PlayStartTime, client.State(MenuScreen.TimeStart));
+            Assert.True(client.Player.ISetTimeStart!.IsRunning);
+            Assert.Equal(start, client.Player.TimeToStartMatch);
+        }
+        else
+            Assert.Equal(MenuScreen.PlayComing, client.State(MenuScreen.Coming));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("soon")]
+    public void A_contestants_ended_login_logs_him_out_whatever_the_start_time(string? time)
+    {
+        var client = HomeFixture.LoggedInAt(AtSecond15, "p", "3");
+        var reply = HomeFixture.Schedule(false, false, 0, state: "false");
+        reply = time is null ? reply.Without("time") : reply.With("time", time);
+
+        client.Reply("CTF", reply);
+        client.Advance(61);
+
+        Assert.Equal(SceneNames.Login, client.Scenes.ActiveScene!.Name);
+        Assert.Equal(0, Polls(client));
+    }
 }

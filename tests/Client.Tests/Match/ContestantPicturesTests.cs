@@ -1,6 +1,7 @@
 using Client.Home;
 using Client.Platform;
 using Client.Tests.Harness;
+using Client.Tests.Account;
 using Client.Tests.Platform;
 
 namespace Client.Tests.Match;
@@ -61,5 +62,50 @@ public class ContestantPicturesTests
 
         Assert.NotNull(client.Player.PlayersPic[5]);
         Assert.Same(client.Player.PlayersPic[5], client.Picture(MenuScreen.ProfilePicture));
+    }
+
+    /// <summary>An eight-contestant login whose pictures are answered one by one; <paramref name="failing"/> entries fail.</summary>
+    private static ClientHarness EightWithPictures(params int[] failing)
+    {
+        var client = MatchFixture.OnHome(contestant: true, user: "3", format: "T");
+        for (var k = 1; k <= 8; k++)
+        {
+            client.Http.AnswerWhere(u => u.Contains("/t/"), failing.Contains(k - 1) ? HttpReply.Failed("not found") : Picture(client));
+            client.Advance(1.0 / ClientHarness.Fps);
+        }
+        client.Http.Requests.Clear();
+        return client;
+    }
+
+    [Fact]
+    public void An_eight_contestant_match_end_keeps_the_pictures_it_holds_and_fetches_only_those_that_failed()
+    {
+        var client = EightWithPictures(failing: 4);
+        var player = client.Player;
+        var held = player.PlayersPicM.ToArray();
+        Assert.Same(player.PlayerPicF, held[4]);
+
+        client.Send("StartEndGame", ("t", "T"), ("nm", "1"), ("nmt", 1));
+
+        Assert.Equal([$"{Base}t/5.png?p=15"], client.Http.Requests.Select(r => r.Url));
+        // Until it comes, and after, every other entry keeps the picture it had: no flash of the fallback.
+        Assert.Equal(held, player.PlayersPicM);
+        client.Http.AnswerWhere(_ => true, Picture(client));
+        client.Advance(1.0 / ClientHarness.Fps);
+        Assert.Equal(held.Where((_, i) => i != 4), player.PlayersPicM.Where((_, i) => i != 4));
+        Assert.NotSame(player.PlayerPicF, player.PlayersPicM[4]);
+
+        client.Send("StartEndGame", ("t", "T"), ("nm", "2"), ("nmt", 2));
+        Assert.Empty(client.Http.Requests.Skip(1));
+    }
+
+    [Fact]
+    public void A_login_fetches_every_picture_again()
+    {
+        var client = EightWithPictures();
+        client.Reply("CLoginF", LoginFixture.LoginReply("p", "T"));
+
+        Assert.All(client.Player.PlayersPicM, p => Assert.Same(client.Player.PlayerPicF, p));
+        Assert.Equal($"{Base}t/1.png?p=15", Assert.Single(client.Http.Requests).Url);
     }
 }

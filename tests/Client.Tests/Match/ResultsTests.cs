@@ -318,6 +318,43 @@ public class ResultsTests
     }
 
     [Fact]
+    public void An_eight_contestant_end_without_countries_takes_the_contestant_home_and_keeps_the_flags()
+    {
+        var client = MatchFixture.OnHome(contestant: true, user: "3", format: "T", arrange: MatchFixture.SoundEffectsOff);
+        var flags = client.Player.PlayersCountryPicM.ToArray();
+        client.Load(SceneNames.InGame);
+        client.Advance(0.1);
+        var end = MatchFixture.Phase(("t", "T"), ("nm", "1"), ("nmt", 1), ("fn2", "اسم جديد"));
+        for (var k = 1; k <= 8; k++)
+            end.Remove("cf" + k);
+
+        client.Channel.Inject("StartEndGame", end);
+        client.Advance(0.6);
+
+        Assert.Equal(SceneNames.Menu, client.Scenes.ActiveScene!.Name);
+        Assert.Equal("اسم جديد", client.Player.PlayersNameM[1]);
+        Assert.Equal(flags, client.Player.PlayersCountryPicM);
+        Assert.Single(client.Sent(ToServer.TimePlayer));
+    }
+
+    [Fact]
+    public void An_eight_contestant_end_with_some_countries_but_not_all_is_faulty_and_changes_nothing()
+    {
+        var client = MatchFixture.OnHome(contestant: true, user: "3", format: "T", arrange: MatchFixture.SoundEffectsOff);
+        client.Load(SceneNames.InGame);
+        client.Advance(0.1);
+        var end = MatchFixture.Phase(("t", "T"), ("nm", "1"), ("nmt", 1), ("fn2", "اسم جديد"));
+        end.Remove("cf5");
+
+        client.Channel.Inject("StartEndGame", end);
+        client.Advance(0.6);
+
+        Assert.Equal(SceneNames.InGame, client.Scenes.ActiveScene!.Name);
+        Assert.NotEqual("اسم جديد", client.Player.PlayersNameM[1]);
+        Assert.Contains(client.LogLines, l => l.Contains("\"cf5\""));
+    }
+
+    [Fact]
     public void Out_of_range_numbers_from_the_server_leave_their_element_and_say_so_once()
     {
         var client = MatchFixture.OnHome(contestant: true, user: "10");

@@ -33,18 +33,45 @@ public partial class Player
         ShowOwnTeamPicturesAtHome();
     }
 
+    // The address each "T"/"M" picture was downloaded from; null while an entry holds the fallback or nothing.
+    private readonly string?[] _picturesHeldM = new string?[8];
+
     /// <summary>The eight ("T") or six ("M") contestants' pictures; each shows the fallback until its own arrives.</summary>
     public IEnumerator downloadImgM(int length)
     {
         length = Math.Clamp(length, 0, PlayersPicM.Length);
         for (var i = 0; i < length; i++)
-            PlayersPicM[i] = PlayerPicF;
-        for (var i = 0; i < length; i++)
         {
-            var download = _platform.Http.Get(PlayersPicAddressM[i] + ContestantPictureQuery);
+            PlayersPicM[i] = PlayerPicF;
+            _picturesHeldM[i] = null;
+        }
+        return DownloadM(Enumerable.Range(0, length).ToList());
+    }
+
+    /// <summary>
+    /// The "T"/"M" pictures this client does not hold yet: a new address, or one whose download failed. Those it
+    /// holds stay on screen, and an entry being fetched keeps what it shows until its own picture arrives.
+    /// </summary>
+    public IEnumerator DownloadMissingM(int length)
+    {
+        length = Math.Clamp(length, 0, PlayersPicM.Length);
+        var missing = Enumerable.Range(0, length).Where(i => _picturesHeldM[i] != PlayersPicAddressM[i]).ToList();
+        foreach (var i in missing)
+            PlayersPicM[i] ??= PlayerPicF;
+        return DownloadM(missing);
+    }
+
+    private IEnumerator DownloadM(IReadOnlyList<int> entries)
+    {
+        foreach (var i in entries)
+        {
+            var address = PlayersPicAddressM[i];
+            var download = _platform.Http.Get(address + ContestantPictureQuery);
             yield return new WaitTask(download);
-            if (PictureOf(download, PlayersPicAddressM[i]) is { } picture)
-                PlayersPicM[i] = picture;
+            if (PictureOf(download, address) is { } picture)
+                (PlayersPicM[i], _picturesHeldM[i]) = (picture, address);
+            else if (_picturesHeldM[i] != address)
+                (PlayersPicM[i], _picturesHeldM[i]) = (PlayerPicF, null);
         }
         ShowOwnPictureAtHome(PlayersPicM);
     }

@@ -9,11 +9,14 @@ namespace Client.Core;
 // frame, and sends the answer (0 when none was given) once the display runs out or the ticks are over.
 public partial class Player
 {
-    public IEnumerator StartTimer()
+    public IEnumerator StartTimer() => StartTimer(ViewerScoring.WindowSeconds);
+
+    /// <param name="seconds">What is left of the window: all of it, or less for a client that joined inside it.</param>
+    public IEnumerator StartTimer(float seconds)
     {
         if (SoundEffectsOn && answerPlayer == -1)
             PlaySound(InGameScreen.Timer);
-        Counter.counterValue = ViewerScoring.WindowSeconds;
+        Counter.counterValue = seconds;
         CheckTimer = true;
         var tick = 0;
         yield return new WaitSeconds(1);

@@ -21,6 +21,7 @@ public partial class Player
             return;
         var question = QuestionOf(e);
         var (id, points, right) = (e.Text(Members.n), e.Int(Members.sq), e.Int(Members.aq));
+        var timeLeft = TimeLeftOf(e);
         if (right is < 1 or > 4)
             _log.Write($"StartInGame: right answer {right} is outside 1..4");
         if (!userMain)
@@ -69,7 +70,48 @@ public partial class Player
         CheckTimer = false;
         _revealedScoreFromServer = false;
         StopSequence(IStartTimer);
-        StartSequence(playInGame());
+        StartSequence(timeLeft is { } left ? playInGameJoined(left) : playInGame());
+    }
+
+    /// <summary>
+    /// The seconds left in a window already open, which the server sends to a client that joins inside it ("tl"),
+    /// within 0..20; null on the question's own start. A "tl" that does not read is taken as absent, with a line.
+    /// </summary>
+    private float? TimeLeftOf(EventPayload e)
+    {
+        if (e.Optional(json => PayloadRule.Text(json, Members.tl)) is not { } text)
+            return null;
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var left)
+            && float.IsFinite(left))
+            return Math.Clamp(left, 0, ViewerScoring.WindowSeconds);
+        _log.Write("StartInGame: time left is not a number; the window opens as on the question's start");
+        return null;
+    }
+
+    /// <summary>
+    /// The question for a client that joins while its window is open: the question panel comes up as fast as the
+    /// scene allows and the window opens at once with the time the server says is left. The server times the
+    /// answer by its own clock, so what is left here only runs the display.
+    /// </summary>
+    public IEnumerator playInGameJoined(float timeLeft)
+    {
+        if (ActiveSceneName != SceneNames.InGame)
+        {
+            Manager?.Load(SceneNames.InGame);
+            yield return null;
+        }
+        if (ActiveSceneName != SceneNames.InGame)
+            yield break;
+        foreach (var panel in new[] { InGameScreen.Loading, InGameScreen.Duel, InGameScreen.Results, InGameScreen.SelectType })
+            SetScale(panel, 0);
+        PrepareQuestionPanel();
+        FillQuestionLayout();
+        PlayState(InGameScreen.Question, PlayInGame);
+        PlayState(InGameScreen.Question, TeamContestant ? PlayerTeams : PlayerSingle);
+        SetScale(InGameScreen.Question, 1);
+        if (userMain)
+            SendCredentials(ToServer.answercheck);
+        IStartTimer = StartSequence(StartTimer(timeLeft));
     }
 
     /// <summary>The question and its answers as the screen shows them: "^" is a double quote, "@" a line break in the question.</summary>

@@ -15,7 +15,7 @@ public partial class Player
 
     partial void StartEndGame(EventPayload e)
     {
-        var end = e.Read<ProgrammeEnd>();
+        var end = EightFormatEndWithoutCountries(e) ?? e.Read<ProgrammeEnd>();
         MType = end.t;
         if (LogoutIfSixContestantFormat())
             return;
@@ -61,7 +61,7 @@ public partial class Player
         }
         else if (end.Eight is { } eight)
         {
-            TakeEightContestants(eight, withCountryNames: userMain);
+            TakeEightContestants(eight, withCountryNames: userMain, fetchAll: false);
             ShowOwnStandingAtHome();
         }
         else if (end.Teams is { } records)
@@ -72,6 +72,23 @@ public partial class Player
             ShowOwnDuelAtHome();
         }
     }
+
+    /// <summary>
+    /// An eight-contestant end need not carry the countries ("cf" k): the contestants' flags are those of the login
+    /// then. Null when the payload is any other (it is then read whole, so a faulty one stops the handler as usual).
+    /// </summary>
+    private static ProgrammeEnd? EightFormatEndWithoutCountries(EventPayload e) => e.Optional(json =>
+    {
+        if (PayloadRule.Text(json, Members.t) != ProgrammeFormat.Eight
+            || Enumerable.Range(1, EightBoard.Contestants).Any(k => PayloadRule.Text(json, NumberedMembers.cf(k)) is not null))
+            return null;
+        var r = new PayloadReader(json);
+        var board = new EightBoard(r.Texts(NumberedMembers.fn, EightBoard.Contestants), [],
+            r.Texts(NumberedMembers.sp, EightBoard.Contestants), r.Ints(NumberedMembers.mr, EightBoard.Contestants), r.Int(Members.nmt));
+        var end = new ProgrammeEnd(ProgrammeFormat.Eight, r.Int(Members.nm), r.Flag(Members.ve), r.Int(Members.np1), r.Int(Members.np2), null, board, null);
+        var read = r.Result(end);
+        return read.Ok ? read.Value : throw new PayloadException(e.EventName, read.Problem);
+    });
 
     public IEnumerator playEndGame()
     {
