@@ -11,9 +11,10 @@ namespace Server.Admin;
 public static class AdminEndpoints
 {
     /// <param name="programme">The programme's part of the status.</param>
-    public static void Map(WebApplication app, SocketServer realtime, IAudience audience, SessionRegistry sessions, Func<JsonObject> programme)
+    public static void Map(WebApplication app, SocketServer realtime, IAudience audience, SessionRegistry sessions, AccountService accounts,
+        Func<JsonObject> programme)
     {
-        app.MapGet("/admin/status", () => OperatorJson.Json(Status(realtime, sessions, programme)));
+        app.MapGet("/admin/status", () => OperatorJson.Json(Status(realtime, sessions, accounts, programme)));
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
         app.MapPost("/admin/checkonline", () =>
         {
@@ -22,7 +23,7 @@ public static class AdminEndpoints
         });
     }
 
-    public static JsonObject Status(SocketServer realtime, SessionRegistry sessions, Func<JsonObject> programme)
+    public static JsonObject Status(SocketServer realtime, SessionRegistry sessions, AccountService accounts, Func<JsonObject> programme)
     {
         var all = sessions.All;
         var contestants = new JsonArray();
@@ -33,6 +34,8 @@ public static class AdminEndpoints
             ["connected"] = realtime.Count,
             ["viewers"] = all.Count(s => s.Role == Role.Viewer),
             ["contestants"] = contestants,
+            // Slow password hashes computed since the start: logins, checks the cache could not answer, new passwords.
+            ["passwordHashes"] = accounts.SlowHashes,
             ["programme"] = programme(),
         };
     }

@@ -91,7 +91,7 @@ public sealed class ServerHost : IAsyncDisposable
         // A client that was logged in answers with its credentials at once, and is back in the programme before its next answer.
         realtime.Connected += connection => connection.Emit(Protocol.ToClient.checkonline, new System.Text.Json.Nodes.JsonObject());
         PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
-        AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions,
+        AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions, accounts,
             () => ProgrammeEndpoints.Status(programmePart.Director, programmePart.Store, programme.Format));
 
         extend?.Invoke(parts);
