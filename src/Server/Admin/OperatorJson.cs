@@ -37,24 +37,26 @@ public static class OperatorJson
     public static string? RepeatedMember(ReadOnlySpan<byte> json)
     {
         var reader = new Utf8JsonReader(json);
-        var objects = new Stack<(HashSet<string> Names, string Path)>();
-        var path = "";
+        // Open objects and arrays with their paths; an object holds the names it has had so far, an array none.
+        var open = new Stack<(HashSet<string>? Names, string Path)>();
+        var member = "";
         while (reader.Read())
         {
             switch (reader.TokenType)
             {
-                case JsonTokenType.StartObject:
-                    objects.Push(([], path));
+                case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                    var path = open.TryPeek(out var parent) && parent.Names is null ? parent.Path : member;
+                    open.Push((reader.TokenType == JsonTokenType.StartObject ? [] : null, path));
                     break;
-                case JsonTokenType.EndObject:
-                    objects.Pop();
+                case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                    open.Pop();
                     break;
                 case JsonTokenType.PropertyName:
-                    var (names, at) = objects.Peek();
+                    var (names, at) = open.Peek();
                     var name = reader.GetString()!;
-                    path = at.Length == 0 ? name : $"{at}.{name}";
-                    if (!names.Add(name))
-                        return path;
+                    member = at.Length == 0 ? name : $"{at}.{name}";
+                    if (!names!.Add(name))
+                        return member;
                     break;
             }
         }

@@ -37,7 +37,8 @@ public sealed class DataFolderLock : IDisposable
         {
             handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (e.HResult == SharingViolation)
+        // On Unix the HResult is the errno of the refused flock.
+        catch (IOException e) when (e.HResult is SharingViolation or EWouldBlock)
         {
             throw InUse(folder);
         }
