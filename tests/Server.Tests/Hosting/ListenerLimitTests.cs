@@ -153,7 +153,7 @@ public sealed class ListenerLimitTests
         };
         await using var host = await StartAsync(folder, limits, log, 1 << 16);
         using var stop = new CancellationTokenSource();
-        var tricklers = Enumerable.Range(0, 12).Select(_ => TrickleAsync(host.AdminAddress, stop.Token)).ToArray();
+        var tricklers = Enumerable.Range(0, OpenFileBudget.AdminConnections + 6).Select(_ => TrickleAsync(host.AdminAddress, stop.Token)).ToArray();
         await Task.Delay(300);
 
         using (var http = ServerFixture.Operator(host.AdminAddress.ToString(), folder.Path))
@@ -163,10 +163,11 @@ public sealed class ListenerLimitTests
             Assert.Equal(HttpStatusCode.OK, status.StatusCode);
         }
 
-        // Past the cap they are closed at once, the others at the header deadline; none is left trickling.
+        // More of them than the listener holds in all: past their address's cap they are closed at once, the others at
+        // the header deadline; none is left trickling.
         var lasted = await Task.WhenAll(tricklers).WaitAsync(TimeSpan.FromSeconds(10));
         await stop.CancelAsync();
-        Assert.Equal(8, lasted.Count(t => t < TimeSpan.FromSeconds(0.5)));
+        Assert.Equal(OpenFileBudget.AdminConnections + 2, lasted.Count(t => t < TimeSpan.FromSeconds(0.5)));
         Assert.Equal(4, lasted.Count(t => t > TimeSpan.FromSeconds(0.9) && t < TimeSpan.FromSeconds(4)));
         await host.StopAsync();
     }
