@@ -42,7 +42,7 @@ try
 catch (HostStartException e)
 {
     Console.Error.WriteLine(e.Message);
-    return 3;
+    return e.ExitCode;
 }
 await using var host = started;
 // The picture line comes last: ./run waits for it before it starts the client.

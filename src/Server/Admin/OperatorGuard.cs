@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Net.Http.Headers;
+using Server.Events;
 
 namespace Server.Admin;
 
@@ -10,21 +11,54 @@ namespace Server.Admin;
 /// the bearer token, and send any body as JSON (a cross-origin page cannot, without the browser asking first).</summary>
 public static class OperatorGuard
 {
-    public static void Apply(WebApplication app, string token)
+    public static void Apply(WebApplication app, string token, Action<string> log)
     {
         var expected = Encoding.UTF8.GetBytes(token);
+        var failures = new LogThrottle(log, TimeProvider.System, LogThrottle.DefaultInterval);
         app.Use(async (http, next) =>
         {
             var status = Refusal(http.Request, http.Connection.RemoteIpAddress, expected);
             if (status == 0)
             {
-                await next(http);
+                await Answered(http, next, failures);
                 return;
             }
             http.Response.StatusCode = status;
             if (status == StatusCodes.Status401Unauthorized)
                 http.Response.Headers.WWWAuthenticate = "Bearer";
         });
+    }
+
+    /// <summary>Runs the route; a fault it did not answer itself still gets the JSON error every route gives.</summary>
+    private static async Task Answered(HttpContext http, RequestDelegate next, LogThrottle failures)
+    {
+        try
+        {
+            await next(http);
+        }
+        catch (OperatorBodyException e)
+        {
+            await Fault(http, StatusCodes.Status400BadRequest, e.Message);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The body came too slowly, was cut short or is over the listener's limit.
+            await Fault(http, e.StatusCode, "the request body could not be read");
+        }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            failures.Write($"{http.Request.Path} {e.GetType().Name}",
+                $"operator {http.Request.Method} {LogText.Clean(http.Request.Path)} failed: {e.GetType().Name}: {LogText.Clean(e.Message)}");
+            await Fault(http, StatusCodes.Status500InternalServerError, "the server failed on this request; its log says why");
+        }
+    }
+
+    private static async Task Fault(HttpContext http, int status, string message)
+    {
+        if (http.Response.HasStarted)
+            return;
+        http.Response.Clear();
+        await OperatorJson.Error(status, message).ExecuteAsync(http);
     }
 
     private static int Refusal(HttpRequest request, IPAddress? from, byte[] expected)

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -8,7 +9,8 @@ namespace Server.Admin;
 public static class OperatorJson
 {
     /// <summary>The body as a JSON object; null when it is longer than <paramref name="maxChars"/>, is not JSON or
-    /// is not an object.</summary>
+    /// is not an object. A member given twice throws <see cref="OperatorBodyException"/>, which
+    /// <see cref="OperatorGuard"/> answers with 400 naming it: which of the two was meant cannot be told.</summary>
     public static async Task<JsonObject?> BodyAsync(HttpRequest request, int maxChars)
     {
         if (request.ContentLength > maxChars)
@@ -18,12 +20,47 @@ public static class OperatorJson
             using var reader = new StreamReader(request.Body);
             var buffer = new char[maxChars + 1];
             var length = await reader.ReadBlockAsync(buffer);
-            return length > maxChars ? null : JsonNode.Parse(new string(buffer, 0, length)) as JsonObject;
+            if (length > maxChars)
+                return null;
+            var text = new string(buffer, 0, length);
+            if (RepeatedMember(Encoding.UTF8.GetBytes(text)) is { } repeated)
+                throw new OperatorBodyException($"the member \"{repeated}\" is given twice");
+            return JsonNode.Parse(text) as JsonObject;
         }
         catch (JsonException)
         {
             return null;
         }
+    }
+
+    /// <summary>The path of the first member named twice in one object (as "plan.start"), or null.</summary>
+    public static string? RepeatedMember(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        // Open objects and arrays with their paths; an object holds the names it has had so far, an array none.
+        var open = new Stack<(HashSet<string>? Names, string Path)>();
+        var member = "";
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                    var path = open.TryPeek(out var parent) && parent.Names is null ? parent.Path : member;
+                    open.Push((reader.TokenType == JsonTokenType.StartObject ? [] : null, path));
+                    break;
+                case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                    open.Pop();
+                    break;
+                case JsonTokenType.PropertyName:
+                    var (names, at) = open.Peek();
+                    var name = reader.GetString()!;
+                    member = at.Length == 0 ? name : $"{at}.{name}";
+                    if (!names!.Add(name))
+                        return member;
+                    break;
+            }
+        }
+        return null;
     }
 
     public static string? Text(JsonObject body, string member) =>
@@ -40,3 +77,6 @@ public static class OperatorJson
 
     public static IResult Error(int status, string message) => Json(new JsonObject { ["error"] = message }, status);
 }
+
+/// <summary>A body that cannot be taken as it stands, for the reason its message gives the operator.</summary>
+public sealed class OperatorBodyException(string message) : Exception(message);

@@ -1,5 +1,11 @@
 namespace Server.Hosting;
 
 /// <summary>The server cannot start as configured, for a reason its one message line gives (a port in use, too few
-/// open files).</summary>
-public sealed class HostStartException(string message) : Exception(message);
+/// open files, a data folder another server holds); <see cref="ExitCode"/> is what the process exits with.</summary>
+public sealed class HostStartException(string message, int exitCode = HostStartException.CannotStart) : Exception(message)
+{
+    public const int CannotStart = 3;
+    public const int FolderInUse = 4;
+
+    public int ExitCode { get; } = exitCode;
+}

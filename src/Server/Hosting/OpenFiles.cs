@@ -41,7 +41,9 @@ public sealed record OpenFileBudget(long Limit, int Realtime, int Pictures, int 
     /// connections (three files each) under load.</summary>
     public const int Reserve = 384;
 
-    public const int AdminConnections = 16;
+    /// <summary>Four addresses at their cap of <see cref="ListenerLimits.Admin"/>: a local process that trickles from one address
+    /// leaves room for the operator's tools on another.</summary>
+    public const int AdminConnections = 64;
 
     /// <summary>Fewer realtime connections than this is no server worth starting.</summary>
     public const int MinRealtime = 64;

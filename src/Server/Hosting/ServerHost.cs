@@ -28,13 +28,17 @@ public sealed class ServerHost : IAsyncDisposable
 
     private readonly WebApplication[] _apps;
     private readonly PictureCertificate _certificate;
+    private readonly DataFolderLock _folderLock;
+    private readonly ConnectionGuard[] _guards;
 
     private ServerHost(WebApplication[] apps, PictureCertificate certificate, AccountService accounts, SessionRegistry sessions,
-        SocketServer realtime, UploadGrants grants)
+        SocketServer realtime, UploadGrants grants, DataFolderLock folderLock, ConnectionGuard[] guards)
     {
         Grants = grants;
         _apps = apps;
         _certificate = certificate;
+        _folderLock = folderLock;
+        _guards = guards;
         Accounts = accounts;
         Sessions = sessions;
         Realtime = realtime;
@@ -55,7 +59,24 @@ public sealed class ServerHost : IAsyncDisposable
     {
         time ??= TimeProvider.System;
         var data = settings.DataFolder;
-        Directory.CreateDirectory(data);
+        // Before anything in the folder is written: a second server over it would rewrite the operator's token and
+        // run a second director over the same database.
+        var folderLock = DataFolderLock.Take(data);
+        try
+        {
+            return await StartLockedAsync(settings, log, time, accountOptions, extend, folderLock, cancel);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<ServerHost> StartLockedAsync(ServerSettings settings, Action<string> log, TimeProvider time,
+        AccountOptions? accountOptions, Action<ServerParts>? extend, DataFolderLock folderLock, CancellationToken cancel)
+    {
+        var data = settings.DataFolder;
         IMailSender mail = settings.Smtp is { } smtp ? new SmtpMailSender(smtp) : new OutboxMailSender(Path.Combine(data, OutboxFolder), log);
         accountOptions ??= new AccountOptions { Iterations = settings.PasswordIterations };
         var database = new Database(Path.Combine(data, DatabaseFile), accountOptions.BusyTimeout);
@@ -73,11 +94,16 @@ public sealed class ServerHost : IAsyncDisposable
         var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, time, log);
         var pictureOptions = new PictureOptions();
 
-        var realtimeApp = NewApp(settings.Realtime, settings.Realtime.Scheme == "https" ? certificate : null, null, null, realtime);
+        var limits = settings.Limits;
+        ConnectionGuard[] guards =
+        [
+            new("realtime", limits.Realtime, log, time), new("pictures", limits.Pictures, log, time), new("admin", limits.Admin, log, time),
+        ];
+        var realtimeApp = NewApp(settings.Realtime, guards[0], settings.Realtime.Scheme == "https" ? certificate : null, null, null, realtime);
         realtime.MapTo(realtimeApp);
-        var picturesApp = NewApp(settings.Pictures, certificate, pictureOptions.MaxUploadBytes + 64 * 1024, files?.Pictures);
-        var adminApp = NewApp(settings.Admin, null, null, files?.Admin);
-        OperatorGuard.Apply(adminApp, OperatorToken.Create(data));
+        var picturesApp = NewApp(settings.Pictures, guards[1], certificate, pictureOptions.MaxUploadBytes + 64 * 1024, files?.Pictures);
+        var adminApp = NewApp(settings.Admin, guards[2], null, null, files?.Admin);
+        OperatorGuard.Apply(adminApp, OperatorToken.Create(data), log);
         var parts = ServerParts.Over(realtime, sessions, time, data, accounts, programme, picturesApp, adminApp, log);
         var programmePart = ProgrammePart.Attach(parts, Path.Combine(data, DatabaseFile),
             new ProgrammeOptions(ProgrammeTimings.Default.Scaled(settings.Pace), Seeded: settings.Seed, DemoProgramme: settings.DemoProgramme,
@@ -96,7 +122,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         extend?.Invoke(parts);
 
-        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants)
+        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants, folderLock, guards)
         {
             Programme = programmePart,
             Sponsors = sponsors,
@@ -135,6 +161,10 @@ public sealed class ServerHost : IAsyncDisposable
         await Programme.DisposeAsync();
         Accounts.Dispose();
         _certificate.Dispose();
+        foreach (var guard in _guards)
+            guard.Dispose();
+        // Last: nothing of this server writes into the folder any more.
+        _folderLock.Dispose();
     }
 
     /// <summary>Raises the open-file limit and shares it out; null where it cannot be read.</summary>
@@ -147,8 +177,8 @@ public sealed class ServerHost : IAsyncDisposable
         return budget;
     }
 
-    private static WebApplication NewApp(ListenAddress address, PictureCertificate? certificate, long? maxBody, int? maxConnections,
-        SocketServer? realtime = null)
+    private static WebApplication NewApp(ListenAddress address, ConnectionGuard guard, PictureCertificate? certificate, long? maxBody,
+        int? maxConnections, SocketServer? realtime = null)
     {
         // No watching of configuration files: they would be watched in the working folder and all below it
         // (the whole repository under ./run), one inotify watch per folder, for settings this server never reads.
@@ -160,12 +190,15 @@ public sealed class ServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            guard.Limits.ApplyTo(kestrel.Limits);
             if (maxConnections is { } most)
                 kestrel.Limits.MaxConcurrentConnections = most;
             if (maxBody is { } limit)
                 kestrel.Limits.MaxRequestBodySize = limit;
             kestrel.Listen(address.Address, address.Port, listen =>
             {
+                // First, so that a connection in its TLS handshake counts towards its address's cap too.
+                listen.Use(next => context => guard.HandleAsync(context, next));
                 // Asked at every handshake, so a renewed certificate is served without a restart.
                 Action<ListenOptions>? secure = certificate is null
                     ? null

@@ -30,6 +30,10 @@ public sealed record ServerSettings
     public string? KeyFile { get; init; }
     public UpdateNotice Update { get; init; } = new();
     public SmtpSettings? Smtp { get; init; }
+    /// <summary>Serve the realtime channel without TLS on an address other hosts reach: its payloads carry passwords.</summary>
+    public bool AllowPlaintext { get; init; }
+    /// <summary>Connection caps and deadlines of the three listeners; not an option, tests give smaller ones.</summary>
+    public HostLimits Limits { get; init; } = HostLimits.Default;
     /// <summary>PBKDF2 iterations for new password hashes; existing hashes keep the count they were made with.</summary>
     public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
 
@@ -89,6 +93,11 @@ public sealed record ServerSettings
                 settings = settings with { DemoSponsors = false };
                 continue;
             }
+            if (args[i] == "--allow-plaintext")
+            {
+                settings = settings with { AllowPlaintext = true };
+                continue;
+            }
             var option = Options.FirstOrDefault(o => o.Flag == args[i])
                 ?? throw new SettingsException($"unknown option \"{args[i]}\"");
             if (i + 1 >= args.Count)
@@ -100,8 +109,12 @@ public sealed record ServerSettings
 
     private ServerSettings Validated()
     {
-        if (!Admin.Address.Equals(System.Net.IPAddress.IPv6Loopback) && !System.Net.IPAddress.IsLoopback(Admin.Address))
+        if (!IsLoopback(Admin.Address))
             throw new SettingsException($"--admin-listen: the operator API listens on a loopback address only, not {Admin.Address}");
+        if (Realtime.Scheme == "http" && !IsLoopback(Realtime.Address) && !AllowPlaintext)
+            throw new SettingsException(
+                $"--listen: {Realtime} is reachable from other hosts, and over plain http the clients' passwords cross in the clear; " +
+                "listen on https://, or give --allow-plaintext when a TLS proxy stands in front");
         if (!Programme.ProgrammeFile.Formats.Contains(Format))
             throw new SettingsException($"--format: one of {string.Join(", ", Programme.ProgrammeFile.Formats)}, got \"{Format}\"");
         if ((CertificateFile is null) != (KeyFile is null))
@@ -114,6 +127,9 @@ public sealed record ServerSettings
             throw new SettingsException("SMTP settings given without --smtp-host");
         return this;
     }
+
+    private static bool IsLoopback(System.Net.IPAddress address) =>
+        System.Net.IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
 
     private static Uri PublicUrl(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0

@@ -5,10 +5,10 @@ namespace Server.Tests.Hosting;
 public sealed class OpenFileBudgetTests
 {
     [Theory]
-    [InlineData(512UL, 80, 32)]
-    [InlineData(1024UL, 560, 64)]
-    [InlineData(20_000UL, 18_576, 1024)]
-    [InlineData(1_048_576UL, 1_047_152, 1024)]
+    [InlineData(576UL, 92, 36)]
+    [InlineData(1024UL, 512, 64)]
+    [InlineData(20_000UL, 18_528, 1024)]
+    [InlineData(1_048_576UL, 1_047_104, 1024)]
     public void The_realtime_connections_get_what_the_reserve_and_the_other_listeners_leave(ulong limit, int realtime, int pictures)
     {
         var budget = OpenFileBudget.For(limit);
@@ -22,5 +22,5 @@ public sealed class OpenFileBudgetTests
 
     [Fact]
     public void A_limit_that_leaves_too_few_realtime_connections_stops_the_start_with_the_limit_to_set() =>
-        Assert.Contains("at least 496", Assert.Throws<HostStartException>(() => OpenFileBudget.For(400)).Message);
+        Assert.Contains("at least 544", Assert.Throws<HostStartException>(() => OpenFileBudget.For(400)).Message);
 }

@@ -25,6 +25,28 @@ public sealed class ServerSettingsTests
     }
 
     [Theory]
+    [InlineData("http://0.0.0.0:3000", false, false)]
+    [InlineData("http://[::]:3000", false, false)]
+    [InlineData("http://192.168.1.5:3000", false, false)]
+    [InlineData("http://0.0.0.0:3000", true, true)]
+    [InlineData("https://0.0.0.0:3000", false, true)]
+    [InlineData("http://127.0.0.1:3000", false, true)]
+    [InlineData("http://[::1]:3000", false, true)]
+    public void Plain_http_on_an_address_other_hosts_reach_needs_allow_plaintext(string address, bool allow, bool starts)
+    {
+        string[] args = allow ? ["--listen", address, "--allow-plaintext"] : ["--listen", address];
+        if (starts)
+        {
+            Assert.Equal(allow, ServerSettings.Parse(args, NoEnvironment).AllowPlaintext);
+            return;
+        }
+        var e = Assert.Throws<SettingsException>(() => ServerSettings.Parse(args, NoEnvironment));
+        Assert.StartsWith("--listen: ", e.Message);
+        Assert.Contains("passwords cross in the clear", e.Message);
+        Assert.Contains("--allow-plaintext", e.Message);
+    }
+
+    [Theory]
     [InlineData(new[] { "--nonsense" }, "unknown option")]
     [InlineData(new[] { "--data" }, "needs a value")]
     [InlineData(new[] { "--listen", "127.0.0.1:3000" }, "--listen")]

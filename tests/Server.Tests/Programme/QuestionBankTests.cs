@@ -72,11 +72,9 @@ public sealed partial class QuestionBankTests : IDisposable
         { "bad.csv", "category,question,answer1,answer2,answer3,answer4,right,points\n1,سؤال*,أ,أ,ج,,1,100\n1,صحيح,أ,ب,ج,د,1,100\n",
             ["line 2: question: '*' cannot be shown", "line 2: answer 4: empty text", "line 2: the four answers must differ"] },
         { "bad.csv", "q,a\n1,2\n", ["line 1: the header must be"] },
-        { "bad.csv", "category,question,answer1,answer2,answer3,answer4,right,points\n1,\"open,a,b,c,d,1,100\n", ["a quoted field is not closed"] },
         { "bad.json", """[{"category":1,"question":"سؤال","answers":["أ","ب","ج"],"right":1,"points":100}]""", ["\"answers\" must be four texts"] },
         { "bad.json", """[{"category":1,"question":"a@b","answers":["أ","ب","ج","د^"],"right":1,"points":100}]""",
             ["question: '@' cannot be shown", "answer 4: '^' cannot be shown"] },
-        { "bad.json", "{ nope", ["not JSON"] },
     };
 
     [Theory]
@@ -89,6 +87,51 @@ public sealed partial class QuestionBankTests : IDisposable
         var error = _error.ToString();
         Assert.Contains("nothing imported", error);
         Assert.All(faults, f => Assert.Contains(f, error));
+    }
+
+    private const string Header = "category,question,answer1,answer2,answer3,answer4,right,points\n";
+    private const string Row = "1,سؤال,أ,ب,ج,د,1,100\n";
+
+    public static TheoryData<string, string, string> UnreadableFiles => new()
+    {
+        { "bad.csv", Header + "1,\"open,a,b,c,d,1,100\n", "line 2: a quoted field is not closed" },
+        { "bad.csv", Header + Row + "1,جرس\a,أ,ب,ج,د,1,100\n", "line 3: a control character (U+0007) is not allowed" },
+        { "bad.csv", Header + "1,\"سطر\nثان\n\u001B[31m\",أ,ب,ج,د,1,100\n", "line 4: a control character (U+001B) is not allowed" },
+        { "bad.csv", Header + "1,\0,أ,ب,ج,د,1,100\n", "line 2: a control character (U+0000) is not allowed" },
+        { "bad.json", "{ nope", "line 1: not JSON: " },
+        { "bad.json", """[{"category": 1, "question": "سؤال", "category": 2, "answers": ["أ","ب","ج","د"], "right": 1, "points": 100}]""",
+            "line 1: the member \"category\" is given twice" },
+        { "bad.json", "{\"questions\": [],\n \"questions\": []}", "line 2: the member \"questions\" is given twice" },
+        { "bad.json", "[\n{\"category\": 1, \"answers\": [\"أ\",\"ب\",\"ج\",\"د\"], \"right\": 1, \"points\": 100,\n \"question\": \"nul\\u0000\"}]",
+            "line 3: a control character (U+0000) is not allowed" },
+        { "bad.json", "[{\"category\": 1, \"question\": \"q\", \"answers\": [\"\\u001B\",\"ب\",\"ج\",\"د\"], \"right\": 1, \"points\": 100}]",
+            "line 1: a control character (U+001B) is not allowed" },
+        { "bad.json", "[{\"category\": 1, \"extra\": {\"a\": 1, \"a\": 2}}]", "line 1: the member \"a\" is given twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_file_that_cannot_be_read_as_one_is_refused_in_one_line_with_exit_code_2(string file, string content, string reason)
+    {
+        File.WriteAllText(_folder[file], content);
+        Assert.Equal(2, Run("import", _folder[file]));
+        Assert.Equal(0, Bank.Count());
+        var line = Assert.Single(_error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"{_folder[file]}: nothing imported: {reason}", line[..Math.Min(line.Length, _folder[file].Length + 20 + reason.Length)]);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_cap_or_not_utf8_is_refused_before_it_is_parsed()
+    {
+        using (var big = File.Create(_folder["big.csv"]))
+            big.SetLength(QuestionFile.MaxFileBytes + 1);
+        Assert.Equal(2, Run("import", _folder["big.csv"]));
+        File.WriteAllBytes(_folder["latin.csv"], [.. System.Text.Encoding.UTF8.GetBytes(Header), 0x31, 0x2C, 0xE9, 0x0A]);
+        Assert.Equal(2, Run("import", _folder["latin.csv"]));
+        Assert.Equal(
+            [$"{_folder["big.csv"]}: nothing imported: 257 MB, more than the 256 MB a question file may have",
+             $"{_folder["latin.csv"]}: nothing imported: not UTF-8 text"],
+            _error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

@@ -49,6 +49,11 @@ public static class QuestionCommand
                     output.WriteLine($"{result.Added} questions added, {result.Skipped} already in the bank; {bank.Count()} in all");
                     return 0;
                 }
+                catch (UnreadableQuestionFileException e)
+                {
+                    error.WriteLine($"{args[1]}: nothing imported: {e.Message}");
+                    return 2;
+                }
                 catch (QuestionFileException e)
                 {
                     error.WriteLine($"{args[1]}: nothing imported:");
@@ -56,10 +61,16 @@ public static class QuestionCommand
                         error.WriteLine("  " + fault);
                     return 1;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     error.WriteLine($"{args[1]}: {e.Message}");
                     return 1;
+                }
+                catch (Exception e)
+                {
+                    // Whatever else went wrong is one line too, never a trace.
+                    error.WriteLine($"{args[1]}: nothing imported: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+                    return 2;
                 }
         }
     }

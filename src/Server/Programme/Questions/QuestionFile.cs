@@ -14,16 +14,22 @@ public sealed class QuestionFileException(IReadOnlyList<string> faults)
     public IReadOnlyList<string> Faults { get; } = faults;
 }
 
+/// <summary>A question file that cannot be read as one at all (too large, not UTF-8, not CSV or JSON, a member given
+/// twice, a control character), for the one reason its message gives.</summary>
+public sealed class UnreadableQuestionFileException(string reason) : Exception(reason);
+
 /// <summary>The bank's files: UTF-8 CSV (a header row, then category, question, four answers, right answer, points)
 /// or JSON ({"categories": [{"number", "name"}], "questions": [{"category", "question", "answers", "right",
 /// "points"}]}, or a bare array of questions). Reading checks every entry and gives all faults at once, so a file is
-/// taken whole or not at all.</summary>
-public static class QuestionFile
+/// taken whole or not at all. Files are read as streams, so what a read holds is the questions, not the file.</summary>
+public static partial class QuestionFile
 {
     public const int MaxQuestionLength = 400;
     public const int MaxAnswerLength = 100;
     public const int MaxPoints = 1000;
     private const int MaxFaults = 50;
+    /// <summary>Over a million questions of the longest texts; a larger file is a mistake.</summary>
+    public const long MaxFileBytes = 256L << 20;
 
     public static readonly string[] CsvHeader = ["category", "question", "answer1", "answer2", "answer3", "answer4", "right", "points"];
 
@@ -31,9 +37,16 @@ public static class QuestionFile
 
     public static (IReadOnlyList<Category> Categories, IReadOnlyList<Question> Questions) Read(string path)
     {
-        var text = File.ReadAllText(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true));
-        return IsJson(path) ? ReadJson(text) : ([], ReadCsv(text));
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        if (stream.Length > MaxFileBytes)
+            throw new UnreadableQuestionFileException($"{(stream.Length + (1 << 20) - 1) >> 20} MB, more than the {MaxFileBytes >> 20} MB a question file may have");
+        if (IsJson(path))
+            return ReadJson(stream);
+        using var reader = new StreamReader(stream, Strict, detectEncodingFromByteOrderMarks: false);
+        return ([], ReadCsv(reader));
     }
+
+    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static void Write(string path, IReadOnlyList<Category> categories, IReadOnlyList<Question> questions)
     {
@@ -43,19 +56,20 @@ public static class QuestionFile
         File.Move(temp, path, overwrite: true);
     }
 
-    public static IReadOnlyList<Question> ReadCsv(string text)
+    public static IReadOnlyList<Question> ReadCsv(TextReader text)
     {
-        var rows = CsvRows(text).ToList();
+        using var rows = CsvRows(text).GetEnumerator();
         var faults = new List<string>();
-        if (rows.Count == 0)
+        if (!rows.MoveNext())
             throw new QuestionFileException(["the file is empty"]);
-        var header = rows[0].Fields.Select(f => f.Trim().ToLowerInvariant()).ToArray();
+        var header = rows.Current.Fields.Select(f => f.Trim().ToLowerInvariant()).ToArray();
         var offset = header.Length > 0 && header[0] == "id" ? 1 : 0;
         if (!header.Skip(offset).Take(CsvHeader.Length).SequenceEqual(CsvHeader))
             throw new QuestionFileException([$"line 1: the header must be {string.Join(',', CsvHeader)} (an id column first is allowed)"]);
         var questions = new List<Question>();
-        foreach (var (line, fields) in rows.Skip(1))
+        while (rows.MoveNext())
         {
+            var (line, fields) = rows.Current;
             if (fields.Count == 1 && fields[0].Length == 0)
                 continue;
             if (fields.Count != CsvHeader.Length + offset)
@@ -69,48 +83,31 @@ public static class QuestionFile
         return Checked(questions, faults);
     }
 
-    public static (IReadOnlyList<Category>, IReadOnlyList<Question>) ReadJson(string text)
+    public static (IReadOnlyList<Category>, IReadOnlyList<Question>) ReadJson(string text) =>
+        ReadJson(new MemoryStream(Encoding.UTF8.GetBytes(text)));
+
+    public static (IReadOnlyList<Category>, IReadOnlyList<Question>) ReadJson(Stream stream)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            throw new QuestionFileException([$"not JSON: {e.Message}"]);
-        }
+        var (categoryEntries, entries) = ReadEntries(stream);
         var faults = new List<string>();
         var categories = new List<Category>();
-        var items = root as JsonArray;
-        if (root is JsonObject obj)
+        foreach (var (i, c) in categoryEntries.Index())
         {
-            items = obj["questions"] as JsonArray;
-            if (obj["categories"] is JsonArray cats)
-                foreach (var (i, c) in cats.Index())
-                {
-                    var number = IntOf(c?["number"]);
-                    var name = (c?["name"] as JsonValue)?.TryGetValue<string>(out var n) == true ? n.Trim() : null;
-                    if (number is not (>= 1 and <= CategoryChoice.Categories) || string.IsNullOrEmpty(name) || name.Length > 40)
-                        faults.Add($"categories[{i}]: a number 1 to 8 and a name of 1 to 40 characters");
-                    else
-                        categories.Add(new Category(number.Value, name));
-                }
+            var name = c.Name?.Trim();
+            if (c.Number is not (>= 1 and <= CategoryChoice.Categories) || string.IsNullOrEmpty(name) || name.Length > 40)
+                faults.Add($"categories[{i}]: a number 1 to 8 and a name of 1 to 40 characters");
+            else
+                categories.Add(new Category(c.Number.Value, name));
         }
-        if (items is null)
-            throw new QuestionFileException(["expected an array of questions or an object with \"questions\""]);
         var questions = new List<Question>();
-        foreach (var (i, item) in items.Index())
+        foreach (var (i, item) in entries.Index())
         {
-            var answers = item?["answers"] as JsonArray;
-            var texts = answers?.Select(a => (a as JsonValue)?.TryGetValue<string>(out var s) == true ? s : null).ToArray() ?? [];
-            if (texts.Length != 4 || texts.Any(t => t is null))
+            if (item.Answers is not { Length: 4 } texts || texts.Any(t => t is null))
             {
                 faults.Add($"questions[{i}]: \"answers\" must be four texts");
                 continue;
             }
-            var question = (item?["question"] as JsonValue)?.TryGetValue<string>(out var q) == true ? q : null;
-            Add(questions, faults, $"questions[{i}]", IntOf(item?["category"]), question, texts!, IntOf(item?["right"]), IntOf(item?["points"]));
+            Add(questions, faults, $"questions[{i}]", item.Category, item.Text, texts!, item.Right, item.Points);
         }
         return (categories, Checked(questions, faults));
     }
@@ -148,7 +145,7 @@ public static class QuestionFile
     private static void Add(List<Question> into, List<string> faults, string where, int? category, string? text, string[] answers, int? right, int? points)
     {
         var before = faults.Count;
-        text = text?.Trim().Replace("\r\n", "\n");
+        text = text?.Trim().Replace("\r\n", "\n").Replace('\r', '\n');
         answers = [.. answers.Select(a => a.Trim())];
         if (category is not (>= 1 and <= CategoryChoice.Categories))
             faults.Add($"{where}: category must be a whole number 1 to 8");
@@ -191,8 +188,19 @@ public static class QuestionFile
     private static int? Int(string field) =>
         int.TryParse(field.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
-    private static int? IntOf(JsonNode? node) => node is JsonValue v && v.TryGetValue<int>(out var n) ? n
-        : node is JsonValue s && s.TryGetValue<string>(out var text) ? Int(text) : null;
+    internal static int? IntText(string field) => Int(field);
+
+    /// <summary>The controls a text may not hold: every one but tab and the line breaks (which the rules of each field
+    /// allow or not), so a question never stores a NUL, a bell or an escape sequence.</summary>
+    internal static char? ForbiddenControl(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+            if (char.IsControl(c) && c is not ('\t' or '\n' or '\r'))
+                return c;
+        return null;
+    }
+
+    internal static string ControlFault(char c) => $"a control character (U+{(int)c:X4}) is not allowed";
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -200,68 +208,101 @@ public static class QuestionFile
         field.IndexOfAny([',', '"', '\n', '\r']) >= 0 || field != field.Trim() ? "\"" + field.Replace("\"", "\"\"") + "\"" : field;
 
     /// <summary>RFC 4180 rows with the line each starts on; quoted fields may hold commas, quotes and line breaks.</summary>
-    private static IEnumerable<(int Line, List<string> Fields)> CsvRows(string text)
+    private static IEnumerable<(int Line, List<string> Fields)> CsvRows(TextReader text)
     {
-        if (text.Length > 0 && text[0] == '\uFEFF')
-            text = text[1..];
         var fields = new List<string>();
         var field = new StringBuilder();
         var line = 1;
         var start = 1;
         var quoted = false;
+        var quoteSeen = false;
         var any = false;
-        for (var i = 0; i < text.Length; i++)
+        var first = true;
+        var buffer = new char[1 << 16];
+        int length;
+        while ((length = Read(text, buffer)) > 0)
         {
-            var c = text[i];
-            any = true;
-            if (quoted)
+            for (var i = 0; i < length; i++)
             {
-                if (c == '"' && i + 1 < text.Length && text[i + 1] == '"')
+                var c = buffer[i];
+                if (first)
                 {
-                    field.Append('"');
-                    i++;
+                    first = false;
+                    if (c == '\uFEFF') continue;
                 }
-                else if (c == '"')
-                    quoted = false;
-                else
+                if (char.IsControl(c) && c is not ('\t' or '\n' or '\r'))
+                    throw new UnreadableQuestionFileException($"line {line}: {ControlFault(c)}");
+                any = true;
+                if (quoted)
                 {
-                    if (c == '\n')
+                    // A quote in a quoted field ends it, unless the next character is a quote too.
+                    if (quoteSeen)
+                    {
+                        quoteSeen = false;
+                        if (c == '"')
+                        {
+                            field.Append('"');
+                            continue;
+                        }
+                        quoted = false;
+                    }
+                    else
+                    {
+                        if (c == '"')
+                            quoteSeen = true;
+                        else
+                        {
+                            if (c == '\n')
+                                line++;
+                            field.Append(c);
+                        }
+                        continue;
+                    }
+                }
+                switch (c)
+                {
+                    case '"' when field.Length == 0:
+                        quoted = true;
+                        break;
+                    case ',':
+                        fields.Add(field.ToString());
+                        field.Clear();
+                        break;
+                    case '\r':
+                        break;
+                    case '\n':
+                        fields.Add(field.ToString());
+                        field.Clear();
+                        yield return (start, fields);
+                        fields = [];
                         line++;
-                    field.Append(c);
+                        start = line;
+                        any = false;
+                        break;
+                    default:
+                        field.Append(c);
+                        break;
                 }
-                continue;
-            }
-            switch (c)
-            {
-                case '"' when field.Length == 0:
-                    quoted = true;
-                    break;
-                case ',':
-                    fields.Add(field.ToString());
-                    field.Clear();
-                    break;
-                case '\r':
-                    break;
-                case '\n':
-                    fields.Add(field.ToString());
-                    field.Clear();
-                    yield return (start, fields);
-                    fields = [];
-                    line++;
-                    start = line;
-                    any = false;
-                    break;
-                default:
-                    field.Append(c);
-                    break;
             }
         }
-        if (quoted)
-            throw new QuestionFileException([$"line {start}: a quoted field is not closed"]);
+        if (quoted && !quoteSeen)
+            throw new UnreadableQuestionFileException($"line {start}: a quoted field is not closed");
         if (any)
         {
             fields.Add(field.ToString());
             yield return (start, fields);
+        }
+    }
+
+    private static int Read(TextReader text, char[] buffer)
+    {
+        try
+        {
+            return text.Read(buffer, 0, buffer.Length);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new UnreadableQuestionFileException("not UTF-8 text");
         }
     }
 }
