@@ -12,7 +12,9 @@ using Toolkit.Input;
 
 namespace Client.Tests.Home;
 
-/// <summary>"CTop10" and "checkrank": the ten places with their pictures, and the viewer's own rank card.</summary>
+/// <summary>"CTop10" and "checkrank": the ten places with their pictures, and the viewer's own rank card. With the
+/// match tests: the rank's screens include the answer window's ring, which follows the class-wide timer.</summary>
+[Collection(Client.Tests.Match.MatchWindows.Name)]
 public class LeaderboardTests
 {
     private static readonly SKColor[] Colours =
