@@ -34,6 +34,29 @@ public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
     }
 
     [Fact]
+    public void A_viewer_who_logs_in_inside_the_answer_window_gets_the_question_with_the_time_left_and_is_credited()
+    {
+        Until(() => LogHas("realtime: connected"), "the client connects", 30);
+        StartOneQuestionProgramme();
+        Until(() => ServerPhase() == "Question", "the question goes on air", 60);
+        // Past the window's opening on every client: the question can only come with the time left.
+        Thread.Sleep(9000);
+
+        Type("Canvas/Login/Username", Viewer);
+        Type("Canvas/Login/Password", Server.DemoPassword);
+        Press("Canvas/Login/login");
+        var (right, _) = QuestionOnAir();
+        var left = float.Parse(Text("Canvas/in game/white back/timer/count")!, CultureInfo.InvariantCulture);
+        // The server reckons the window from its earliest opening, 6.7 s after the question: 9 s in, under 17.7 s are left.
+        Assert.True(left is > 0 and < 17.8f, $"the window opened with {left} s, not the time left");
+        Shot("e2e-resilience-5-joined-mid-window");
+        Press($"Canvas/in game/white back/a ({right})");
+        Until(() => Scale("Canvas/in game/players/p2/answer") == 1, "the server acknowledges the late joiner's answer", 10);
+        Until(() => Color($"Canvas/in game/white back/a ({right})") == RightGreen, "the reveal", 25);
+        Assert.True(ServerScore(Viewer) > 1250, $"the late joiner's answer was not credited: {ServerScore(Viewer)}");
+    }
+
+    [Fact]
     public void After_a_SIGKILL_between_duels_the_restarted_server_plays_the_next_duels_in_the_window_and_credits_every_answer()
     {
         LogInAsViewer();
@@ -105,6 +128,12 @@ public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
         Until(() => Color($"Canvas/in game/white back/a ({right})") == RightGreen, $"duel {match}: the reveal", 25);
         Until(() => Scene() == "vs end", $"duel {match}: the duel results", 40);
         return ServerScore(Viewer);
+    }
+
+    private string? ServerPhase()
+    {
+        using var status = Server.Status();
+        return status.RootElement.GetProperty("programme").GetProperty("phase").GetString();
     }
 
     private int Connections() => ConnectedLine().Matches(Client.Output).Count;
