@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Server.Accounts;
 using Server.Admin;
+using Server.Hosting;
 using Server.Programme.Questions;
 using Server.Seed;
 
@@ -104,8 +105,8 @@ internal sealed class DirectorRun(BenchSettings settings)
     /// demo questions.</summary>
     private void Prepare(string folder)
     {
-        var database = Path.Combine(folder, "quiz.db");
-        var store = new AccountStore(new Database(database, Database.DefaultBusyTimeout));
+        var database = new Database(Path.Combine(folder, "quiz.db"), Database.DefaultBusyTimeout);
+        var store = new AccountStore(database);
         var hash = new PasswordHasher(1000).Hash(Password);
         for (var i = 0; i < settings.Answers; i++)
             store.Insert(new NewAccount("bench" + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "09" + i, $"bench{i}@example.com", true, 0, "b" + i),
