@@ -3,8 +3,8 @@ using Server.Hosting;
 namespace Server.Home;
 
 /// <summary>The home screen's tables in the server's SQLite file: the participation requests and the operator's home
-/// settings (the viewers' order by score, which this part's first step used to add, is the accounts' own now). Steps run in order; schema_steps records how many of
-/// this part's steps have run.</summary>
+/// settings. Steps run in order; schema_steps records how many of this part's steps have run. The viewers' order by
+/// score, which a file of an older server got from this part's first step, is the accounts' own.</summary>
 internal static class HomeSchema
 {
     private const string Part = "home";
