@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Server.Accounts;
 using Server.Events;
+using Server.Hosting;
 using Server.Programme;
 using Server.Programme.Director;
 using Server.Programme.Questions;
@@ -26,7 +28,7 @@ internal static class BankRun
         try
         {
             var path = Path.Combine(folder, "quiz.db");
-            var bank = new QuestionBank(path);
+            var bank = new QuestionBank(new Database(path, Database.DefaultBusyTimeout));
             var fill = Stopwatch.StartNew();
             Fill(path, settings.BankQuestions);
             var fillSeconds = fill.Elapsed.TotalSeconds;
@@ -90,7 +92,8 @@ internal static class BankRun
     private static double DirectorLockWait(string path, QuestionBank bank)
     {
         var clock = new ManualClock(DateTimeOffset.UtcNow);
-        using var store = new ProgrammeStore(path, _ => { });
+        var database = new Database(path, Database.DefaultBusyTimeout);
+        using var store = new ProgrammeStore(database, new AccountStore(database), _ => { });
         var director = new ProgrammeDirector(bank, store, new NoRecords(), new NoAudience(), new NoParticipants(), clock, _ => { });
         director.Resume();
         if (director.Schedule(new ProgrammePlan(ProgrammeFile.Team, clock.GetUtcNow(), 2)) is { } fault)

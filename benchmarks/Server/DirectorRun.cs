@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Server.Accounts;
 using Server.Admin;
+using Server.Hosting;
 using Server.Programme.Questions;
 using Server.Seed;
 
@@ -29,25 +30,10 @@ internal sealed class DirectorRun(BenchSettings settings)
 
     public async Task<DirectorFigures> RunAsync()
     {
-        var folder = Directory.CreateTempSubdirectory("quiz-director-bench-").FullName;
-        try
-        {
-            Prepare(folder);
-            using var server = StartServer(folder, out var realtime, out var admin);
-            try
-            {
-                return await MeasureAsync(folder, realtime, admin);
-            }
-            finally
-            {
-                server.Kill(entireProcessTree: true);
-                await server.WaitForExitAsync();
-            }
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("quiz-director-bench-");
+        Prepare(folder.Path);
+        await using var server = await ServerProcess.StartAsync(folder, "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return await MeasureAsync(folder.Path, server.RealtimeUrl, server.AdminUrl);
     }
 
     private async Task<DirectorFigures> MeasureAsync(string folder, string realtime, string adminUrl)
@@ -104,43 +90,13 @@ internal sealed class DirectorRun(BenchSettings settings)
     /// demo questions.</summary>
     private void Prepare(string folder)
     {
-        var database = Path.Combine(folder, "quiz.db");
-        var store = new AccountStore(new Database(database, Database.DefaultBusyTimeout));
+        var database = new Database(Path.Combine(folder, "quiz.db"), Database.DefaultBusyTimeout);
+        var store = new AccountStore(database);
         var hash = new PasswordHasher(1000).Hash(Password);
         for (var i = 0; i < settings.Answers; i++)
             store.Insert(new NewAccount("bench" + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "09" + i, $"bench{i}@example.com", true, 0, "b" + i),
                 hash, DateTimeOffset.UtcNow);
         QuestionSeed.Run(new QuestionBank(database), _ => { });
-    }
-
-    private static Process StartServer(string folder, out string realtime, out string admin)
-    {
-        var program = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "QuizServer.dll"));
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { program, "--data", folder, "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0" })
-            start.ArgumentList.Add(arg);
-        var server = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        realtime = admin = "";
-        while (server.StandardOutput.ReadLine() is { } line)
-        {
-            var parts = line.Split(' ');
-            if (parts[0] == "realtime") realtime = parts[1];
-            if (parts[0] == "admin") admin = parts[1];
-            if (parts[0] == "pictures") break;
-        }
-        if (realtime.Length == 0 || admin.Length == 0)
-            throw new InvalidOperationException("the server ended before it was ready");
-        // Its further lines are read and dropped, so a full pipe never holds the server up.
-        _ = Task.Run(() => server.StandardOutput.ReadToEnd());
-        return server;
     }
 
     private static async Task PostAsync(HttpClient admin, string path, string body = "")

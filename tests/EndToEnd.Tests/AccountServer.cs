@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -13,24 +12,18 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed partial class AccountServer : IDisposable
 {
-    private Process _process;
-    private readonly ProcessStartInfo _start;
-    private readonly StringBuilder _output = new();
+    private readonly ServerProcess _process;
 
-    private readonly TempFolder _data;
-
-    private AccountServer(ProcessStartInfo start, TempFolder data, string demoPassword, int realtime, int pictures, int admin)
+    private AccountServer(ServerProcess process, string demoPassword, int realtime, int pictures, int admin)
     {
-        _start = start;
-        _process = Process.Start(start)!;
+        _process = process;
         DemoPassword = demoPassword;
-        _data = data;
         RealtimeUrl = $"http://127.0.0.1:{realtime}";
         PicturesUrl = $"https://127.0.0.1:{pictures}/";
         AdminUrl = $"http://127.0.0.1:{admin}/";
     }
 
-    public string DataFolder => _data.Path;
+    public string DataFolder => _process.Folder.Path;
 
     /// <summary>The password of the demo accounts: contestants "1" to "16" and a few viewers.</summary>
     public string DemoPassword { get; }
@@ -39,14 +32,7 @@ public sealed partial class AccountServer : IDisposable
     public string AdminUrl { get; }
     public string CertificateFile => Path.Combine(DataFolder, "pictures-cert.pem");
 
-    public string Output
-    {
-        get
-        {
-            lock (_output)
-                return _output.ToString();
-        }
-    }
+    public string Output => string.Join('\n', _process.Lines);
 
     /// <summary>The arguments that point a client at this server.</summary>
     public string[] ClientArguments => ["--server", RealtimeUrl, "--pictures", PicturesUrl, "--trust-cert", CertificateFile];
@@ -65,62 +51,25 @@ public sealed partial class AccountServer : IDisposable
     /// <param name="sponsors">Let the seed make the demo's sponsor media too; left out, no ad holds up the home screen's buttons.</param>
     public static AccountServer Start(string[] extra, bool sponsors)
     {
-        var data = new TempFolder("quiz-server-test-");
+        // Ports of its own rather than the system's pick: a restart comes back where the clients look for it.
         int realtime = LoopbackPorts.Free(), pictures = LoopbackPorts.Free(), admin = LoopbackPorts.Free();
         var demoPassword = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         string[] args =
         [
-            RepoPaths.Built("Server", "QuizServer.dll"), "--data", data.Path, "--seed", "--listen", $"http://127.0.0.1:{realtime}",
+            "--seed", "--listen", $"http://127.0.0.1:{realtime}",
             "--pictures-listen", $"https://127.0.0.1:{pictures}", "--admin-listen", $"http://127.0.0.1:{admin}",
             // The test's accounts need no real work factor; the floor keeps the hash honest.
             "--pbkdf2-iterations", "10000", "--demo-password", demoPassword,
             .. extra,
             .. sponsors ? Array.Empty<string>() : ["--no-demo-sponsors"],
         ];
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        var server = new AccountServer(info, data, demoPassword, realtime, pictures, admin);
-        server.Listen();
-        return server;
-    }
-
-    private void Listen()
-    {
-        var ready = new TaskCompletionSource();
-        void Line(string? line)
-        {
-            if (line is null)
-                return;
-            lock (_output)
-                _output.AppendLine(line);
-            // The picture server's line comes last, when every listener is up.
-            if (line.StartsWith("pictures https://", StringComparison.Ordinal))
-                ready.TrySetResult();
-        }
-        _process.OutputDataReceived += (_, e) => Line(e.Data);
-        _process.ErrorDataReceived += (_, e) => Line(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        if (!ready.Task.Wait(TimeSpan.FromSeconds(60)))
-        {
-            Dispose();
-            throw new TimeoutException("the programme server did not start:\n" + Output);
-        }
+        var process = ServerProcess.StartAsync(args).GetAwaiter().GetResult();
+        return new AccountServer(process, demoPassword, realtime, pictures, admin);
     }
 
     /// <summary>Ends the server as SIGKILL does (no shutdown code runs) and starts it again over the same folder on
     /// the same ports, waiting for its ready lines; its output goes on in <see cref="Output"/>.</summary>
-    public void KillAndRestart()
-    {
-        _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(10_000);
-        _process.Dispose();
-        lock (_output)
-            _output.AppendLine("---- killed with SIGKILL and started again ----");
-        _process = Process.Start(_start)!;
-        Listen();
-    }
+    public void KillAndRestart() => _process.KillAndRestartAsync().GetAwaiter().GetResult();
 
     /// <summary>The operator's view: connected clients and logged-in viewers.</summary>
     public JsonDocument Status()
@@ -166,20 +115,5 @@ public sealed partial class AccountServer : IDisposable
     [GeneratedRegex(@"كود الأمان: (\d+)")]
     private static partial Regex CodeLine();
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(10_000);
-            }
-        }
-        finally
-        {
-            _process.Dispose();
-            _data.Dispose();
-        }
-    }
+    public void Dispose() => _process.Dispose();
 }

@@ -51,9 +51,11 @@ public sealed class NodeProcess : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Starts <c>node</c> on a script given by its path from the repository root.</summary>
+    /// <summary>Starts <c>node</c> on a script given by its path from the repository root, the peers' packages
+    /// installed first if need be.</summary>
     public static NodeProcess Start(string scriptFromRoot, params string[] args)
     {
+        NodePeers.Ensure();
         var script = RepoPaths.Path(scriptFromRoot.Split('/'));
         var info = new ProcessStartInfo("node")
         {

@@ -42,5 +42,5 @@ public sealed record AccountOptions
     public TimeSpan VerifiedCredentialLifetime { get; init; } = TimeSpan.FromHours(12);
 
     /// <summary>How long a statement waits for another writer's lock before it fails.</summary>
-    public TimeSpan BusyTimeout { get; init; } = Database.DefaultBusyTimeout;
+    public TimeSpan BusyTimeout { get; init; } = Hosting.Database.DefaultBusyTimeout;
 }

@@ -1,15 +1,23 @@
 using Microsoft.Data.Sqlite;
+using Server.Hosting;
 
 namespace Server.Accounts;
 
 public enum InsertResult { Created, UserTaken, TellTaken }
 
-/// <summary>The accounts and recovery codes. Every statement takes its values as parameters.</summary>
+/// <summary>The accounts and recovery codes: the one way into the accounts' tables, for the other parts too (the
+/// leaderboard's order, the viewers' picture names, the scores the programme credits). Every statement takes its
+/// values as parameters.</summary>
 public sealed class AccountStore
 {
     private readonly Database _database;
 
-    public AccountStore(Database database) => _database = database;
+    /// <summary>Puts the accounts' tables in place first: the other parts' tables refer to them.</summary>
+    public AccountStore(Database database)
+    {
+        _database = database;
+        AccountSchema.Apply(database);
+    }
 
     public Database Database => _database;
 
@@ -80,6 +88,103 @@ public sealed class AccountStore
         while (reader.Read())
             list.Add(Read(reader));
         return list;
+    }
+
+    public Account? FindById(long id)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM accounts WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? Read(reader) : null;
+    }
+
+    /// <summary>The first <paramref name="places"/> viewers in the leaderboard's order: highest score first, ties to
+    /// the earlier registration.</summary>
+    public IReadOnlyList<Account> TopViewers(int places)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = TopViewersQuery;
+        cmd.Parameters.AddWithValue("$places", places);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<Account>();
+        while (reader.Read())
+            list.Add(Read(reader));
+        return list;
+    }
+
+    /// <summary>How many viewers come before this one in the leaderboard's order.</summary>
+    public long ViewersBefore(Account viewer)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = ViewersBeforeQuery;
+        cmd.Parameters.AddWithValue("$score", viewer.Score);
+        cmd.Parameters.AddWithValue("$id", viewer.Id);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    // Both read through the index on the leaderboard's order (accounts_viewer_order), so neither scans the table.
+    internal const string TopViewersQuery =
+        $"SELECT {Columns} FROM accounts WHERE role = 'v' ORDER BY score DESC, id LIMIT $places";
+
+    // Two ranges of the index rather than one OR, which SQLite would answer by reading every viewer.
+    internal const string ViewersBeforeQuery = """
+        SELECT (SELECT COUNT(*) FROM accounts WHERE role = 'v' AND score > $score)
+             + (SELECT COUNT(*) FROM accounts WHERE role = 'v' AND score = $score AND id < $id)
+        """;
+
+    /// <summary>A viewer's score as the server holds it; null for an unknown viewer.</summary>
+    public double? ViewerScore(string user)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT score FROM accounts WHERE user = $user AND role = 'v'";
+        cmd.Parameters.AddWithValue("$user", user);
+        return cmd.ExecuteScalar() is double score ? score : null;
+    }
+
+    /// <summary>The viewers' scores inside a transaction of the caller's, so what is credited commits with what it
+    /// was credited for.</summary>
+    public static ScoreCredit Credit(SqliteTransaction tx) => new(tx);
+
+    /// <summary>Every account's id and picture name.</summary>
+    public IReadOnlyList<(long Id, string PictureName)> PictureNames()
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, picname FROM accounts";
+        using var r = cmd.ExecuteReader();
+        var names = new List<(long, string)>();
+        while (r.Read())
+            names.Add((r.GetInt64(0), r.GetString(1)));
+        return names;
+    }
+
+    public void SetPictureName(long accountId, string name) =>
+        Execute("UPDATE accounts SET picname = $name WHERE id = $id", ("$name", name), ("$id", accountId));
+
+    /// <summary>Gives the account a new picture name inside a transaction of the caller's; the name it had, or null
+    /// for no such account.</summary>
+    public static string? ReplacePictureName(SqliteTransaction tx, long accountId, string name)
+    {
+        string? old;
+        using (var read = tx.Connection!.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT picname FROM accounts WHERE id = $id";
+            read.Parameters.AddWithValue("$id", accountId);
+            old = read.ExecuteScalar() as string;
+        }
+        using var write = tx.Connection.CreateCommand();
+        write.Transaction = tx;
+        write.CommandText = "UPDATE accounts SET picname = $name WHERE id = $id";
+        write.Parameters.AddWithValue("$name", name);
+        write.Parameters.AddWithValue("$id", accountId);
+        write.ExecuteNonQuery();
+        return old;
     }
 
     public long Count()

@@ -1,3 +1,5 @@
+using Server.Hosting;
+
 namespace Server.Accounts;
 
 /// <summary>Counts events per key inside a sliding window. The events are kept in the database, so a restart

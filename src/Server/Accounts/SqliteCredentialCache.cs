@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 
+using Server.Hosting;
+
 namespace Server.Accounts;
 
 /// <summary>The verified credentials in the server's SQLite file (table verified_credentials: account id, proof,

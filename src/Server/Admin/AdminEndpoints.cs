@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Protocol;
 using Server.Accounts;
 using Server.Events;
-using Server.Realtime;
 
 namespace Server.Admin;
 
@@ -11,10 +10,10 @@ namespace Server.Admin;
 public static class AdminEndpoints
 {
     /// <param name="programme">The programme's part of the status.</param>
-    public static void Map(WebApplication app, SocketServer realtime, IAudience audience, SessionRegistry sessions, AccountService accounts,
+    public static void Map(WebApplication app, IConnections connections, IAudience audience, SessionRegistry sessions, AccountService accounts,
         Func<JsonObject> programme)
     {
-        app.MapGet("/admin/status", () => OperatorJson.Json(Status(realtime, sessions, accounts, programme)));
+        app.MapGet("/admin/status", () => OperatorJson.Json(Status(connections, sessions, accounts, programme)));
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
         app.MapPost("/admin/checkonline", () =>
         {
@@ -23,7 +22,7 @@ public static class AdminEndpoints
         });
     }
 
-    public static JsonObject Status(SocketServer realtime, SessionRegistry sessions, AccountService accounts, Func<JsonObject> programme)
+    public static JsonObject Status(IConnections connections, SessionRegistry sessions, AccountService accounts, Func<JsonObject> programme)
     {
         var all = sessions.All;
         var contestants = new JsonArray();
@@ -31,7 +30,7 @@ public static class AdminEndpoints
             contestants.Add(new JsonObject { ["user"] = s.User, ["seen"] = s.Seen.ToString("O") });
         return new JsonObject
         {
-            ["connected"] = realtime.Count,
+            ["connected"] = connections.Count,
             ["viewers"] = all.Count(s => s.Role == Role.Viewer),
             ["contestants"] = contestants,
             // Slow password hashes computed since the start: logins, checks the cache could not answer, new passwords.

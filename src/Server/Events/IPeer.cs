@@ -19,3 +19,12 @@ public interface IEventRoutes
 {
     void On(string eventName, Func<IPeer, JsonNode?, ValueTask> handler);
 }
+
+/// <summary>Connections as they open and close, and how many are open: what the parts see of the realtime server's
+/// connections.</summary>
+public interface IConnections
+{
+    int Count { get; }
+    void Opened(Action<IPeer> handler);
+    void Closed(Action<string> handler);
+}

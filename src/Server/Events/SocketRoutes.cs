@@ -6,9 +6,17 @@ namespace Server.Events;
 
 /// <summary>Hands the realtime server's events to handlers written against <see cref="IPeer"/>. A handler that
 /// fails is logged here, one short line per event and kind of failure every interval, instead of a stack trace per
-/// request: one client repeating a bad request must not fill the disk.</summary>
-public sealed class SocketRoutes(SocketServer server, LogThrottle failures) : IEventRoutes
+/// request: one client repeating a bad request must not fill the disk. Its connections' openings and closings are
+/// handed on the same way.</summary>
+public sealed class SocketRoutes(SocketServer server, LogThrottle failures) : IEventRoutes, IConnections
 {
+    public int Count => server.Count;
+
+    public void Opened(Action<IPeer> handler) => server.Connected += connection => handler(new SocketPeer(connection));
+
+    /// <summary>With the connection's id, once it has closed.</summary>
+    public void Closed(Action<string> handler) => server.Disconnected += (connection, _) => handler(connection.Id);
+
     public void On(string eventName, Func<IPeer, JsonNode?, ValueTask> handler) =>
         server.On(eventName, async (connection, payload) =>
         {

@@ -1,5 +1,6 @@
 using Server.Accounts;
 using Server.Hosting;
+using Server.Programme;
 using Server.Programme.Director;
 
 namespace Server.Home;
@@ -17,11 +18,13 @@ public sealed class HomePart
     public Leaderboard Leaderboard { get; }
     public ParticipationRequests Requests { get; }
 
-    public static HomePart Attach(ServerParts parts, Database database, ProgrammeDirector director)
+    /// <param name="programme">Which programme a request is for.</param>
+    public static HomePart Attach(ServerParts parts, AccountsPart accounts, ProgrammePart programme)
     {
-        var leaderboard = new Leaderboard(database);
-        var requests = new ParticipationRequests(database, parts.Time);
-        new HomeEvents(leaderboard, requests, parts.Sessions, parts.Accounts, () => ProgrammeKey(director.View()), parts.Time, parts.Log)
+        var leaderboard = new Leaderboard(accounts.Store);
+        var requests = new ParticipationRequests(parts.Database, accounts.Store, parts.Time);
+        var director = programme.Director;
+        new HomeEvents(leaderboard, requests, parts.Sessions, accounts.Service, () => ProgrammeKey(director.View()), parts.Time, parts.Log)
             .MapTo(parts.Events);
         HomeEndpoints.Map(parts.Admin, leaderboard, requests);
         return new HomePart(leaderboard, requests);

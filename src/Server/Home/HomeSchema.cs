@@ -1,21 +1,17 @@
-using Microsoft.Data.Sqlite;
-using Server.Accounts;
+using Server.Hosting;
 
 namespace Server.Home;
 
-/// <summary>The home screen's tables and indexes in the server's SQLite file: the viewers' order by score, the
-/// participation requests and the operator's home settings. Steps run in order; schema_steps records how many of
-/// this part's steps have run.</summary>
+/// <summary>The home screen's tables in the server's SQLite file: the participation requests and the operator's home
+/// settings. Steps run in order; schema_steps records how many of this part's steps have run. The viewers' order by
+/// score, which a file of an older server got from this part's first step, is the accounts' own.</summary>
 internal static class HomeSchema
 {
     private const string Part = "home";
 
     private static readonly string[] Steps =
     [
-        // The leaderboard and every rank read the viewers in this order: highest score first, ties to the earlier
-        // registration. The index holds it, so neither reads the whole table.
         """
-        CREATE INDEX accounts_viewer_order ON accounts (role, score DESC, id);
         CREATE TABLE home_settings (
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL
@@ -32,5 +28,5 @@ internal static class HomeSchema
         """,
     ];
 
-    public static void Apply(SqliteConnection connection) => SchemaSteps.Apply(connection, Part, Steps);
+    public static void Apply(Database database) => database.Apply(Part, Steps);
 }

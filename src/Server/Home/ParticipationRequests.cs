@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Protocol;
 using Server.Accounts;
+using Server.Hosting;
 
 namespace Server.Home;
 
@@ -15,19 +16,32 @@ public enum RequestResult { Stored, AlreadyAsked, Refused }
 
 /// <summary>
 /// Which kind of participation request is open (an operator setting, one person by default) and the requests
-/// themselves: one per viewer and programme, durable before the viewer is told.
+/// themselves: one per viewer and programme, durable before the viewer is told. The requester's name and contacts
+/// are read from his account as the operator lists them.
 /// </summary>
-public sealed class ParticipationRequests(Database database, TimeProvider time)
+public sealed class ParticipationRequests
 {
     public const int MaxNameLength = 40;
     private const string KindKey = "request kind";
+
+    private readonly Database _database;
+    private readonly AccountStore _accounts;
+    private readonly TimeProvider _time;
+
+    public ParticipationRequests(Database database, AccountStore accounts, TimeProvider time)
+    {
+        _database = database;
+        _accounts = accounts;
+        _time = time;
+        HomeSchema.Apply(database);
+    }
 
     /// <summary>"S" or "F"; "S" until the operator sets it.</summary>
     public string Kind
     {
         get
         {
-            using var connection = database.Open();
+            using var connection = _database.Open();
             using var cmd = connection.CreateCommand();
             cmd.CommandText = "SELECT value FROM home_settings WHERE key = $key";
             cmd.Parameters.AddWithValue("$key", KindKey);
@@ -41,7 +55,7 @@ public sealed class ParticipationRequests(Database database, TimeProvider time)
     {
         if (!IsKind(kind))
             throw new ArgumentException($"a request kind is \"{RequestKind.Single}\" or \"{RequestKind.Group}\"", nameof(kind));
-        using var connection = database.Open();
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "INSERT INTO home_settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = $value";
         cmd.Parameters.AddWithValue("$key", KindKey);
@@ -63,7 +77,7 @@ public sealed class ParticipationRequests(Database database, TimeProvider time)
         IReadOnlyList<string>? given = null;
         if (names is not null && (given = CleanNames(names)) is null)
             return RequestResult.Refused;
-        using var connection = database.Open();
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = """
             INSERT INTO participation_requests (account_id, programme, kind, name1, name2, name3, name4, created_at)
@@ -75,32 +89,32 @@ public sealed class ParticipationRequests(Database database, TimeProvider time)
         cmd.Parameters.AddWithValue("$kind", names is null ? RequestKind.Single : RequestKind.Group);
         for (var i = 1; i <= GroupRequest.Count; i++)
             cmd.Parameters.AddWithValue("$n" + i, (object?)given?[i - 1] ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$at", time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$at", _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
         return cmd.ExecuteNonQuery() == 1 ? RequestResult.Stored : RequestResult.AlreadyAsked;
     }
 
     /// <summary>Every stored request, oldest first.</summary>
     public IReadOnlyList<StoredRequest> All()
     {
-        using var connection = database.Open();
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = """
-            SELECT a.user, a.real_name, a.tell, a.email, r.programme, r.kind, r.name1, r.name2, r.name3, r.name4, r.created_at
-            FROM participation_requests r JOIN accounts a ON a.id = r.account_id
-            ORDER BY r.id
+            SELECT account_id, programme, kind, name1, name2, name3, name4, created_at FROM participation_requests ORDER BY id
             """;
         using var r = cmd.ExecuteReader();
         var list = new List<StoredRequest>();
         while (r.Read())
-            list.Add(Read(r));
+            // The account is there: a request goes with its account.
+            if (_accounts.FindById(r.GetInt64(0)) is { } account)
+                list.Add(Read(r, account));
         return list;
     }
 
-    private static StoredRequest Read(SqliteDataReader r)
+    private static StoredRequest Read(SqliteDataReader r, Account account)
     {
-        var names = Enumerable.Range(6, GroupRequest.Count).Where(i => !r.IsDBNull(i)).Select(r.GetString).ToList();
-        return new StoredRequest(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3),
-            r.GetString(4), r.GetString(5), names, DateTimeOffset.Parse(r.GetString(10), CultureInfo.InvariantCulture));
+        var names = Enumerable.Range(3, GroupRequest.Count).Where(i => !r.IsDBNull(i)).Select(r.GetString).ToList();
+        return new StoredRequest(account.User, account.RealName, account.Tell, account.Email, r.GetString(1), r.GetString(2), names,
+            DateTimeOffset.Parse(r.GetString(7), CultureInfo.InvariantCulture));
     }
 
     // Counted in characters as a reader sees them (a pair of UTF-16 halves is one), and never cut between two halves.

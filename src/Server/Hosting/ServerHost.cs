@@ -21,7 +21,6 @@ namespace Server.Hosting;
 public sealed class ServerHost : IAsyncDisposable
 {
     public const string DatabaseFile = "quiz.db";
-    public const string PicturesFolder = "pictures";
     public const string OutboxFolder = "outbox";
 
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
@@ -31,24 +30,24 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly DataFolderLock _folderLock;
     private readonly ConnectionGuard[] _guards;
 
-    private ServerHost(WebApplication[] apps, PictureCertificate certificate, AccountService accounts, SessionRegistry sessions,
-        SocketServer realtime, UploadGrants grants, DataFolderLock folderLock, ConnectionGuard[] guards)
+    private ServerHost(WebApplication[] apps, PictureCertificate certificate, SocketServer realtime, DataFolderLock folderLock,
+        ConnectionGuard[] guards)
     {
-        Grants = grants;
         _apps = apps;
         _certificate = certificate;
         _folderLock = folderLock;
         _guards = guards;
-        Accounts = accounts;
-        Sessions = sessions;
         Realtime = realtime;
     }
 
-    public AccountService Accounts { get; }
-    public SessionRegistry Sessions { get; }
     public SocketServer Realtime { get; }
-    public UploadGrants Grants { get; }
+    public AccountsPart AccountsPart { get; private init; } = null!;
+    public AccountService Accounts => AccountsPart.Service;
+    public SessionRegistry Sessions => AccountsPart.Sessions;
+    public PicturesPart Pictures { get; private init; } = null!;
+    public UploadGrants Grants => Pictures.Grants;
     public ProgrammePart Programme { get; private init; } = null!;
+    public HomePart Home { get; private init; } = null!;
     public SponsorsPart Sponsors { get; private init; } = null!;
     public ListenAddress RealtimeAddress { get; private set; } = null!;
     public ListenAddress PicturesAddress { get; private set; } = null!;
@@ -77,23 +76,12 @@ public sealed class ServerHost : IAsyncDisposable
         AccountOptions? accountOptions, Action<ServerParts>? extend, DataFolderLock folderLock, CancellationToken cancel)
     {
         var data = settings.DataFolder;
-        IMailSender mail = settings.Smtp is { } smtp ? new SmtpMailSender(smtp) : new OutboxMailSender(Path.Combine(data, OutboxFolder), log);
         accountOptions ??= new AccountOptions { Iterations = settings.PasswordIterations };
         var database = new Database(Path.Combine(data, DatabaseFile), accountOptions.BusyTimeout);
-        var accounts = new AccountService(new AccountStore(database), mail, time, accountOptions);
-        log($"password hashing: {accounts.Hashing.Workers} at once, {accounts.Hashing.QueueLimit} waiting at most, {accounts.HashCost.TotalMilliseconds:0} ms a hash");
-        var pictures = new PictureStore(Path.Combine(data, PicturesFolder));
-        if (settings.Seed)
-            DemoSeed.Run(accounts, pictures, data, settings.DemoPassword, time.GetUtcNow(), log);
-
-        var sessions = new SessionRegistry();
-        var programme = new ProgrammeSource(data, settings.Format, log);
-        var grants = new UploadGrants(time, TimeSpan.FromMinutes(10));
         var files = OpenFiles(log);
         var realtime = new SocketServer(new SocketServerOptions { MaxConnections = files?.Realtime ?? int.MaxValue }, log);
         var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, time, log);
         var pictureOptions = new PictureOptions();
-
         var limits = settings.Limits;
         ConnectionGuard[] guards =
         [
@@ -103,28 +91,27 @@ public sealed class ServerHost : IAsyncDisposable
         realtime.MapTo(realtimeApp);
         var picturesApp = NewApp(settings.Pictures, guards[1], certificate, pictureOptions.MaxUploadBytes + 64 * 1024, files?.Pictures);
         var adminApp = NewApp(settings.Admin, guards[2], null, null, files?.Admin);
-        OperatorGuard.Apply(adminApp, OperatorToken.Create(data), log);
-        var parts = ServerParts.Over(realtime, sessions, time, data, accounts, programme, picturesApp, adminApp, log);
-        var programmePart = ProgrammePart.Attach(parts, Path.Combine(data, DatabaseFile),
+
+        var parts = ServerParts.Over(realtime, database, time, data, picturesApp, adminApp, log);
+        var lineUp = new ProgrammeSource(data, settings.Format, log);
+        var accounts = AccountsPart.Attach(parts, accountOptions, Mail(settings, data, log), lineUp);
+        var pictures = PicturesPart.Attach(parts, accounts, pictureOptions);
+        if (settings.Seed)
+            DemoSeed.Run(accounts.Service, pictures.Store, data, settings.DemoPassword, time.GetUtcNow(), log);
+        var programme = ProgrammePart.Attach(parts, accounts, lineUp,
             new ProgrammeOptions(ProgrammeTimings.Default.Scaled(settings.Pace), Seeded: settings.Seed, DemoProgramme: settings.DemoProgramme,
                 Pace: settings.Pace));
-        HomePart.Attach(parts, database, programmePart.Director);
-
+        var home = HomePart.Attach(parts, accounts, programme);
         var sponsors = SponsorsPart.Attach(parts, settings.Update, settings.Seed && settings.DemoSponsors);
-        var events = new AccountEvents(accounts, sessions, programme, new ViewerPictures(database, pictures, grants, log), time, log);
-        events.MapTo(parts.Events);
-        realtime.Disconnected += (connection, _) => events.Disconnected(connection.Id);
-        // A client that was logged in answers with its credentials at once, and is back in the programme before its next answer.
-        realtime.Connected += connection => connection.Emit(Protocol.ToClient.checkonline, new System.Text.Json.Nodes.JsonObject());
-        PictureEndpoints.Map(picturesApp, pictures, grants, pictureOptions, log);
-        AdminEndpoints.Map(adminApp, realtime, parts.Audience, sessions, accounts,
-            () => ProgrammeEndpoints.Status(programmePart.Director, programmePart.Store, programme.Format));
-
+        OperatorPart.Attach(parts, accounts, programme);
         extend?.Invoke(parts);
 
-        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, accounts, sessions, realtime, grants, folderLock, guards)
+        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, realtime, folderLock, guards)
         {
-            Programme = programmePart,
+            AccountsPart = accounts,
+            Pictures = pictures,
+            Programme = programme,
+            Home = home,
             Sponsors = sponsors,
         };
         (string Name, ListenAddress Address)[] listeners = [("realtime", settings.Realtime), ("pictures", settings.Pictures), ("admin", settings.Admin)];
@@ -159,13 +146,16 @@ public sealed class ServerHost : IAsyncDisposable
             await app.DisposeAsync();
         // After the listeners: the answers that came in last are committed before the store closes.
         await Programme.DisposeAsync();
-        Accounts.Dispose();
+        AccountsPart.Dispose();
         _certificate.Dispose();
         foreach (var guard in _guards)
             guard.Dispose();
         // Last: nothing of this server writes into the folder any more.
         _folderLock.Dispose();
     }
+
+    private static IMailSender Mail(ServerSettings settings, string data, Action<string> log) =>
+        settings.Smtp is { } smtp ? new SmtpMailSender(smtp) : new OutboxMailSender(Path.Combine(data, OutboxFolder), log);
 
     /// <summary>Raises the open-file limit and shares it out; null where it cannot be read.</summary>
     private static OpenFileBudget? OpenFiles(Action<string> log)

@@ -1,30 +1,36 @@
 using Server.Accounts;
 using Server.Events;
-using Server.Programme;
 using Server.Realtime;
 
 namespace Server.Hosting;
 
 /// <summary>
-/// What the server's parts (the accounts, the programme director, sponsor media) build on, handed to them before the
-/// listeners start: they register their events on <see cref="Events"/>, send through <see cref="Audience"/>, take the
-/// time from <see cref="Time"/>, and add their routes to the two apps. None of them sees the realtime server itself.
+/// What the server's parts (accounts, pictures, the programme, home, sponsors, the operator API) build on, handed to
+/// them before the listeners start: each puts its tables in <see cref="Database"/>, registers its events on
+/// <see cref="Events"/>, hears of connections through <see cref="Connections"/>, sends through <see cref="Audience"/>,
+/// takes the time from <see cref="Time"/>, and adds its routes to the two apps. None of them sees the realtime server
+/// itself; one part reaches another only through the part it is handed.
 /// </summary>
+/// <param name="Sessions">Who is logged in on which connection. The accounts keep it; it is made here because the
+/// audiences are told apart by it.</param>
 public sealed record ServerParts(
     string DataFolder,
+    Database Database,
     IEventRoutes Events,
+    IConnections Connections,
     IAudience Audience,
-    TimeProvider Time,
     SessionRegistry Sessions,
-    AccountService Accounts,
-    ProgrammeSource Programme,
+    TimeProvider Time,
     WebApplication Pictures,
     WebApplication Admin,
     Action<string> Log)
 {
     /// <summary>The one place where the routing and the audiences are put on top of the realtime server.</summary>
-    public static ServerParts Over(SocketServer realtime, SessionRegistry sessions, TimeProvider time, string dataFolder,
-        AccountService accounts, ProgrammeSource programme, WebApplication pictures, WebApplication admin, Action<string> log) =>
-        new(dataFolder, new SocketRoutes(realtime, new LogThrottle(log, time, LogThrottle.DefaultInterval)), new SocketAudience(realtime, sessions), time, sessions, accounts, programme,
-            pictures, admin, log);
+    public static ServerParts Over(SocketServer realtime, Database database, TimeProvider time, string dataFolder,
+        WebApplication pictures, WebApplication admin, Action<string> log)
+    {
+        var routes = new SocketRoutes(realtime, new LogThrottle(log, time, LogThrottle.DefaultInterval));
+        var sessions = new SessionRegistry();
+        return new(dataFolder, database, routes, routes, new SocketAudience(realtime, sessions), sessions, time, pictures, admin, log);
+    }
 }

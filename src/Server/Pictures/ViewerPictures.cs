@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Data.Sqlite;
 using Server.Accounts;
+using Server.Hosting;
 
 namespace Server.Pictures;
 
@@ -15,13 +16,17 @@ public sealed class ViewerPictures
     private const string Part = "pictures";
 
     private readonly Database _database;
+    private readonly AccountStore _accounts;
     private readonly PictureStore _store;
     private readonly UploadGrants _grants;
     private readonly Action<string> _log;
 
-    public ViewerPictures(Database database, PictureStore store, UploadGrants grants, Action<string> log)
+    /// <summary>The picture names are the accounts': read and changed through <paramref name="accounts"/>; the names
+    /// an account had before are this part's own table in <paramref name="database"/>.</summary>
+    public ViewerPictures(Database database, AccountStore accounts, PictureStore store, UploadGrants grants, Action<string> log)
     {
         _database = database;
+        _accounts = accounts;
         _store = store;
         _grants = grants;
         _log = log;
@@ -56,8 +61,7 @@ public sealed class ViewerPictures
         using (var connection = _database.Open())
         using (var tx = connection.BeginTransaction())
         {
-            old = Scalar(connection, tx, "SELECT picname FROM accounts WHERE id = $id", ("$id", accountId)) as string;
-            Execute(connection, tx, "UPDATE accounts SET picname = $name WHERE id = $id", ("$name", fresh), ("$id", accountId));
+            old = AccountStore.ReplacePictureName(tx, accountId, fresh);
             if (old is not null && old != fresh)
                 Execute(connection, tx, "INSERT OR IGNORE INTO former_picnames (name, account_id) VALUES ($name, $id)", ("$name", old), ("$id", accountId));
             tx.Commit();
@@ -98,13 +102,13 @@ public sealed class ViewerPictures
             )
             """);
         var moved = 0;
-        foreach (var (id, old) in Unnamed(connection))
+        foreach (var (id, old) in _accounts.PictureNames().Where(a => !PictureNames.IsOpaque(a.PictureName)))
         {
             var fresh = PictureNames.NewOpaque();
             var from = PictureNames.IsSafe(old) ? _store.ViewerPicture(old) : null;
             if (from is not null && File.Exists(from))
                 _store.Write(_store.ViewerPicture(fresh), File.ReadAllBytes(from));
-            Execute(connection, null, "UPDATE accounts SET picname = $name WHERE id = $id", ("$name", fresh), ("$id", id));
+            _accounts.SetPictureName(id, fresh);
             if (from is not null && File.Exists(from))
             {
                 File.Delete(from);
@@ -114,18 +118,6 @@ public sealed class ViewerPictures
         Execute(connection, null, "INSERT INTO schema_steps (part, steps) VALUES ($part, 1)", ("$part", Part));
         if (moved > 0)
             _log($"pictures: {moved} viewer pictures moved to opaque names");
-    }
-
-    private static List<(long Id, string Name)> Unnamed(SqliteConnection connection)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, picname FROM accounts";
-        using var r = cmd.ExecuteReader();
-        var unnamed = new List<(long, string)>();
-        while (r.Read())
-            if (!PictureNames.IsOpaque(r.GetString(1)))
-                unnamed.Add((r.GetInt64(0), r.GetString(1)));
-        return unnamed;
     }
 
     private static object? Scalar(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)

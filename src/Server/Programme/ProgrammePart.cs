@@ -1,3 +1,4 @@
+using Server.Accounts;
 using Server.Hosting;
 using Server.Programme.Director;
 using Server.Programme.Questions;
@@ -22,15 +23,18 @@ public sealed record ProgrammeOptions(ProgrammeTimings Timings, bool Seeded = fa
 }
 
 /// <summary>The programme as one part of the server: the question bank, the durable store, the director, its
-/// clock and its events, put together over what the server hands its parts.</summary>
+/// clock, its events and the operator's programme routes, put together over what the server hands its parts. A
+/// viewer's points go to his account through the accounts' store.</summary>
 public sealed class ProgrammePart : IAsyncDisposable
 {
+    private readonly ProgrammeSource _lineUp;
     private readonly DirectorClock _clock;
     private readonly CancellationTokenSource _stopping = new();
     private Task _demoAgain = Task.CompletedTask;
 
-    private ProgrammePart(QuestionBank questions, ProgrammeStore store, ProgrammeDirector director, DirectorClock clock)
+    private ProgrammePart(ProgrammeSource lineUp, QuestionBank questions, ProgrammeStore store, ProgrammeDirector director, DirectorClock clock)
     {
+        _lineUp = lineUp;
         Questions = questions;
         Store = store;
         Director = director;
@@ -41,20 +45,24 @@ public sealed class ProgrammePart : IAsyncDisposable
     public ProgrammeStore Store { get; }
     public ProgrammeDirector Director { get; }
 
-    public static ProgrammePart Attach(ServerParts parts, string databasePath, ProgrammeOptions options)
+    /// <summary>The programme's part of the operator's status.</summary>
+    public System.Text.Json.Nodes.JsonObject Status() => ProgrammeEndpoints.Status(Director, Store, _lineUp.Format);
+
+    /// <param name="lineUp">The programme's format and contestants, as the programme file gives them.</param>
+    public static ProgrammePart Attach(ServerParts parts, AccountsPart accounts, ProgrammeSource lineUp, ProgrammeOptions options)
     {
-        var questions = new QuestionBank(databasePath);
+        var questions = new QuestionBank(parts.Database);
         if (options.Seeded)
             Seed.QuestionSeed.Run(questions, parts.Log);
-        var store = new ProgrammeStore(databasePath, parts.Log);
-        var director = new ProgrammeDirector(questions, store, parts.Programme, parts.Audience,
+        var store = new ProgrammeStore(parts.Database, accounts.Store, parts.Log);
+        var director = new ProgrammeDirector(questions, store, lineUp, parts.Audience,
             new SessionParticipants(parts.Sessions, parts.Time), parts.Time, parts.Log,
             new DirectorOptions(options.Timings, options.Seeded));
         director.Resume();
         Follow(parts.Sessions, director, parts.Log);
-        new ProgrammeEvents(director, store, parts.Sessions, parts.Accounts, parts.Time, parts.Log).MapTo(parts.Events);
-        Admin.ProgrammeEndpoints.Map(parts.Admin, director, questions);
-        var part = new ProgrammePart(questions, store, director, new DirectorClock(director, parts.Time, parts.Log));
+        new ProgrammeEvents(director, store, parts.Sessions, accounts.Service, parts.Time, parts.Log).MapTo(parts.Events);
+        ProgrammeEndpoints.Map(parts.Admin, director, questions);
+        var part = new ProgrammePart(lineUp, questions, store, director, new DirectorClock(director, parts.Time, parts.Log));
         if (options.DemoProgramme)
         {
             ScheduleDemo(director, parts);
@@ -67,7 +75,7 @@ public sealed class ProgrammePart : IAsyncDisposable
 
     /// <summary>A client that logs in or comes back during a match is brought to the phase in progress; one that
     /// leaves no longer holds the reveal.</summary>
-    public static void Follow(Server.Events.SessionRegistry sessions, ProgrammeDirector director, Action<string> log)
+    public static void Follow(SessionRegistry sessions, ProgrammeDirector director, Action<string> log)
     {
         sessions.Joined += session => Guarded(log, "join", () => director.Join(session.ConnectionId));
         sessions.Left += session => Guarded(log, "leave", () => director.Leave(session.ConnectionId, session.User));

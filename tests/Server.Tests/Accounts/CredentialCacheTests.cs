@@ -1,5 +1,6 @@
 using Server.Accounts;
 using Server.Tests.Support;
+using Server.Hosting;
 
 namespace Server.Tests.Accounts;
 

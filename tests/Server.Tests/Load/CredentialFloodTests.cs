@@ -26,6 +26,7 @@ public sealed class CredentialFloodTests(ITestOutputHelper output)
                     AccountHarness.RegisterPayload(user, "05300000" + (i++).ToString("D2"), pass: Password), "CRegF"))["state"]);
         }
 
+        NodePeers.Ensure();
         var start = new ProcessStartInfo("node",
             [RepoPaths.Path("tests", "Server.Tests", "Load", "peers", "getrank-flood.mjs"), server.RealtimeUrl, "100", "flooded",
              string.Join(',', Healthy), Password, "20000"])

@@ -4,6 +4,7 @@ using Server.Accounts;
 using Server.Tests.Support;
 using TestSupport;
 using Xunit.Abstractions;
+using Server.Hosting;
 
 namespace Server.Tests.Load;
 

@@ -46,6 +46,7 @@ public sealed class RegistrationFloodTests(ITestOutputHelper output)
 
     private static async Task<JsonObject> RunFloodAsync(string url, int sockets, int probes)
     {
+        NodePeers.Ensure();
         var start = new ProcessStartInfo("node",
             [RepoPaths.Path("tests", "Server.Tests", "Load", "peers", "registration-flood.mjs"), url, sockets.ToString(), "taken-name",
              "healthy-user", Password, probes.ToString()])

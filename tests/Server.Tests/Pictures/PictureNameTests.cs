@@ -6,6 +6,7 @@ using Server.Accounts;
 using Server.Pictures;
 using Server.Tests.Support;
 using SkiaSharp;
+using Server.Hosting;
 
 namespace Server.Tests.Pictures;
 
@@ -98,7 +99,7 @@ public sealed class PictureNameTests(ServerFixture server) : IClassFixture<Serve
         store.Write(store.ViewerPicture("0551000001"), picture);
         var log = new List<string>();
 
-        _ = new ViewerPictures(database, store, new UploadGrants(TimeProvider.System, TimeSpan.FromMinutes(10)), log.Add);
+        _ = new ViewerPictures(database, accounts, store, new UploadGrants(TimeProvider.System, TimeSpan.FromMinutes(10)), log.Add);
 
         var amal = accounts.Find("amal")!.PictureName;
         Assert.All(new[] { "amal", "badr", "7" }, u => Assert.True(PictureNames.IsOpaque(accounts.Find(u)!.PictureName), u));
@@ -107,7 +108,7 @@ public sealed class PictureNameTests(ServerFixture server) : IClassFixture<Serve
         Assert.Equal(["pictures: 1 viewer pictures moved to opaque names"], log);
 
         // A second start finds nothing to do and changes no name.
-        _ = new ViewerPictures(database, store, new UploadGrants(TimeProvider.System, TimeSpan.FromMinutes(10)), log.Add);
+        _ = new ViewerPictures(database, accounts, store, new UploadGrants(TimeProvider.System, TimeSpan.FromMinutes(10)), log.Add);
         Assert.Equal(amal, accounts.Find("amal")!.PictureName);
         Assert.Single(log);
     }

@@ -13,7 +13,7 @@ public sealed class QuestionDrawTests : IDisposable
 
     public QuestionDrawTests()
     {
-        _bank = new QuestionBank(_folder[ServerHost.DatabaseFile]);
+        _bank = new QuestionBank(new Database(_folder[ServerHost.DatabaseFile], Database.DefaultBusyTimeout));
         // Category 1: 40 questions, 2: 5, 3: 1, the rest none; interleaved as an import of a mixed file would add them.
         var questions = new List<Question>();
         for (var i = 0; i < 40; i++)

@@ -20,9 +20,7 @@ public sealed class ResumeTests : IDisposable
 
     public ResumeTests()
     {
-        var pictures = new ViewerPictures(_h.Accounts.Store.Database, new PictureStore(_h.Folder["pictures"]),
-            new UploadGrants(_h.Clock, TimeSpan.FromMinutes(10)), _h.Log.Enqueue);
-        new AccountEvents(_h.Accounts, _h.Sessions, new ProgrammeSource(_h.Folder.Path, ProgrammeFile.Team, _h.Log.Enqueue), pictures,
+        new AccountEvents(_h.Accounts, _h.Sessions, new ProgrammeSource(_h.Folder.Path, ProgrammeFile.Team, _h.Log.Enqueue),
             _h.Clock, _h.Log.Enqueue).MapTo(_h);
         _h.Sessions.Joined += s =>
         {

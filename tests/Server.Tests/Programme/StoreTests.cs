@@ -4,6 +4,7 @@ using Server.Accounts;
 using Server.Programme;
 using Server.Programme.Director;
 using Server.Programme.Storage;
+using Server.Hosting;
 
 namespace Server.Tests.Programme;
 
@@ -21,7 +22,7 @@ public sealed class StoreTests : IDisposable
         for (var i = 0; i < 50; i++)
             store.Insert(new NewAccount("v" + i, Role.Viewer, "x", "v", 1, "05" + i, "v@example.com", true, 100, "p" + i),
                 new PasswordHash([1], [2], 1), DateTimeOffset.UnixEpoch);
-        _store = new ProgrammeStore(_folder["quiz.db"], _ => { });
+        _store = new ProgrammeStore(database, store, _ => { });
     }
 
     public void Dispose()

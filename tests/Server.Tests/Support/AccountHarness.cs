@@ -4,6 +4,7 @@ using Server.Events;
 using Server.Mail;
 using Server.Pictures;
 using Server.Programme;
+using Server.Hosting;
 
 namespace Server.Tests.Support;
 
@@ -24,9 +25,9 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
         Service = new AccountService(Store, mail ?? new OutboxMailSender(Outbox, Log.Add), Time, options);
         Grants = new UploadGrants(Time, TimeSpan.FromMinutes(10));
         Pictures = new PictureStore(Folder["pictures"]);
-        Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add),
-            new ViewerPictures(Store.Database, Pictures, Grants, Log.Add), Time, Log.Add);
+        Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add), Time, Log.Add);
         Events.MapTo(this);
+        new PictureEvents(Events, Sessions, new ViewerPictures(Store.Database, Store, Pictures, Grants, Log.Add)).MapTo(this);
     }
 
     public static AccountOptions Fast { get; } = new()

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Server.Hosting;
 using Server.Programme.Director;
 using Server.Programme.Storage;
 
@@ -14,17 +15,17 @@ public sealed record ImportResult(int Added, int Skipped);
 /// made while the server runs is drawn from at once; a draw reads the counts and the slot index, never the whole bank.</summary>
 public sealed class QuestionBank : IQuestionSource
 {
-    private readonly string _path;
+    private readonly Database _database;
 
-    public QuestionBank(string path)
+    public QuestionBank(Database database)
     {
-        _path = path;
-        ProgrammeSchema.Prepare(path);
+        _database = database;
+        ProgrammeSchema.Apply(database);
     }
 
     public IReadOnlyList<Question> All()
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT id, category, text, a1, a2, a3, a4, right, points FROM questions ORDER BY id";
         using var reader = cmd.ExecuteReader();
@@ -36,7 +37,7 @@ public sealed class QuestionBank : IQuestionSource
 
     public IReadOnlyList<Category> Categories()
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT number, name FROM question_categories ORDER BY number";
         using var reader = cmd.ExecuteReader();
@@ -48,7 +49,7 @@ public sealed class QuestionBank : IQuestionSource
 
     public int Count()
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT COALESCE(SUM(n), 0) FROM question_counts";
         return Convert.ToInt32(cmd.ExecuteScalar());
@@ -58,7 +59,7 @@ public sealed class QuestionBank : IQuestionSource
     /// caller has validated them (<see cref="QuestionFile"/>).</summary>
     public ImportResult Import(IReadOnlyList<Category> categories, IReadOnlyList<Question> questions)
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         using var tx = connection.BeginTransaction();
         foreach (var category in categories)
         {
@@ -96,14 +97,14 @@ public sealed class QuestionBank : IQuestionSource
 
     public int[] Left(IReadOnlyCollection<int> used)
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         var (counts, taken) = Counts(connection, used);
         return [.. counts.Select((n, c) => n - taken[c].Count)];
     }
 
     public QuestionDraw Draw(IReadOnlyCollection<int> used, Random random)
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         using var tx = connection.BeginTransaction();
         var (counts, taken) = Counts(connection, used);
         var left = new int[Rules.CategoryChoice.Categories];
@@ -172,7 +173,7 @@ public sealed class QuestionBank : IQuestionSource
 
     public Question? Find(int id)
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT id, category, text, a1, a2, a3, a4, right, points FROM questions WHERE id = $id";
         cmd.Parameters.AddWithValue("$id", id);

@@ -1,8 +1,8 @@
-using Microsoft.Data.Sqlite;
+using Server.Hosting;
 
 namespace Server.Programme.Storage;
 
-/// <summary>The programme's tables in the server's SQLite file, beside the accounts. Steps run in order; the table
+/// <summary>The programme's tables in the server's SQLite file. Steps run in order; the table
 /// schema_steps records how many of this part's steps have run, so other parts keep their own numbering.</summary>
 internal static class ProgrammeSchema
 {
@@ -93,28 +93,5 @@ internal static class ProgrammeSchema
         """,
     ];
 
-    public static void Apply(SqliteConnection connection) => Accounts.SchemaSteps.Apply(connection, Part, Steps);
-
-    public static SqliteConnection Open(string path)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            ForeignKeys = true,
-            Pooling = true,
-            DefaultTimeout = (int)Accounts.Database.DefaultBusyTimeout.TotalSeconds,
-        }.ToString());
-        connection.Open();
-        return connection;
-    }
-
-    /// <summary>Makes sure the server's file is there as the accounts keep it (owner-only, WAL, their tables),
-    /// then puts the programme's tables in place.</summary>
-    public static void Prepare(string path)
-    {
-        _ = new Accounts.Database(path, Accounts.Database.DefaultBusyTimeout);
-        using var connection = Open(path);
-        Apply(connection);
-    }
+    public static void Apply(Database database) => database.Apply(Part, Steps);
 }

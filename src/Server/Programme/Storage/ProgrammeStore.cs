@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Server.Accounts;
+using Server.Hosting;
 using Server.Programme.Director;
 
 namespace Server.Programme.Storage;
@@ -10,7 +12,8 @@ namespace Server.Programme.Storage;
 /// The director's durable side in the server's SQLite file. Answers go to one writer thread that commits whatever
 /// has queued up as one short transaction (fsync'd: synchronous FULL in WAL mode) and only then calls each answer's
 /// acknowledgement, so nothing is acknowledged that a SIGKILL could lose. A viewer's points are added to his account
-/// in the same transaction as the answer, and the answer's key makes a second copy of it a no-op.
+/// (through the accounts' <see cref="ScoreCredit"/>) in the same transaction as the answer, and the answer's key makes
+/// a second copy of it a no-op.
 /// </summary>
 public sealed class ProgrammeStore : IProgrammeStore, IDisposable
 {
@@ -25,7 +28,8 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(2);
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
-    private readonly string _path;
+    private readonly Database _database;
+    private readonly AccountStore _accounts;
     private readonly Action<string> _log;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writer;
@@ -37,12 +41,13 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
 
     private sealed record Pending(StoredAnswer Answer, Action<double?> Committed);
 
-    public ProgrammeStore(string path, Action<string> log)
+    public ProgrammeStore(Database database, AccountStore accounts, Action<string> log)
     {
-        _path = path;
+        _database = database;
+        _accounts = accounts;
         _log = log;
-        ProgrammeSchema.Prepare(path);
-        _runConnection = OpenDurable();
+        ProgrammeSchema.Apply(database);
+        _runConnection = database.OpenDurable();
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "answer writer" };
         _writer.Start();
         _checkpoint = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
@@ -85,7 +90,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
 
     public IReadOnlyList<StoredAnswer> Answers(long run, string question)
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = """
             SELECT run, question, question_id, user, contestant, answer, time_left, points, received_at, claimed_time,
@@ -106,7 +111,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     /// <summary>Every answer of a run, for the operator's records and the tests.</summary>
     public int Count(long run)
     {
-        using var connection = ProgrammeSchema.Open(_path);
+        using var connection = _database.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM programme_answers WHERE run = $run";
         cmd.Parameters.AddWithValue("$run", run);
@@ -114,14 +119,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     }
 
     /// <summary>A viewer's score as the server holds it; null for an unknown viewer.</summary>
-    public double? ViewerScore(string user)
-    {
-        using var connection = ProgrammeSchema.Open(_path);
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT score FROM accounts WHERE user = $user AND role = 'v'";
-        cmd.Parameters.AddWithValue("$user", user);
-        return cmd.ExecuteScalar() is double score ? score : null;
-    }
+    public double? ViewerScore(string user) => _accounts.ViewerScore(user);
 
     /// <summary>Stops taking answers, commits what is queued and waits for the writer.</summary>
     public void Dispose()
@@ -136,7 +134,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
 
     private void WriteLoop()
     {
-        using var connection = OpenDurable();
+        using var connection = _database.OpenDurable();
         var reader = _queue.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
@@ -183,7 +181,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     {
         try
         {
-            using var connection = ProgrammeSchema.Open(_path);
+            using var connection = _database.Open();
             using var cmd = connection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
             cmd.ExecuteNonQuery();
@@ -227,15 +225,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
         var p = new Dictionary<string, SqliteParameter>();
         foreach (var name in new[] { "$run", "$question", "$qid", "$user", "$contestant", "$answer", "$left", "$points", "$at", "$ctime", "$cscore", "$rc", "$oc" })
             p[name] = insert.Parameters.Add(name, SqliteType.Text);
-        using var credit = connection.CreateCommand();
-        credit.Transaction = tx;
-        credit.CommandText = "UPDATE accounts SET score = score + $points WHERE user = $user AND role = 'v' RETURNING score";
-        var creditPoints = credit.Parameters.Add("$points", SqliteType.Real);
-        var creditUser = credit.Parameters.Add("$user", SqliteType.Text);
-        using var score = connection.CreateCommand();
-        score.Transaction = tx;
-        score.CommandText = "SELECT score FROM accounts WHERE user = $user AND role = 'v'";
-        var scoreUser = score.Parameters.Add("$user", SqliteType.Text);
+        using var scores = AccountStore.Credit(tx);
         for (var i = 0; i < batch.Count; i++)
         {
             var a = batch[i].Answer;
@@ -255,18 +245,8 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
             var inserted = insert.ExecuteNonQuery() == 1;
             if (a.Contestant)
                 continue;
-            if (inserted)
-            {
-                creditPoints.Value = (double)a.Points;
-                creditUser.Value = a.User;
-                totals[i] = credit.ExecuteScalar() is double total ? total : null;
-            }
-            else
-            {
-                // Already in from before a restart: its points were credited then.
-                scoreUser.Value = a.User;
-                totals[i] = score.ExecuteScalar() is double total ? total : null;
-            }
+            // Already in from before a restart: its points were credited then.
+            totals[i] = inserted ? scores.Add(a.User, a.Points) : scores.Of(a.User);
         }
         tx.Commit();
         return totals;
@@ -276,22 +256,5 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     {
         parameter.SqliteType = type;
         parameter.Value = value;
-    }
-
-    private SqliteConnection OpenDurable()
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = _path,
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-        }.ToString());
-        connection.Open();
-        using var cmd = connection.CreateCommand();
-        // In WAL mode FULL makes every commit reach the disk before it returns; NORMAL would survive a killed
-        // process but not a lost machine, and an acknowledgement promises both.
-        cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;";
-        cmd.ExecuteNonQuery();
-        return connection;
     }
 }

@@ -12,6 +12,7 @@ using Server.Programme.Storage;
 using Server.Programme.Wire;
 using Server.Seed;
 using Server.Tests.Support;
+using Server.Hosting;
 
 namespace Server.Tests.Programme.Support;
 
@@ -46,12 +47,12 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
 
     public WireHarness()
     {
-        var db = Folder["quiz.db"];
-        Accounts = new AccountService(new AccountStore(new Database(db, Database.DefaultBusyTimeout)), new OutboxMailSender(Folder["outbox"], _ => { }),
+        var db = new Database(Folder["quiz.db"], Database.DefaultBusyTimeout);
+        Accounts = new AccountService(new AccountStore(db), new OutboxMailSender(Folder["outbox"], _ => { }),
             Clock, AccountHarness.Fast);
         Bank = new QuestionBank(db);
         QuestionSeed.Run(Bank, _ => { });
-        Store = new ProgrammeStore(db, Log.Enqueue);
+        Store = new ProgrammeStore(db, Accounts.Store, Log.Enqueue);
         Director = new ProgrammeDirector(Bank, Store, new ProgrammeSource(Folder.Path, ProgrammeFile.Team, Log.Enqueue), this,
             new SessionParticipants(Sessions, Clock), Clock, Log.Enqueue);
         new ProgrammeEvents(Director, Store, Sessions, Accounts, Clock, Log.Enqueue).MapTo(this);

@@ -1,8 +1,9 @@
 using Microsoft.Data.Sqlite;
 
-namespace Server.Accounts;
+namespace Server.Hosting;
 
-/// <summary>Schema steps of the parts that keep tables beside the accounts in the server's file. The table
+/// <summary>Schema steps of the parts that keep tables in the server's file (the accounts count theirs in the file's
+/// user_version, as they always have). The table
 /// schema_steps records how many of each part's steps have run, so every part keeps its own numbering; the steps
 /// still to run run in order, in one transaction with the new count.</summary>
 internal static class SchemaSteps

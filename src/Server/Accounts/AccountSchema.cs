@@ -2,8 +2,9 @@ using Microsoft.Data.Sqlite;
 
 namespace Server.Accounts;
 
-/// <summary>Schema steps in order; the file's user_version records how many have run.</summary>
-internal static class Migrations
+/// <summary>The accounts' tables in the server's file. Steps run in order; the file's user_version records how many
+/// have run.</summary>
+internal static class AccountSchema
 {
     private static readonly string[] Steps =
     [
@@ -49,10 +50,17 @@ internal static class Migrations
             expires_at INTEGER NOT NULL
         );
         """,
+        // The leaderboard and every rank read the viewers in this order: highest score first, ties to the earlier
+        // registration. The index holds it, so neither reads the whole table. A file the home screen's first step
+        // already gave it keeps it.
+        """
+        CREATE INDEX IF NOT EXISTS accounts_viewer_order ON accounts (role, score DESC, id);
+        """,
     ];
 
-    public static void Apply(SqliteConnection connection)
+    public static void Apply(Hosting.Database database)
     {
+        using var connection = database.Open();
         var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"));
         for (var i = version; i < Steps.Length; i++)
         {

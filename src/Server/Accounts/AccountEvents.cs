@@ -1,55 +1,40 @@
 using System.Text.Json.Nodes;
 using Protocol;
-using Server.Accounts;
-using Server.Pictures;
+using Server.Events;
 using Server.Programme;
 
-namespace Server.Events;
+namespace Server.Accounts;
 
-/// <summary>The account side of the realtime channel: each request event and the reply the client handles.</summary>
+/// <summary>The account side of the realtime channel: each request event and the reply the client handles. A picture
+/// change is the picture part's; it hears of each registration through <see cref="Registered"/>.</summary>
 public sealed class AccountEvents(
     AccountService accounts,
     SessionRegistry sessions,
     ProgrammeSource programme,
-    ViewerPictures pictures,
     TimeProvider time,
     Action<string> log)
 {
     private readonly LogThrottle _repeated = new(log, time, LogThrottle.DefaultInterval);
+    private readonly PeerCredentials _credentials = new(accounts, time, log);
     private readonly Resumption _resumption = new(accounts, sessions, time, log);
+
+    /// <summary>The check of a request's credentials, whose refusals share one log throttle.</summary>
+    public PeerCredentials CredentialChecks => _credentials;
+
+    /// <summary>A viewer has registered from this address; raised before his reply goes out.</summary>
+    public event Action<Account, System.Net.IPAddress>? Registered;
 
     public void MapTo(IEventRoutes routes)
     {
-        On(routes, ToServer.S_RF, Register, ToClient.CRegF, () => State("false"));
-        On(routes, ToServer.S_LoginF, (peer, p) => Login(peer, p, consenting: false), ToClient.CLoginF, () => LoginReply.Failed("false"));
-        On(routes, ToServer.S_PrivayAacceptedF, (peer, p) => Login(peer, p, consenting: true), ToClient.CLoginF, () => LoginReply.Failed("false"));
-        On(routes, ToServer.SetEditPassViewers, ChangePassword, ToClient.CheckEditPassViewers, () => State("false"));
-        On(routes, ToServer.SetEditPicViewers, ChangePicture, ToClient.CheckEditPicViewers, () => State("false"));
-        On(routes, ToServer.S_SLF, Logout, ToClient.CLogoutF, () => State("false"));
-        On(routes, ToServer.CheckEmail, RequestCode, ToClient.CheckEmail, () => Sent(false));
-        On(routes, ToServer.CheckCode, ResetWithCode, ToClient.CheckCode, () => Sent(false));
-        On(routes, ToServer.S_CSP, ConfirmPresence);
-        On(routes, ToServer.CHeckOnlineplayers, ConfirmPresence);
-    }
-
-    /// <summary>Registers a handler that never leaves a request unanswered: when it fails (the database stays
-    /// locked past its busy timeout, say) the client still gets the failure state it handles; the failure itself goes
-    /// on to the routes, which log it.</summary>
-    private static void On(IEventRoutes routes, string eventName, Func<IPeer, JsonNode?, ValueTask> handler,
-        string? reply = null, Func<JsonObject>? failed = null)
-    {
-        routes.On(eventName, async (peer, payload) =>
-        {
-            try
-            {
-                await handler(peer, payload);
-            }
-            catch when (reply is not null)
-            {
-                peer.Emit(reply, failed!());
-                throw;
-            }
-        });
+        routes.OnRequest(ToServer.S_RF, Register, ToClient.CRegF, () => State("false"));
+        routes.OnRequest(ToServer.S_LoginF, (peer, p) => Login(peer, p, consenting: false), ToClient.CLoginF, () => LoginReply.Failed("false"));
+        routes.OnRequest(ToServer.S_PrivayAacceptedF, (peer, p) => Login(peer, p, consenting: true), ToClient.CLoginF, () => LoginReply.Failed("false"));
+        routes.OnRequest(ToServer.SetEditPassViewers, ChangePassword, ToClient.CheckEditPassViewers, () => State("false"));
+        routes.OnRequest(ToServer.S_SLF, Logout, ToClient.CLogoutF, () => State("false"));
+        routes.OnRequest(ToServer.CheckEmail, RequestCode, ToClient.CheckEmail, () => Sent(false));
+        routes.OnRequest(ToServer.CheckCode, ResetWithCode, ToClient.CheckCode, () => Sent(false));
+        routes.OnRequest(ToServer.S_CSP, ConfirmPresence);
+        routes.OnRequest(ToServer.CHeckOnlineplayers, ConfirmPresence);
     }
 
     public void Disconnected(string connectionId) => sessions.End(connectionId);
@@ -63,11 +48,11 @@ public sealed class AccountEvents(
         if (result == RegisterResult.Created)
         {
             if (accounts.Store.Find(registration.User) is { } created)
-                pictures.GrantRegistration(created, peer.RemoteAddress);
+                Registered?.Invoke(created, peer.RemoteAddress);
             log($"registered viewer {LogText.Clean(registration.User)}");
         }
         else if (result is RegisterResult.Limited or RegisterResult.Busy)
-            _repeated.Write($"register {result}", $"registration from {peer.RemoteAddress} refused: {Refusal(result == RegisterResult.Busy)}");
+            _repeated.Write($"register {result}", $"registration from {peer.RemoteAddress} refused: {PeerCredentials.Refusal(result == RegisterResult.Busy)}");
         peer.Emit(ToClient.CRegF, State(result switch
         {
             RegisterResult.Created => "true",
@@ -96,15 +81,8 @@ public sealed class AccountEvents(
     }
 
     /// <summary>The credentials of the payload checked; refusals for limits or a full hashing queue are logged.</summary>
-    private async Task<CredentialCheck> Check(IPeer peer, JsonNode? p)
-    {
-        var check = await accounts.CheckAsync(PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass), peer.RemoteAddress);
-        if (check.Status is CredentialStatus.Limited or CredentialStatus.Busy)
-            _repeated.Write($"check {check.Status}", $"credentials from {peer.RemoteAddress} not checked: {Refusal(check.Status == CredentialStatus.Busy)}");
-        return check;
-    }
-
-    private static string Refusal(bool busy) => busy ? "password hashing is full" : "too many attempts";
+    private Task<CredentialCheck> Check(IPeer peer, JsonNode? p) =>
+        _credentials.CheckAsync(peer, PayloadRule.Text(p, Members.user), PayloadRule.Text(p, Members.pass));
 
     private JsonObject LoggedIn(IPeer peer, Account account, string password, bool consenting)
     {
@@ -148,24 +126,6 @@ public sealed class AccountEvents(
             log($"password of {LogText.Clean(user)} changed; {ended} other login(s) ended");
         }
         peer.Emit(ToClient.CheckEditPassViewers, State(state));
-    }
-
-    private async ValueTask ChangePicture(IPeer peer, JsonNode? p)
-    {
-        var check = await Check(peer, p);
-        string state;
-        if (check.Status == CredentialStatus.Unknown)
-            state = "nouser";
-        else if (check.Status is CredentialStatus.Busy)
-            state = "false";
-        else if (!check.Ok || !sessions.IsLoggedInAs(peer.Id, check.Account!.User))
-            state = "nocredit";
-        else
-        {
-            pictures.GrantChange(check.Account, peer.RemoteAddress);
-            state = "true";
-        }
-        peer.Emit(ToClient.CheckEditPicViewers, State(state));
     }
 
     private async ValueTask Logout(IPeer peer, JsonNode? p)

@@ -1,7 +1,7 @@
 using Protocol;
-using Server.Accounts;
+using Server.Events;
 
-namespace Server.Events;
+namespace Server.Accounts;
 
 public enum SignStatus
 {

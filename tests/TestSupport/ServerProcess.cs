@@ -1,27 +1,42 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Server.Tests.Support;
+namespace TestSupport;
 
-/// <summary>The built server program in its own process, as ./run starts it, on ports the system picks unless the
-/// arguments name others, over a fresh data folder that is also its working folder.</summary>
-public sealed class ServerProcess : IAsyncDisposable
+/// <summary>
+/// The built server program (QuizServer.dll) in its own process, as ./run starts it, over a data folder that is also
+/// its working folder, on ports the system picks unless the arguments name others. Ready once it has printed its
+/// listeners' lines; the one way tests and benchmarks start it, and end it, by its process id.
+/// </summary>
+public sealed class ServerProcess : IAsyncDisposable, IDisposable
 {
-    private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "QuizServer.dll");
     private static readonly string[] Listeners =
         ["--listen", "http://127.0.0.1:0", "--pictures-listen", "https://127.0.0.1:0", "--admin-listen", "http://127.0.0.1:0"];
 
-    private readonly Process _process;
+    private readonly ProcessStartInfo _start;
     private readonly List<string> _lines = [];
     private readonly List<string> _errors = [];
-    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool _ownsFolder;
+    private Process _process = null!;
+    private TaskCompletionSource _ready = null!;
 
-    private ServerProcess(Process process, TempFolder folder, bool ownsFolder)
+    private ServerProcess(ProcessStartInfo start, TempFolder folder, bool ownsFolder)
     {
-        _process = process;
+        _start = start;
         Folder = folder;
         _ownsFolder = ownsFolder;
+        Run();
+    }
+
+    /// <summary>The program beside the caller's binaries (a project that references the server), else the server
+    /// project's own build output.</summary>
+    public static string BuiltProgram
+    {
+        get
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "QuizServer.dll");
+            return File.Exists(beside) ? beside : RepoPaths.Built("Server", "QuizServer.dll");
+        }
     }
 
     public TempFolder Folder { get; }
@@ -30,6 +45,7 @@ public sealed class ServerProcess : IAsyncDisposable
     public string PicturesUrl { get; private set; } = "";
     public int Id => _process.Id;
     public int ExitCode => _process.ExitCode;
+    public bool HasExited => _process.HasExited;
 
     /// <summary>Everything it printed, standard output and error.</summary>
     public IReadOnlyList<string> Lines
@@ -72,12 +88,12 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Starts the server without waiting for it; <paramref name="openFiles"/> ("soft:hard") runs it under
-    /// that open-file limit.</summary>
+    /// that open-file limit, <paramref name="program"/> another build than <see cref="BuiltProgram"/>.</summary>
     public static ServerProcess Launch(string[] args, string? openFiles = null, IReadOnlyDictionary<string, string>? environment = null,
-        TempFolder? over = null)
+        TempFolder? over = null, string? program = null)
     {
         var folder = over ?? new TempFolder();
-        List<string> all = [Program, "--data", folder.Path];
+        List<string> all = [program ?? BuiltProgram, "--data", folder.Path];
         for (var i = 0; i < Listeners.Length; i += 2)
             if (!args.Contains(Listeners[i])) all.AddRange([Listeners[i], Listeners[i + 1]]);
         all.AddRange(args);
@@ -86,28 +102,30 @@ public sealed class ServerProcess : IAsyncDisposable
             : new ProcessStartInfo("prlimit", [$"--nofile={openFiles}", "dotnet", .. all]);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         start.WorkingDirectory = folder.Path;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
-        var server = new ServerProcess(Process.Start(start)!, folder, ownsFolder: over is null);
-        server._process.OutputDataReceived += (_, e) => server.OnOutput(e.Data);
-        server._process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (server._lines)
-            {
-                server._lines.Add(e.Data);
-                server._errors.Add(e.Data);
-            }
-        };
-        server._process.BeginOutputReadLine();
-        server._process.BeginErrorReadLine();
-        return server;
+        return new ServerProcess(start, folder, ownsFolder: over is null);
     }
 
-    public async Task WaitReadyAsync() => await _ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+    public async Task WaitReadyAsync()
+    {
+        try
+        {
+            await _ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException("the programme server did not start:\n" + string.Join('\n', Lines));
+        }
+    }
 
-    public void Signal(PosixSignal signal) => Assert.Equal(0, Kill(_process.Id, signal == PosixSignal.SIGTERM ? 15 : 2));
+    public void Signal(PosixSignal signal)
+    {
+        if (Kill(_process.Id, signal == PosixSignal.SIGTERM ? 15 : 2) != 0)
+            throw new InvalidOperationException($"the server (process {_process.Id}) could not be sent {signal}");
+    }
 
     /// <summary>Waits for the process to end, and for the last of its output to be read.</summary>
     public async Task WaitForExitAsync(TimeSpan patience)
@@ -117,11 +135,42 @@ public sealed class ServerProcess : IAsyncDisposable
         _process.WaitForExit();
     }
 
-    private void OnOutput(string? line)
+    /// <summary>Ends the server as SIGKILL does (no shutdown code runs) and starts it again with the same arguments
+    /// over the same folder, waiting for its ready lines; its output goes on in <see cref="Lines"/>.</summary>
+    public async Task KillAndRestartAsync()
+    {
+        await KillAsync();
+        _process.Dispose();
+        lock (_lines)
+            _lines.Add("---- killed with SIGKILL and started again ----");
+        Run();
+        await WaitReadyAsync();
+    }
+
+    private void Run()
+    {
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var process = Process.Start(_start) ?? throw new InvalidOperationException("the server did not start");
+        process.OutputDataReceived += (_, e) => OnOutput(e.Data, ready);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_lines)
+            {
+                _lines.Add(e.Data);
+                _errors.Add(e.Data);
+            }
+        };
+        (_process, _ready) = (process, ready);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    private void OnOutput(string? line, TaskCompletionSource ready)
     {
         if (line is null)
         {
-            _ready.TrySetException(new InvalidOperationException($"the server ended before it was ready: {string.Join('\n', Errors)}"));
+            ready.TrySetException(new InvalidOperationException($"the server ended before it was ready: {string.Join('\n', Errors)}"));
             return;
         }
         lock (_lines)
@@ -134,7 +183,7 @@ public sealed class ServerProcess : IAsyncDisposable
             case "pictures":
                 PicturesUrl = parts[1];
                 // The picture line comes last.
-                _ready.TrySetResult();
+                ready.TrySetResult();
                 break;
         }
     }
@@ -156,6 +205,8 @@ public sealed class ServerProcess : IAsyncDisposable
         if (_ownsFolder)
             Folder.Dispose();
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);

@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Server.Accounts;
 
-namespace Server.Events;
+namespace Server.Accounts;
 
 /// <param name="Proof">A keyed hash of the password the login was made with, so the credentials that later requests
 /// carry can be checked against the session without the slow password hash.</param>

@@ -1,9 +1,10 @@
 using Microsoft.Data.Sqlite;
 
-namespace Server.Accounts;
+namespace Server.Hosting;
 
-/// <summary>The server's one SQLite file (WAL). It holds password hashes and recovery codes, so it and its journal
-/// files are readable by the server's user alone.</summary>
+/// <summary>The server's one SQLite file (WAL), handed to every part that keeps tables. It holds password hashes and
+/// recovery codes, so it and its journal files are readable by the server's user alone. Each part puts its own tables
+/// in place with <see cref="Apply"/>; none reads or writes another part's tables but through that part's type.</summary>
 public sealed class Database
 {
     public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
@@ -31,7 +32,6 @@ public sealed class Database
             cmd.CommandText = "PRAGMA journal_mode = WAL";
             cmd.ExecuteNonQuery();
         }
-        Migrations.Apply(connection);
         Restrict();
     }
 
@@ -46,6 +46,32 @@ public sealed class Database
         cmd.CommandText = $"PRAGMA busy_timeout = {_busyMilliseconds}";
         cmd.ExecuteNonQuery();
         return connection;
+    }
+
+    /// <summary>A connection of its own, not pooled, whose every commit reaches the disk before it returns: for a writer
+    /// that acknowledges what it has written.</summary>
+    public SqliteConnection OpenDurable()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        // In WAL mode FULL makes every commit reach the disk before it returns; NORMAL would survive a killed
+        // process but not a lost machine, and an acknowledgement promises both. The writer never checkpoints itself.
+        cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;";
+        cmd.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Runs the steps of <paramref name="part"/>'s schema that have not run yet (see <see cref="SchemaSteps"/>).</summary>
+    public void Apply(string part, IReadOnlyList<string> steps)
+    {
+        using var connection = Open();
+        SchemaSteps.Apply(connection, part, steps);
     }
 
     /// <summary>Creates the file owner-only before SQLite first opens it (SQLite gives its journal files the same

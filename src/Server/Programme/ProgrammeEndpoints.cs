@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Server.Programme;
 using Server.Programme.Director;
 using Server.Programme.Questions;
 using Server.Programme.Storage;
 using static Server.Admin.OperatorJson;
 
-namespace Server.Admin;
+namespace Server.Programme;
 
 /// <summary>The operator's programme routes: schedule, start, next, stop, the six-contestant format's studio
 /// results, the question bank, and the programme's part of the status.</summary>
