@@ -23,7 +23,7 @@ public partial class Player
         Send(ToServer.SetEditPassViewers, payload);
     }
 
-    partial void CheckEditPassViewers(EventPayload e)
+    private partial void CheckEditPassViewers(EventPayload e)
     {
         switch (e.Read<StateReply>().state)
         {

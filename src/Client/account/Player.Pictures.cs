@@ -154,7 +154,7 @@ public partial class Player
         SendCredentials(ToServer.SetEditPicViewers);
     }
 
-    partial void CheckEditPicViewers(EventPayload e)
+    private partial void CheckEditPicViewers(EventPayload e)
     {
         switch (e.Read<StateReply>().state)
         {

@@ -103,7 +103,7 @@ public partial class Player
     public JsonObject JsonAnswer(string user, string pass, int a, float score) => new ViewerAnswer(user, pass, a, score).ToJson();
 
     /// <summary>The server asks a contestant to send his answer again.</summary>
-    partial void getanswer(EventPayload e)
+    private partial void getanswer(EventPayload e)
     {
         if (isPaused || !userMain)
             return;
@@ -112,7 +112,7 @@ public partial class Player
     }
 
     /// <summary>The server has the viewer's answer.</summary>
-    partial void gav(EventPayload e)
+    private partial void gav(EventPayload e)
     {
         if (!UserLogin || ActiveSceneName != SceneNames.InGame)
             return;
@@ -122,7 +122,7 @@ public partial class Player
     }
 
     /// <summary>A contestant has answered: his own device takes it as its answer, every contestant's screen marks him.</summary>
-    partial void SndAnswer(EventPayload e)
+    private partial void SndAnswer(EventPayload e)
     {
         if (!UserLogin || !userMain || isPaused || ActiveSceneName != SceneNames.InGame || !IsAtScale(InGameScreen.Question, 1))
             return;

@@ -10,7 +10,7 @@ namespace Client.Core;
 // plays the right or wrong sound and brings the scores on screen up to date.
 public partial class Player
 {
-    partial void CheckAnswer(EventPayload e)
+    private partial void CheckAnswer(EventPayload e)
     {
         if (!UserLogin || isPaused)
             return;

@@ -15,7 +15,7 @@ public partial class Player
 
     private SequenceHandle? _categoryPanel;
 
-    partial void quesp(EventPayload e)
+    private partial void quesp(EventPayload e)
     {
         if (!UserLogin || isPaused)
             return;

@@ -13,7 +13,7 @@ namespace Client.Core;
 // the device vibrates), and two seconds later the "vs start" scene shows who plays.
 public partial class Player
 {
-    partial void StartVSStart(EventPayload e)
+    private partial void StartVSStart(EventPayload e)
     {
         MType = e.Text(Members.t);
         var team = OwnTeamNumber();

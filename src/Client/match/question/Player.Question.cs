@@ -11,7 +11,7 @@ namespace Client.Core;
 // question panel, fills it for this device's role and, once the panel's opening has played, opens the answer window.
 public partial class Player
 {
-    partial void StartInGame(EventPayload e)
+    private partial void StartInGame(EventPayload e)
     {
         MType = e.Text(Members.t);
         if (LogoutIfSixContestantFormat())

@@ -11,7 +11,7 @@ namespace Client.Core;
 // not play follows the match on the home screen.
 public partial class Player
 {
-    partial void StartLoadingStart(EventPayload e)
+    private partial void StartLoadingStart(EventPayload e)
     {
         MType = e.Text(Members.t);
         if (LogoutIfSixContestantFormat())
@@ -105,7 +105,7 @@ public partial class Player
     }
 
     /// <summary>The viewer's score as the server holds it; it holds whatever the screen, the login or the pause.</summary>
-    partial void getcsv(EventPayload e)
+    private partial void getcsv(EventPayload e)
     {
         var score = e.Float(Members.s);
         PlayerScore = score;

@@ -11,7 +11,7 @@ namespace Client.Core;
 // match has ended.
 public partial class Player
 {
-    partial void StartVSEnd(EventPayload e)
+    private partial void StartVSEnd(EventPayload e)
     {
         var team = userMain ? ContestantTeam() : "";
         if (!UserLogin || isPaused)

@@ -13,7 +13,7 @@ public partial class Player
     public static readonly string[] MatchScenes = [SceneNames.InGame, SceneNames.VsStart, SceneNames.VsEnd, SceneNames.Wait];
     public static readonly string[] ReturnScenes = [SceneNames.Menu, SceneNames.VsStart, SceneNames.VsEnd, SceneNames.Wait];
 
-    partial void StartEndGame(EventPayload e)
+    private partial void StartEndGame(EventPayload e)
     {
         var end = EightFormatEndWithoutCountries(e) ?? e.Read<ProgrammeEnd>();
         MType = end.t;

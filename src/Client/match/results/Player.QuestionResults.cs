@@ -13,7 +13,7 @@ namespace Client.Core;
 // duel panel with both teams; one whose team does not play sees the live duel panel at home.
 public partial class Player
 {
-    partial void StartInGameEnd(EventPayload e)
+    private partial void StartInGameEnd(EventPayload e)
     {
         MType = e.Text(Members.t);
         if (LogoutIfSixContestantFormat())
