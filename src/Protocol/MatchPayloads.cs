@@ -148,7 +148,7 @@ public sealed record Question(string t, bool ve, int np1, int np2, int nm, IRead
     }
 
     private static IReadOnlyList<int> MemberPoints(PayloadReader r, string member) =>
-        r.OptionalText(member) is null or "" ? [] : r.IntParts(member, '-', ProgrammeFormat.TeamSize);
+        r.OptionalText(member) is null or "" ? [] : r.IntParts(member, '-', TeamFormat.Members);
 }
 
 /// <summary>How question and answer texts travel: the reading rule trims double quotes, so they go as "^".</summary>
@@ -268,9 +268,9 @@ public sealed record Reveal(bool ve, int np1, int np2, int nqm, IReadOnlyList<in
     public JsonObject ToJson()
     {
         var json = new JsonObject { [Members.ve] = Wire.Flag(ve), [Members.np1] = np1, [Members.np2] = np2, [Members.nqm] = nqm };
-        for (var k = 1; k <= ProgrammeFormat.TeamSize; k++)
+        for (var k = 1; k <= TeamFormat.Members; k++)
             json[NumberedMembers.ans(1, k)] = ans1[k - 1];
-        for (var k = 1; k <= ProgrammeFormat.TeamSize; k++)
+        for (var k = 1; k <= TeamFormat.Members; k++)
             json[NumberedMembers.ans(2, k)] = ans2[k - 1];
         return json;
     }
@@ -279,7 +279,7 @@ public sealed record Reveal(bool ve, int np1, int np2, int nqm, IReadOnlyList<in
     {
         var r = new PayloadReader(json);
         return r.Result(new Reveal(r.Flag(Members.ve), r.Int(Members.np1), r.Int(Members.np2), r.Int(Members.nqm),
-            r.Ints(k => NumberedMembers.ans(1, k), ProgrammeFormat.TeamSize), r.Ints(k => NumberedMembers.ans(2, k), ProgrammeFormat.TeamSize)));
+            r.Ints(k => NumberedMembers.ans(1, k), TeamFormat.Members), r.Ints(k => NumberedMembers.ans(2, k), TeamFormat.Members)));
     }
 }
 
@@ -354,24 +354,6 @@ public sealed record ProgrammeEnd(string t, int nm, bool ve, int np1, int np2, M
             t == ProgrammeFormat.Eight ? EightBoard.Read(r) : null,
             t == ProgrammeFormat.Six ? SixBoard.Read(r) : null));
     }
-}
-
-/// <summary>The programme format a "t" member names.</summary>
-public static class ProgrammeFormat
-{
-    /// <summary>Eight contestants, each on his own device.</summary>
-    public const string Eight = "T";
-
-    /// <summary>Six contestants, followed by viewers only.</summary>
-    public const string Six = "M";
-
-    /// <summary>Sixteen contestants in four teams of four: any other value, "L" by default.</summary>
-    public const string Teams = "L";
-
-    /// <summary>Contestants in a team of the team format.</summary>
-    public const int TeamSize = 4;
-
-    public static bool IsTeams(string t) => t is not (Eight or Six);
 }
 
 /// <summary>Wire forms shared by the payloads above.</summary>

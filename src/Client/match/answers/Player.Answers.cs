@@ -144,7 +144,7 @@ public partial class Player
         var member = e.Int(Members.np);
         var (win1, win2) = match == 3 ? (e.Int(Members.win1), e.Int(Members.win2)) : (0, 0);
         LastMatch = match;
-        var contestant = AnsweringContestant.Of(LastMatch, side, member, win1, win2);
+        var contestant = TeamFormat.AnsweringContestant(LastMatch, side, member, win1, win2);
         if (Plain(contestant) == StoredUserName)
         {
             CheckSnd = false;

@@ -280,7 +280,7 @@ public partial class Player
             if (PlayersCountryPic[team - 1] is { } flagPicture)
                 SetPicture(InGameScreen.SideFlags[side - 1], flagPicture);
             for (var k = 1; k <= 4; k++)
-                ShowPicture(DuelLayout.Member(InGameScreen.MemberPictures, side, k), PlayersPic[TeamMembers.Contestant(team, k) - 1]);
+                ShowPicture(DuelLayout.Member(InGameScreen.MemberPictures, side, k), PlayersPic[TeamFormat.Contestant(team, k) - 1]);
         }
         SetText(InGameScreen.SideTotals[side - 1], Plain(total));
         for (var k = 1; k <= 4; k++)

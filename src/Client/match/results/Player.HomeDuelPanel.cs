@@ -83,7 +83,7 @@ public partial class Player
             if (!InRange(team, PlayersPicMain.Length, "team"))
                 continue;
             for (var member = 1; member <= 4; member++)
-                ShowPicture(DuelLayout.Member(memberPictures, side, member), PlayersPic[TeamMembers.Contestant(team, member) - 1]);
+                ShowPicture(DuelLayout.Member(memberPictures, side, member), PlayersPic[TeamFormat.Contestant(team, member) - 1]);
         }
     }
 

@@ -68,7 +68,7 @@ public partial class Player
     private void TakeEightStandings(EventPayload e)
     {
         TakeEightPoints(e);
-        if (Standings.Parse(e.Text(Members.mr)) is { } standings)
+        if (EightStandings.Parse(e.Text(Members.mr)) is { } standings)
             standings.CopyTo(MR, 0);
         else
             _log.Write($"{e.EventName}: \"mr\" is not eight digits");

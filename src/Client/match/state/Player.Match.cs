@@ -43,7 +43,7 @@ public partial class Player
     private string OwnTeamNumber() => TeamContestant ? ContestantTeam() : "";
 
     /// <summary>The team of the contestant whose number is the stored user name, as text; empty when the name is no number.</summary>
-    private string ContestantTeam() => TeamNumber.OfUserName(StoredUserName) is { } team ? Plain(team) : "";
+    private string ContestantTeam() => TeamFormat.TeamOfUserName(StoredUserName) is { } team ? Plain(team) : "";
 
     /// <summary>The stored user name as a contestant number; null when it is none.</summary>
     private int? OwnContestantNumber() =>
@@ -71,17 +71,17 @@ public partial class Player
     private bool TakeStandingsAndTestPart(EventPayload e)
     {
         TakeEightPoints(e);
-        var standings = Standings.Parse(e.Text(Members.mr));
+        var standings = EightStandings.Parse(e.Text(Members.mr));
         if (standings is null)
             _log.Write($"{e.EventName}: \"mr\" is not eight digits");
         else
             standings.CopyTo(MR, 0);
-        var match = e.Text(Members.nm);
+        var match = e.Text(Members.nm) switch { "1" => 1, "2" => 2, "3" => 3, _ => 0 };
         if (OwnContestantNumber() is not { } u)
             return false;
-        if (match == "1")
+        if (match == 1)
             return true;
-        return standings is not null && Standings.TakesPart(match, u, standings);
+        return standings is not null && EightStandings.TakesPart(match, u, standings);
     }
 
     private void TakeEightPoints(EventPayload e)
