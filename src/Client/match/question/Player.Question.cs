@@ -154,25 +154,25 @@ public partial class Player
         if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1))
         {
             Manager?.Load(SceneNames.InGame);
-            yield return new WaitSeconds(0.5);
+            yield return new WaitSeconds(QuestionTimeline.SceneLoads);
         }
         if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Loading, 1))
         {
-            yield return new WaitSeconds(0.3);
+            yield return new WaitSeconds(QuestionTimeline.LoadingCloses);
             PlayState(InGameScreen.Loading, ReverseLoadingInGame);
         }
         if (ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.SelectType, 0))
         {
-            yield return new WaitSeconds(0.3);
+            yield return new WaitSeconds(QuestionTimeline.CategoryCloses);
             SetScale(InGameScreen.SelectType, 0);
             PlayState(InGameScreen.SelectType, SelectTypeOff);
             PlayState(InGameScreen.SelectType, TimeStop);
         }
+        // The duel panel plays out while the question panel is filled, so a team contestant opens as every other role.
         if (TeamContestant && ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.Duel, 1))
         {
             PlayState(InGameScreen.DuelTeams, ReverseSpeedVs);
             PlayState(InGameScreen.DuelMiddle, ReverseM);
-            yield return new WaitSeconds(0.5);
         }
         if (ActiveSceneName == SceneNames.VsStart)
         {
@@ -189,11 +189,11 @@ public partial class Player
         if (ActiveSceneName != SceneNames.InGame)
         {
             Manager?.Load(SceneNames.InGame);
-            yield return new WaitSeconds(0.5);
+            yield return new WaitSeconds(QuestionTimeline.SceneLoads);
         }
         PrepareQuestionPanel();
         FillQuestionLayout();
-        yield return new WaitSeconds(0.5);
+        yield return new WaitSeconds(QuestionTimeline.PanelFilled);
         PlayState(InGameScreen.Question, PlayInGame);
         PlayState(InGameScreen.Question, TeamContestant ? PlayerTeams : PlayerSingle);
         var sound = SoundEffectsOn;
@@ -202,19 +202,19 @@ public partial class Player
         SetScale(InGameScreen.Question, 1);
         if (sound)
         {
-            yield return new WaitSeconds(1.6);
+            yield return new WaitSeconds(QuestionTimeline.QuestionSound);
             PlaySound(InGameScreen.WhiteBack);
         }
-        yield return new WaitSeconds(2);
+        yield return new WaitSeconds(QuestionTimeline.PanelPlaysIn);
         foreach (var panel in new[] { InGameScreen.Loading, InGameScreen.Duel, InGameScreen.Results, InGameScreen.SelectType })
             SetScale(panel, 0);
         if (userMain)
             SendCredentials(ToServer.answercheck);
-        yield return new WaitSeconds(4);
+        yield return new WaitSeconds(QuestionTimeline.Reading);
         if (!IsAtScale(InGameScreen.Question, 1) || ActiveSceneName != SceneNames.InGame || !IsInState(InGameScreen.Question, PlayInGame))
             yield break;
         StopSequence(IStartTimer);
-        yield return new WaitSeconds(0.2);
+        yield return new WaitSeconds(QuestionTimeline.TimerStarts);
         IStartTimer = StartSequence(StartTimer());
     }
 
