@@ -160,7 +160,7 @@ public partial class Player
         {
             case "true":
                 StartSequence(setpic());
-                SetMessageLine(MenuScreen.EditPicMessage, AccountTexts.PasswordChanged);
+                SetMessageLine(MenuScreen.EditPicMessage, AccountTexts.ChangedSuccessfully);
                 // Off the home screen the panel is gone; the picture it held is the one being uploaded.
                 PlayerPic = FindComponent<PictureElement>(MenuScreen.EditPicSlot)?.Sprite
                     ?? (picRigesterconvert is { } sent ? Sprite.FromImage(sent) : PlayerPic);
