@@ -1,5 +1,4 @@
 using Client.Home;
-using Client.Match;
 using Protocol;
 
 namespace Client.Core;

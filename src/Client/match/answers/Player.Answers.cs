@@ -107,7 +107,7 @@ public partial class Player
     {
         if (isPaused || !userMain)
             return;
-        if (StoredUserName == e.Text(Members.np) && ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1) && answerPlayer != -1)
+        if (StoredUserName == e.Read<AnswerRequest>().np && ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1) && answerPlayer != -1)
             SendContestantAnswer(ToServer.setAnswer, answerPlayer, TimerText());
     }
 
@@ -126,14 +126,12 @@ public partial class Player
     {
         if (!UserLogin || !userMain || isPaused || ActiveSceneName != SceneNames.InGame || !IsAtScale(InGameScreen.Question, 1))
             return;
-        var match = e.Int(Members.nm);
-        var side = e.Int(Members.p);
-        var answer = e.Int(Members.a);
-        if (MType == "T")
+        var replayed = e.Read<ReplayedAnswer>();
+        var (match, side, answer) = (replayed.nm, replayed.p, replayed.a);
+        if (EightContestant)
         {
-            var who = e.Text(Members.np);
             LastMatch = match;
-            if (who != StoredUserName)
+            if (replayed.np != StoredUserName)
                 return;
             CheckSnd = false;
             AnswersB(answer, false);
@@ -141,8 +139,11 @@ public partial class Player
             SetPictureColor(InGameScreen.OwnAnswerMark, ColorAnswerDefault);
             return;
         }
-        var member = e.Int(Members.np);
-        var (win1, win2) = match == 3 ? (e.Int(Members.win1), e.Int(Members.win2)) : (0, 0);
+        if (!int.TryParse(replayed.np, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var member))
+            throw new PayloadException(e.EventName, new PayloadProblem(Members.np, "not an integer"));
+        var (win1, win2) = match == TeamFormat.Matches
+            ? (replayed.win1 ?? throw Missing(e, Members.win1), replayed.win2 ?? throw Missing(e, Members.win2))
+            : (0, 0);
         LastMatch = match;
         var contestant = TeamFormat.AnsweringContestant(LastMatch, side, member, win1, win2);
         if (Plain(contestant) == StoredUserName)
