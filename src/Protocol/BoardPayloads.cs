@@ -47,29 +47,35 @@ public sealed record TeamBoard(IReadOnlyList<string> fn, IReadOnlyList<int> cf, 
 /// contestant number at each standings position ("mr" k) and the race stage ("nmt").</summary>
 public sealed record EightBoard(IReadOnlyList<string> fn, IReadOnlyList<int> cf, IReadOnlyList<string> sp, IReadOnlyList<int> mr, int nmt)
 {
-    public const int Contestants = 8;
+    public const int Contestants = EightStandings.Contestants;
 
     public void WriteTo(JsonObject json)
     {
         for (var k = 1; k <= Contestants; k++)
         {
             json[NumberedMembers.fn(k)] = fn[k - 1];
-            json[NumberedMembers.cf(k)] = Wire.Num(cf[k - 1]);
+            if (cf.Count > 0)
+                json[NumberedMembers.cf(k)] = Wire.Num(cf[k - 1]);
             json[NumberedMembers.sp(k)] = sp[k - 1];
             json[NumberedMembers.mr(k)] = Wire.Num(mr[k - 1]);
         }
         json[Members.nmt] = Wire.Num(nmt);
     }
 
+    /// <summary>The board; the countries are all there or none (an end of the programme need not carry them: the
+    /// contestants' flags are then those of the login), which reads as an empty <see cref="cf"/>.</summary>
     public static EightBoard Read(PayloadReader r) =>
-        new(r.Texts(NumberedMembers.fn, Contestants), r.Countries(NumberedMembers.cf, Contestants),
+        new(r.Texts(NumberedMembers.fn, Contestants), HasCountries(r) ? r.Countries(NumberedMembers.cf, Contestants) : [],
             r.Texts(NumberedMembers.sp, Contestants), r.Ints(NumberedMembers.mr, Contestants), r.Int(Members.nmt));
+
+    private static bool HasCountries(PayloadReader r) =>
+        Enumerable.Range(1, Contestants).Any(k => r.OptionalText(NumberedMembers.cf(k)) is not null);
 }
 
 /// <summary>Six-contestant format: names, countries and the two values the board shows per contestant ("mt" k, "mq" k).</summary>
 public sealed record SixBoard(IReadOnlyList<string> fn, IReadOnlyList<int> cf, IReadOnlyList<string> mt, IReadOnlyList<string> mq)
 {
-    public const int Contestants = 6;
+    public const int Contestants = SixResults.Contestants;
 
     public void WriteTo(JsonObject json)
     {

@@ -4,7 +4,7 @@ namespace Protocol;
 
 // The phase events of a programme on air, as the server writes them and the clients read them. Team numbers
 // ("np1", "np2") are 1 to 4; "sp" and "mr" describe the eight-contestant format and are left out (read as empty)
-// in the others.
+// in the others, as "ss1" and "ss2" are empty outside the team format.
 
 /// <summary>"StartVSStart": a duel between side 1 and side 2 is about to begin.</summary>
 public sealed record DuelOpening(string t, bool ve, int np1, int np2, int nm, IReadOnlyList<string> sp, IReadOnlyList<int> mr)
@@ -28,8 +28,9 @@ public sealed record DuelOpening(string t, bool ve, int np1, int np2, int nm, IR
 }
 
 /// <summary>"quesp": a category is to be chosen; what is left in each of the eight categories and what each is worth.</summary>
-/// <param name="cqs">Questions left in categories 1 to 8 ("0" = none), sent joined by "-".</param>
-/// <param name="sqs">Points of categories 1 to 8, shown as sent, joined by "-".</param>
+/// <param name="cqs">Questions left in categories 1 to 8 ("0" = none), sent joined by "-"; read as many as came, and a
+/// client keeps the list it had when they are fewer than eight.</param>
+/// <param name="sqs">Points of categories 1 to 8, shown as sent, joined by "-"; read as <paramref name="cqs"/>.</param>
 public sealed record CategoryChoice(IReadOnlyList<string> cqs, IReadOnlyList<string> sqs, bool ve, int np1, int np2, int nm,
     IReadOnlyList<string> sp, IReadOnlyList<int> mr) : IPayload<CategoryChoice>
 {
@@ -48,7 +49,7 @@ public sealed record CategoryChoice(IReadOnlyList<string> cqs, IReadOnlyList<str
     public static PayloadRead<CategoryChoice> Read(JsonObject? json)
     {
         var r = new PayloadReader(json);
-        return r.Result(new CategoryChoice(r.Parts(Members.cqs, '-', Categories), r.Parts(Members.sqs, '-', Categories),
+        return r.Result(new CategoryChoice(r.Text(Members.cqs).Split('-'), r.Text(Members.sqs).Split('-'),
             r.Flag(Members.ve), r.Int(Members.np1), r.Int(Members.np2), r.Int(Members.nm), Wire.Sp(r), r.OptionalDigits(Members.mr)));
     }
 }
@@ -98,7 +99,7 @@ public sealed record QuestionLoading(string t, bool ve, int nm, int np1, int np2
 /// break as "@"; <see cref="ToJson"/> and <see cref="Read"/> do that.
 /// </summary>
 /// <param name="n">The question's id; a client ignores a second start of the same id.</param>
-/// <param name="ss1">Team format: points of members 1 to 4 of side 1 so far, sent joined by "-" (empty otherwise).</param>
+/// <param name="ss1">Team format: points of members 1 to 4 of side 1 so far, sent joined by "-" (empty otherwise, read as none).</param>
 /// <param name="tl">Only to a client that joins while the answer window is already open: the seconds left in it by the
 /// server's clock. Such a client opens its window at once with this much time; absent on the question's own start.</param>
 public sealed record Question(string t, bool ve, int np1, int np2, int nm, IReadOnlyList<string> sp, IReadOnlyList<int> mr,
@@ -144,11 +145,20 @@ public sealed record Question(string t, bool ve, int np1, int np2, int nm, IRead
             QuestionText.Decode(r.Text(Members.a3)), QuestionText.Decode(r.Text(Members.a4)),
             r.Int(Members.aq), r.Int(Members.sq), r.Int(Members.nqm),
             MemberPoints(r, Members.ss1), MemberPoints(r, Members.ss2), r.Int(Members.sc1),
-            r.Int(Members.sc2), r.OptionalFloat(Members.tl)));
+            r.Int(Members.sc2), TimeLeft(r)));
     }
 
+    /// <summary>"tl" when it reads as a number; one that does not is taken as absent, so the window opens as on the
+    /// question's own start.</summary>
+    private static float? TimeLeft(PayloadReader r) =>
+        r.OptionalText(Members.tl) is { } text
+        && float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var left)
+        && float.IsFinite(left)
+            ? left
+            : null;
+
     private static IReadOnlyList<int> MemberPoints(PayloadReader r, string member) =>
-        r.OptionalText(member) is null or "" ? [] : r.IntParts(member, '-', ProgrammeFormat.TeamSize);
+        r.OptionalText(member) is null or "" ? [] : r.IntParts(member, '-', TeamFormat.Members);
 }
 
 /// <summary>How question and answer texts travel: the reading rule trims double quotes, so they go as "^".</summary>
@@ -268,9 +278,9 @@ public sealed record Reveal(bool ve, int np1, int np2, int nqm, IReadOnlyList<in
     public JsonObject ToJson()
     {
         var json = new JsonObject { [Members.ve] = Wire.Flag(ve), [Members.np1] = np1, [Members.np2] = np2, [Members.nqm] = nqm };
-        for (var k = 1; k <= ProgrammeFormat.TeamSize; k++)
+        for (var k = 1; k <= TeamFormat.Members; k++)
             json[NumberedMembers.ans(1, k)] = ans1[k - 1];
-        for (var k = 1; k <= ProgrammeFormat.TeamSize; k++)
+        for (var k = 1; k <= TeamFormat.Members; k++)
             json[NumberedMembers.ans(2, k)] = ans2[k - 1];
         return json;
     }
@@ -279,7 +289,7 @@ public sealed record Reveal(bool ve, int np1, int np2, int nqm, IReadOnlyList<in
     {
         var r = new PayloadReader(json);
         return r.Result(new Reveal(r.Flag(Members.ve), r.Int(Members.np1), r.Int(Members.np2), r.Int(Members.nqm),
-            r.Ints(k => NumberedMembers.ans(1, k), ProgrammeFormat.TeamSize), r.Ints(k => NumberedMembers.ans(2, k), ProgrammeFormat.TeamSize)));
+            r.Ints(k => NumberedMembers.ans(1, k), TeamFormat.Members), r.Ints(k => NumberedMembers.ans(2, k), TeamFormat.Members)));
     }
 }
 
@@ -356,24 +366,6 @@ public sealed record ProgrammeEnd(string t, int nm, bool ve, int np1, int np2, M
     }
 }
 
-/// <summary>The programme format a "t" member names.</summary>
-public static class ProgrammeFormat
-{
-    /// <summary>Eight contestants, each on his own device.</summary>
-    public const string Eight = "T";
-
-    /// <summary>Six contestants, followed by viewers only.</summary>
-    public const string Six = "M";
-
-    /// <summary>Sixteen contestants in four teams of four: any other value, "L" by default.</summary>
-    public const string Teams = "L";
-
-    /// <summary>Contestants in a team of the team format.</summary>
-    public const int TeamSize = 4;
-
-    public static bool IsTeams(string t) => t is not (Eight or Six);
-}
-
 /// <summary>Wire forms shared by the payloads above.</summary>
 internal static class Wire
 {
@@ -389,7 +381,8 @@ internal static class Wire
         return json;
     }
 
-    public static IReadOnlyList<string> Sp(PayloadReader r) => r.OptionalParts(Members.sp, '*', EightBoard.Contestants);
+    /// <summary>The eight contestants' points, as many parts as came: a client keeps its own when they are not eight.</summary>
+    public static IReadOnlyList<string> Sp(PayloadReader r) => r.OptionalText(Members.sp)?.Split('*') ?? [];
 
     public static string Num(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -176,6 +176,22 @@ public class PayloadTests
         Assert.Equal(expected, DuelResults.Read(json).Value!.ve);
     }
 
+    [Fact]
+    public void An_eight_format_end_reads_without_countries_and_with_all_of_them_or_names_the_one_missing()
+    {
+        var end = (ProgrammeEnd)Samples.First(s => s is ProgrammeEnd { t: "T" });
+        var json = end.ToJson();
+        foreach (var k in Enumerable.Range(1, EightBoard.Contestants))
+            json.Remove(NumberedMembers.cf(k));
+        var read = ProgrammeEnd.Read(json);
+        Assert.Empty(read.Value!.Eight!.cf);
+        Assert.DoesNotContain(read.Value.ToJson(), m => m.Key.StartsWith("cf", StringComparison.Ordinal));
+
+        var partial = end.ToJson();
+        partial.Remove(NumberedMembers.cf(5));
+        Assert.Equal("cf5", ProgrammeEnd.Read(partial).Problem!.Member);
+    }
+
     private static bool IsPayload(Type type) =>
         type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IPayload<>));
 

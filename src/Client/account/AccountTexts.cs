@@ -1,9 +1,10 @@
 namespace Client.Account;
 
-/// <summary>The messages of the password change and the password recovery, as the viewer reads them.</summary>
+/// <summary>The messages of the password and picture changes and the password recovery, as the viewer reads them.</summary>
 public static class AccountTexts
 {
-    public const string PasswordChanged = "تمّ التغيير بنجاح";
+    /// <summary>A password or a picture change the server has made.</summary>
+    public const string ChangedSuccessfully = "تمّ التغيير بنجاح";
     public const string PasswordChangedNotStored = "تمّ التغيير، لكن لم تُحفظ كلمة المرور";
     public const string NoSuchUser = "اسم المستخدم غير موجود";
     public const string FillEverything = "يجب إدخال كافة المعلومات";

@@ -67,7 +67,7 @@ public partial class Player
         Send(eventName, payload);
     }
 
-    partial void CheckLoginFamily(EventPayload e)
+    private partial void CheckLoginFamily(EventPayload e)
     {
         if (LoginsAwaitingReply == 0)
         {

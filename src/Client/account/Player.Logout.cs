@@ -16,7 +16,7 @@ public partial class Player
         SendCredentials(ToServer.S_SLF);
     }
 
-    partial void CheckLogoutViewers(EventPayload e) => StartSequence(playLogout());
+    private partial void CheckLogoutViewers(EventPayload e) => StartSequence(playLogout());
 
     /// <summary>The forced logout; also what a "nocredit" reply to a password or picture change starts.</summary>
     public IEnumerator playLogout()

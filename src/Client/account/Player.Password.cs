@@ -23,7 +23,7 @@ public partial class Player
         Send(ToServer.SetEditPassViewers, payload);
     }
 
-    partial void CheckEditPassViewers(EventPayload e)
+    private partial void CheckEditPassViewers(EventPayload e)
     {
         switch (e.Read<StateReply>().state)
         {
@@ -33,7 +33,7 @@ public partial class Player
                     return;
                 var stored = StorePassword(accepted);
                 _newPasswordSent = null;
-                SetMessageLine(MenuScreen.EditPassMessage, stored ? AccountTexts.PasswordChanged : AccountTexts.PasswordChangedNotStored);
+                SetMessageLine(MenuScreen.EditPassMessage, stored ? AccountTexts.ChangedSuccessfully : AccountTexts.PasswordChangedNotStored);
                 break;
             case "nocredit":
                 StartSequence(playLogout());

@@ -154,13 +154,13 @@ public partial class Player
         SendCredentials(ToServer.SetEditPicViewers);
     }
 
-    partial void CheckEditPicViewers(EventPayload e)
+    private partial void CheckEditPicViewers(EventPayload e)
     {
         switch (e.Read<StateReply>().state)
         {
             case "true":
                 StartSequence(setpic());
-                SetMessageLine(MenuScreen.EditPicMessage, AccountTexts.PasswordChanged);
+                SetMessageLine(MenuScreen.EditPicMessage, AccountTexts.ChangedSuccessfully);
                 // Off the home screen the panel is gone; the picture it held is the one being uploaded.
                 PlayerPic = FindComponent<PictureElement>(MenuScreen.EditPicSlot)?.Sprite
                     ?? (picRigesterconvert is { } sent ? Sprite.FromImage(sent) : PlayerPic);

@@ -13,14 +13,14 @@ public partial class Player
     public void SendCode(string username, string newpass, string code) =>
         Send(ToServer.CheckCode, new RecoveryCode(code, newpass, username).ToJson());
 
-    partial void CheckEmail(EventPayload e)
+    private partial void CheckEmail(EventPayload e)
     {
         var accepted = e.Read<RecoveryReply>().Accepted;
         RecoveryPanel()?.CheckError(accepted ? AccountTexts.CheckYourEmail : AccountTexts.WrongEmail, accepted);
     }
 
     // The new password is not stored here: the viewer logs in with it, and the login stores it.
-    partial void CheckCode(EventPayload e)
+    private partial void CheckCode(EventPayload e)
     {
         var accepted = e.Read<RecoveryReply>().Accepted;
         RecoveryPanel()?.CheckError(accepted ? AccountTexts.PasswordReplaced : AccountTexts.WrongCodeOrUser, accepted);

@@ -43,7 +43,7 @@ public partial class Player
     public JsonObject JsonRegister(string user, string pass, string real, string country, string tell, string email) =>
         new RegisterRequest(user, pass, real, country, tell, email, privacy: "true").ToJson();
 
-    partial void CheckRegisterFamily(EventPayload e)
+    private partial void CheckRegisterFamily(EventPayload e)
     {
         switch (e.Read<StateReply>().state)
         {

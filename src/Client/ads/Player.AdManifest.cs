@@ -38,7 +38,7 @@ public partial class Player
         Send(ToServer.GetAdsV);
     }
 
-    partial void AdsV(EventPayload e)
+    private partial void AdsV(EventPayload e)
     {
         var manifest = e.Read<AdsManifest>();
         if (!UserLogin || userMain || manifest.AdsV == AdsVer)

@@ -15,7 +15,7 @@ public partial class Player
     public string UpdateDesc = "";
     public Sprite? SpriteUpdate;
 
-    partial void CHeckUpdateViewersA(EventPayload e)
+    private partial void CHeckUpdateViewersA(EventPayload e)
     {
         var check = e.Read<UpdateCheck>();
         checkAds(check.AdsV.ToString(System.Globalization.CultureInfo.InvariantCulture));

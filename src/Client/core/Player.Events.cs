@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Client.Match;
 using Client.Platform;
@@ -22,33 +21,21 @@ public partial class Player
         var held = _phasesHeldInOpening.ToList();
         _phasesHeldInOpening.Clear();
         foreach (var (entry, e) in held)
-            Dispatch(entry, handled: true, e);
+            Dispatch(entry, e);
     }
 
     private void SubscribeIncomingEvents()
     {
         foreach (var entry in IncomingEvents)
-        {
-            var handled = IsHandled(entry);
-            _platform.Channel.On(entry.Event, e => Dispatch(entry, handled, e));
-        }
+            _platform.Channel.On(entry.Event, e => Dispatch(entry, e));
     }
-
-    // A partial handler that no subsystem implements yet compiles away; reflection is how we can tell.
-    public static bool IsHandled(IncomingEvent entry) =>
-        typeof(Player).GetMethod(entry.HandlerName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(EventPayload)]) is not null;
 
     /// <summary>
     /// The one guard around every handler: a payload member that is missing or unreadable stops that handler with
     /// one log line, and nothing a handler throws reaches the channel or the frame loop.
     /// </summary>
-    private void Dispatch(IncomingEvent entry, bool handled, RealtimeEvent e)
+    private void Dispatch(IncomingEvent entry, RealtimeEvent e)
     {
-        if (!handled)
-        {
-            ReportMissing($"{entry.Event}: no handler {entry.HandlerName}");
-            return;
-        }
         if (_homeOpening && PhaseReplays.Phases.Contains(entry.Event))
         {
             // The server sends the phase in progress right after the login reply, before the home opening has made

@@ -115,7 +115,7 @@ public static class MenuScreen
 
     // Member 1 to 4 of the contestant's team, member 1 first.
     private static ScreenPath[] Members(string relative) =>
-        [.. Enumerable.Range(1, Protocol.ProgrammeFormat.TeamSize).Select(m => new ScreenPath($"Canvas/Menu/withe middle/contestant/team/member ({m})/{relative}", SceneNames.MenuOnly))];
+        [.. Enumerable.Range(1, Protocol.TeamFormat.Members).Select(m => new ScreenPath($"Canvas/Menu/withe middle/contestant/team/member ({m})/{relative}", SceneNames.MenuOnly))];
 
     // The settings panel and its three switches.
     public static readonly ScreenPath Setting = new("Canvas/setting", SceneNames.MenuOnly, PlaySetting, PlaySettingMain, SettingHidden);

@@ -1,5 +1,4 @@
 using Client.Home;
-using Client.Match;
 using Protocol;
 
 namespace Client.Core;
@@ -12,12 +11,12 @@ public partial class Player
     /// <summary>Contestant <paramref name="k"/> (1 to 16)'s team and its duel.</summary>
     private void ShowOwnTeam(int k)
     {
-        var team = TeamOf(k);
+        var team = TeamFormat.TeamOf(k);
         SetText(MenuScreen.OwnTeamCountry, PlayersCountry[team - 1]);
         SetShownPicture(MenuScreen.OwnTeamFlag, PlayersCountryPic[team - 1]);
-        for (var m = 1; m <= ProgrammeFormat.TeamSize; m++)
+        for (var m = 1; m <= TeamFormat.Members; m++)
         {
-            var c = TeamMembers.Contestant(team, m);
+            var c = TeamFormat.Contestant(team, m);
             SetText(MenuScreen.OwnTeamMemberNames[m - 1], PlayersName[c - 1]);
             SetActive(MenuScreen.OwnTeamMemberMarks[m - 1], c == k);
         }
@@ -60,8 +59,8 @@ public partial class Player
     private void ShowOwnTeamPictures(int team)
     {
         SetShownPicture(MenuScreen.OwnTeamPicture, PlayersPicMain[team - 1]);
-        for (var m = 1; m <= ProgrammeFormat.TeamSize; m++)
-            SetShownPicture(MenuScreen.OwnTeamMemberPictures[m - 1], PlayersPic[TeamMembers.Contestant(team, m) - 1]);
+        for (var m = 1; m <= TeamFormat.Members; m++)
+            SetShownPicture(MenuScreen.OwnTeamMemberPictures[m - 1], PlayersPic[TeamFormat.Contestant(team, m) - 1]);
         SetShownPicture(MenuScreen.OwnDuelPictures[0], PlayersPicMain[team - 1]);
         if (OwnDuel(team).Opponent is var opponent and not TeamDuel.Unknown)
             SetShownPicture(MenuScreen.OwnDuelPictures[1], PlayersPicMain[opponent - 1]);
@@ -73,7 +72,7 @@ public partial class Player
         if (ActiveSceneName != SceneNames.Menu || !userMain || MType == ProgrammeFormat.Eight)
             return;
         if (OwnContestantNumber() is { } u && u >= 1 && u <= PlayersName.Length)
-            ShowOwnTeamPictures(TeamOf(u));
+            ShowOwnTeamPictures(TeamFormat.TeamOf(u));
     }
 
     /// <summary>A contestant at home sees his team's duel again when a match's end brings its winner.</summary>
@@ -83,12 +82,10 @@ public partial class Player
             return;
         if (OwnContestantNumber() is { } u && u >= 1 && u <= PlayersName.Length)
         {
-            ShowOwnDuel(TeamOf(u));
-            ShowOwnTeamPictures(TeamOf(u));
+            ShowOwnDuel(TeamFormat.TeamOf(u));
+            ShowOwnTeamPictures(TeamFormat.TeamOf(u));
         }
     }
-
-    private static int TeamOf(int contestant) => (contestant - 1) / ProgrammeFormat.TeamSize + 1;
 
     /// <summary>
     /// Contestant <paramref name="k"/> (1 to 8)'s place and points: before the first match the eight stand in their

@@ -23,7 +23,7 @@ public partial class Player
     private SequenceHandle? _leaderboardShowing;
     private CancellationTokenSource? _leaderboardPictures;
 
-    partial void checktop10(EventPayload e)
+    private partial void checktop10(EventPayload e)
     {
         var state = e.Text(Members.state);
         if (state == "true")
@@ -108,7 +108,7 @@ public partial class Player
         }
     }
 
-    partial void checkrank(EventPayload e)
+    private partial void checkrank(EventPayload e)
     {
         var rank = e.Read<Rank>().r;
         if (ActiveSceneName == SceneNames.Menu)

@@ -50,7 +50,7 @@ public partial class Player
             ShowOwnStanding(k);
             return;
         }
-        var team = TeamOf(k) - 1;
+        var team = TeamFormat.TeamOf(k) - 1;
         SetText(MenuScreen.ProfileName, PlayersName[k - 1]);
         SetShownPicture(MenuScreen.ProfilePicture, PlayersPic[k - 1]);
         SetText(MenuScreen.ProfileCountry, PlayersCountry[team]);

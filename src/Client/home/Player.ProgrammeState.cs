@@ -12,7 +12,7 @@ public partial class Player
 {
     public const double RefreshLeaderboardDelay = 2;
 
-    partial void menu(EventPayload e)
+    private partial void menu(EventPayload e)
     {
         if (!UserLogin || isPaused)
             return;
@@ -23,7 +23,7 @@ public partial class Player
             CheckState(state.nm, state.s);
     }
 
-    partial void wait(EventPayload e)
+    private partial void wait(EventPayload e)
     {
         if (!UserLogin || isPaused)
             return;

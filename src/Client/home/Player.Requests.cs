@@ -20,7 +20,7 @@ public partial class Player
         Send(ToServer.RT);
     }
 
-    partial void CheckReqT(EventPayload e)
+    private partial void CheckReqT(EventPayload e)
     {
         if (RT != "")
             return;
@@ -63,7 +63,7 @@ public partial class Player
     public JsonObject JsonReqViewersN(IReadOnlyList<string> names) =>
         new GroupRequest(_platform.Preferences.GetString(PrefKeys.username), _platform.Credentials.Get(PrefKeys.password) ?? "", names).ToJson();
 
-    partial void CheckReqViewers(EventPayload e)
+    private partial void CheckReqViewers(EventPayload e)
     {
         var state = e.Read<StateReply>().state;
         if (state == "nocredit")

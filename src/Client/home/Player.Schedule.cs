@@ -21,7 +21,7 @@ public partial class Player
     // Every minute poll not yet fired: the countdown stops them all when it starts.
     private readonly List<SequenceHandle> _minutePolls = [];
 
-    partial void CheckTimeViewers(EventPayload e)
+    private partial void CheckTimeViewers(EventPayload e)
     {
         // A contestant's ended login ends here whatever else the reply carries: a start time that is missing or
         // unreadable must not keep him logged in.

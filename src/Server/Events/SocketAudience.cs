@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Server.Accounts;
-using Server.Programme.Rules;
+using Protocol;
 using Server.Realtime;
 
 namespace Server.Events;

@@ -131,7 +131,7 @@ public sealed class HomeEvents(
     }
 
     /// <summary>A score as the leaderboard shows it: at most two decimals, no trailing zeros.</summary>
-    public static string ScoreText(double score) => Programme.Rules.ViewerScoring.Shown(score).ToString("0.##", CultureInfo.InvariantCulture);
+    public static string ScoreText(double score) => Protocol.ViewerScoring.Shown(score).ToString("0.##", CultureInfo.InvariantCulture);
 
     private static JsonObject State(string state) => new StateReply(state).ToJson();
 }

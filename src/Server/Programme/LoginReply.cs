@@ -10,7 +10,7 @@ public static class LoginReply
 {
     public static JsonObject Viewer(Account account, ProgrammeFile programme)
     {
-        var profile = new ViewerProfile(Rules.ViewerScoring.Shown(account.Score), account.Country, account.PictureName);
+        var profile = new ViewerProfile(Protocol.ViewerScoring.Shown(account.Score), account.Country, account.PictureName);
         return Board(LoginOutcome.AsViewer, true, profile, programme, contestant: false);
     }
 

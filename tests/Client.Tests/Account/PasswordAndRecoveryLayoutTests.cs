@@ -15,7 +15,7 @@ public class PasswordAndRecoveryLayoutTests
     // Every message a message line can be given, besides what the content writes there.
     private static readonly Dictionary<string, string[]> Messages = new()
     {
-        [MenuScreen.EditPassMessage] = [AccountTexts.PasswordChanged, AccountTexts.PasswordChangedNotStored, AccountTexts.NoSuchUser],
+        [MenuScreen.EditPassMessage] = [AccountTexts.ChangedSuccessfully, AccountTexts.PasswordChangedNotStored, AccountTexts.NoSuchUser],
         ["Canvas/recovery/error"] =
         [
             AccountTexts.FillEverything, AccountTexts.CheckYourEmail, AccountTexts.WrongEmail,

@@ -51,7 +51,7 @@ public class MalformedPayloadTests
         client.AdvanceTo(3.7);
         // Two events have their effect whatever they carry: the local "error" arms the server-error pop-up, and the
         // logout reply, whose payload is never read, returns to the login scene.
-        var events = client.Player.IncomingEvents.Where(Player.IsHandled).Select(e => e.Event).Where(e => e is not ("error" or "CLogoutF")).ToList();
+        var events = client.Player.IncomingEvents.Select(e => e.Event).Where(e => e is not ("error" or "CLogoutF")).ToList();
 
         foreach (var name in events)
         {

@@ -144,10 +144,13 @@ public class PlayerStartupTests
     }
 
     [Fact]
-    public void Every_incoming_event_has_its_handler()
+    public void Every_incoming_event_is_subscribed_once_to_its_own_handler()
     {
         var client = new ClientHarness().Start();
+        var table = client.Player.IncomingEvents;
 
-        Assert.Empty(client.Player.IncomingEvents.Where(e => !Player.IsHandled(e)).Select(e => $"{e.Event}: {e.HandlerName}"));
+        Assert.Equal(table.Select(e => e.Event).Distinct().Count(), table.Count);
+        Assert.Equal(table.Select(e => e.HandlerName).Distinct().Count(), table.Count);
+        Assert.Equal(table.Select(e => e.Event).Order(), client.Channel.Subscriptions.Order());
     }
 }

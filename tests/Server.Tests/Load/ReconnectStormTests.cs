@@ -22,9 +22,9 @@ public sealed class ReconnectStormTests(ITestOutputHelper output)
     private const int SocketsPerProcess = 1_250;
 
     // A fifth of the real waits: the window opens 1.34 s after "StartInGame" at the earliest and the server keeps it
-    // until 5.66 s, so the restart lands inside it with time to spare.
+    // until 5.72 s, so the restart lands inside it with time to spare.
     private const double Pace = 0.2;
-    private static readonly double WindowEndsMs = (8.3 + 20) * 1000 * Pace;
+    private static readonly double WindowEndsMs = Server.Programme.Director.ProgrammeTimings.Default.Scaled(Pace).WindowCloses.TotalMilliseconds;
 
     [Fact]
     public async Task Five_thousand_viewers_keep_their_answers_through_a_SIGKILL_in_the_answer_window()

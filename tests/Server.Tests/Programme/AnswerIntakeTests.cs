@@ -88,13 +88,17 @@ public sealed class AnswerIntakeTests
         Assert.Equal(1, sim.Director.View().Acknowledged);
     }
 
+    // From the earliest opening to the end of the latest window and its grace.
+    private static readonly double AcceptanceLasts =
+        (ProgrammeTimings.Default.WindowCloses + ProgrammeTimings.Default.Grace - ProgrammeTimings.Default.WindowOpensEarliest).TotalSeconds;
+
     public static TheoryData<double, int, bool, string> Refusals => new()
     {
         // seconds after the earliest opening, answer, viewers take part, counter
         { -0.1, 1, true, ProgrammeCounters.BeforeWindow },
-        { 21.6 + 2 - 0.01, 5, true, ProgrammeCounters.OutOfRange },
+        { AcceptanceLasts - 0.01, 5, true, ProgrammeCounters.OutOfRange },
         { 3, -1, true, ProgrammeCounters.OutOfRange },
-        { 21.6 + 2 + 0.01, 1, true, ProgrammeCounters.AfterWindow },
+        { AcceptanceLasts + 0.01, 1, true, ProgrammeCounters.AfterWindow },
         { 3, 1, false, ProgrammeCounters.NotPlaying },
     };
 

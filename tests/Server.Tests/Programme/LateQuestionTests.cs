@@ -8,10 +8,10 @@ public sealed class LateQuestionTests
 {
     public static TheoryData<double, double, Kind, float> Cases => new()
     {
-        // The real timings: acceptance until 30.3 s, a joiner's own opening up to 9 s.
+        // The real timings: acceptance until 30.6 s, a joiner's own opening up to 9 s.
         { 1, 0, Kind.AsShown, 0 },
-        { 1, 1.3, Kind.AsShown, 0 },
-        { 1, 1.4, Kind.Hold, 0 },
+        { 1, 1.6, Kind.AsShown, 0 },
+        { 1, 1.7, Kind.Hold, 0 },
         { 1, 6.6, Kind.Hold, 0 },
         { 1, 6.7, Kind.WithTimeLeft, 20 },
         { 1, 10, Kind.WithTimeLeft, 16.7f },

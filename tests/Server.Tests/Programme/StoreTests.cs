@@ -85,7 +85,7 @@ public sealed class StoreTests : IDisposable
             Standings = [4, 3, 2, 1, 8, 7, 6, 5],
             Stage = 2,
         };
-        run.Six[1][3] = new Server.Programme.Rules.SixResult(true, 9);
+        run.Six[1][3] = new Protocol.SixResult(true, 9);
         _store.SaveRun(run);
         _store.SaveRun(run);
 

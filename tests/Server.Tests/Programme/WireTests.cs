@@ -24,7 +24,7 @@ public sealed class WireTests : IDisposable
         WireHarness.Eventually(() => sara.Count(ToClient.gav) == 1);
         var stored = Assert.Single(_h.Store.Answers(1, q.N));
         Assert.Equal(("sara", q.Question.Right, 19f), (stored.User, stored.Answer, stored.TimeLeft));
-        var expected = 500 + Server.Programme.Rules.ViewerScoring.Points(19f, q.Question.Points);
+        var expected = 500 + Protocol.ViewerScoring.Points(19f, q.Question.Points);
         Assert.Equal(expected, _h.Store.ViewerScore("sara")!.Value, 3);
         Assert.Equal(1, _h.Director.Counters[ProgrammeCounters.ScoreMismatch]);
 

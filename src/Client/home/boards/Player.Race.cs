@@ -17,10 +17,10 @@ public partial class Player
     public Sprite? WinSprites, Win1Sprites, Win2Sprites, WinSpriteb, Win1Spriteb, Win2Spriteb, qd, qt, qf;
 
     // The six-contestant ranking: points, keys, the keys' working copy, and the contestant at each place.
-    public int[] score = new int[SixRanking.Contestants];
-    public int[] scorefinall = new int[SixRanking.Contestants];
-    public int[] scorefinallCopy = new int[SixRanking.Contestants];
-    public int[] SelectPlayer = new int[SixRanking.Contestants];
+    public int[] score = new int[SixResults.Contestants];
+    public int[] scorefinall = new int[SixResults.Contestants];
+    public int[] scorefinallCopy = new int[SixResults.Contestants];
+    public int[] SelectPlayer = new int[SixResults.Contestants];
 
     public void ReadBoardContent(ComponentReader reader)
     {
@@ -103,7 +103,7 @@ public partial class Player
     {
         Array.Clear(score);
         Array.Clear(scorefinall);
-        for (var c = 1; c <= SixRanking.Contestants; c++)
+        for (var c = 1; c <= SixResults.Contestants; c++)
         {
             var results = MQ[c - 1];
             var time = MT[c - 1];
@@ -116,7 +116,7 @@ public partial class Player
             score[c - 1] = running[^1];
             scorefinall[c - 1] = SixRanking.Key(results, SixRanking.Time(time)!.Value);
             _log.Write($"score {c}: {string.Join(" ", running)}");
-            if (results[SixRanking.Questions] == SixRanking.TimeCounts)
+            if (results[SixResults.Questions] == SixResults.TimeCounts)
                 _log.Write($"score {c}: {score[c - 1]} * {SixRanking.TimedWeight} + {time}");
         }
         Array.Copy(scorefinall, scorefinallCopy, scorefinall.Length);
@@ -132,10 +132,10 @@ public partial class Player
     public IEnumerator RaceShowM()
     {
         yield return new WaitSeconds(0.5);
-        for (var p = 1; p <= SixRanking.Contestants; p++)
+        for (var p = 1; p <= SixResults.Contestants; p++)
         {
             var c = SelectPlayer[p - 1];
-            if (c is >= 1 and <= SixRanking.Contestants && SixRanking.IsReadable(MQ[c - 1], MT[c - 1]))
+            if (c is >= 1 and <= SixResults.Contestants && SixRanking.IsReadable(MQ[c - 1], MT[c - 1]))
                 ShowRankingRow(RaceScreen.RankingRows[p - 1], c);
             yield return new WaitSeconds(0.1);
         }
@@ -147,9 +147,9 @@ public partial class Player
         SetContestantPicture(row.Picture, PlayersPicM[c - 1]);
         SetText(row.Time, MT[c - 1]);
         SetText(row.Name, PlayersNameM[c - 1]);
-        for (var q = 1; q <= SixRanking.Questions; q++)
+        for (var q = 1; q <= SixResults.Questions; q++)
         {
-            var mark = MQ[c - 1][q - 1] switch { SixRanking.Wrong => qf, SixRanking.Right => qt, _ => qd };
+            var mark = MQ[c - 1][q - 1] switch { SixResults.Wrong => qf, SixResults.Right => qt, _ => qd };
             if (mark is not null)
                 SetPicture(row.Marks[q - 1], mark);
         }

@@ -31,7 +31,7 @@ public partial class Player
             yield break;
         }
         var teams = The16Screen.Teams;
-        for (var s = 1; s <= ProgrammeFormat.TeamSize; s++)
+        for (var s = 1; s <= TeamFormat.Members; s++)
         {
             for (var g = 1; g <= teams.Length; g++)
                 SetText(teams[g - 1].MemberNames[s - 1], PlayersName[(g - 1) * 4 + s - 1]);

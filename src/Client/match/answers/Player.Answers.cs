@@ -103,16 +103,16 @@ public partial class Player
     public JsonObject JsonAnswer(string user, string pass, int a, float score) => new ViewerAnswer(user, pass, a, score).ToJson();
 
     /// <summary>The server asks a contestant to send his answer again.</summary>
-    partial void getanswer(EventPayload e)
+    private partial void getanswer(EventPayload e)
     {
         if (isPaused || !userMain)
             return;
-        if (StoredUserName == e.Text(Members.np) && ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1) && answerPlayer != -1)
+        if (StoredUserName == e.Read<AnswerRequest>().np && ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1) && answerPlayer != -1)
             SendContestantAnswer(ToServer.setAnswer, answerPlayer, TimerText());
     }
 
     /// <summary>The server has the viewer's answer.</summary>
-    partial void gav(EventPayload e)
+    private partial void gav(EventPayload e)
     {
         if (!UserLogin || ActiveSceneName != SceneNames.InGame)
             return;
@@ -122,18 +122,16 @@ public partial class Player
     }
 
     /// <summary>A contestant has answered: his own device takes it as its answer, every contestant's screen marks him.</summary>
-    partial void SndAnswer(EventPayload e)
+    private partial void SndAnswer(EventPayload e)
     {
         if (!UserLogin || !userMain || isPaused || ActiveSceneName != SceneNames.InGame || !IsAtScale(InGameScreen.Question, 1))
             return;
-        var match = e.Int(Members.nm);
-        var side = e.Int(Members.p);
-        var answer = e.Int(Members.a);
-        if (MType == "T")
+        var replayed = e.Read<ReplayedAnswer>();
+        var (match, side, answer) = (replayed.nm, replayed.p, replayed.a);
+        if (EightContestant)
         {
-            var who = e.Text(Members.np);
             LastMatch = match;
-            if (who != StoredUserName)
+            if (replayed.np != StoredUserName)
                 return;
             CheckSnd = false;
             AnswersB(answer, false);
@@ -141,10 +139,13 @@ public partial class Player
             SetPictureColor(InGameScreen.OwnAnswerMark, ColorAnswerDefault);
             return;
         }
-        var member = e.Int(Members.np);
-        var (win1, win2) = match == 3 ? (e.Int(Members.win1), e.Int(Members.win2)) : (0, 0);
+        if (!int.TryParse(replayed.np, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var member))
+            throw new PayloadException(e.EventName, new PayloadProblem(Members.np, "not an integer"));
+        var (win1, win2) = match == TeamFormat.Matches
+            ? (replayed.win1 ?? throw Missing(e, Members.win1), replayed.win2 ?? throw Missing(e, Members.win2))
+            : (0, 0);
         LastMatch = match;
-        var contestant = AnsweringContestant.Of(LastMatch, side, member, win1, win2);
+        var contestant = TeamFormat.AnsweringContestant(LastMatch, side, member, win1, win2);
         if (Plain(contestant) == StoredUserName)
         {
             CheckSnd = false;

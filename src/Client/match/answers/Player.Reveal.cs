@@ -10,26 +10,26 @@ namespace Client.Core;
 // plays the right or wrong sound and brings the scores on screen up to date.
 public partial class Player
 {
-    partial void CheckAnswer(EventPayload e)
+    private partial void CheckAnswer(EventPayload e)
     {
         if (!UserLogin || isPaused)
             return;
-        if (!userMain)
+        var reveal = e.Read<Reveal>();
+        switch (Role)
         {
-            if (ViewersTakePart(e))
-                RevealOwn(e);
-            return;
+            case MatchRole.Viewer when reveal.ve:
+            case MatchRole.EightContestant:
+                RevealOwn(reveal.nqm);
+                break;
+            case MatchRole.TeamContestant when PlaysInDuel(ContestantTeam(), reveal.np1, reveal.np2):
+                RevealTeams(reveal);
+                break;
         }
-        if (MType == "T")
-            RevealOwn(e);
-        else if (PlaysInDuel(e, OwnTeamNumber()))
-            RevealTeams(e);
     }
 
     /// <summary>The reveal for a viewer or an eight-format contestant: their own answer and score.</summary>
-    private void RevealOwn(EventPayload e)
+    private void RevealOwn(int question)
     {
-        var question = e.Int(Members.nqm);
         var acknowledged = !CheckSnd;
         CheckSnd = false;
         AlternateSendingCheck = false;
@@ -78,16 +78,11 @@ public partial class Player
     }
 
     /// <summary>The reveal for a contestant of the team format: every member's answer and points, both sides' totals.</summary>
-    private void RevealTeams(EventPayload e)
+    private void RevealTeams(Reveal reveal)
     {
-        var (side1, side2) = (e.Int(Members.np1), e.Int(Members.np2));
-        var answers = new int[2, 4];
-        for (var side = 1; side <= 2; side++)
-            for (var k = 1; k <= 4; k++)
-                answers[side - 1, k - 1] = e.Int(NumberedMembers.ans(side, k));
         CheckSnd = false;
         AlternateSendingCheck = false;
-        (p1, p2) = (side1, side2);
+        (p1, p2) = (reveal.np1, reveal.np2);
         CheckTimer = false;
         // The window is over for this device too: its timer must not go on and answer after the reveal.
         StopSequence(IStartTimer);
@@ -95,11 +90,8 @@ public partial class Player
         if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1))
         {
             StopRingFlash();
-            for (var k = 1; k <= 4; k++)
-            {
-                answerf1[k - 1] = answers[0, k - 1];
-                answerf2[k - 1] = answers[1, k - 1];
-            }
+            reveal.ans1.ToArray().CopyTo(answerf1, 0);
+            reveal.ans2.ToArray().CopyTo(answerf2, 0);
             for (var k = 1; k <= 4; k++)
             {
                 RevealMember(1, k, answerf1[k - 1], s1);

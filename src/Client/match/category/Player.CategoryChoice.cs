@@ -11,44 +11,38 @@ namespace Client.Core;
 // choose; a press sends the choice and locks the panel. The server decides whose choice counts.
 public partial class Player
 {
-    public const int Categories = 8;
+    public const int Categories = CategoryChoice.Categories;
 
     private SequenceHandle? _categoryPanel;
 
-    partial void quesp(EventPayload e)
+    private partial void quesp(EventPayload e)
     {
         if (!UserLogin || isPaused)
             return;
-        TakeCategories(e, Members.cqs, cqs);
-        TakeCategories(e, Members.sqs, sqs);
-        if (!userMain)
+        var choice = e.Read<CategoryChoice>();
+        TakeCategories(Members.cqs, choice.cqs, cqs);
+        TakeCategories(Members.sqs, choice.sqs, sqs);
+        var takesPart = Role switch
         {
-            if (!ViewersTakePart(e))
-                return;
-        }
-        else if (MType != "T")
-        {
-            if (!PlaysInDuel(e, OwnTeamNumber()))
-                return;
-        }
-        else if (!TakeStandingsAndTestPart(e))
-        {
+            MatchRole.Viewer => choice.ve,
+            MatchRole.TeamContestant => PlaysInDuel(ContestantTeam(), choice.np1, choice.np2),
+            _ => TakeStandingsAndTestPart(e.EventName, choice.sp, choice.mr, choice.nm),
+        };
+        if (!takesPart)
             return;
-        }
         // A new panel takes over the window; the old panel's ticks must not close it.
         StopSequence(_categoryPanel);
         _categoryPanel = StartSequence(playquesp());
     }
 
-    private void TakeCategories(EventPayload e, string member, string[] into)
+    private void TakeCategories(string member, IReadOnlyList<string> parts, string[] into)
     {
-        var parts = e.Text(member).Split('-');
-        if (parts.Length < Categories)
+        if (parts.Count < Categories)
         {
-            _log.Write($"quesp: \"{member}\" has {parts.Length} parts, not {Categories}");
+            _log.Write($"quesp: \"{member}\" has {parts.Count} parts, not {Categories}");
             return;
         }
-        Array.Copy(parts, into, Categories);
+        parts.Take(Categories).ToArray().CopyTo(into, 0);
     }
 
     public IEnumerator playquesp()

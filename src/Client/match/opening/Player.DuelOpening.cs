@@ -13,38 +13,31 @@ namespace Client.Core;
 // the device vibrates), and two seconds later the "vs start" scene shows who plays.
 public partial class Player
 {
-    partial void StartVSStart(EventPayload e)
+    private partial void StartVSStart(EventPayload e)
     {
-        MType = e.Text(Members.t);
-        var team = OwnTeamNumber();
+        var opening = e.Read<DuelOpening>();
+        MType = opening.t;
         if (LogoutIfSixContestantFormat() || !UserLogin)
             return;
         var notOnOpening = !isPaused && ActiveSceneName != SceneNames.VsStart;
-        if (!userMain)
+        switch (Role)
         {
-            if (notOnOpening && ViewersTakePart(e))
-                StartSequence(StartVSStart());
-            return;
-        }
-        if (MType != "T")
-        {
-            if (notOnOpening && PlaysInDuel(e, team))
-            {
-                var (side1, side2) = (e.Int(Members.np1), e.Int(Members.np2));
+            case MatchRole.Viewer:
+                if (notOnOpening && opening.ve)
+                    StartSequence(StartVSStart());
+                return;
+            case MatchRole.TeamContestant when notOnOpening && PlaysInDuel(ContestantTeam(), opening.np1, opening.np2):
                 ResetDailyCounters();
                 checkC = true;
-                (p1, p2) = (side1, side2);
+                (p1, p2) = (opening.np1, opening.np2);
                 StartSequence(StartVSStart());
                 return;
-            }
-        }
-        else if (notOnOpening && TakeStandingsAndTestPart(e))
-        {
-            StartSequence(StartVSStart());
-            return;
+            case MatchRole.EightContestant when notOnOpening && TakeStandingsAndTestPart(e.EventName, opening.sp, opening.mr, opening.nm):
+                StartSequence(StartVSStart());
+                return;
         }
         if (!isPaused && ActiveSceneName == SceneNames.Menu)
-            SetStateLine(StateLines.MatchRunning(e.Text(Members.nm)));
+            SetStateLine(StateLines.MatchRunning(Plain(opening.nm)));
     }
 
     /// <summary>The call: the home screen rings once its opening has played out (or the pop-up tells of the match over an overlay), then the opening screen.</summary>

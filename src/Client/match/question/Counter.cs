@@ -1,3 +1,4 @@
+using Protocol;
 using System.Globalization;
 using Client.Core;
 using Client.Platform;

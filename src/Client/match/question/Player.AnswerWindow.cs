@@ -1,3 +1,4 @@
+using Protocol;
 using System.Collections;
 using System.Globalization;
 using Client.Match;

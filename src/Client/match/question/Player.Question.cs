@@ -11,60 +11,50 @@ namespace Client.Core;
 // question panel, fills it for this device's role and, once the panel's opening has played, opens the answer window.
 public partial class Player
 {
-    partial void StartInGame(EventPayload e)
+    private partial void StartInGame(EventPayload e)
     {
-        MType = e.Text(Members.t);
+        var question = e.Read<Protocol.Question>();
+        MType = question.t;
         if (LogoutIfSixContestantFormat())
             return;
-        var team = OwnTeamNumber();
-        if (!UserLogin || isPaused || e.Text(Members.n) == n)
+        if (!UserLogin || isPaused || question.n == n)
             return;
-        var question = QuestionOf(e);
-        var (id, points, right) = (e.Text(Members.n), e.Int(Members.sq), e.Int(Members.aq));
-        var timeLeft = TimeLeftOf(e);
-        if (right is < 1 or > 4)
-            _log.Write($"StartInGame: right answer {right} is outside 1..4");
-        if (!userMain)
+        var timeLeft = TimeLeftOf(e, question);
+        if (question.aq is < 1 or > 4)
+            _log.Write($"StartInGame: right answer {question.aq} is outside 1..4");
+        switch (Role)
         {
-            if (!ViewersTakePart(e))
-                return;
-            var number = e.Int(Members.nqm);
-            SendCredentials(ToServer.csv);
-            answerPlayer = 0;
-            question.Take(this);
-            (ScoreQues, n) = (points, id);
-            sc1b = PlayerScore;
-            (aq, nqm) = (right, number);
+            case MatchRole.Viewer:
+                if (!question.ve)
+                    return;
+                SendCredentials(ToServer.csv);
+                answerPlayer = 0;
+                sc1b = PlayerScore;
+                nqm = question.nqm;
+                break;
+            case MatchRole.TeamContestant:
+                if (!PlaysInDuel(ContestantTeam(), question.np1, question.np2))
+                    return;
+                var (side1Points, side2Points) = (MemberPoints(e, Members.ss1, question.ss1), MemberPoints(e, Members.ss2, question.ss2));
+                SendCredentials(ToServer.answercheck);
+                answerPlayer = -1;
+                side1Points.ToArray().CopyTo(s1, 0);
+                side2Points.ToArray().CopyTo(s2, 0);
+                (sc1b, sc2b) = (question.sc1, question.sc2);
+                (p1, p2) = (question.np1, question.np2);
+                break;
+            case MatchRole.EightContestant:
+                if (!TakeStandingsAndTestPart(e.EventName, question.sp, question.mr, question.nm))
+                    return;
+                SendCredentials(ToServer.answercheck);
+                answerPlayer = -1;
+                if (OwnPoints() is { } own)
+                    sc1b = PlayerScore = own;
+                nqm = question.nqm;
+                break;
         }
-        else if (MType != "T")
-        {
-            if (!PlaysInDuel(e, team))
-                return;
-            var (side1Points, side2Points) = (MemberPoints(e, Members.ss1), MemberPoints(e, Members.ss2));
-            var (total1, total2, side1, side2) = (e.Int(Members.sc1), e.Int(Members.sc2), e.Int(Members.np1), e.Int(Members.np2));
-            SendCredentials(ToServer.answercheck);
-            answerPlayer = -1;
-            question.Take(this);
-            side1Points.CopyTo(s1, 0);
-            side2Points.CopyTo(s2, 0);
-            (ScoreQues, n) = (points, id);
-            (sc1b, sc2b) = (total1, total2);
-            aq = right;
-            (p1, p2) = (side1, side2);
-        }
-        else
-        {
-            if (!TakeStandingsAndTestPart(e))
-                return;
-            var number = e.Int(Members.nqm);
-            SendCredentials(ToServer.answercheck);
-            answerPlayer = -1;
-            question.Take(this);
-            (ScoreQues, n) = (points, id);
-            if (OwnPoints() is { } own)
-                sc1b = PlayerScore = own;
-            (aq, nqm) = (right, number);
-        }
+        (q, a1, a2, a3, a4) = (question.q, question.a1, question.a2, question.a3, question.a4);
+        (ScoreQues, n, aq) = (question.sq, question.n, question.aq);
         CheckSnd = true;
         AlternateSendingCheck = false;
         CheckTimer = false;
@@ -77,14 +67,12 @@ public partial class Player
     /// The seconds left in a window already open, which the server sends to a client that joins inside it ("tl"),
     /// within 0..20; null on the question's own start. A "tl" that does not read is taken as absent, with a line.
     /// </summary>
-    private float? TimeLeftOf(EventPayload e)
+    private float? TimeLeftOf(EventPayload e, Protocol.Question question)
     {
-        if (e.Optional(json => PayloadRule.Text(json, Members.tl)) is not { } text)
-            return null;
-        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var left)
-            && float.IsFinite(left))
+        if (question.tl is { } left)
             return Math.Clamp(left, 0, ViewerScoring.WindowSeconds);
-        _log.Write("StartInGame: time left is not a number; the window opens as on the question's start");
+        if (e.Optional(json => PayloadRule.Text(json, Members.tl)) is not null)
+            _log.Write("StartInGame: time left is not a number; the window opens as on the question's start");
         return null;
     }
 
@@ -114,30 +102,9 @@ public partial class Player
         IStartTimer = StartSequence(StartTimer(timeLeft));
     }
 
-    /// <summary>The question and its answers as the screen shows them: "^" is a double quote, "@" a line break in the question.</summary>
-    private sealed record Question(string Text, string[] Answers)
-    {
-        public void Take(Player player)
-        {
-            player.q = Text;
-            (player.a1, player.a2, player.a3, player.a4) = (Answers[0], Answers[1], Answers[2], Answers[3]);
-        }
-    }
-
-    private static Question QuestionOf(EventPayload e) => new(
-        e.Text(Members.q).Replace('^', '"').Replace('@', '\n'),
-        [.. new[] { Members.a1, Members.a2, Members.a3, Members.a4 }.Select(a => e.Text(a).Replace('^', '"'))]);
-
-    /// <summary>The points of a side's four members so far, "10-0-20-5".</summary>
-    private static int[] MemberPoints(EventPayload e, string member)
-    {
-        var parts = e.Text(member).Split('-');
-        var points = new int[4];
-        for (var k = 0; k < 4; k++)
-            if (k >= parts.Length || !int.TryParse(parts[k], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out points[k]))
-                throw new PayloadException(e.EventName, new PayloadProblem(member, "is not four whole numbers"));
-        return points;
-    }
+    /// <summary>The points of a side's four members so far, "10-0-20-5"; a team contestant's question must carry them.</summary>
+    private static IReadOnlyList<int> MemberPoints(EventPayload e, string member, IReadOnlyList<int> points) =>
+        points.Count == TeamFormat.Members ? points : throw new PayloadException(e.EventName, new PayloadProblem(member, "is not four whole numbers"));
 
     /// <summary>An eight-format contestant's own points from <c>SP</c>; null (logged) when they cannot be read.</summary>
     private int? OwnPoints()
@@ -154,25 +121,25 @@ public partial class Player
         if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Question, 1))
         {
             Manager?.Load(SceneNames.InGame);
-            yield return new WaitSeconds(0.5);
+            yield return new WaitSeconds(QuestionTimeline.SceneLoads);
         }
         if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Loading, 1))
         {
-            yield return new WaitSeconds(0.3);
+            yield return new WaitSeconds(QuestionTimeline.LoadingCloses);
             PlayState(InGameScreen.Loading, ReverseLoadingInGame);
         }
         if (ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.SelectType, 0))
         {
-            yield return new WaitSeconds(0.3);
+            yield return new WaitSeconds(QuestionTimeline.CategoryCloses);
             SetScale(InGameScreen.SelectType, 0);
             PlayState(InGameScreen.SelectType, SelectTypeOff);
             PlayState(InGameScreen.SelectType, TimeStop);
         }
+        // The duel panel plays out while the question panel is filled, so a team contestant opens as every other role.
         if (TeamContestant && ActiveSceneName == SceneNames.InGame && !IsAtScale(InGameScreen.Duel, 1))
         {
             PlayState(InGameScreen.DuelTeams, ReverseSpeedVs);
             PlayState(InGameScreen.DuelMiddle, ReverseM);
-            yield return new WaitSeconds(0.5);
         }
         if (ActiveSceneName == SceneNames.VsStart)
         {
@@ -189,11 +156,11 @@ public partial class Player
         if (ActiveSceneName != SceneNames.InGame)
         {
             Manager?.Load(SceneNames.InGame);
-            yield return new WaitSeconds(0.5);
+            yield return new WaitSeconds(QuestionTimeline.SceneLoads);
         }
         PrepareQuestionPanel();
         FillQuestionLayout();
-        yield return new WaitSeconds(0.5);
+        yield return new WaitSeconds(QuestionTimeline.PanelFilled);
         PlayState(InGameScreen.Question, PlayInGame);
         PlayState(InGameScreen.Question, TeamContestant ? PlayerTeams : PlayerSingle);
         var sound = SoundEffectsOn;
@@ -202,19 +169,19 @@ public partial class Player
         SetScale(InGameScreen.Question, 1);
         if (sound)
         {
-            yield return new WaitSeconds(1.6);
+            yield return new WaitSeconds(QuestionTimeline.QuestionSound);
             PlaySound(InGameScreen.WhiteBack);
         }
-        yield return new WaitSeconds(2);
+        yield return new WaitSeconds(QuestionTimeline.PanelPlaysIn);
         foreach (var panel in new[] { InGameScreen.Loading, InGameScreen.Duel, InGameScreen.Results, InGameScreen.SelectType })
             SetScale(panel, 0);
         if (userMain)
             SendCredentials(ToServer.answercheck);
-        yield return new WaitSeconds(4);
+        yield return new WaitSeconds(QuestionTimeline.Reading);
         if (!IsAtScale(InGameScreen.Question, 1) || ActiveSceneName != SceneNames.InGame || !IsInState(InGameScreen.Question, PlayInGame))
             yield break;
         StopSequence(IStartTimer);
-        yield return new WaitSeconds(0.2);
+        yield return new WaitSeconds(QuestionTimeline.TimerStarts);
         IStartTimer = StartSequence(StartTimer());
     }
 
@@ -280,7 +247,7 @@ public partial class Player
             if (PlayersCountryPic[team - 1] is { } flagPicture)
                 SetPicture(InGameScreen.SideFlags[side - 1], flagPicture);
             for (var k = 1; k <= 4; k++)
-                ShowPicture(DuelLayout.Member(InGameScreen.MemberPictures, side, k), PlayersPic[TeamMembers.Contestant(team, k) - 1]);
+                ShowPicture(DuelLayout.Member(InGameScreen.MemberPictures, side, k), PlayersPic[TeamFormat.Contestant(team, k) - 1]);
         }
         SetText(InGameScreen.SideTotals[side - 1], Plain(total));
         for (var k = 1; k <= 4; k++)

@@ -11,45 +11,35 @@ namespace Client.Core;
 // not play follows the match on the home screen.
 public partial class Player
 {
-    partial void StartLoadingStart(EventPayload e)
+    private partial void StartLoadingStart(EventPayload e)
     {
-        MType = e.Text(Members.t);
-        if (LogoutIfSixContestantFormat())
+        var loading = e.Read<QuestionLoading>();
+        MType = loading.t;
+        if (LogoutIfSixContestantFormat() || !UserLogin)
             return;
-        var team = OwnTeamNumber();
-        if (!UserLogin)
-            return;
-        if (!userMain)
+        switch (Role)
         {
-            if (!isPaused && ViewersTakePart(e))
-            {
-                var (question, category, points) = (e.Int(Members.nqm), e.Int(Members.nqg), e.Int(Members.sq));
-                (nqm, nqg, ScoreQues) = (question, category, points);
-                StartSequence(playLoadingStart(nqm, nqg));
-            }
-            return;
+            case MatchRole.Viewer:
+                if (!isPaused && loading.ve)
+                {
+                    (nqm, nqg, ScoreQues) = (loading.nqm, loading.nqg, loading.sq);
+                    StartSequence(playLoadingStart(nqm, nqg));
+                }
+                return;
+            case MatchRole.TeamContestant when !isPaused && PlaysInDuel(ContestantTeam(), loading.np1, loading.np2):
+                (p1, p2, ScoreQues) = (loading.np1, loading.np2, loading.sq);
+                StartSequence(playLoadingStart(loading.nqm, loading.nqg));
+                return;
+            case MatchRole.EightContestant when !isPaused && TakeStandingsAndTestPart(e.EventName, loading.sp, loading.mr, loading.nm):
+                ScoreQues = loading.sq;
+                StartSequence(playLoadingStart(loading.nqm, loading.nqg));
+                return;
         }
-        if (isPaused)
+        if (isPaused || ActiveSceneName != SceneNames.Menu)
             return;
-        if (MType != "T" && PlaysInDuel(e, team))
-        {
-            var (side1, side2, points, question, category) = (e.Int(Members.np1), e.Int(Members.np2), e.Int(Members.sq), e.Int(Members.nqm), e.Int(Members.nqg));
-            (p1, p2, ScoreQues) = (side1, side2, points);
-            StartSequence(playLoadingStart(question, category));
-            return;
-        }
-        if (MType == "T" && TakeStandingsAndTestPart(e))
-        {
-            var (points, question, category) = (e.Int(Members.sq), e.Int(Members.nqm), e.Int(Members.nqg));
-            ScoreQues = points;
-            StartSequence(playLoadingStart(question, category));
-            return;
-        }
-        if (ActiveSceneName != SceneNames.Menu)
-            return;
-        if (MType != "T")
-            ShowLiveDuelAtLoading(e);
-        SetStateLine(StateLines.MatchRunning(e.Text(Members.nm)));
+        if (TeamContestant)
+            ShowLiveDuelAtLoading(loading);
+        SetStateLine(StateLines.MatchRunning(Plain(loading.nm)));
     }
 
     public IEnumerator playLoadingStart(int nqm, int nqg)
@@ -105,9 +95,9 @@ public partial class Player
     }
 
     /// <summary>The viewer's score as the server holds it; it holds whatever the screen, the login or the pause.</summary>
-    partial void getcsv(EventPayload e)
+    private partial void getcsv(EventPayload e)
     {
-        var score = e.Float(Members.s);
+        var score = e.Read<ViewerScore>().s;
         PlayerScore = score;
         sc1b = score;
         if (!_revealedScoreFromServer)

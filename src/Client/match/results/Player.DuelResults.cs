@@ -11,30 +11,30 @@ namespace Client.Core;
 // match has ended.
 public partial class Player
 {
-    partial void StartVSEnd(EventPayload e)
+    private partial void StartVSEnd(EventPayload e)
     {
-        var team = userMain ? ContestantTeam() : "";
+        var results = e.Read<DuelResults>();
         if (!UserLogin || isPaused)
             return;
         if (!userMain)
         {
-            if (ViewersTakePart(e))
+            if (results.ve)
                 StartSequence(playVSEnd());
             return;
         }
-        if (PlaysInDuel(e, team))
+        // Any contestant whose number names a team of the duel, whatever the format.
+        if (PlaysInDuel(ContestantTeam(), results.np1, results.np2))
         {
-            var (side1, side2, total1, total2) = (e.Int(Members.np1), e.Int(Members.np2), e.Int(Members.sc1), e.Int(Members.sc2));
             ResetDailyCounters();
             checkC = false;
-            (p1, p2, sc1, sc2) = (side1, side2, total1, total2);
+            (p1, p2, sc1, sc2) = (results.np1, results.np2, results.sc1, results.sc2);
             StartSequence(playVSEnd());
             return;
         }
         if (ActiveSceneName != SceneNames.Menu)
             return;
         SetOpacity(HomeMatchScreen.LiveDuel, 0);
-        SetStateLine(StateLines.MatchEnded(e.Text(Members.nm)));
+        SetStateLine(StateLines.MatchEnded(Plain(results.nm)));
     }
 
     public IEnumerator playVSEnd()

@@ -15,40 +15,34 @@ public partial class Player
     }
 
     /// <summary>The live duel panel as a question is announced: the titles, the team pictures, the totals and their bars.</summary>
-    private void ShowLiveDuelAtLoading(EventPayload e)
+    private void ShowLiveDuelAtLoading(QuestionLoading loading)
     {
-        var question = e.Int(Members.nqm);
-        var match = e.Int(Members.nm);
-        var teams = new[] { e.Int(Members.np1), e.Int(Members.np2) };
-        var texts = new[] { e.Text(Members.sc1), e.Text(Members.sc2) };
-        var totals = new[] { e.Int(Members.sc1), e.Int(Members.sc2) };
+        int[] teams = [loading.np1, loading.np2];
+        int[] totals = [loading.sc1, loading.sc2];
 
         SetOpacity(HomeMatchScreen.LiveDuel, 1);
-        ShowLiveTitles(question, match);
+        ShowLiveTitles(loading.nqm, loading.nm);
         for (var side = 0; side < 2; side++)
         {
             SetTextColor(HomeMatchScreen.LiveScores[side], Toolkit.Color.Black);
             ShowTeamPicture(HomeMatchScreen.LiveTeamPictures[side], teams[side]);
-            SetText(HomeMatchScreen.LiveScores[side], texts[side]);
+            SetText(HomeMatchScreen.LiveScores[side], Plain(totals[side]));
             SetFill(HomeMatchScreen.LiveBars[side], totals[side] * 0.00015f);
         }
     }
 
     /// <summary>The live duel panel after a question: the titles, the team pictures and the totals, the leader in green.</summary>
-    private void ShowLiveDuelAfterQuestion(EventPayload e)
+    private void ShowLiveDuelAfterQuestion(QuestionResults results)
     {
-        var question = e.Int(Members.nqm);
-        var match = e.Int(Members.nm);
-        var teams = new[] { e.Int(Members.np1), e.Int(Members.np2) };
-        var texts = new[] { e.Text(Members.sc1), e.Text(Members.sc2) };
-        var totals = new[] { e.Int(Members.sc1), e.Int(Members.sc2) };
+        int[] teams = [results.np1, results.np2];
+        int[] totals = [results.sc1, results.sc2];
 
         SetOpacity(HomeMatchScreen.LiveDuel, 1);
-        ShowLiveTitles(question, match);
+        ShowLiveTitles(results.nqm, results.nm);
         for (var side = 0; side < 2; side++)
         {
             ShowTeamPicture(HomeMatchScreen.LiveResultPictures[side], teams[side]);
-            SetText(HomeMatchScreen.LiveScores[side], texts[side]);
+            SetText(HomeMatchScreen.LiveScores[side], Plain(totals[side]));
         }
         if (totals[0] == totals[1])
             return;
@@ -83,7 +77,7 @@ public partial class Player
             if (!InRange(team, PlayersPicMain.Length, "team"))
                 continue;
             for (var member = 1; member <= 4; member++)
-                ShowPicture(DuelLayout.Member(memberPictures, side, member), PlayersPic[TeamMembers.Contestant(team, member) - 1]);
+                ShowPicture(DuelLayout.Member(memberPictures, side, member), PlayersPic[TeamFormat.Contestant(team, member) - 1]);
         }
     }
 

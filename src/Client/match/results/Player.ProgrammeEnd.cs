@@ -13,9 +13,9 @@ public partial class Player
     public static readonly string[] MatchScenes = [SceneNames.InGame, SceneNames.VsStart, SceneNames.VsEnd, SceneNames.Wait];
     public static readonly string[] ReturnScenes = [SceneNames.Menu, SceneNames.VsStart, SceneNames.VsEnd, SceneNames.Wait];
 
-    partial void StartEndGame(EventPayload e)
+    private partial void StartEndGame(EventPayload e)
     {
-        var end = EightFormatEndWithoutCountries(e) ?? e.Read<ProgrammeEnd>();
+        var end = e.Read<ProgrammeEnd>();
         MType = end.t;
         if (LogoutIfSixContestantFormat())
             return;
@@ -25,7 +25,7 @@ public partial class Player
             return;
         var scene = ActiveSceneName;
         var nm = Plain(end.nm);
-        if (MType == "M")
+        if (MType == ProgrammeFormat.Six)
         {
             if (MatchScenes.Contains(scene) && end.ve)
                 StartSequence(playEndGame());
@@ -33,11 +33,12 @@ public partial class Player
                 SetStateLine(StateLines.AfterMatch(MType, nm, end.nm));
             return;
         }
-        var team = OwnTeamNumber();
-        var goesHome =
-            (!userMain && end.ve && MatchScenes.Contains(scene))
-            || (EightContestant && MatchScenes.Contains(scene))
-            || (TeamContestant && (team == Plain(end.np1) || team == Plain(end.np2)) && ReturnScenes.Contains(scene));
+        var goesHome = Role switch
+        {
+            MatchRole.Viewer => end.ve && MatchScenes.Contains(scene),
+            MatchRole.EightContestant => MatchScenes.Contains(scene),
+            _ => PlaysInDuel(ContestantTeam(), end.np1, end.np2) && ReturnScenes.Contains(scene),
+        };
         if (goesHome)
             StartSequence(playEndGame());
         else if (scene == SceneNames.Menu)
@@ -72,23 +73,6 @@ public partial class Player
             ShowOwnDuelAtHome();
         }
     }
-
-    /// <summary>
-    /// An eight-contestant end need not carry the countries ("cf" k): the contestants' flags are those of the login
-    /// then. Null when the payload is any other (it is then read whole, so a faulty one stops the handler as usual).
-    /// </summary>
-    private static ProgrammeEnd? EightFormatEndWithoutCountries(EventPayload e) => e.Optional(json =>
-    {
-        if (PayloadRule.Text(json, Members.t) != ProgrammeFormat.Eight
-            || Enumerable.Range(1, EightBoard.Contestants).Any(k => PayloadRule.Text(json, NumberedMembers.cf(k)) is not null))
-            return null;
-        var r = new PayloadReader(json);
-        var board = new EightBoard(r.Texts(NumberedMembers.fn, EightBoard.Contestants), [],
-            r.Texts(NumberedMembers.sp, EightBoard.Contestants), r.Ints(NumberedMembers.mr, EightBoard.Contestants), r.Int(Members.nmt));
-        var end = new ProgrammeEnd(ProgrammeFormat.Eight, r.Int(Members.nm), r.Flag(Members.ve), r.Int(Members.np1), r.Int(Members.np2), null, board, null);
-        var read = r.Result(end);
-        return read.Ok ? read.Value : throw new PayloadException(e.EventName, read.Problem);
-    });
 
     public IEnumerator playEndGame()
     {

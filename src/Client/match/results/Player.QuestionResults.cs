@@ -13,65 +13,50 @@ namespace Client.Core;
 // duel panel with both teams; one whose team does not play sees the live duel panel at home.
 public partial class Player
 {
-    partial void StartInGameEnd(EventPayload e)
+    private partial void StartInGameEnd(EventPayload e)
     {
-        MType = e.Text(Members.t);
+        var results = e.Read<QuestionResults>();
+        MType = results.t;
         if (LogoutIfSixContestantFormat())
             return;
-        var team = "";
-        if (userMain && MType != "T")
-            team = ContestantTeam();
-        else if (userMain)
-            TakeEightStandings(e);
+        if (EightContestant)
+            TakeEightStandings(e.EventName, results.sp, results.mr);
         if (!UserLogin || isPaused)
             return;
-        if (!userMain)
+        var onQuestion = ActiveSceneName == SceneNames.InGame;
+        switch (Role)
         {
-            if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Results, 0) && ViewersTakePart(e))
-            {
-                var (match, question) = (e.Int(Members.nm), e.Int(Members.nqm));
-                sc1b = sc1 = PlayerScore;
-                // The score the client worked out at the reveal is its own; the results show the one the server
-                // credited, which its reply to this request brings before the card comes up.
-                SendCredentials(ToServer.csv);
-                StartSequence(playInGameEnd(match, question, "0"));
-            }
-            return;
-        }
-        if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Duel, 0))
-        {
-            if (MType != "T" && PlaysInDuel(e, team))
-            {
-                var (total1, total2, side1, side2) = (e.Int(Members.sc1), e.Int(Members.sc2), e.Int(Members.np1), e.Int(Members.np2));
-                sc1b = sc1 = total1;
-                sc2b = sc2 = total2;
-                (p1, p2) = (side1, side2);
-                StartSequence(playInGameEnd(0, 0, "0"));
+            case MatchRole.Viewer:
+                if (onQuestion && IsAtScale(InGameScreen.Results, 0) && results.ve)
+                {
+                    sc1b = sc1 = PlayerScore;
+                    // The score the client worked out at the reveal is its own; the results show the one the server
+                    // credited, which its reply to this request brings before the card comes up.
+                    SendCredentials(ToServer.csv);
+                    StartSequence(playInGameEnd(results.nm, results.nqm, "0"));
+                }
                 return;
-            }
-            if (MType == "T")
-            {
-                var (match, question) = (e.Int(Members.nm), e.Int(Members.nqm));
-                var own = OwnContestantNumber() is { } u && InRange(u, SP.Length, "contestant") ? SP[u - 1] : "0";
-                StartSequence(playInGameEnd(match, question, own));
+            case MatchRole.EightContestant:
+                if (onQuestion && IsAtScale(InGameScreen.Duel, 0))
+                {
+                    var own = OwnContestantNumber() is { } u && InRange(u, SP.Length, "contestant") ? SP[u - 1] : "0";
+                    StartSequence(playInGameEnd(results.nm, results.nqm, own));
+                }
                 return;
-            }
+            case MatchRole.TeamContestant when PlaysInDuel(ContestantTeam(), results.np1, results.np2):
+                if (onQuestion && IsAtScale(InGameScreen.Duel, 0))
+                {
+                    sc1b = sc1 = results.sc1;
+                    sc2b = sc2 = results.sc2;
+                    (p1, p2) = (results.np1, results.np2);
+                    StartSequence(playInGameEnd(0, 0, "0"));
+                }
+                return;
+            case MatchRole.TeamContestant when ActiveSceneName == SceneNames.Menu:
+                ShowLiveDuelAfterQuestion(results);
+                SetStateLine(StateLines.MatchRunning(Plain(results.nm)));
+                return;
         }
-        if (ActiveSceneName == SceneNames.Menu && MType != "T" && !PlaysInDuel(e, team))
-        {
-            ShowLiveDuelAfterQuestion(e);
-            SetStateLine(StateLines.MatchRunning(e.Text(Members.nm)));
-        }
-    }
-
-    /// <summary>"sp" into <c>SP</c> and "mr" into <c>MR</c>, with no test of who plays.</summary>
-    private void TakeEightStandings(EventPayload e)
-    {
-        TakeEightPoints(e);
-        if (Standings.Parse(e.Text(Members.mr)) is { } standings)
-            standings.CopyTo(MR, 0);
-        else
-            _log.Write($"{e.EventName}: \"mr\" is not eight digits");
     }
 
     public IEnumerator playInGameEnd(int nm, int nq, string scoret)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Client.Match;
 using Protocol;
 using Toolkit;
 
@@ -34,31 +33,32 @@ public partial class Player
 
     private bool SoundEffectsOn => _platform.Preferences.GetInt(PrefKeys.SoundEffect) == 0;
 
-    /// <summary>A contestant of the team format (every format but the eight-contestant one).</summary>
-    private bool TeamContestant => userMain && MType != "T";
+    /// <summary>The part this device plays in the match a phase event belongs to.</summary>
+    private enum MatchRole { Viewer, TeamContestant, EightContestant }
 
-    private bool EightContestant => userMain && MType == "T";
+    /// <summary>A contestant of the team format is one of every format but the eight-contestant one.</summary>
+    private MatchRole Role =>
+        !userMain ? MatchRole.Viewer : MType == ProgrammeFormat.Eight ? MatchRole.EightContestant : MatchRole.TeamContestant;
 
-    /// <summary>The contestant's team, as the phase events name sides; empty for viewers and the eight-contestant format.</summary>
-    private string OwnTeamNumber() => TeamContestant ? ContestantTeam() : "";
+    private bool TeamContestant => Role == MatchRole.TeamContestant;
 
-    /// <summary>The team of the contestant whose number is the stored user name, as text; empty when the name is no number.</summary>
-    private string ContestantTeam() => TeamNumber.OfUserName(StoredUserName) is { } team ? Plain(team) : "";
+    private bool EightContestant => Role == MatchRole.EightContestant;
+
+    /// <summary>The team of the contestant whose number is the stored user name; null when the name is no number.</summary>
+    private int? ContestantTeam() => TeamFormat.TeamOfUserName(StoredUserName);
 
     /// <summary>The stored user name as a contestant number; null when it is none.</summary>
     private int? OwnContestantNumber() =>
         int.TryParse(StoredUserName, NumberStyles.Integer, CultureInfo.InvariantCulture, out var u) ? u : null;
 
-    /// <summary>Viewers take part in the match this event belongs to ("ve", any letter case).</summary>
-    private static bool ViewersTakePart(EventPayload e) => string.Equals(e.Text(Members.ve), "true", StringComparison.OrdinalIgnoreCase);
+    private static PayloadException Missing(EventPayload e, string member) => new(e.EventName, new PayloadProblem(member, "missing"));
 
-    private static bool PlaysInDuel(EventPayload e, string team) =>
-        team.Length > 0 && (team == e.Text(Members.np1) || team == e.Text(Members.np2));
+    private static bool PlaysInDuel(int? team, int side1, int side2) => team is { } t && (t == side1 || t == side2);
 
     /// <summary>A contestant still logged in when a six-contestant programme goes on is logged out; true when that happened.</summary>
     private bool LogoutIfSixContestantFormat()
     {
-        if (!UserLogin || !userMain || MType != "M")
+        if (!UserLogin || !userMain || MType != ProgrammeFormat.Six)
             return false;
         StartSequence(playLogout());
         return true;
@@ -66,33 +66,32 @@ public partial class Player
 
     /// <summary>
     /// The eight-contestant format's points ("sp") and standings ("mr") from a phase event, into <c>SP</c> and
-    /// <c>MR</c>; whether this contestant plays in match "nm". A malformed list leaves its field as it was.
+    /// <c>MR</c>; whether this contestant plays in match "nm". A list that is not eight long leaves its field as it was.
     /// </summary>
-    private bool TakeStandingsAndTestPart(EventPayload e)
+    private bool TakeStandingsAndTestPart(string eventName, IReadOnlyList<string> sp, IReadOnlyList<int> mr, int match)
     {
-        TakeEightPoints(e);
-        var standings = Standings.Parse(e.Text(Members.mr));
-        if (standings is null)
-            _log.Write($"{e.EventName}: \"mr\" is not eight digits");
-        else
-            standings.CopyTo(MR, 0);
-        var match = e.Text(Members.nm);
+        var standings = TakeEightStandings(eventName, sp, mr);
         if (OwnContestantNumber() is not { } u)
             return false;
-        if (match == "1")
+        if (match == 1)
             return true;
-        return standings is not null && Standings.TakesPart(match, u, standings);
+        return standings is not null && EightStandings.TakesPart(match, u, standings);
     }
 
-    private void TakeEightPoints(EventPayload e)
+    /// <summary>"sp" into <c>SP</c> and "mr" into <c>MR</c>, with no test of who plays; the standings, or null when "mr" is not eight long.</summary>
+    private IReadOnlyList<int>? TakeEightStandings(string eventName, IReadOnlyList<string> sp, IReadOnlyList<int> mr)
     {
-        var parts = e.Text(Members.sp).Split('*');
-        if (parts.Length < SP.Length)
+        if (sp.Count < SP.Length)
+            _log.Write($"{eventName}: \"sp\" has {sp.Count} parts, not {SP.Length}");
+        else
+            sp.Take(SP.Length).ToArray().CopyTo(SP, 0);
+        if (mr.Count != EightStandings.Contestants)
         {
-            _log.Write($"{e.EventName}: \"sp\" has {parts.Length} parts, not {SP.Length}");
-            return;
+            _log.Write($"{eventName}: \"mr\" is not eight digits");
+            return null;
         }
-        Array.Copy(parts, SP, SP.Length);
+        mr.ToArray().CopyTo(MR, 0);
+        return mr;
     }
 
     /// <summary>Entry <paramref name="number"/> − 1 of a list the scene or the server numbers from 1; null (and one log line) past its ends.</summary>

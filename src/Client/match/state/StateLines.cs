@@ -1,3 +1,4 @@
+using Protocol;
 using System.Globalization;
 
 namespace Client.Match;
@@ -33,7 +34,7 @@ public static class StateLines
     /// </summary>
     public static string? AfterMatch(string format, string nmText, int nm)
     {
-        if (format == "M")
+        if (format == ProgrammeFormat.Six)
         {
             return nm switch
             {
@@ -61,7 +62,7 @@ public static class ResultLines
 
     // The six-contestant format's last match is its sixth; for the others the card keeps number 7 as the last.
     public static string MatchLine(string format, int nm) =>
-        (format != "M" && nm == 7) || (format == "M" && nm == 6) ? MatchLast : Match + nm.ToString(CultureInfo.InvariantCulture);
+        (format != ProgrammeFormat.Six && nm == 7) || (format == ProgrammeFormat.Six && nm == 6) ? MatchLast : Match + nm.ToString(CultureInfo.InvariantCulture);
 
     public static string QuestionLine(int nq) => QuestionEnded + nq.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Protocol;
-using Server.Programme.Rules;
 using Payloads = Protocol;
 
 namespace Server.Programme.Director;

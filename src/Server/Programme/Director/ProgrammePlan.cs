@@ -1,4 +1,4 @@
-using Server.Programme.Rules;
+using Protocol;
 
 namespace Server.Programme.Director;
 

@@ -1,5 +1,4 @@
 using Protocol;
-using Server.Programme.Rules;
 
 namespace Server.Programme.Director;
 

@@ -1,5 +1,10 @@
 using System.Text.Json.Serialization;
 using Server.Programme.Questions;
+using EightScore = Protocol.EightScore;
+using SixResult = Protocol.SixResult;
+using EightStandings = Protocol.EightStandings;
+using SixResults = Protocol.SixResults;
+using TeamFormat = Protocol.TeamFormat;
 using Server.Programme.Rules;
 
 namespace Server.Programme.Director;

@@ -1,7 +1,10 @@
+using Protocol;
+
 namespace Server.Programme.Director;
 
 /// <summary>The waits between phases. The defaults leave every client sequence time to play out: the answer window
-/// opens 6.7 s after "StartInGame" on a client with sound effects off and 8.3 s with them on, and lasts 20 s.</summary>
+/// opens on the clients between <see cref="QuestionTimeline.EarliestOpening"/> and
+/// <see cref="QuestionTimeline.LatestOpening"/> after "StartInGame", and lasts 20 s.</summary>
 public sealed record ProgrammeTimings
 {
     /// <summary>From going live to the first duel opening, so home screens can show the programme has begun.</summary>
@@ -19,13 +22,13 @@ public sealed record ProgrammeTimings
     /// <summary>The loading panel, from "StartLoadingStart" to "StartInGame".</summary>
     public TimeSpan Loading { get; init; } = TimeSpan.FromSeconds(4);
 
-    public TimeSpan WindowOpensEarliest { get; init; } = TimeSpan.FromSeconds(6.7);
-    public TimeSpan WindowOpensLatest { get; init; } = TimeSpan.FromSeconds(8.3);
-    public TimeSpan Window { get; init; } = TimeSpan.FromSeconds(20);
+    public TimeSpan WindowOpensEarliest { get; init; } = Seconds(QuestionTimeline.EarliestOpening);
+    public TimeSpan WindowOpensLatest { get; init; } = Seconds(QuestionTimeline.LatestOpening);
+    public TimeSpan Window { get; init; } = Seconds(ViewerScoring.WindowSeconds);
 
     /// <summary>The latest a client that comes to the question from another screen (it joined during the question)
-    /// opens its window after receiving "StartInGame": 8.8 s with sound effects on, and a frame or two more.</summary>
-    public TimeSpan JoinerOpensLatest { get; init; } = TimeSpan.FromSeconds(9);
+    /// opens its window after receiving "StartInGame", with sound effects on and a frame or two more.</summary>
+    public TimeSpan JoinerOpensLatest { get; init; } = Seconds(QuestionTimeline.JoinerLatestOpening);
 
     /// <summary>After the window has closed on every client: time for the last answers and resends to arrive.</summary>
     public TimeSpan Grace { get; init; } = TimeSpan.FromSeconds(2);
@@ -66,4 +69,7 @@ public sealed record ProgrammeTimings
 
     /// <summary>The window as the server keeps it: it may open as late as the latest client and lasts its length there.</summary>
     public TimeSpan WindowCloses => WindowOpensLatest + Window;
+
+    // The timeline's sums, to the millisecond.
+    private static TimeSpan Seconds(double seconds) => TimeSpan.FromMilliseconds(Math.Round(seconds * 1000));
 }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Server.Programme;
-using Server.Programme.Rules;
+using Protocol;
 
 namespace Server.Tests.Programme.Support;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Server.Events;
 using Server.Programme.Director;
-using Server.Programme.Rules;
+using Protocol;
 
 namespace Server.Tests.Programme.Support;
 

@@ -150,7 +150,7 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
             Audience.LoggedInAudience => session is not null,
             Audience.ViewersAudience => session?.Role == Role.Viewer,
             Audience.ContestantsAudience => session?.Role == Role.Contestant,
-            Audience.TeamAudience t => session is { Role: Role.Contestant } && TeamNumber.OfUserName(session.User) == t.Number,
+            Audience.TeamAudience t => session is { Role: Role.Contestant } && TeamFormat.TeamOfUserName(session.User) == t.Number,
             Audience.UserAudience u => session?.User == u.Name,
             Audience.ConnectionAudience one => peer.Id == one.Id,
             _ => false,

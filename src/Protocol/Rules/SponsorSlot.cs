@@ -1,4 +1,4 @@
-namespace Client.Match;
+namespace Protocol;
 
 /// <summary>
 /// Which of the 24 sponsor picture slots belongs to a question: eight per match in the three-match formats, four
@@ -10,7 +10,7 @@ public static class SponsorSlot
 
     public static int? For(string format, int match, int question)
     {
-        var perMatch = format == "M" ? 4 : 8;
+        var perMatch = format == ProgrammeFormat.Six ? 4 : 8;
         if (match < 1 || question < 1 || question > perMatch)
             return null;
         var slot = (match - 1) * perMatch + question - 1;

@@ -1,10 +1,11 @@
-namespace Server.Programme.Rules;
+namespace Protocol;
 
 /// <param name="Seconds">Answer time summed over every question the contestant was asked.</param>
 public sealed record EightScore(int Contestant, int Points, double Seconds);
 
 /// <summary>The eight-contestant format: everyone plays match 1, standings positions 1 to 6 play match 2 and 1 to 4
-/// play match 3. Standings go by points, then lower total answer time, then lower contestant number.</summary>
+/// play match 3. Standings go by points, then lower total answer time, then lower contestant number; "mr" carries
+/// them as eight contestant numbers by position, one digit each.</summary>
 public static class EightStandings
 {
     public const int Contestants = 8;
@@ -20,6 +21,19 @@ public static class EightStandings
     };
 
     public static IReadOnlyList<int> Initial { get; } = Enumerable.Range(1, Contestants).ToArray();
+
+    /// <summary>The eight digits of "mr"; null when it is not eight decimal digits.</summary>
+    public static int[]? Parse(string mr)
+    {
+        if (mr.Length != Contestants || !mr.All(char.IsAsciiDigit))
+            return null;
+        return [.. mr.Select(c => c - '0')];
+    }
+
+    /// <summary>Whether a contestant plays a match as a client reads the standings: no one is out of match 1, and in
+    /// the later matches those at the positions past the players are; any other match has no one.</summary>
+    public static bool TakesPart(int match, int contestant, IReadOnlyList<int> standings) =>
+        match is >= 1 and <= Matches && !standings.Skip(PlayersIn(match)).Contains(contestant);
 
     /// <summary>The contestants of a match, by the standings going into it.</summary>
     public static IReadOnlyList<int> Participants(IReadOnlyList<int> standings, int match) => standings.Take(PlayersIn(match)).ToArray();

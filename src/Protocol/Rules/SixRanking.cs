@@ -1,19 +1,17 @@
 using System.Globalization;
 
-namespace Client.Home;
+namespace Protocol;
 
 /// <summary>
-/// The six-contestant format's ranking, worked out on the client from each contestant's results ("mq": four
-/// question marks, then whether the time counts) and time ("mt"). A right answer is worth 6 points and a wrong
+/// The six-contestant format's ranking, worked out on the client from each contestant's <see cref="SixResults"/>
+/// ("mq": four question marks, then whether the time counts) and time ("mt"). A right answer is worth 6 points and a wrong
 /// one −1; a contestant whose time counts is keyed by points × 121 + time, one whose time does not by
 /// points × 81 + 80, and one with no points has no key and comes after every keyed one, in contestant order.
 /// </summary>
 public static class SixRanking
 {
-    public const int Contestants = 6;
-    public const int Questions = 4;
-    public const char Wrong = '1', Right = '2';
-    public const char TimeCounts = '1', TimeDoesNotCount = '0';
+    private const int Contestants = SixResults.Contestants;
+    private const int Questions = SixResults.Questions;
     public const int WrongPoints = -1, RightPoints = 6;
     public const int TimedWeight = 121, UntimedWeight = 81, UntimedBonus = 80;
 
@@ -44,7 +42,7 @@ public static class SixRanking
         var points = 0;
         for (var q = 0; q < Questions; q++)
         {
-            points += results[q] switch { Wrong => WrongPoints, Right => RightPoints, _ => 0 };
+            points += results[q] switch { SixResults.Wrong => WrongPoints, SixResults.Right => RightPoints, _ => 0 };
             running[q] = points;
         }
         return running;
@@ -58,8 +56,8 @@ public static class SixRanking
             return 0;
         return results[Questions] switch
         {
-            TimeCounts => points * TimedWeight + time,
-            TimeDoesNotCount => points * UntimedWeight + UntimedBonus,
+            SixResults.TimeCounts => points * TimedWeight + time,
+            SixResults.TimeDoesNotCount => points * UntimedWeight + UntimedBonus,
             _ => 0,
         };
     }
