@@ -187,6 +187,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         // A connection that will not close must not hold the process past this at shutdown.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
+        if (realtime is not null)
+            builder.WebHost.UseSockets(SocketServer.ConfigureTransport);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

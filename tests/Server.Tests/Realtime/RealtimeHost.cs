@@ -42,7 +42,7 @@ internal sealed class RealtimeHost : IAsyncDisposable
         var server = new SocketServer(options, log.Enqueue);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port, listen => server.Listen(listen)));
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port, listen => server.Listen(listen))).UseSockets(SocketServer.ConfigureTransport);
         var app = builder.Build();
         setup?.Invoke(server);
         server.MapTo(app);
