@@ -18,7 +18,7 @@ internal static class OurServerHost
         var server = new SocketServer(new SocketServerOptions(), Console.Error.WriteLine);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => server.Listen(listen)));
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => server.Listen(listen))).UseSockets(SocketServer.ConfigureTransport);
         var app = builder.Build();
         var answers = 0;
         server.OnAck("answer", (_, payload) =>
