@@ -27,9 +27,12 @@ internal sealed record DirectorFigures(int Sent, int Acked, int Stored, double P
 /// </summary>
 internal sealed class DirectorRun(string name, string serverDll, BenchSettings settings)
 {
+    /// <summary>A match has at most this many questions: the warm-up, the measured passes and the bursts share them.</summary>
+    private const int QuestionsPerMatch = 8;
+
     /// <summary>The bursts after the measured passes, as multiples of the named rate: the same viewers answer within a
-    /// shorter window.</summary>
-    private static readonly double[] Faster = [1.0, 1.5, 2.0, 3.0, 4.0];
+    /// shorter window; as many as the match has questions left for.</summary>
+    private double[] Faster => new[] { 1.5, 2.0, 3.0, 4.0 }.Take(Math.Max(0, QuestionsPerMatch - 1 - settings.AnswerPasses)).ToArray();
 
     private const string Password = "bench-password";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -110,7 +113,9 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             await PostAsync(admin, "admin/programme/stop");
 
             static double Median(IEnumerable<double> values) => Percentiles.Of(values.Order().ToList(), 50);
-            // The warm-up question's answers and the bursts' are in the database too.
+            // The warm-up question's answers and the bursts' are in the database too. The measured passes are the
+            // first rate; the bursts go on from there.
+            rates.Insert(0, (viewers * 1000 / settings.AnswerWindowMs, passes.Max(p => p.P99), passes.All(p => p.Acked == viewers && p.Sent == viewers)));
             return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers * (1 + Faster.Length),
                 Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99), rates);
         }
