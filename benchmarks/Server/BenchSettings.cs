@@ -29,6 +29,9 @@ internal sealed record BenchSettings
     /// <summary>The server program the flood and SIGTERM runs start: this build's unless another is named.</summary>
     public string ServerDll { get; init; } = Path.Combine(AppContext.BaseDirectory, "QuizServer.dll");
 
+    /// <summary>Another build of this bench, run beside this one in the traffic and director parts; null for none.</summary>
+    public string? OldBuild { get; init; }
+
     /// <summary>Which parts run: "traffic" (fan-out and answers), "memory" (per held connection), "director" (answers
     /// through the real programme director), "flood" (server memory under a ping flood), "sigterm" (time to exit),
     /// "bank" (a category choice over a large question bank).</summary>

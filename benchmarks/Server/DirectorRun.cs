@@ -12,15 +12,29 @@ using Server.Seed;
 namespace Server.Bench;
 
 /// <param name="Stored">Answers the database holds at the end; the rest of those sent were lost.</param>
-internal sealed record DirectorFigures(int Sent, int Acked, int Stored, double P50, double P99, double WorstP99);
+/// <param name="Rates">After the measured passes: the answers per second of each faster burst, with its p99 and
+/// whether every answer of it was acknowledged.</param>
+internal sealed record DirectorFigures(int Sent, int Acked, int Stored, double P50, double P99, double WorstP99,
+    IReadOnlyList<(int PerSecond, double P99, bool Complete)> Rates)
+{
+    /// <summary>The fastest burst whose p99 stayed within the goal, every burst before it too; 0 when none did.</summary>
+    public int Sustained(double p99Goal) => Rates.TakeWhile(r => r.P99 <= p99Goal && r.Complete).Select(r => r.PerSecond).LastOrDefault();
+}
 
 /// <summary>
 /// Answer intake through the whole director path of the real server program: thousands of logged-in viewers answer a
 /// programme's questions within one second each, and every answer is checked against its session, timed and scored,
 /// committed to SQLite and only then acknowledged with "gav". Latency is from the send to the "gav".
 /// </summary>
-internal sealed class DirectorRun(BenchSettings settings)
+internal sealed class DirectorRun(string name, string serverDll, BenchSettings settings)
 {
+    /// <summary>A match has at most this many questions: the warm-up, the measured passes and the bursts share them.</summary>
+    private const int QuestionsPerMatch = 8;
+
+    /// <summary>The bursts after the measured passes, as multiples of the named rate: the same viewers answer within a
+    /// shorter window; as many as the match has questions left for.</summary>
+    private double[] Faster => new[] { 1.5, 2.0, 3.0, 4.0 }.Take(Math.Max(0, QuestionsPerMatch - 1 - settings.AnswerPasses)).ToArray();
+
     private const string Password = "bench-password";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
@@ -32,7 +46,9 @@ internal sealed class DirectorRun(BenchSettings settings)
     {
         using var folder = new TempFolder("quiz-director-bench-");
         Prepare(folder.Path);
-        await using var server = await ServerProcess.StartAsync(folder, "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await using var server = ServerProcess.Launch(["--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            over: folder, program: serverDll);
+        await server.WaitReadyAsync();
         return await MeasureAsync(folder.Path, server.RealtimeUrl, server.AdminUrl);
     }
 
@@ -44,7 +60,11 @@ internal sealed class DirectorRun(BenchSettings settings)
         var loads = new List<LineProcess>();
         try
         {
-            var config = new JsonObject { ["password"] = Password, ["openMs"] = 6700 * Pace + 50, ["windowMs"] = settings.AnswerWindowMs }.ToJsonString();
+            var windows = Enumerable.Repeat((double)settings.AnswerWindowMs, settings.AnswerPasses + 1).Concat(Faster.Select(f => settings.AnswerWindowMs / f));
+            var config = new JsonObject
+            {
+                ["password"] = Password, ["openMs"] = 6700 * Pace + 50, ["windows"] = new JsonArray(windows.Select(w => (JsonNode)w).ToArray()),
+            }.ToJsonString();
             for (var first = 0; first < viewers; first += settings.SocketsPerProcess)
                 loads.Add(new LineProcess("node", settings.Script("director-load.mjs"), realtime,
                     Math.Min(settings.SocketsPerProcess, viewers - first).ToString(), first.ToString(), viewers.ToString(), config));
@@ -52,12 +72,13 @@ internal sealed class DirectorRun(BenchSettings settings)
                 await load.NextAsync("ready", Patience);
 
             var start = DateTimeOffset.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ");
-            await PostAsync(admin, "admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":{{settings.AnswerPasses + 1}},"breakSeconds":0}""");
+            await PostAsync(admin, "admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":{{settings.AnswerPasses + 1 + Faster.Length}},"breakSeconds":0}""");
             await PostAsync(admin, "admin/programme/start");
 
             // The first question warms the path up and is not reported, as in the plain answer run.
             var passes = new List<(int Sent, int Acked, double P50, double P99)>();
-            for (var pass = 0; pass <= settings.AnswerPasses; pass++)
+            var rates = new List<(int PerSecond, double P99, bool Complete)>();
+            for (var pass = 0; pass <= settings.AnswerPasses + Faster.Length; pass++)
             {
                 int sent = 0, acked = 0;
                 var trips = new List<double>();
@@ -69,15 +90,22 @@ internal sealed class DirectorRun(BenchSettings settings)
                     trips.AddRange(report["trips"]!.AsArray().Select(t => (double)t!));
                 }
                 trips.Sort();
-                if (pass > 0)
+                var burst = pass > settings.AnswerPasses ? (int)Math.Round(viewers * 1000 / (settings.AnswerWindowMs / Faster[pass - settings.AnswerPasses - 1])) : 0;
+                if (burst > 0)
+                    rates.Add((burst, Percentiles.Of(trips, 99), acked == viewers && sent == viewers));
+                else if (pass > 0)
                     passes.Add((sent, acked, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99)));
-                Console.WriteLine($"  director: question {pass + 1}{(pass == 0 ? " (warm-up)" : "")}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms");
+                var what = pass == 0 ? " (warm-up)" : burst > 0 ? $" (a burst at {burst}/s)" : "";
+                Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms (load {LoadAverage.Now})");
             }
             await PostAsync(admin, "admin/programme/stop");
 
             static double Median(IEnumerable<double> values) => Percentiles.Of(values.Order().ToList(), 50);
-            return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers,
-                Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99));
+            // The warm-up question's answers and the bursts' are in the database too. The measured passes are the
+            // first rate; the bursts go on from there.
+            rates.Insert(0, (viewers * 1000 / settings.AnswerWindowMs, passes.Max(p => p.P99), passes.All(p => p.Acked == viewers && p.Sent == viewers)));
+            return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers * (1 + Faster.Length),
+                Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99), rates);
         }
         finally
         {

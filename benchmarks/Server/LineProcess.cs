@@ -29,6 +29,18 @@ internal sealed class LineProcess : IAsyncDisposable
         _process.BeginOutputReadLine();
     }
 
+    /// <summary>CPU seconds the process has used so far, user and system, from the kernel's count.</summary>
+    public double CpuSeconds
+    {
+        get
+        {
+            var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, fields 14 and 15 of the line, in clock ticks of 1/100 s.
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        }
+    }
+
     public async Task SendAsync(JsonObject command)
     {
         await _process.StandardInput.WriteLineAsync(command.ToJsonString());

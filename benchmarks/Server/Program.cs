@@ -4,6 +4,10 @@ using Server.Bench;
 // the same run; then the server program's memory under a ping flood and its time to exit on SIGTERM.
 // Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20] [--answer-passes 5] [--memory-clients 10000]
 //                    [--only traffic,memory,director,flood,sigterm,bank] [--bank-questions 1000000] [--server-dll path/to/QuizServer.dll]
+//                    [--old path/to/old/benchmarks/Server/bin/Release/net10.0]
+// --clients: the sockets a broadcast goes to; --answers: how many of the connected sockets answer in each pass (the
+// fleet holds the larger of the two). --old: another build of this bench (its folder holds its ServerBench.dll and
+// QuizServer.dll), whose realtime server and server program run beside this build's in the traffic and director parts.
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
     await OurServerHost.RunAsync();
@@ -23,6 +27,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         "--only" => settings with { Phases = args[i + 1].Split(',') },
         "--bank-questions" => settings with { BankQuestions = int.Parse(args[i + 1]) },
         "--server-dll" => settings with { ServerDll = Path.GetFullPath(args[i + 1]) },
+        "--old" => settings with { OldBuild = Path.GetFullPath(args[i + 1]) },
         _ => throw new ArgumentException($"unknown option {args[i]}"),
     };
 }
@@ -42,24 +47,41 @@ var selfArgs = Path.GetFileNameWithoutExtension(self) == "dotnet"
     ? new[] { typeof(BenchSettings).Assembly.Location, "--serve-ours" }
     : ["--serve-ours"];
 LineProcess StartOurs() => new(self, selfArgs);
+LineProcess StartOld() => new("dotnet", Path.Combine(settings.OldBuild!, "ServerBench.dll"), "--serve-ours");
+if (settings.OldBuild is { } oldFolder && !File.Exists(Path.Combine(oldFolder, "ServerBench.dll")))
+{
+    Console.Error.WriteLine($"--old {oldFolder}: no ServerBench.dll there; build the old tree's benchmarks/Server first");
+    return 1;
+}
 LineProcess StartNode() => new("node", "--expose-gc", settings.Script("node-server.mjs"));
 var summary = new List<string>();
-var complete = true;
+// What a run could not measure as it names it: each makes the run fail.
+var faults = new List<string>();
 AnswerFigures? nodeAnswers = null;
 if (settings.Runs("traffic"))
 {
     var ours = await new ServerRun("ours", StartOurs, settings).RunAsync();
+    var old = settings.OldBuild is null ? null : await new ServerRun("old", StartOld, settings).RunAsync();
     var node = await new ServerRun("node", StartNode, settings).RunAsync();
     foreach (var clients in settings.FanOutClients)
     {
         var (o, n) = (ours.FanOut[clients], node.FanOut[clients]);
-        summary.Add($"fan-out to {clients,5} clients: p50 {o.P50 / n.P50:F2}  p99 {o.P99 / n.P99:F2}   (ours {o.P50:F1}/{o.P99:F1} ms, node {n.P50:F1}/{n.P99:F1} ms, missing {o.Missing}/{n.Missing})");
+        var was = old?.FanOut[clients] is { } w ? $", old {w.P50:F1}/{w.P99:F1} ms {w.CpuUsPerDelivery:F2} µs" : "";
+        summary.Add($"fan-out to {clients,5} clients: p50 {o.P50 / n.P50:F2}  p99 {o.P99 / n.P99:F2}  CPU per delivery {o.CpuUsPerDelivery / n.CpuUsPerDelivery:F2}   " +
+            $"(ours {o.P50:F1}/{o.P99:F1} ms {o.CpuUsPerDelivery:F2} µs{was}, node {n.P50:F1}/{n.P99:F1} ms {n.CpuUsPerDelivery:F2} µs; missing ours {o.Missing}, node {n.Missing})");
+        if (o.Missing > 0)
+            faults.Add($"fan-out to {clients}: {o.Missing} deliveries never came, so its latencies are of fewer than it names");
     }
     var (oa, na) = (ours.Answers, node.Answers);
     nodeAnswers = na;
-    summary.Add($"{settings.Answers} answers in {settings.AnswerWindowMs} ms: p50 {oa.P50 / na.P50:F2}  p99 {oa.P99 / na.P99:F2}  worst p99 {oa.WorstP99 / na.WorstP99:F2}   (ours {oa.P50:F1}/{oa.P99:F1}/{oa.WorstP99:F1} ms, node {na.P50:F1}/{na.P99:F1}/{na.WorstP99:F1} ms, median/median/worst of {settings.AnswerPasses} passes; collector pause in the worst pass ours {oa.GcPauseMs:F0} ms, node {na.GcPauseMs:F0} ms)");
-    summary.Add($"answers lost over {oa.Sent}: ours {oa.Sent - oa.CountedByServer} (acked {oa.Acked}), node {na.Sent - na.CountedByServer} (acked {na.Acked})");
-    complete &= oa.CountedByServer == oa.Sent && oa.Acked == oa.Sent && ours.FanOut.Values.All(f => f.Missing == 0);
+    var wasAnswers = old?.Answers is { } wa ? $", old {wa.P50:F1}/{wa.P99:F1}/{wa.WorstP99:F1} ms" : "";
+    summary.Add($"{settings.Answers} answers in {settings.AnswerWindowMs} ms, bare acknowledgement: p50 {oa.P50 / na.P50:F2}  p99 {oa.P99 / na.P99:F2}  worst p99 {oa.WorstP99 / na.WorstP99:F2}   (ours {oa.P50:F1}/{oa.P99:F1}/{oa.WorstP99:F1} ms{wasAnswers}, node {na.P50:F1}/{na.P99:F1}/{na.WorstP99:F1} ms, median/median/worst of {settings.AnswerPasses} passes; collector pause in the worst pass ours {oa.GcPauseMs:F0} ms, node {na.GcPauseMs:F0} ms)");
+    summary.Add($"answers sent {oa.Sent} ({settings.AnswerPasses} passes of {settings.Answers}, from {settings.Answers} of the {Math.Max(settings.Answers, settings.FanOutClients.Max())} connected clients): " +
+        $"lost ours {oa.Sent - oa.CountedByServer} (acked {oa.Acked}), node {na.Sent - na.CountedByServer} (acked {na.Acked})");
+    if (oa.Sent != settings.Answers * settings.AnswerPasses)
+        faults.Add($"answers: {oa.Sent} were sent, not the {settings.Answers * settings.AnswerPasses} named");
+    if (oa.CountedByServer != oa.Sent || oa.Acked != oa.Sent)
+        faults.Add($"answers: the server counted {oa.CountedByServer} and acknowledged {oa.Acked} of {oa.Sent}");
 }
 if (settings.Runs("memory"))
 {
@@ -70,11 +92,20 @@ if (settings.Runs("memory"))
 
 if (settings.Runs("director"))
 {
-    var d = await new DirectorRun(settings).RunAsync();
+    const double p99Goal = 25;
+    var d = await new DirectorRun("ours", Path.Combine(AppContext.BaseDirectory, "QuizServer.dll"), settings).RunAsync();
+    var old = settings.OldBuild is { } oldBuild ? await new DirectorRun("old", Path.Combine(oldBuild, "QuizServer.dll"), settings).RunAsync() : null;
+    var disk = DiskRun.AnswersPerSecond(200_000);
     var against = nodeAnswers is { } n ? $"; ratio to node's bare ack p50 {d.P50 / n.P50:F2}  p99 {d.P99 / n.P99:F2} (node {n.P50:F1}/{n.P99:F1} ms)" : "";
+    var was = old is null ? "" : $" (old: p50 {old.P50:F1} ms  p99 {old.P99:F1} ms  worst p99 {old.WorstP99:F1} ms, lost {old.Sent - old.Stored})";
     summary.Add($"{settings.Answers} viewers' answers in {settings.AnswerWindowMs} ms through the director (session, window, score, fsync'd commit, \"gav\"): " +
-        $"p50 {d.P50:F1} ms  p99 {d.P99:F1} ms  worst p99 {d.WorstP99:F1} ms, lost {d.Sent - d.Stored} of {d.Sent} (acked {d.Acked}){against}");
-    complete &= d.Stored == d.Sent && d.Acked == d.Sent;
+        $"p50 {d.P50:F1} ms  p99 {d.P99:F1} ms  worst p99 {d.WorstP99:F1} ms, lost {d.Sent - d.Stored} of {d.Sent} (acked {d.Acked}){was}{against}");
+    static string Rates(DirectorFigures f) => string.Join(", ", f.Rates.Select(r => $"{r.PerSecond}/s {r.P99:F1} ms{(r.Complete ? "" : " (not all acked)")}"));
+    summary.Add($"answers a second one node sustains before the director's p99 passes {p99Goal} ms: ours {d.Sustained(p99Goal)}" +
+        (old is null ? "" : $", old {old.Sustained(p99Goal)}") + $"; the disk alone commits {disk:F0} a second (batches of up to {Server.Programme.Storage.ProgrammeStore.MaxBatch}, fsync'd)");
+    summary.Add($"  bursts of {settings.Answers}, p99: ours {Rates(d)}" + (old is null ? "" : $"; old {Rates(old)}"));
+    if (d.Stored != d.Sent || d.Acked != d.Sent)
+        faults.Add($"director: {d.Stored} of {d.Sent} answers stored and {d.Acked} acknowledged");
 }
 if (settings.Runs("flood"))
 {
@@ -96,7 +127,8 @@ if (settings.Runs("bank"))
 Console.WriteLine();
 Console.WriteLine("ratios ours/node where both were measured (below 1 means ours is faster or smaller), and our own figures:");
 foreach (var line in summary) Console.WriteLine("  " + line);
-return complete ? 0 : 2;
+foreach (var fault in faults) Console.WriteLine("  NOT MEASURED AS NAMED: " + fault);
+return faults.Count == 0 ? 0 : 2;
 
 static string FindScriptFolder()
 {

@@ -7,7 +7,9 @@ internal sealed record ServerFigures(
     IReadOnlyDictionary<int, LatencyFigures> FanOut,
     AnswerFigures Answers);
 
-internal sealed record LatencyFigures(double P50, double P99, int Samples, int Missing);
+/// <param name="CpuUsPerDelivery">The server's CPU time over the measured rounds, user and system, divided by the
+/// deliveries it made in them.</param>
+internal sealed record LatencyFigures(double P50, double P99, int Samples, int Missing, double CpuUsPerDelivery);
 
 /// <summary>Answer round trips; <see cref="GcPauseMs"/> is how long the server's collector paused it during the pass
 /// (in a summary: during the worst pass), which is what an occasional stall is made of.</summary>
@@ -40,7 +42,8 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
         {
             await fleet.GrowAsync(clients);
             fanOut[clients] = await FanOutAsync(server, loads, clients);
-            Console.WriteLine($"  {name}: fan-out to {clients}: p50 {fanOut[clients].P50:F1} ms, p99 {fanOut[clients].P99:F1} ms, missing {fanOut[clients].Missing}");
+            Console.WriteLine($"  {name}: fan-out to {clients}: p50 {fanOut[clients].P50:F1} ms, p99 {fanOut[clients].P99:F1} ms, " +
+                $"{fanOut[clients].CpuUsPerDelivery:F2} µs of server CPU per delivery, missing {fanOut[clients].Missing} (load {LoadAverage.Now})");
         }
         await fleet.GrowAsync(settings.Answers);
         // The first pass warms up both servers' answer paths and is not reported. A single pass can
@@ -54,7 +57,7 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
         }
         var answers = AnswerFigures.Summary(passes);
         Console.WriteLine($"  {name}: answer p99 of each pass, with the collector's pause in it: {string.Join(", ", passes.Select(p => $"{p.P99:F1} ({p.GcPauseMs:F0})"))} ms");
-        Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms: acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms ({answers.GcPauseMs:F0} ms of collector pause in that pass)");
+        Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms (load {LoadAverage.Now}): acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms ({answers.GcPauseMs:F0} ms of collector pause in that pass)");
         return new ServerFigures(fanOut, answers);
     }
 
@@ -62,8 +65,10 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
     {
         var missing = 0;
         var samples = new List<double>();
+        var cpuAtStart = 0.0;
         for (var round = 0; round < settings.WarmupRounds + settings.Rounds; round++)
         {
+            if (round == settings.WarmupRounds) cpuAtStart = server.CpuSeconds;
             var expect = new JsonObject { ["op"] = "expect", ["round"] = round };
             foreach (var load in loads) await load.SendAsync(expect);
             foreach (var load in loads) await load.NextAsync("expecting", Patience);
@@ -82,8 +87,10 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
             }
             await Task.Delay(settings.PauseBetweenRoundsMs);
         }
+        var cpu = server.CpuSeconds - cpuAtStart;
         samples.Sort();
-        return new LatencyFigures(Percentiles.Of(samples, 50), Percentiles.Of(samples, 99), samples.Count, missing);
+        return new LatencyFigures(Percentiles.Of(samples, 50), Percentiles.Of(samples, 99), samples.Count, missing,
+            cpu * 1e6 / Math.Max(1, samples.Count));
     }
 
     private async Task<AnswerFigures> AnswersAsync(LineProcess server, List<LineProcess> loads)
@@ -91,13 +98,14 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
         await server.SendAsync(new JsonObject { ["op"] = "count" });
         var before = await server.NextAsync("count", Patience);
 
-        var command = new JsonObject { ["op"] = "answers", ["window"] = settings.AnswerWindowMs };
+        var command = new JsonObject { ["op"] = "answers", ["window"] = settings.AnswerWindowMs, ["answering"] = settings.Answers };
         foreach (var load in loads) await load.SendAsync(command);
-        int acked = 0, lost = 0;
+        int sent = 0, acked = 0, lost = 0;
         var trips = new List<double>();
         foreach (var load in loads)
         {
             var report = await load.NextAsync("answers", Patience);
+            sent += (int)report["sent"]!;
             acked += (int)report["acked"]!;
             lost += (int)report["lost"]!;
             trips.AddRange(report["trips"]!.AsArray().Select(v => (double)v!));
@@ -109,6 +117,6 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
         var p99 = Percentiles.Of(trips, 99);
         var counted = (int)after["answers"]! - (int)before["answers"]!;
         var paused = (double)after["gcPauseMs"]! - (double)before["gcPauseMs"]!;
-        return new AnswerFigures(settings.Answers, acked, lost, counted, Percentiles.Of(trips, 50), p99, p99, paused);
+        return new AnswerFigures(sent, acked, lost, counted, Percentiles.Of(trips, 50), p99, p99, paused);
     }
 }

@@ -1,7 +1,8 @@
 // Viewers of a real programme: many socket.io-client sockets in one process, each logged in as its own account,
 // answering every question through the server's director ("setAnswerV", acknowledged by "gav").
 // Usage: node director-load.mjs <url> <sockets> <first global index> <total sockets> <config as JSON>
-//   config: {"password", "openMs" (when the window may open after "StartInGame"), "windowMs" (the spread of answers)}
+//   config: {"password", "openMs" (when the window may open after "StartInGame"), "windows" (the spread of answers in ms,
+//   for each question in turn; the last goes on for the questions after)}
 // Prints {"type":"ready"} once every socket is logged in; after each question, once every answer is acknowledged
 // or 10 s have passed, {"type":"pass","n","sent","acked","trips":[ms]}.
 import { createRequire } from 'node:module';
@@ -17,6 +18,7 @@ const config = JSON.parse(configJson);
 const out = (message) => process.stdout.write(JSON.stringify(message) + '\n');
 
 let pass = null;
+let questions = 0;
 
 function finish() {
   if (!pass) return;
@@ -51,11 +53,12 @@ async function connectAll() {
         if (q.ve !== 'true') return;
         if (!pass || pass.n !== q.n) {
           finish();
-          pass = { n: q.n, sent: 0, trips: [], timer: null };
+          pass = { n: q.n, sent: 0, trips: [], timer: null, window: config.windows[Math.min(questions, config.windows.length - 1)] };
+          questions++;
         }
         question = q.n;
         // Global spread: the sockets of all processes answer evenly across the window.
-        const offset = config.openMs + ((first + i) / total) * config.windowMs;
+        const offset = config.openMs + ((first + i) / total) * pass.window;
         setTimeout(() => {
           sentAt = performance.now();
           pass.sent++;

@@ -4,7 +4,8 @@
 //   {"op":"expect","round"}: answers {"type":"expecting"}, then reports {"type":"got","round","received"}
 //     once every socket has the round's event (or 10 s have passed)
 //   {"op":"latencies"}: reports and clears the delivery latencies in ms
-//   {"op":"answers","window"}: every socket answers once, spread over the window; reports acks, losses and round trips
+//   {"op":"answers","window","answering"}: the sockets whose global index is below "answering" answer once, spread
+//     over the window; reports how many answered, acks, losses and round trips
 import { createRequire } from 'node:module';
 import readline from 'node:readline';
 
@@ -53,16 +54,18 @@ async function connectAll() {
   out({ type: 'ready' });
 }
 
-function answerAll(window) {
+function answerAll(window, answering) {
   let acked = 0;
   let lost = 0;
   const trips = [];
+  const mine = Math.max(0, Math.min(count, answering - first));
   const report = () => {
-    if (acked + lost === count) out({ type: 'answers', acked, lost, trips });
+    if (acked + lost === mine) out({ type: 'answers', sent: mine, acked, lost, trips });
   };
-  sockets.forEach((socket, i) => {
+  report();
+  sockets.slice(0, mine).forEach((socket, i) => {
     // Global spread: sockets of all processes interleave evenly across the window.
-    const offset = ((first + i) / total) * window;
+    const offset = ((first + i) / answering) * window;
     setTimeout(() => {
       const sent = performance.now();
       socket.timeout(10000).emit('answer', { q: 1, a: (first + i) % 4 }, (error) => {
@@ -90,7 +93,7 @@ readline.createInterface({ input: process.stdin }).on('line', (line) => {
       latencies = [];
       break;
     case 'answers':
-      answerAll(command.window);
+      answerAll(command.window, command.answering ?? total);
       break;
   }
 });

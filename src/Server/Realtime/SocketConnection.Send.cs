@@ -28,13 +28,33 @@ public sealed partial class SocketConnection
     /// <summary>Queues a frame already encoded, possibly shared with other connections.</summary>
     internal bool Send(byte[] frame) => Enqueue(new Outgoing(frame, Opcode.Text));
 
+    /// <summary>Queues a frame of a broadcast. When the connection's pump was idle, <paramref name="pump"/> says the
+    /// caller must start it (<see cref="PumpNow"/>), which a broadcast does for a whole slice of connections at once.</summary>
+    internal bool QueueShared(byte[] frame, out bool pump)
+    {
+        pump = false;
+        return IsConnected && TryQueue(new Outgoing(frame, Opcode.Text), closing: false, out pump);
+    }
+
+    /// <summary>Runs the pump on this thread until the socket would block, then goes on wherever the flush completes.</summary>
+    internal void PumpNow() => _ = PumpAsync();
+
     /// <summary>Queues a frame within the budgets; a connection over them is dropped. Frames of a closing connection
     /// pass only when <paramref name="closing"/>: its last words and the close frame itself.</summary>
     private bool Enqueue(Outgoing frame, bool closing = false)
     {
+        if (!TryQueue(frame, closing, out var start)) return false;
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(static c => c.PumpNow(), this, preferLocal: false);
+        return true;
+    }
+
+    /// <summary>Queues the frame, or drops the connection when it is over a budget; <paramref name="start"/> when the
+    /// pump is now this caller's to start.</summary>
+    private bool TryQueue(Outgoing frame, bool closing, out bool start)
+    {
+        start = false;
         var cost = frame.Cost;
         string? over = null;
-        bool start;
         lock (_gate)
         {
             if (_sealed || (_closing != 0 && !closing)) return false;
@@ -72,7 +92,6 @@ public sealed partial class SocketConnection
             Abort("server queue overflow");
             return false;
         }
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.PumpAsync(), this, preferLocal: false);
         return true;
     }
 

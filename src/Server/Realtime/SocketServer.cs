@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Server.Realtime;
 
@@ -87,16 +88,45 @@ public sealed class SocketServer : IDisposable
         return Send(encoded, Joined(filter));
     }
 
-    /// <summary>Queues one encoded event for each of <paramref name="to"/>; returns how many it was queued for.</summary>
+    /// <summary>Queues one encoded event for each of <paramref name="to"/>; returns how many it was queued for. The
+    /// connections whose pumps were idle are written in slices, one thread-pool work item for each
+    /// <see cref="SliceSize"/> of them, rather than one work item per connection.</summary>
     public int Send(EncodedEvent encoded, IEnumerable<SocketConnection> to)
     {
         ArgumentNullException.ThrowIfNull(encoded);
         ArgumentNullException.ThrowIfNull(to);
         var queued = 0;
+        SocketConnection[]? slice = null;
+        var filled = 0;
         foreach (var connection in to)
-            if (connection.Emit(encoded)) queued++;
+        {
+            if (!connection.QueueShared(encoded.Frame, out var pump)) continue;
+            queued++;
+            if (!pump) continue;
+            slice ??= new SocketConnection[SliceSize];
+            slice[filled++] = connection;
+            if (filled < SliceSize) continue;
+            PumpLater(slice);
+            (slice, filled) = (null, 0);
+        }
+        if (slice is not null) PumpLater(slice);
         return queued;
     }
+
+    /// <summary>Connections one work item of a broadcast writes to: enough to make the work item worth its hop, few
+    /// enough that a broadcast to thousands spreads over every core.</summary>
+    internal const int SliceSize = 64;
+
+    private static void PumpLater(SocketConnection[] slice) =>
+        ThreadPool.UnsafeQueueUserWorkItem(static s =>
+        {
+            // A slice not filled ends in nulls.
+            foreach (var connection in s)
+            {
+                if (connection is null) break;
+                connection.PumpNow();
+            }
+        }, slice, preferLocal: false);
 
     /// <summary>Serves sessions on a Kestrel listener. The connection cap comes first, before
     /// <paramref name="secure"/> (where TLS goes), so that a connection still in its TLS handshake is counted too;
