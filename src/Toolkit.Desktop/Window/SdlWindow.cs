@@ -138,6 +138,7 @@ public sealed unsafe class SdlWindow : IDisposable
         {
             fresh = resized || _keptInvalid;
             _keptInvalid = false;
+            _swapNext |= resized;
             _lastDrawn = window;
             return window;
         }
@@ -155,6 +156,9 @@ public sealed unsafe class SdlWindow : IDisposable
     // A swap leaves the back buffer undefined: the next kept frame starts whole.
     private bool _keptInvalid = true;
 
+    // The back buffer takes a new size only through a swap; a copy of a rectangle past its old size is an X error.
+    private bool _swapNext = true;
+
     /// <summary>
     /// Shows what was drawn on <see cref="KeptFrame"/>: the <paramref name="regions"/> alone (device pixels), or
     /// the whole frame when null.
@@ -162,13 +166,18 @@ public sealed unsafe class SdlWindow : IDisposable
     public void PresentKept(IReadOnlyList<SKRectI>? regions)
     {
         var (w, h) = PixelSize;
-        if (_copySubBuffer is { } copy)
+        if (_copySubBuffer is { } copy && !_swapNext)
         {
             _surface?.Flush();
             _gr.Flush();
             // The back buffer counts rows from the bottom.
             foreach (var r in regions ?? [new SKRectI(0, 0, w, h)])
                 copy.Copy(r.Left, h - r.Bottom, r.Width, r.Height);
+            return;
+        }
+        if (_copySubBuffer != null)
+        {
+            Present();
             return;
         }
         var window = BeginFrame();
@@ -204,6 +213,7 @@ public sealed unsafe class SdlWindow : IDisposable
         _gr.Flush();
         SDL_GL_SwapWindow(_window);
         _keptInvalid = true;
+        _swapNext = false;
     }
 
     public void Dispose()
