@@ -252,7 +252,20 @@ namespace Client.Bench
         /// <summary>Schedules a one-question programme and waits for its answer window to count down.</summary>
         private static void StartProgramme(ClientProcess client, AccountServer server)
         {
-            server.PostOperator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
+            // The last programme may still be on air after the viewer is back home: wait for its end.
+            var until = DateTime.UtcNow.AddMinutes(5);
+            while (true)
+            {
+                try
+                {
+                    server.PostOperator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
+                    break;
+                }
+                catch (InvalidOperationException e) when (e.Message.Contains("409") && DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(1000);
+                }
+            }
             Until(() => Text(client, Count) is { } t && t != "20.00" && t != "20" && t != "", 90);
         }
 

@@ -8,21 +8,14 @@ namespace Toolkit.Desktop.Rendering;
 /// Decoded pictures, one per <see cref="Sprite"/> instance (a sprite never changes, a new
 /// picture is a new sprite). Content files are also shared by path. A picture that cannot be
 /// read is reported once and drawn as nothing. Safe to fill from a warm-up thread while the
-/// frame thread draws. A picture drawn on the GPU stays there alone: its decoded copy in memory is
-/// released once the texture is made.
+/// frame thread draws.
 /// </summary>
 public sealed class ImageCache
 {
     private readonly string _contentRoot;
     private readonly Log _log;
-    /// <summary>One decoded picture, shared by every sprite of its content file; on the GPU once drawn there.</summary>
-    private sealed class Held(SKImage? image)
-    {
-        public volatile SKImage? Image = image;
-    }
-
-    private readonly ConditionalWeakTable<Sprite, Held> _bySprite = new();
-    private readonly Dictionary<string, Held> _byPath = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<Sprite, SKImage?> _bySprite = new();
+    private readonly Dictionary<string, SKImage?> _byPath = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
     private int _decodes;
 
@@ -35,48 +28,27 @@ public sealed class ImageCache
     /// <summary>Pictures read and decoded so far.</summary>
     public int Decodes => Volatile.Read(ref _decodes);
 
-    public SKImage? Get(Sprite sprite) => Hold(sprite).Image;
-
-    /// <summary>
-    /// The picture for a canvas on <paramref name="gpu"/>: made a texture there the first time, from then on the only
-    /// copy kept (call on the thread that draws on that GPU). Without a GPU, the decoded picture.
-    /// </summary>
-    public SKImage? Get(Sprite sprite, GRRecordingContext? gpu)
+    public SKImage? Get(Sprite sprite)
     {
-        var held = Hold(sprite);
-        var image = held.Image;
-        if (gpu is not GRContext context || image == null || image.IsTextureBacked)
+        if (_bySprite.TryGetValue(sprite, out var image))
             return image;
-        // Drawn with mipmaps: the texture carries them, as the upload of a drawn picture would.
-        var texture = image.ToTextureImage(context, mipmapped: true);
-        if (texture == null)
-            return image;
-        held.Image = texture;
-        image.Dispose();
-        return texture;
-    }
-
-    private Held Hold(Sprite sprite)
-    {
-        if (_bySprite.TryGetValue(sprite, out var held))
-            return held;
-        var decoded = Decode(sprite);
+        image = Decode(sprite);
         // Two threads may decode one sprite at once: both keep the first picture stored.
-        return _bySprite.GetValue(sprite, _ => decoded);
+        return _bySprite.GetValue(sprite, _ => image);
     }
 
-    private Held Decode(Sprite sprite)
+    private SKImage? Decode(Sprite sprite)
     {
         if (sprite.Image is { } rgba)
         {
             var info = new SKImageInfo(rgba.Width, rgba.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            return new Held(SKImage.FromPixelCopy(info, rgba.Pixels));
+            return SKImage.FromPixelCopy(info, rgba.Pixels);
         }
         string path = sprite.Path!;
         lock (_gate)
             if (_byPath.TryGetValue(path, out var shared))
                 return shared;
-        var loaded = new Held(Report(LoadContent(path), sprite));
+        var loaded = Report(LoadContent(path), sprite);
         lock (_gate)
             return _byPath.TryAdd(path, loaded) ? loaded : _byPath[path];
     }

@@ -18,7 +18,7 @@ internal sealed class PictureDrawing(ImageCache images)
         if (color.Alpha == 0)
             return;
 
-        var image = picture.Sprite is { } sprite ? images.Get(sprite, canvas.Context) : null;
+        var image = picture.Sprite is { } sprite ? images.Get(sprite) : null;
         if (picture.Sprite != null && image == null)
             return;
         var dest = image != null && picture.PreserveAspect ? Fit(rect, image.Width, image.Height) : rect;
