@@ -4,7 +4,9 @@
 //   panels faded as one picture against each element faded on its own (the old way);
 // - frame time while every frame is drawn, start to first frame, resident memory;
 // - the match scene ("ingame") during a live answer window (drawn frames' median and p95), the press of an answer to
-//   "setAnswerV" leaving the client, and the CPU of the scene once the reveal is over and nothing on it moves.
+//   "setAnswerV" leaving the client, and the CPU of the scene once the reveal is over and nothing on it moves;
+//   quiet and with other cores busy, changed regions against whole frames (--full-redraw);
+// - resident memory on the login and home screens and after each of three programmes in a row, with where it sits.
 // Runs under the current X display, or a private Xvfb when there is none. Plain lines on stdout.
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -12,7 +14,7 @@ using Client.Bench;
 using EndToEnd.Tests;
 using EndToEnd.Tests.Harness;
 
-// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live]
+// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live|memory] [--sizes WxH,...]
 var numbers = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
 var settle = TimeSpan.FromSeconds(numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 3);
 var measure = TimeSpan.FromSeconds(numbers.Length > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 6);
@@ -20,6 +22,8 @@ var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 bool Part(string name) => only == null || only == name;
 const int Runs = 3;
 string[] sizes = ["540x960", "1080x1920"];
+// The live match and memory parts take a minute or more a run: --sizes 1080x1920 keeps them to one size.
+var liveSizes = args.SkipWhile(a => a != "--sizes").Skip(1).FirstOrDefault()?.Split(',') ?? sizes;
 
 // Tall enough for a 1080x1920 window when the bench starts its own Xvfb.
 using var display = Display.WithScreen("1280x2048");
@@ -124,17 +128,59 @@ if (Part("frames"))
 
 if (Part("live"))
 {
-    Console.WriteLine("match scene (\"ingame\") in a live programme, a viewer in the answer window:");
-    var live = new List<(string Size, double Median, double P95, double Idle)>();
-    foreach (var size in sizes)
+    int busy = Math.Max(0, Math.Min(12, Environment.ProcessorCount - 2));
+    Console.WriteLine($"match scene (\"ingame\") in a live programme, a viewer in the answer window, {Runs} runs (min / median / max):");
+    Console.WriteLine($"  CPU of the client (% of one core) and drawn frames' work time (ms), first quiet, then with {busy} other cores busy;");
+    Console.WriteLine("  changed regions drawn on the kept frame, against every changed frame drawn whole (--full-redraw, the old way)");
+    foreach (var size in liveSizes)
+        foreach (var full in new[] { false, true })
+        {
+            var runs = new List<LiveMatch.Figures>();
+            for (int run = 0; run < Runs; run++)
+            {
+                using var liveServer = AccountServer.Start();
+                using var client = ClientProcess.Start(display, [.. liveServer.ClientArguments, "--size", size, .. (full ? new[] { "--full-redraw" } : [])]);
+                runs.Add(LiveMatch.Run(client, liveServer, busy));
+            }
+            string how = full ? "whole frames  " : "changed parts ";
+            Console.WriteLine($"  {size} {how} quiet: CPU {Stats.Spread(runs.Select(r => r.QuietCpu).ToList(), "F1")} %, median {Stats.Spread(runs.Select(r => r.QuietMedian).ToList(), "F2")}, p95 {Stats.Spread(runs.Select(r => r.QuietP95).ToList(), "F2")}, load {Stats.Spread(runs.Select(r => r.QuietLoad).ToList(), "F2")}");
+            Console.WriteLine($"  {size} {how} busy:  CPU {Stats.Spread(runs.Select(r => r.BusyCpu).ToList(), "F1")} %, median {Stats.Spread(runs.Select(r => r.BusyMedian).ToList(), "F2")}, p95 {Stats.Spread(runs.Select(r => r.BusyP95).ToList(), "F2")}, load {Stats.Spread(runs.Select(r => r.BusyLoad).ToList(), "F2")}");
+            Console.WriteLine($"  {size} {how} press to \"setAnswerV\" sent {Stats.Spread(runs.Select(r => r.PressMs).ToList(), "F3")} ms; idle after the reveal {Stats.Spread(runs.Select(r => r.IdleCpu).ToList(), "F1")} %");
+        }
+}
+
+if (Part("memory"))
+{
+    Console.WriteLine($"resident memory of the client (MB), {Runs} runs (min / median / max), load average beside:");
+    foreach (var size in liveSizes)
     {
-        using var liveServer = AccountServer.Start();
-        using var client = ClientProcess.Start(display, [.. liveServer.ClientArguments, "--size", size]);
-        var (median, p95, pressMs, idle) = LiveMatch.Run(client, liveServer, measure);
-        live.Add((size, median, p95, idle));
-        Console.WriteLine($"  {size}: drawn frames during the window median {median:F2} ms, p95 {p95:F2} ms; press to \"setAnswerV\" sent {pressMs:F3} ms (one call, one frame); idle after the reveal {idle:F1} % of one core");
+        var login = new List<double>();
+        var home = new List<double>();
+        var programmes = new List<double>[] { [], [], [] };
+        var breakdown = "";
+        var loads = new List<double>();
+        for (int run = 0; run < Runs; run++)
+        {
+            using var memoryServer = AccountServer.Start();
+            using var client = ClientProcess.Start(display, [.. memoryServer.ClientArguments, "--size", size]);
+            LiveMatch.Until(() => client.Output.Contains("realtime: connected"), 30);
+            Thread.Sleep(settle);
+            login.Add(client.ResidentBytes() / 1048576.0);
+            LiveMatch.LogIn(client, memoryServer);
+            Thread.Sleep(settle);
+            home.Add(client.ResidentBytes() / 1048576.0);
+            breakdown = Memory.Breakdown(client);
+            for (int programme = 0; programme < 3; programme++)
+            {
+                LiveMatch.OneProgramme(client, memoryServer);
+                Thread.Sleep(settle);
+                programmes[programme].Add(client.ResidentBytes() / 1048576.0);
+            }
+            loads.Add(Memory.LoadAverage());
+        }
+        Console.WriteLine($"  {size}: login {Stats.Spread(login, "F0")}, home {Stats.Spread(home, "F0")}, after programmes 1 / 2 / 3: {Stats.Spread(programmes[0], "F0")} | {Stats.Spread(programmes[1], "F0")} | {Stats.Spread(programmes[2], "F0")}; load {Stats.Spread(loads, "F2")}");
+        Console.WriteLine($"  {size}: third / first programme (medians) {Stats.Median(programmes[2]) / Stats.Median(programmes[0]):F3}; home screen of the last run: {breakdown}");
     }
-    Console.WriteLine($"  ratio 1080x1920 / 540x960: median {live[1].Median / live[0].Median:F2}, p95 {live[1].P95 / live[0].P95:F2}");
 }
 return 0;
 
@@ -187,36 +233,89 @@ namespace Client.Bench
         }
     }
 
-    /// <summary>A viewer logs in, the demo programme runs one question, and the window's frames are read.</summary>
+    /// <summary>A viewer logs in, the demo programme runs one question, and the window's frames and CPU are read.</summary>
     internal static class LiveMatch
     {
-        public static (double Median, double P95, double PressMs, double IdlePercent) Run(ClientProcess client, AccountServer server, TimeSpan measure)
+        public sealed record Figures(double QuietCpu, double QuietMedian, double QuietP95, double QuietLoad, double BusyCpu, double BusyMedian, double BusyP95, double BusyLoad, double PressMs, double IdleCpu);
+
+        private const string Count = "Canvas/in game/white back/timer/count";
+
+        public static void LogIn(ClientProcess client, AccountServer server)
         {
-            Until(() => Log(client).Contains("realtime: connected"), 30);
+            Until(() => client.Output.Contains("realtime: connected"), 30);
             using (client.PostJson("type", new { path = "Canvas/Login/Username", text = "sara" })) { }
             using (client.PostJson("type", new { path = "Canvas/Login/Password", text = server.DemoPassword })) { }
             using (client.PostJson("press", new { path = "Canvas/Login/login" })) { }
             Until(() => Scene(client) == "menu", 30);
-            server.PostOperator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
-            Until(() => Text(client, "Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20" && t != "", 90);
+        }
 
+        /// <summary>Schedules a one-question programme and waits for its answer window to count down.</summary>
+        private static void StartProgramme(ClientProcess client, AccountServer server)
+        {
+            // The last programme may still be on air after the viewer is back home: wait for its end.
+            var until = DateTime.UtcNow.AddMinutes(5);
+            while (true)
+            {
+                try
+                {
+                    server.PostOperator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 0 });
+                    break;
+                }
+                catch (InvalidOperationException e) when (e.Message.Contains("409") && DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(1000);
+                }
+            }
+            Until(() => Text(client, Count) is { } t && t != "20.00" && t != "20" && t != "", 90);
+        }
+
+        /// <summary>A whole one-question programme: the answer window, an answer, the reveal and the way back home.</summary>
+        public static void OneProgramme(ClientProcess client, AccountServer server)
+        {
+            StartProgramme(client, server);
+            using (client.PostJson("press", new { path = "Canvas/in game/white back/a (1)" })) { }
+            Until(() => Scene(client) == "menu", 120);
+        }
+
+        public static Figures Run(ClientProcess client, AccountServer server, int busyCores)
+        {
+            LogIn(client, server);
+            StartProgramme(client, server);
+            var window = TimeSpan.FromSeconds(5);
+            var (quietCpu, quietMedian, quietP95) = Window(client, window);
+            double quietLoad = Memory.LoadAverage();
+            double busyCpu, busyMedian, busyP95, busyLoad;
+            using (Busy.Cores(busyCores))
+            {
+                Thread.Sleep(500);
+                (busyCpu, busyMedian, busyP95) = Window(client, window);
+                busyLoad = Memory.LoadAverage();
+            }
+
+            // The press runs on the frame thread between two frames and sends in the same call: its time is the
+            // automation request's round trip less the endpoint's own (a request that presses nothing).
+            var idleRequest = Timed(() => client.GetJson("scene").Dispose());
+            var press = Timed(() => client.PostJson("press", new { path = "Canvas/in game/white back/a (1)" }).Dispose());
+            Until(() => Color(client, "Canvas/in game/white back/a (1)") is "#2FB765FF" or "#E0413AFF", 40);
+            Thread.Sleep(TimeSpan.FromSeconds(1.5));
+            var (percent, _) = Idle.Measure(client, TimeSpan.FromSeconds(2.5));
+            return new Figures(quietCpu, quietMedian, quietP95, quietLoad, busyCpu, busyMedian, busyP95, busyLoad, Math.Max(0, press - idleRequest), percent);
+        }
+
+        /// <summary>The client's CPU over <paramref name="length"/> and the work times of the frames it drew meanwhile.</summary>
+        private static (double Cpu, double Median, double P95) Window(ClientProcess client, TimeSpan length)
+        {
             long before = Idle.Frame(client);
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(measure.TotalSeconds, 12)));
+            var (cpu, _) = Idle.Measure(client, length);
             using var stats = client.GetJson("stats");
             long frames = stats.RootElement.GetProperty("frame").GetInt64() - before;
             var ms = stats.RootElement.GetProperty("frameMs").EnumerateArray().Select(v => v.GetDouble()).ToList();
             var drew = stats.RootElement.GetProperty("drew").EnumerateArray().Select(v => v.GetBoolean()).ToList();
             int from = Math.Max(0, ms.Count - (int)frames);
             var drawn = Enumerable.Range(from, ms.Count - from).Where(i => drew[i]).Select(i => ms[i]).Order().ToList();
-
-            // The press runs on the frame thread between two frames and sends in the same call: its time is the
-            // automation request's round trip less the endpoint's own (a request that presses nothing).
-            var idleRequest = Timed(() => client.GetJson("scene").Dispose());
-            var press = Timed(() => client.PostJson("press", new { path = "Canvas/in game/white back/a (1)" }).Dispose());
-            Until(() => Log(client).Length > 0 && Color(client, "Canvas/in game/white back/a (1)") is "#2FB765FF" or "#E0413AFF", 40);
-            Thread.Sleep(TimeSpan.FromSeconds(1.5));
-            var (percent, _) = Idle.Measure(client, TimeSpan.FromSeconds(2.5));
-            return (Stats.Percentile(drawn, 0.5), Stats.Percentile(drawn, 0.95), Math.Max(0, press - idleRequest), percent);
+            if (Text(client, Count) is not { } left || !double.TryParse(left, CultureInfo.InvariantCulture, out double seconds) || seconds <= 0)
+                throw new InvalidOperationException("the answer window closed before it was measured");
+            return (cpu, Stats.Percentile(drawn, 0.5), Stats.Percentile(drawn, 0.95));
         }
 
         private static double Timed(Action act)
@@ -225,8 +324,6 @@ namespace Client.Bench
             act();
             return clock.Elapsed.TotalMilliseconds;
         }
-
-        private static string Log(ClientProcess client) => client.Output;
 
         private static string? Scene(ClientProcess client)
         {
@@ -246,7 +343,7 @@ namespace Client.Bench
             return doc.RootElement.GetProperty("found").GetBoolean() ? doc.RootElement.GetProperty("color").GetString() : null;
         }
 
-        private static void Until(Func<bool> done, int seconds)
+        public static void Until(Func<bool> done, int seconds)
         {
             var until = DateTime.UtcNow.AddSeconds(seconds);
             while (DateTime.UtcNow < until)
@@ -256,6 +353,76 @@ namespace Client.Bench
                 Thread.Sleep(100);
             }
             throw new TimeoutException("the live programme did not get there in time");
+        }
+    }
+
+    /// <summary>Busy loops on other cores, like a stress run: threads that spin until disposed.</summary>
+    internal sealed class Busy : IDisposable
+    {
+        private volatile bool _stop;
+        private readonly List<Thread> _threads = [];
+
+        public static Busy Cores(int count)
+        {
+            var busy = new Busy();
+            for (int i = 0; i < count; i++)
+            {
+                var thread = new Thread(busy.Spin) { IsBackground = true, Name = "busy " + i };
+                busy._threads.Add(thread);
+                thread.Start();
+            }
+            return busy;
+        }
+
+        private void Spin()
+        {
+            double x = 1;
+            while (!_stop)
+                x = Math.Sqrt(x + 1);
+            GC.KeepAlive(x);
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            foreach (var thread in _threads)
+                thread.Join();
+        }
+    }
+
+    internal static class Memory
+    {
+        public static double LoadAverage() =>
+            double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+
+        /// <summary>Where the resident memory sits: anonymous and file-backed pages, the GC heap, the largest mappings.</summary>
+        public static string Breakdown(ClientProcess client)
+        {
+            var rollup = File.ReadAllLines($"/proc/{client.ProcessId}/smaps_rollup")
+                .Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[1].Trim().EndsWith("kB", StringComparison.Ordinal))
+                .ToDictionary(p => p[0], p => long.Parse(p[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0);
+            using var stats = client.GetJson("stats");
+            double heap = stats.RootElement.GetProperty("gcHeapBytes").GetInt64() / 1048576.0;
+            double committed = stats.RootElement.GetProperty("gcCommittedBytes").GetInt64() / 1048576.0;
+            return $"anonymous {rollup.GetValueOrDefault("Anonymous"):F0}, file-backed {rollup.GetValueOrDefault("Rss") - rollup.GetValueOrDefault("Anonymous"):F0}, GC heap {heap:F0} (committed {committed:F0}); largest: {Largest(client.ProcessId)}";
+        }
+
+        /// <summary>The mappings with the most resident pages, by file (or [anon]).</summary>
+        private static string Largest(int pid)
+        {
+            var byName = new Dictionary<string, double>();
+            string name = "";
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    name = parts.Length > 5 ? Path.GetFileName(parts[5].Trim()) : "[anon]";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                    byName[name] = byName.GetValueOrDefault(name) + long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+            return string.Join(", ", byName.OrderByDescending(p => p.Value).Take(6).Select(p => $"{p.Key} {p.Value:F0}"));
         }
     }
 

@@ -27,6 +27,7 @@ public static class ClientWindow
             AutomationPort = command.AutomationPort,
             AlwaysDraw = command.AlwaysDraw,
             FadeEachElement = command.FadeEachElement,
+            FullRedraw = command.FullRedraw,
         }, registerClient);
 
     public static void Connect(DesktopApp app, WindowHooks hooks)

@@ -3,15 +3,15 @@ using System.Globalization;
 namespace Client.Desktop.Host;
 
 /// <summary>The client's command line: window size, automation port, drawing mode, and the options other parts read.</summary>
-public sealed record CommandLine(int Width, int Height, int? AutomationPort, IReadOnlyList<string> Others, bool AlwaysDraw = false, bool FadeEachElement = false)
+public sealed record CommandLine(int Width, int Height, int? AutomationPort, IReadOnlyList<string> Others, bool AlwaysDraw = false, bool FadeEachElement = false, bool FullRedraw = false)
 {
-    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [--always-draw] [--fade-each-element] [other options]";
+    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [--always-draw] [--full-redraw] [--fade-each-element] [other options]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         int width = 540, height = 960;
         int? automation = null;
-        bool alwaysDraw = false, fadeEachElement = false;
+        bool alwaysDraw = false, fadeEachElement = false, fullRedraw = false;
         var others = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -26,6 +26,9 @@ public sealed record CommandLine(int Width, int Height, int? AutomationPort, IRe
                 case "--always-draw":
                     alwaysDraw = true;
                     break;
+                case "--full-redraw":
+                    fullRedraw = true;
+                    break;
                 case "--fade-each-element":
                     fadeEachElement = true;
                     break;
@@ -34,7 +37,7 @@ public sealed record CommandLine(int Width, int Height, int? AutomationPort, IRe
                     break;
             }
         }
-        return new CommandLine(width, height, automation, others, alwaysDraw, fadeEachElement);
+        return new CommandLine(width, height, automation, others, alwaysDraw, fadeEachElement, fullRedraw);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i) =>

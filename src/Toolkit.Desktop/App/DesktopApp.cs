@@ -36,6 +36,9 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     private bool _paused;
     private bool _firstFrameDrawn;
     private Shown? _drawn;
+    private readonly FrameDamage _damage;
+    private SceneObject? _caretShownIn;
+    private bool _presentWhole;
 
     public DesktopApp(DesktopOptions options, Action<ComponentRegistry>? registerComponents = null)
     {
@@ -53,6 +56,9 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
         _window = new SdlWindow(options.Title, options.Width, options.Height);
         _renderer = new SceneRenderer(options.ContentRoot, Log) { FadeEachElement = options.FadeEachElement };
+        _damage = new FrameDamage(_renderer);
+        if (!options.FullRedraw && !options.AlwaysDraw)
+            Log.Write(_window.PresentsPartly ? "frames kept in the back buffer, changed regions shown alone" : "frames kept offscreen, copied whole to the window");
         _gamepads = new Gamepads();
         _mixer = new AudioMixer();
         if (_mixer.FailureReason is { } silent)
@@ -229,8 +235,17 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
             PrimeOneHiddenPanel();
             return;
         }
-        Draw();
-        _window.Present();
+        if (WholeFramesOnly)
+        {
+            Draw();
+            _window.Present();
+        }
+        else
+        {
+            var regions = DrawKept(now, whole: false);
+            _window.PresentKept(_presentWhole ? null : regions);
+            _presentWhole = false;
+        }
         _drawn = now;
         _stats.Drew();
         if (!_firstFrameDrawn)
@@ -241,8 +256,62 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         }
     }
 
+    /// <summary>Every frame drawn whole on the window, as before frames were kept (also what drawing every frame means).</summary>
+    private bool WholeFramesOnly => _options.FullRedraw || _options.AlwaysDraw;
+
+    /// <summary>
+    /// Draws on the kept last frame what changed since it was drawn, or the whole frame; returns the regions drawn,
+    /// null for the whole frame.
+    /// </summary>
+    private IReadOnlyList<SKRectI>? DrawKept(Shown now, bool whole)
+    {
+        _renderer.Time = Runtime.Time.UnscaledTime;
+        _renderer.Pressed = _input.Pressed;
+        var surface = _window.KeptFrame(out bool fresh);
+        var fit = Shaken(_window.Letterbox);
+        var roots = Scenes.DrawRoots();
+        var regions = _damage.Next(roots, fit, Scenes.TakeChanges(), AlsoChanged(now), whole || fresh);
+        if (regions == null)
+            Offscreen.DrawFitted(surface.Canvas, _renderer, roots, fit);
+        else
+            Offscreen.DrawFitted(surface.Canvas, _renderer, roots, fit, regions);
+        LastRegions = regions;
+        return regions;
+    }
+
+    /// <summary>What changes its look without a setter: the pressed object, and the field whose caret blinks.</summary>
+    private List<SceneObject> AlsoChanged(Shown now)
+    {
+        var also = new List<SceneObject>(4);
+        if (_drawn is { } before && !ReferenceEquals(before.Pressed, now.Pressed))
+        {
+            if (before.Pressed != null)
+                also.Add(before.Pressed);
+            if (now.Pressed != null)
+                also.Add(now.Pressed);
+        }
+        var caretIn = Router.Focused?.Owner;
+        if (_caretShownIn != null)
+            also.Add(_caretShownIn);
+        if (caretIn != null && !ReferenceEquals(caretIn, _caretShownIn))
+            also.Add(caretIn);
+        _caretShownIn = caretIn;
+        return also;
+    }
+
+    /// <summary>
+    /// The regions the last frame drew on the kept frame, in device pixels; null when it drew the whole frame.
+    /// For tests and the benchmarks.
+    /// </summary>
+    public IReadOnlyList<SKRectI>? LastRegions { get; private set; }
+
     private void Draw()
     {
+        if (!WholeFramesOnly)
+        {
+            DrawKept(Now(), whole: true);
+            return;
+        }
         _renderer.Time = Runtime.Time.UnscaledTime;
         _renderer.Pressed = _input.Pressed;
         var surface = _window.BeginFrame();
@@ -267,9 +336,20 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         _drawn = Now();
         Draw();
         using var image = _window.Capture();
-        _window.Present();
+        Present(whole: true);
         return Offscreen.Png(image);
     }
+
+    private void Present(bool whole)
+    {
+        if (WholeFramesOnly)
+            _window.Present();
+        else
+            _window.PresentKept(whole ? null : LastRegions);
+    }
+
+    /// <summary>The last frame as it was drawn and kept, without drawing anything; for tests.</summary>
+    public SKImage KeptFrame() => _window.Capture();
 
     /// <summary>
     /// The frame as it stands, drawn now at the window's size in pixels, for a capture at the end of a frame; the
@@ -278,6 +358,8 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     public SKImage CaptureFrame()
     {
         Draw();
+        // Drawn on the kept frame and not shown: the next frame shows all of it.
+        _presentWhole = true;
         return _window.Capture();
     }
 

@@ -20,6 +20,12 @@ public sealed record DesktopOptions
     /// </summary>
     public bool AlwaysDraw { get; init; }
 
+    /// <summary>
+    /// Draws every changed frame whole and swaps it to the window: the old behaviour, kept to measure what
+    /// drawing only the changed regions on the kept last frame saves.
+    /// </summary>
+    public bool FullRedraw { get; init; }
+
     /// <inheritdoc cref="Rendering.SceneRenderer.FadeEachElement"/>
     public bool FadeEachElement { get; init; }
 }

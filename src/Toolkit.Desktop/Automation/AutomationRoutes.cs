@@ -75,6 +75,8 @@ public sealed class AutomationRoutes(IAutomationHost host)
         ["drew"] = new JsonArray(host.RecentFramesDrawn.Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
         ["drawnFrames"] = host.FramesDrawn,
         ["residentBytes"] = Environment.WorkingSet,
+        ["gcHeapBytes"] = GC.GetGCMemoryInfo().HeapSizeBytes,
+        ["gcCommittedBytes"] = GC.GetGCMemoryInfo().TotalCommittedBytes,
     });
 
     private AutomationResponse ObjectInfo(AutomationRequest request)

@@ -19,6 +19,28 @@ public static class Offscreen
     {
         canvas.ResetMatrix();
         canvas.Clear(SceneRenderer.Backdrop);
+        DrawDesign(canvas, renderer, roots, fit);
+    }
+
+    /// <summary>
+    /// Draws the frame again inside <paramref name="regions"/> alone (device pixels), leaving the rest of what the
+    /// canvas holds as it was; the pixels inside come out as a whole frame would draw them.
+    /// </summary>
+    public static void DrawFitted(SKCanvas canvas, SceneRenderer renderer, IReadOnlyList<SceneObject> roots, Letterbox fit, IReadOnlyList<SKRectI> regions)
+    {
+        foreach (var region in regions)
+        {
+            canvas.ResetMatrix();
+            canvas.Save();
+            canvas.ClipRect(region);
+            canvas.Clear(SceneRenderer.Backdrop);
+            DrawDesign(canvas, renderer, roots, fit);
+            canvas.Restore();
+        }
+    }
+
+    private static void DrawDesign(SKCanvas canvas, SceneRenderer renderer, IReadOnlyList<SceneObject> roots, Letterbox fit)
+    {
         var design = SKRect.Create(fit.OffsetX, fit.OffsetY, SdlWindow.DesignSize.X * fit.Scale, SdlWindow.DesignSize.Y * fit.Scale);
         canvas.Save();
         canvas.ClipRect(design);

@@ -19,6 +19,9 @@ public sealed unsafe class SdlWindow : IDisposable
     private GRBackendRenderTarget? _target;
     private SKSurface? _surface;
     private SKSurface? _scratch;
+    private SKSurface? _kept;
+    private SKSurface? _lastDrawn;
+    private readonly SubBufferCopy? _copySubBuffer;
 
     public SdlWindow(string title, int width, int height)
     {
@@ -43,6 +46,7 @@ public sealed unsafe class SdlWindow : IDisposable
             throw new InvalidOperationException("no OpenGL context: " + SDL_GetError());
         SDL_GL_MakeCurrent(_window, _gl);
         SDL_GL_SetSwapInterval(0);
+        _copySubBuffer = SubBufferCopy.ForCurrentContext();
 
         // SDL also resolves egl* names on GLX, and Skia then takes the EGL path and crashes.
         var glInterface = GRGlInterface.Create(name => name.StartsWith("egl", StringComparison.Ordinal) ? IntPtr.Zero : SDL_GL_GetProcAddress(name))
@@ -112,7 +116,78 @@ public sealed unsafe class SdlWindow : IDisposable
             _surface = SKSurface.Create(_gr, _target, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888)
                 ?? throw new InvalidOperationException("Skia could not wrap the window framebuffer");
         }
+        _lastDrawn = _surface;
         return _surface;
+    }
+
+    /// <summary>Whether the window shows changed rectangles alone, without copying the rest of the frame.</summary>
+    public bool PresentsPartly => _copySubBuffer != null;
+
+    /// <summary>
+    /// The surface that keeps the last frame between frames, to draw only what changed on it; <paramref name="fresh"/>
+    /// says it holds nothing yet (the first frame, a new size) and needs a whole frame. Where the window can show
+    /// parts of its back buffer, that buffer is never swapped and keeps the frame itself; elsewhere an offscreen
+    /// surface on the GPU keeps it and is copied to the window when presented.
+    /// </summary>
+    public SKSurface KeptFrame(out bool fresh)
+    {
+        var (w, h) = PixelSize;
+        bool resized = _target == null || _target.Width != w || _target.Height != h;
+        var window = BeginFrame();
+        if (_copySubBuffer != null)
+        {
+            fresh = resized || _keptInvalid;
+            _keptInvalid = false;
+            _swapNext |= resized;
+            _lastDrawn = window;
+            return window;
+        }
+        fresh = _kept == null || _kept.Canvas.DeviceClipBounds.Width != w || _kept.Canvas.DeviceClipBounds.Height != h;
+        if (fresh)
+        {
+            _kept?.Dispose();
+            _kept = SKSurface.Create(_gr, false, new SKImageInfo(Math.Max(w, 1), Math.Max(h, 1), SKColorType.Rgba8888, SKAlphaType.Premul))
+                ?? throw new InvalidOperationException("Skia could not make a surface on the GPU");
+        }
+        _lastDrawn = _kept;
+        return _kept!;
+    }
+
+    // A swap leaves the back buffer undefined: the next kept frame starts whole.
+    private bool _keptInvalid = true;
+
+    // The back buffer takes a new size only through a swap; a copy of a rectangle past its old size is an X error.
+    private bool _swapNext = true;
+
+    /// <summary>
+    /// Shows what was drawn on <see cref="KeptFrame"/>: the <paramref name="regions"/> alone (device pixels), or
+    /// the whole frame when null.
+    /// </summary>
+    public void PresentKept(IReadOnlyList<SKRectI>? regions)
+    {
+        var (w, h) = PixelSize;
+        if (_copySubBuffer is { } copy && !_swapNext)
+        {
+            _surface?.Flush();
+            _gr.Flush();
+            // The back buffer counts rows from the bottom.
+            foreach (var r in regions ?? [new SKRectI(0, 0, w, h)])
+                copy.Copy(r.Left, h - r.Bottom, r.Width, r.Height);
+            return;
+        }
+        if (_copySubBuffer != null)
+        {
+            Present();
+            return;
+        }
+        var window = BeginFrame();
+        _kept!.Flush();
+        window.Canvas.ResetMatrix();
+        _kept.Draw(window.Canvas, 0, 0, null);
+        _lastDrawn = _kept;
+        window.Flush();
+        _gr.Flush();
+        SDL_GL_SwapWindow(_window);
     }
 
     /// <summary>
@@ -125,10 +200,10 @@ public sealed unsafe class SdlWindow : IDisposable
     /// <summary>Copies what was drawn this frame (call before <see cref="Present"/>).</summary>
     public SKImage Capture()
     {
-        if (_surface == null)
+        if (_lastDrawn == null)
             throw new InvalidOperationException("nothing has been drawn yet");
-        _surface.Flush();
-        using var snapshot = _surface.Snapshot();
+        _lastDrawn.Flush();
+        using var snapshot = _lastDrawn.Snapshot();
         return snapshot.ToRasterImage(true);
     }
 
@@ -137,11 +212,14 @@ public sealed unsafe class SdlWindow : IDisposable
         _surface?.Flush();
         _gr.Flush();
         SDL_GL_SwapWindow(_window);
+        _keptInvalid = true;
+        _swapNext = false;
     }
 
     public void Dispose()
     {
         _scratch?.Dispose();
+        _kept?.Dispose();
         _surface?.Dispose();
         _target?.Dispose();
         _gr.Dispose();

@@ -13,6 +13,9 @@ public sealed class SceneManager
     private readonly Scene _survivors = new("survivors");
     private bool _loading;
     private long _drawVersion;
+    private readonly Lock _changesGate = new();
+    private HashSet<SceneObject> _changed = new(ReferenceEqualityComparer.Instance);
+    private bool _wholeFrameChanged = true;
 
     public SceneManager(ISceneSource source)
     {
@@ -33,8 +36,39 @@ public sealed class SceneManager
     /// </summary>
     public long DrawVersion => Interlocked.Read(ref _drawVersion);
 
-    /// <summary>Asks for the next frame to be drawn; safe from any thread (a video decoder marks its new frames).</summary>
-    public void Invalidate() => Interlocked.Increment(ref _drawVersion);
+    /// <summary>
+    /// Asks for the next frame to be drawn whole; safe from any thread (a video decoder marks its new frames).
+    /// </summary>
+    public void Invalidate()
+    {
+        lock (_changesGate)
+            _wholeFrameChanged = true;
+        Interlocked.Increment(ref _drawVersion);
+    }
+
+    /// <summary>Asks for the next frame to redraw where <paramref name="changed"/> and what lies below it showed and shows.</summary>
+    internal void Invalidate(SceneObject changed)
+    {
+        lock (_changesGate)
+            if (!_wholeFrameChanged)
+                _changed.Add(changed);
+        Interlocked.Increment(ref _drawVersion);
+    }
+
+    /// <summary>
+    /// The changes counted since the last call, and a fresh start: whether the whole frame must be drawn again, or
+    /// else the objects whose subtrees changed what they draw (their place, their look, their children).
+    /// </summary>
+    public DrawChanges TakeChanges()
+    {
+        lock (_changesGate)
+        {
+            var taken = new DrawChanges(_wholeFrameChanged, _wholeFrameChanged ? [] : _changed);
+            _changed = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+            _wholeFrameChanged = false;
+            return taken;
+        }
+    }
 
     public IAudioService Audio { get; set; } = NoAudio.Instance;
     public IVideoService Video { get; set; } = NoVideo.Instance;

@@ -223,7 +223,7 @@ public class SceneObject
     }
 
     /// <summary>Something this object or one of its components draws changed: its scene's next frame is drawn.</summary>
-    internal void Invalidate() => Scene?.Manager?.Invalidate();
+    internal void Invalidate() => Scene?.Manager?.Invalidate(this);
 
     /// <summary>
     /// Tells components of this subtree that their effective activity changed, after a change

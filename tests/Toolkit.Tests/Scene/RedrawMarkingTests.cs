@@ -105,6 +105,42 @@ public class RedrawMarkingTests
         Assert.True(stage.Scenes.DrawVersion > before, $"{what} did not ask for a frame");
     }
 
+    /// <summary>Changes and what the next frame must draw again: the object whose subtree changed, or the whole frame.</summary>
+    public static TheoryData<string, Action<Stage>, string?> ChangedRegions => new()
+    {
+        { "object moved", s => s.Object("box").Position = new Vector2(3, 4), "box" },
+        { "object hidden", s => s.Object("box").SetActive(false), "box" },
+        { "child added", s => s.Object("box").AddChild(new SceneObject("new")), "box" },
+        { "object destroyed", s => s.Object("box").Destroy(), "box" },
+        { "text", s => s.Get<TextElement>("text").Text = "نص آخر", "text" },
+        { "opacity", s => s.Get<OpacityGroup>("group").Alpha = 0.5f, "group" },
+        { "scrolled", s => s.Get<ScrollView>("view").Offset = new Vector2(0, 50), "view/Content" },
+        { "list opened", s => s.Get<Dropdown>("list").Open(), "list" },
+        { "root added", s => s.Scenes.ActiveScene!.AddRoot(new SceneObject("overlay")), null },
+        { "scene loaded", s => s.Scenes.Load("test"), null },
+        { "asked for from anywhere", s => s.Scenes.Invalidate(), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedRegions))]
+    public void EachChangeNamesWhatToDrawAgain(string what, Action<Stage> change, string? changed)
+    {
+        var stage = new Stage();
+        var box = stage.Object("box");
+        Assert.True(stage.Scenes.TakeChanges().WholeFrame, "the first frame is drawn whole");
+        Assert.True(stage.Scenes.TakeChanges().None);
+        change(stage);
+        var changes = stage.Scenes.TakeChanges();
+        if (changed == null)
+            Assert.True(changes.WholeFrame, $"{what} did not ask for the whole frame");
+        else
+        {
+            Assert.False(changes.WholeFrame, $"{what} asked for the whole frame");
+            Assert.Contains(changed == "box" ? box : stage.Object(changed), changes.Objects);
+        }
+        Assert.True(stage.Scenes.TakeChanges().None, "changes are taken once");
+    }
+
     public static TheoryData<string, Action<Stage>> SameValues => new()
     {
         { "active again", s => s.Object("box").SetActive(true) },
