@@ -62,6 +62,8 @@ internal static class AccountSchema
     {
         using var connection = database.Open();
         var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"));
+        if (version > Steps.Length)
+            throw Hosting.SchemaSteps.TooNew("accounts", version, Steps.Length);
         for (var i = version; i < Steps.Length; i++)
         {
             using var tx = connection.BeginTransaction();

@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Protocol;
 using Server.Accounts;
-using Server.Hosting;
 
 namespace Server.Home;
 
@@ -24,30 +21,19 @@ public sealed class ParticipationRequests
     public const int MaxNameLength = 40;
     private const string KindKey = "request kind";
 
-    private readonly Database _database;
+    private readonly IHomeStore _store;
     private readonly AccountStore _accounts;
     private readonly TimeProvider _time;
 
-    public ParticipationRequests(Database database, AccountStore accounts, TimeProvider time)
+    public ParticipationRequests(IHomeStore store, AccountStore accounts, TimeProvider time)
     {
-        _database = database;
+        _store = store;
         _accounts = accounts;
         _time = time;
-        HomeSchema.Apply(database);
     }
 
     /// <summary>"S" or "F"; "S" until the operator sets it.</summary>
-    public string Kind
-    {
-        get
-        {
-            using var connection = _database.Open();
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "SELECT value FROM home_settings WHERE key = $key";
-            cmd.Parameters.AddWithValue("$key", KindKey);
-            return cmd.ExecuteScalar() as string ?? RequestKind.Single;
-        }
-    }
+    public string Kind => _store.Setting(KindKey) ?? RequestKind.Single;
 
     public static bool IsKind(string? kind) => kind is RequestKind.Single or RequestKind.Group;
 
@@ -55,12 +41,7 @@ public sealed class ParticipationRequests
     {
         if (!IsKind(kind))
             throw new ArgumentException($"a request kind is \"{RequestKind.Single}\" or \"{RequestKind.Group}\"", nameof(kind));
-        using var connection = _database.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "INSERT INTO home_settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = $value";
-        cmd.Parameters.AddWithValue("$key", KindKey);
-        cmd.Parameters.AddWithValue("$value", kind);
-        cmd.ExecuteNonQuery();
+        _store.SetSetting(KindKey, kind);
     }
 
     /// <summary>A group's names as they are kept: trimmed and at most forty characters; null when one is empty.</summary>
@@ -77,45 +58,19 @@ public sealed class ParticipationRequests
         IReadOnlyList<string>? given = null;
         if (names is not null && (given = CleanNames(names)) is null)
             return RequestResult.Refused;
-        using var connection = _database.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = """
-            INSERT INTO participation_requests (account_id, programme, kind, name1, name2, name3, name4, created_at)
-            VALUES ($account, $programme, $kind, $n1, $n2, $n3, $n4, $at)
-            ON CONFLICT (account_id, programme) DO NOTHING
-            """;
-        cmd.Parameters.AddWithValue("$account", accountId);
-        cmd.Parameters.AddWithValue("$programme", programme);
-        cmd.Parameters.AddWithValue("$kind", names is null ? RequestKind.Single : RequestKind.Group);
-        for (var i = 1; i <= GroupRequest.Count; i++)
-            cmd.Parameters.AddWithValue("$n" + i, (object?)given?[i - 1] ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$at", _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-        return cmd.ExecuteNonQuery() == 1 ? RequestResult.Stored : RequestResult.AlreadyAsked;
+        var row = new RequestRow(accountId, programme, names is null ? RequestKind.Single : RequestKind.Group, given ?? [], _time.GetUtcNow());
+        return _store.Add(row) ? RequestResult.Stored : RequestResult.AlreadyAsked;
     }
 
     /// <summary>Every stored request, oldest first.</summary>
-    public IReadOnlyList<StoredRequest> All()
-    {
-        using var connection = _database.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = """
-            SELECT account_id, programme, kind, name1, name2, name3, name4, created_at FROM participation_requests ORDER BY id
-            """;
-        using var r = cmd.ExecuteReader();
-        var list = new List<StoredRequest>();
-        while (r.Read())
-            // The account is there: a request goes with its account.
-            if (_accounts.FindById(r.GetInt64(0)) is { } account)
-                list.Add(Read(r, account));
-        return list;
-    }
-
-    private static StoredRequest Read(SqliteDataReader r, Account account)
-    {
-        var names = Enumerable.Range(3, GroupRequest.Count).Where(i => !r.IsDBNull(i)).Select(r.GetString).ToList();
-        return new StoredRequest(account.User, account.RealName, account.Tell, account.Email, r.GetString(1), r.GetString(2), names,
-            DateTimeOffset.Parse(r.GetString(7), CultureInfo.InvariantCulture));
-    }
+    public IReadOnlyList<StoredRequest> All() =>
+        // The account is there: a request goes with its account.
+        _store.All()
+            .Select(r => (Row: r, Account: _accounts.FindById(r.AccountId)))
+            .Where(p => p.Account is not null)
+            .Select(p => new StoredRequest(p.Account!.User, p.Account.RealName, p.Account.Tell, p.Account.Email, p.Row.Programme, p.Row.Kind,
+                p.Row.Names, p.Row.At))
+            .ToList();
 
     // Counted in characters as a reader sees them (a pair of UTF-16 halves is one), and never cut between two halves.
     private static string Shorten(string text, int max)

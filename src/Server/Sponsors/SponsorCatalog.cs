@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Protocol;
 
 namespace Server.Sponsors;
@@ -9,27 +7,28 @@ namespace Server.Sponsors;
 /// <summary>
 /// The current sponsor list and its ad version. The version goes up by one whenever what the list names changes (the
 /// list itself, or the length or time of a file it names) and at every forced reload, so clients fetch the new
-/// manifest at their next poll. It is kept with the list's fingerprint in the sponsor folder, so a restart over the
+/// manifest at their next poll. It is kept with the list's fingerprint (see <see cref="IAdVersionStore"/>), so a restart over the
 /// same media keeps it and a restart over changed media raises it. A list that cannot be read changes nothing.
 /// </summary>
 public sealed class SponsorCatalog
 {
-    private const string StateFile = ".version";
-
     private readonly object _gate = new();
+    private readonly IAdVersionStore _versions;
     private readonly Action<string> _log;
     private Snapshot _current;
 
     private sealed record Snapshot(int Version, string Fingerprint, SponsorList List);
 
     /// <param name="folder">The sponsor folder; made if missing.</param>
+    /// <param name="versions">Where the ad version is kept; in the sponsor folder when null.</param>
     /// <param name="leastVersion">The version to start from at the least (the ad version setting).</param>
-    public SponsorCatalog(string folder, int leastVersion, Action<string> log)
+    public SponsorCatalog(string folder, IAdVersionStore? versions, int leastVersion, Action<string> log)
     {
         Folder = Path.GetFullPath(folder);
         _log = log;
         Directory.CreateDirectory(Folder);
-        var (version, fingerprint) = ReadState();
+        _versions = versions ?? new FileAdVersionStore(Folder, log);
+        var (version, fingerprint) = _versions.Read();
         _current = new Snapshot(Math.Max(version, leastVersion), fingerprint, SponsorList.Empty);
         Reload(force: false);
     }
@@ -78,7 +77,7 @@ public sealed class SponsorCatalog
             _current = new Snapshot(changed ? _current.Version + 1 : _current.Version, fingerprint, list);
             if (!changed)
                 return null;
-            WriteState(_current.Version, fingerprint);
+            _versions.Write(new AdVersion(_current.Version, fingerprint));
         }
         foreach (var problem in list.Problems)
             _log($"sponsors: {problem}");
@@ -107,36 +106,5 @@ public sealed class SponsorCatalog
         foreach (var medium in list.All)
             text.Append('|').Append(medium.Name).Append(':').Append(medium.Length).Append(':').Append(medium.Written.Ticks);
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
-    }
-
-    private (int Version, string Fingerprint) ReadState()
-    {
-        var path = Path.Combine(Folder, StateFile);
-        try
-        {
-            if (File.Exists(path) && JsonNode.Parse(File.ReadAllText(path)) is JsonObject state
-                && state["version"]?.GetValue<int>() is { } version && state["fingerprint"]?.GetValue<string>() is { } fingerprint)
-                return (version, fingerprint);
-        }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
-        {
-            _log($"sponsors: {StateFile} unreadable ({e.Message}); the ad version starts again");
-        }
-        return (0, "");
-    }
-
-    private void WriteState(int version, string fingerprint)
-    {
-        var path = Path.Combine(Folder, StateFile);
-        var temp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, new JsonObject { ["version"] = version, ["fingerprint"] = fingerprint }.ToJsonString());
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (IOException e)
-        {
-            _log($"sponsors: the ad version could not be kept: {e.Message}");
-        }
     }
 }

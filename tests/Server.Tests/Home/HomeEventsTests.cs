@@ -16,7 +16,7 @@ public sealed class HomeEventsTests : IDisposable
     public HomeEventsTests()
     {
         var database = _accounts.Store.Database;
-        _requests = new ParticipationRequests(database, _accounts.Store, _accounts.Time);
+        _requests = new ParticipationRequests(new SqliteHomeStore(database), _accounts.Store, _accounts.Time);
         new HomeEvents(new Leaderboard(_accounts.Store), _requests, _accounts.Sessions, _accounts.Service, () => _programme, _accounts.Time, _accounts.Log.Add)
             .MapTo(_accounts);
     }

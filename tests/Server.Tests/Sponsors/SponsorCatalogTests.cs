@@ -12,7 +12,7 @@ public sealed class SponsorCatalogTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    private SponsorCatalog Catalog(int least = 0) => new(Folder, least, _log.Add);
+    private SponsorCatalog Catalog(int least = 0) => new(Folder, null, least, _log.Add);
 
     [Fact]
     public void The_ad_version_rises_with_each_change_of_what_the_list_names_and_survives_a_restart()

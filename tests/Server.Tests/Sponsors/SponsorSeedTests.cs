@@ -31,7 +31,7 @@ public sealed class SponsorSeedTests : IDisposable
     [Fact]
     public async Task The_demo_makes_three_720p_videos_with_sound_and_eight_pictures_and_lists_them_last()
     {
-        var catalog = new SponsorCatalog(_folder["sponsors"], 0, _log.Add);
+        var catalog = new SponsorCatalog(_folder["sponsors"], null, 0, _log.Add);
 
         await SponsorSeed.RunAsync(catalog, _log.Add, CancellationToken.None);
 

@@ -1,0 +1,36 @@
+using Npgsql;
+
+namespace Server.Hosting;
+
+/// <summary>The server's PostgreSQL database, for the parts that keep their tables there when one is configured. Each
+/// part puts its tables in place with <see cref="Apply"/>, as over the SQLite file; every commit waits until the
+/// server has it on disk (synchronous commit), since what is acknowledged must be durable.</summary>
+public sealed class PostgresDatabase : IDisposable
+{
+    // Any number that this server alone takes: two servers starting at once put the tables in place one after the other.
+    private const long SchemaLock = 0x5155495a;
+
+    private readonly NpgsqlDataSource _source;
+
+    public PostgresDatabase(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString) { Options = "-c synchronous_commit=on" };
+        _source = NpgsqlDataSource.Create(builder);
+    }
+
+    public NpgsqlConnection Open() => _source.OpenConnection();
+
+    /// <summary>Runs the steps of <paramref name="part"/>'s schema that have not run yet (see <see cref="SchemaSteps"/>).</summary>
+    public void Apply(string part, IReadOnlyList<string> steps)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        using (var gate = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({SchemaLock})", connection, tx))
+            gate.ExecuteNonQuery();
+        SchemaSteps.EnsureTable(connection, tx);
+        SchemaSteps.Apply(connection, tx, part, steps);
+        tx.Commit();
+    }
+
+    public void Dispose() => _source.Dispose();
+}
