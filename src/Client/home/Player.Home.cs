@@ -13,6 +13,8 @@ public partial class Player
     {
         _homeOpening = true;
         Manager?.Load(SceneNames.Menu);
+        // The card is known from the login reply: it shows filled from the first frame.
+        FillProfilePanel();
         yield return new WaitSeconds(0.5);
         UserLogin = true;
         _homeOpening = false;
