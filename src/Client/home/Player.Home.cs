@@ -19,7 +19,6 @@ public partial class Player
         UserLogin = true;
         _homeOpening = false;
         PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
-        FillProfilePanel();
         if (!userMain)
             Send(ToServer.S_GTop10);
         SendCredentials(ToServer.S_TF);

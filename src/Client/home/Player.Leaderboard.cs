@@ -63,8 +63,8 @@ public partial class Player
         {
             if (e.Optional(json => Top10.ReadPlace(json, i)) is not { } place)
             {
-                // Fewer than ten viewers is no fault: only a place the server sent and that cannot be read is told.
-                if (e.Optional(json => PayloadRule.Text(json, NumberedMembers.name(i))) is not null)
+                // Fewer than ten viewers is no fault: only a place the server sent part of, and that cannot be read, is told.
+                if (e.Optional(json => SentAnyOf(json, i)) is not null)
                     unread.Add(i);
                 continue;
             }
@@ -74,6 +74,10 @@ public partial class Player
         if (unread.Count > 0)
             _log.Write($"{ToClient.CTop10}: places {string.Join(", ", unread)} unreadable; their rows stay as they were");
     }
+
+    private static string? SentAnyOf(System.Text.Json.Nodes.JsonObject? json, int i) =>
+        PayloadRule.Text(json, NumberedMembers.name(i)) ?? PayloadRule.Text(json, NumberedMembers.score(i))
+        ?? PayloadRule.Text(json, NumberedMembers.country(i)) ?? PayloadRule.Text(json, NumberedMembers.picname(i));
 
     public IEnumerator getpictop10()
     {
@@ -140,12 +144,11 @@ public partial class Player
             SetOpacity(MenuScreen.Place[i], 1);
             shown = i + 1;
         }
-        var rows = Leaderboard.Rows(shown);
         if (FindObject(MenuScreen.NoMoreViewers) is { } note)
-            note.Position = new Vector2(note.Position.X, Leaderboard.RowTop(shown));
-        SetOpacity(MenuScreen.NoMoreViewers, rows > shown ? 1 : 0);
+            note.Position = new Vector2(note.Position.X, Leaderboard.NoteTop(shown));
+        SetOpacity(MenuScreen.NoMoreViewers, Leaderboard.HasNote(shown) ? 1 : 0);
         if (FindObject(MenuScreen.LeaderboardContent) is { } content)
-            content.Layout.Size = new Vector2(content.Layout.Size.X, Leaderboard.ContentHeight(rows));
+            content.Layout.Size = new Vector2(content.Layout.Size.X, Leaderboard.ContentHeight(shown));
     }
 
     private void FillRankCard(string rank)

@@ -89,6 +89,13 @@ public class HomeReturnTests
         Assert.True(framesAtHome > 2 * ClientHarness.Fps, $"only {framesAtHome} frames at home");
     }
 
+    /// <summary>The object's top (0) or bottom (1) edge on the screen.</summary>
+    private static float Screen(ClientHarness client, string path, float edge)
+    {
+        var box = LayoutEngine.Of(client.Find(path)!);
+        return System.Numerics.Vector2.Transform(new System.Numerics.Vector2(box.Rect.X, box.Rect.Y + box.Rect.Height * edge), box.Transform).Y;
+    }
+
     [Fact]
     public void With_fewer_than_ten_viewers_the_list_says_so_under_the_last_place_and_ends_there()
     {
@@ -96,11 +103,14 @@ public class HomeReturnTests
         client.Reply("CTop10", HomeFixture.Top10(places: 5));
         client.Advance(0.5);
 
-        var note = client.Find(MenuScreen.NoMoreViewers.Path)!;
         Assert.Equal(1, client.Opacity(MenuScreen.NoMoreViewers.Path));
-        Assert.Equal(LayoutEngine.Of(client.Find(MenuScreen.Place[4].Path)!).Rect.Bottom + (Leaderboard.RowPitch - Leaderboard.RowHeight),
-            LayoutEngine.Of(note).Rect.Y, 0.01f);
-        Assert.Equal(Leaderboard.ContentHeight(6), client.Find(MenuScreen.LeaderboardContent.Path)!.Layout.Size.Y);
+        // Wholly inside the list's view, just under place 5.
+        float Top(string path) => Screen(client, path, 0);
+        float Bottom(string path) => Screen(client, path, 1);
+        Assert.InRange(Top(MenuScreen.NoMoreViewers) - Bottom(MenuScreen.Place[4]), 0, 4);
+        Assert.True(Bottom(MenuScreen.NoMoreViewers) <= Bottom(MenuScreen.LeaderboardScroll),
+            $"the line ends at {Bottom(MenuScreen.NoMoreViewers)}, under the view's end at {Bottom(MenuScreen.LeaderboardScroll)}");
+        Assert.Equal(Leaderboard.ContentHeight(5), client.Find(MenuScreen.LeaderboardContent.Path)!.Layout.Size.Y);
         Assert.DoesNotContain(client.LogLines, l => l.Contains("unreadable", StringComparison.Ordinal));
 
         client.Reply("CTop10", HomeFixture.Top10(places: 10));
