@@ -19,9 +19,15 @@ catch (Exception e) when (e is FormatException or SettingsException)
     return 2;
 }
 
+var log = Log.Default;
+if (ClientLogFile.Start(log, settings.DataFolder, command.Verbose) is { } logPath && !command.Verbose)
+    Console.Error.WriteLine($"client log: {logPath} (--verbose shows it here)");
+// What stops the client is said on the terminal as well as in the log.
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+    Console.Error.WriteLine($"the client stopped: {(e.ExceptionObject as Exception)?.GetBaseException().Message}");
+
 try
 {
-    var log = Log.Default;
     var hooks = new WindowHooks();
     using var platform = DesktopPlatform.Create(settings, line => log.Write(line), hooks);
     using var app = ClientWindow.Open(command, registry => ClientApp.Register(registry, platform, log));

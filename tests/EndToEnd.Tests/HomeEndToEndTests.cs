@@ -39,7 +39,7 @@ public sealed class HomeEndToEndTests
         window.Until(() => Enumerable.Range(1, 10).All(i => window.Read($"{Places}{i})/pic/Image").GetProperty("sprite").GetString() == "image 200x200"),
             "every place shows its picture");
         Assert.Equal(["sara", "omar", "layla", "yousef", "huda"], Enumerable.Range(1, 5).Select(i => window.Read($"{Places}{i})/name").GetProperty("text").GetString()));
-        Assert.Equal("1250", window.Read(Places + "1)/score").GetProperty("text").GetString());
+        Assert.Equal("1250.00", window.Read(Places + "1)/score").GetProperty("text").GetString());
         window.Until(() => window.Read("Canvas/Menu/withe middle/info/desc/rank").GetProperty("text").GetString() == "1", "the card shows the viewer's rank");
         using (var home = window.Shot("e2e-home.png"))
             Assert.True(Close(Window.DrawnAt(home, 421, 502), bestPicture), "place 1 does not show the best viewer's picture");

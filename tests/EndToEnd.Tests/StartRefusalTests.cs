@@ -65,6 +65,34 @@ public class StartRefusalTests
         Assert.DoesNotContain("   at ", output);     // a message, not a stack trace
     }
 
+    [Fact]
+    public void TheLogGoesToTheDataFoldersFileAndTheTerminalKeepsWhereItIsAndWhatStoppedTheClient()
+    {
+        using var display = new Display();
+        using var data = new TempFolder("quiz-client-log-");
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        string[] args = ["--data", data.Path, "--automation", ((IPEndPoint)taken.LocalEndpoint).Port.ToString()];
+        var log = Path.Combine(data.Path, "client.log");
+
+        var (_, first) = RunToExit(display, "token", args);
+        var lines = first.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal($"client log: {log} (--verbose shows it here)", lines[0]);
+        Assert.Contains(lines, l => l.Contains("automation cannot listen", StringComparison.Ordinal));
+        // The trace and the native libraries' own lines are in the file, not on the terminal.
+        Assert.True(lines.Length <= 3, first);
+        Assert.DoesNotContain("credentials: ", first);
+        Assert.Contains("credentials: ", File.ReadAllText(log));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log));
+
+        // The next start keeps this one's log; --verbose shows the log on the terminal as well.
+        var before = File.ReadAllText(log);
+        var (_, verbose) = RunToExit(display, "token", [.. args, "--verbose"]);
+        Assert.Equal(before, File.ReadAllText(log + ".1"));
+        Assert.Contains("credentials: ", verbose);
+        Assert.Contains("credentials: ", File.ReadAllText(log));
+    }
+
     [Theory]
     [InlineData("--size", "big")]
     [InlineData("--size", "10x10")]

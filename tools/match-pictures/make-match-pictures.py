@@ -96,7 +96,8 @@ PICTURES["answer"] = svg(960, 160,
     '<rect x="4" y="4" width="952" height="152" rx="76" fill="url(#g)"/>'
     '<rect x="4" y="4" width="952" height="152" rx="76" fill="none" stroke="#FFFFFF" stroke-width="6" stroke-opacity="0.9"/>'
     '<rect x="24" y="14" width="912" height="60" rx="30" fill="#FFFFFF" fill-opacity="0.35"/>',
-    vgrad("g", "#FFFFFF", "#D8D8E4"))
+    # A light shade only, so the colour the scene tints it with is the colour the answer's text is read on.
+    vgrad("g", "#FFFFFF", "#F8F8FB"))
 
 # The number badge at the answer's start, with the key that answers it.
 PICTURES["answer-badge"] = svg(120, 120,
@@ -200,9 +201,9 @@ PICTURES["contestant-empty"] = svg(256, 256,
     '<path d="M44 230 C52 168 90 150 128 150 C166 150 204 168 212 230 Z" fill="#FFFFFF" fill-opacity="0.55"/>',
     vgrad("g", "#6A5AB8", "#3A2E78"))
 
-# The sponsor slot's own picture when the question has no sponsor.
+# The sponsor slot's own picture when the question has no sponsor: a finished card with a quiet gold rim.
 PICTURES["msads"] = svg(960, 300,
-    '<rect x="4" y="4" width="952" height="292" rx="34" fill="url(#g)" stroke="#FFFFFF" stroke-opacity="0.35" stroke-width="4" stroke-dasharray="18 12"/>'
+    f'<rect x="4" y="4" width="952" height="292" rx="34" fill="url(#g)" stroke="{GOLD}" stroke-opacity="0.55" stroke-width="4"/>'
     + arabic(480, 140, 64, "المسابقة الكبرى", GOLD) + arabic(480, 220, 40, "مساحة للراعي", "#D9D2FF", "normal"),
     vgrad("g", "#2B2366", "#1A1242"))
 

@@ -41,5 +41,6 @@ public partial class Player
         PlayerScore = 0;
         PlayerCountry = "";
         PlayerCountryPic = null;
+        _heldRank = null;
     }
 }

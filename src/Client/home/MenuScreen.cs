@@ -58,6 +58,8 @@ public static class MenuScreen
     // The leaderboard: ten places in a scrolling list.
     public static readonly ScreenPath Leaderboard = Middle.Child("Panel");
     public static readonly ScreenPath LeaderboardScroll = Leaderboard.Child("Scroll View");
+    public static readonly ScreenPath LeaderboardContent = LeaderboardScroll.Child("Viewport/Content");
+    public static readonly ScreenPath NoMoreViewers = LeaderboardContent.Child("no more");
     public static readonly ScreenPath[] Place = Numbered(i => $"Panel/Scroll View/Viewport/Content/user ({i})");
     public static readonly ScreenPath[] PlaceName = Numbered(i => $"Panel/Scroll View/Viewport/Content/user ({i})/name");
     public static readonly ScreenPath[] PlaceScore = Numbered(i => $"Panel/Scroll View/Viewport/Content/user ({i})/score");

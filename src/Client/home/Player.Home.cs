@@ -13,11 +13,12 @@ public partial class Player
     {
         _homeOpening = true;
         Manager?.Load(SceneNames.Menu);
+        // The card is known from the login reply: it shows filled from the first frame.
+        FillProfilePanel();
         yield return new WaitSeconds(0.5);
         UserLogin = true;
         _homeOpening = false;
         PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
-        FillProfilePanel();
         if (!userMain)
             Send(ToServer.S_GTop10);
         SendCredentials(ToServer.S_TF);

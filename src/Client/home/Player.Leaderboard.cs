@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Client.Home;
 using Client.Match;
 using Client.Platform;
@@ -18,6 +19,11 @@ public partial class Player
     // Which places have ever been filled: a place the server has not sent (fewer than ten viewers, or members it
     // could not read) keeps its row as it was, hidden until a first good entry comes.
     private readonly bool[] _placeFilled = new bool[MenuScreen.Places];
+
+    // The places' pictures as last shown, and the rank last received: a home screen loaded again shows them at once,
+    // before the server has answered again.
+    private readonly Sprite?[] _placePictures = new Sprite?[MenuScreen.Places];
+    private string? _heldRank;
 
     // The showing of the latest leaderboard, and the cancel of its picture downloads: a newer one replaces it.
     private SequenceHandle? _leaderboardShowing;
@@ -57,15 +63,21 @@ public partial class Player
         {
             if (e.Optional(json => Top10.ReadPlace(json, i)) is not { } place)
             {
-                unread.Add(i);
+                // Fewer than ten viewers is no fault: only a place the server sent part of, and that cannot be read, is told.
+                if (e.Optional(json => SentAnyOf(json, i)) is not null)
+                    unread.Add(i);
                 continue;
             }
             (names10[i - 1], scores10[i - 1], countrys10[i - 1], picname10[i - 1]) = (place.name, place.score, place.country, place.picname);
             _placeFilled[i - 1] = true;
         }
         if (unread.Count > 0)
-            _log.Write($"{ToClient.CTop10}: places {string.Join(", ", unread)} missing or unreadable; their rows stay as they were");
+            _log.Write($"{ToClient.CTop10}: places {string.Join(", ", unread)} unreadable; their rows stay as they were");
     }
+
+    private static string? SentAnyOf(System.Text.Json.Nodes.JsonObject? json, int i) =>
+        PayloadRule.Text(json, NumberedMembers.name(i)) ?? PayloadRule.Text(json, NumberedMembers.score(i))
+        ?? PayloadRule.Text(json, NumberedMembers.country(i)) ?? PayloadRule.Text(json, NumberedMembers.picname(i));
 
     public IEnumerator getpictop10()
     {
@@ -75,18 +87,9 @@ public partial class Player
             SetOpacity(MenuScreen.RankCard, 0);
             yield break;
         }
-        SetOpacity(MenuScreen.Leaderboard, 1);
-        SetAnimationFlag(MenuScreen.RankWait, MenuScreen.WaitingFlag, true);
+        FillPlaces();
+        SetAnimationFlag(MenuScreen.RankWait, MenuScreen.WaitingFlag, _heldRank is null);
         SendCredentials(ToServer.getrank);
-        for (var i = 0; i < MenuScreen.Places; i++)
-        {
-            if (!_placeFilled[i])
-                continue;
-            SetText(MenuScreen.PlaceName[i], names10[i]);
-            SetText(MenuScreen.PlaceScore[i], scores10[i]);
-            SetPicture(MenuScreen.PlaceFlag[i], flagsprite[int.Parse(countrys10[i], CultureInfo.InvariantCulture)]);
-            SetOpacity(MenuScreen.Place[i], 1);
-        }
         // One picture at a time, in place order; a place whose picture fails keeps the one it had.
         for (var i = 0; i < MenuScreen.Places; i++)
         {
@@ -104,8 +107,59 @@ public partial class Player
             picRigesterconvert2 = ResizeTexture(image);
             if (ActiveSceneName != SceneNames.Menu)
                 yield break;
-            SetPicture(MenuScreen.PlacePicture[i], Sprite.FromImage(picRigesterconvert2));
+            _placePictures[i] = Sprite.FromImage(picRigesterconvert2);
+            SetPicture(MenuScreen.PlacePicture[i], _placePictures[i]);
         }
+    }
+
+    /// <summary>
+    /// The home screen just loaded again: the leaderboard and the rank card as last shown, so that it never shows
+    /// without them while the server is asked again.
+    /// </summary>
+    private void ShowHeldLeaderboard()
+    {
+        if (!top10state)
+            return;
+        FillPlaces();
+        for (var i = 0; i < MenuScreen.Places; i++)
+            if (_placeFilled[i] && _placePictures[i] is { } picture)
+                SetPicture(MenuScreen.PlacePicture[i], picture);
+        if (_heldRank is { } rank)
+            FillRankCard(rank);
+    }
+
+    /// <summary>The places the server has sent, and under the last of them, when there are fewer than ten, a line saying
+    /// there are no more viewers; the list scrolls no further than that.</summary>
+    private void FillPlaces()
+    {
+        SetOpacity(MenuScreen.Leaderboard, 1);
+        var shown = 0;
+        for (var i = 0; i < MenuScreen.Places; i++)
+        {
+            if (!_placeFilled[i])
+                continue;
+            SetText(MenuScreen.PlaceName[i], names10[i]);
+            SetText(MenuScreen.PlaceScore[i], ScoreText.Of(scores10[i]));
+            SetPicture(MenuScreen.PlaceFlag[i], flagsprite[int.Parse(countrys10[i], CultureInfo.InvariantCulture)]);
+            SetOpacity(MenuScreen.Place[i], 1);
+            shown = i + 1;
+        }
+        if (FindObject(MenuScreen.NoMoreViewers) is { } note)
+            note.Position = new Vector2(note.Position.X, Leaderboard.NoteTop(shown));
+        SetOpacity(MenuScreen.NoMoreViewers, Leaderboard.HasNote(shown) ? 1 : 0);
+        if (FindObject(MenuScreen.LeaderboardContent) is { } content)
+            content.Layout.Size = new Vector2(content.Layout.Size.X, Leaderboard.ContentHeight(shown));
+    }
+
+    private void FillRankCard(string rank)
+    {
+        SetText(MenuScreen.RankCardScore, ScoreText.Of(PlayerScore));
+        SetText(MenuScreen.RankCardName, PlayerName);
+        SetShownPicture(MenuScreen.RankCardPicture, PlayerPic);
+        SetShownPicture(MenuScreen.RankCardFlag, PlayerCountryPic);
+        SetText(MenuScreen.RankCardRank, rank);
+        SetOpacity(MenuScreen.RankCard, 1);
+        SetAnimationFlag(MenuScreen.RankWait, MenuScreen.WaitingFlag, false);
     }
 
     private partial void checkrank(EventPayload e)
@@ -113,13 +167,8 @@ public partial class Player
         var rank = e.Read<Rank>().r;
         if (ActiveSceneName == SceneNames.Menu)
         {
-            SetText(MenuScreen.RankCardScore, PlayerScore.ToString(CultureInfo.InvariantCulture));
-            SetText(MenuScreen.RankCardName, PlayerName);
-            SetShownPicture(MenuScreen.RankCardPicture, PlayerPic);
-            SetShownPicture(MenuScreen.RankCardFlag, PlayerCountryPic);
-            SetText(MenuScreen.RankCardRank, rank);
-            SetOpacity(MenuScreen.RankCard, 1);
-            SetAnimationFlag(MenuScreen.RankWait, MenuScreen.WaitingFlag, false);
+            _heldRank = rank;
+            FillRankCard(rank);
         }
         else if (ActiveSceneName == SceneNames.InGame && IsAtScale(InGameScreen.Results, 1))
         {

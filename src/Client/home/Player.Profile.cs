@@ -19,7 +19,7 @@ public partial class Player
 
     private void FillViewerProfile()
     {
-        SetText(MenuScreen.ProfileScore, PlayerScore.ToString("#00.00", CultureInfo.InvariantCulture));
+        SetText(MenuScreen.ProfileScore, ScoreText.Of(PlayerScore));
         SetText(MenuScreen.ProfileName, PlayerName);
         SetShownPicture(MenuScreen.ProfilePicture, PlayerPic);
         SetText(MenuScreen.ProfileCountry, PlayerCountry);

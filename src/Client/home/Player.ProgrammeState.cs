@@ -49,6 +49,7 @@ public partial class Player
         if (ActiveSceneName != SceneNames.Menu)
         {
             Manager?.Load(SceneNames.Menu);
+            FillHomeFromHeld(nm, s);
             yield return new WaitSeconds(0.5);
             PlayState(MenuScreen.Menu, MenuScreen.PlayMenu);
             PlayState(MenuScreen.TopBar, MenuScreen.PlayItemMenu);
@@ -68,6 +69,19 @@ public partial class Player
         }
         if (UserLogin && !isPaused && ActiveSceneName == SceneNames.Menu)
             CheckState(nm, s);
+    }
+
+    /// <summary>
+    /// The home screen just loaded: the card, the leaderboard, the rank card and the state line from what the client
+    /// already holds, before the first frame shows it, so the screen never shows them empty while the server is asked.
+    /// </summary>
+    private void FillHomeFromHeld(string nm, string s)
+    {
+        FillProfilePanel();
+        if (!userMain)
+            ShowHeldLeaderboard();
+        if (StateLine.Text(MType, nm, s) is { } line)
+            SetText(MenuScreen.StateText, line);
     }
 
     /// <summary>Sets the state line for match <paramref name="nm"/> in state <paramref name="s"/>; a pair outside the table changes nothing.</summary>

@@ -114,9 +114,13 @@ public partial class Player
         else if (summindatanow >= start)
         {
             checktime = true;
-            PlayState(MenuScreen.Coming, MenuScreen.PlayComing);
             StopSequence(ISetTimeStart);
-            _log.Write("coming soon game");
+            // Each minute's poll says the same until the programme goes on air: the banner comes up once and stays.
+            if (!IsInState(MenuScreen.Coming, MenuScreen.PlayComing))
+            {
+                PlayState(MenuScreen.Coming, MenuScreen.PlayComing);
+                _log.Write("coming soon game");
+            }
             if (IsInState(MenuScreen.TimeStart, MenuScreen.PlayStartTime))
                 PlayState(MenuScreen.TimeStart, MenuScreen.ReverseStartTime);
         }

@@ -6,7 +6,7 @@ public readonly record struct LogLine(long Number, string Text);
 /// <summary>
 /// The application's one log: plain text lines numbered from 1, kept in memory so the
 /// automation endpoint can fetch what is new since a number it already has, and echoed to
-/// stderr. Safe to write from any thread (network callbacks log from pool threads).
+/// stderr or wherever <see cref="Echo"/> says. Safe to write from any thread (network callbacks log from pool threads).
 /// </summary>
 public sealed class Log
 {
@@ -19,15 +19,18 @@ public sealed class Log
     private readonly object _gate = new();
     private readonly Queue<LogLine> _lines = new();
     private readonly int _capacity;
-    private readonly TextWriter? _echo;
     private long _last;
 
     public Log(bool echoToStderr = false, int capacity = DefaultCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         _capacity = capacity;
-        _echo = echoToStderr ? Console.Error : null;
+        Echo = echoToStderr ? Console.Error : null;
     }
+
+    /// <summary>Where each line is also written as it comes (a log file, the terminal), or nowhere; a writer set
+    /// here must take lines from several threads.</summary>
+    public TextWriter? Echo { get; set; }
 
     /// <summary>Number of the last line written; 0 before the first.</summary>
     public long LastNumber
@@ -46,7 +49,7 @@ public sealed class Log
             if (_lines.Count > _capacity)
                 _lines.Dequeue();
         }
-        _echo?.WriteLine(text);
+        Echo?.WriteLine(text);
         return line.Number;
     }
 

@@ -90,8 +90,12 @@ public class HomeOpeningTests
         client.Type(LoginScreen.LoginUsername, "6");
         client.Type(LoginScreen.LoginPassword, HomeFixture.Password);
         client.Reply("CLoginF", LoginFixture.LoginReply("p", "L"));
+        client.Advance(1);
+        // Home again, loaded afresh, while neither picture is known.
         client.Player.PlayersPic[5] = null;
         client.Player.PlayersCountryPic[1] = null;
+        client.Load(SceneNames.Wait);
+        client.Reply("menu", new() { ["nm"] = "1", ["s"] = "3" });
         client.Advance(1);
 
         Assert.Equal("pictures/login/avatar-empty.png", client.Get<PictureElement>(MenuScreen.ProfilePicture).Sprite?.Path);

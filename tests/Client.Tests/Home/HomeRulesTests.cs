@@ -109,4 +109,34 @@ public class HomeRulesTests
     [InlineData(2026, 12, 31, 23, 59, 59, "2026-12-31-235959.png")]
     public void A_screenshot_is_named_after_its_local_date_and_time(int y, int mo, int d, int h, int mi, int s, string name) =>
         Assert.Equal(name, ShareFileName.For(new DateTime(y, mo, d, h, mi, s, DateTimeKind.Local)));
+
+    [Theory]
+    [InlineData("1250", "1250.00")]
+    [InlineData("12.5", "12.50")]
+    [InlineData("5.5", "05.50")]
+    [InlineData("0", "00.00")]
+    [InlineData("0012.50", "12.50")]
+    [InlineData("-", "-")]
+    [InlineData("NaN", "NaN")]
+    [InlineData("", "")]
+    public void A_score_reads_the_same_everywhere_on_the_home_screen_and_a_word_stays_as_sent(string sent, string shown) =>
+        Assert.Equal(shown, ScoreText.Of(sent));
+
+    [Theory]
+    [InlineData(0, 0, 30)]
+    [InlineData(1, 58, 88)]
+    [InlineData(5, 306, 336)]
+    [InlineData(9, 554, 584)]
+    public void Under_fewer_than_ten_places_the_closing_line_follows_the_last_and_ends_the_list(int shown, float top, float height)
+    {
+        Assert.True(Leaderboard.HasNote(shown));
+        Assert.Equal((top, height), (Leaderboard.NoteTop(shown), Leaderboard.ContentHeight(shown)));
+    }
+
+    [Fact]
+    public void Ten_places_fill_the_list_without_the_closing_line()
+    {
+        Assert.False(Leaderboard.HasNote(10));
+        Assert.Equal(614, Leaderboard.ContentHeight(10));
+    }
 }

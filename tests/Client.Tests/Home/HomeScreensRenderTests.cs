@@ -47,9 +47,14 @@ public class HomeScreensRenderTests
         using var shot = Render(client, "settings");
 
         // The knob is 34 px wide inside a 80 px track: at the start side when on, the far side when off.
-        var drawn = new[] { MenuScreen.SoundEffectToggle, MenuScreen.MusicToggle, MenuScreen.VibrationToggle }
-            .Select(t => (IsWhite(DrawnAt(client, shot, t, 20, 20)), IsWhite(DrawnAt(client, shot, t, 60, 20))));
+        static bool IsLight(SKColor c) => c.Red > 150 && c.Green > 150 && c.Blue > 150;
+        var toggles = new[] { MenuScreen.SoundEffectToggle, MenuScreen.MusicToggle, MenuScreen.VibrationToggle };
+        var drawn = toggles.Select(t => (IsLight(DrawnAt(client, shot, t, 20, 20)), IsLight(DrawnAt(client, shot, t, 60, 20))));
         Assert.Equal([(true, false), (false, true), (true, false)], drawn);
+        // And the tracks differ at a glance: a gold one on, a dark well off.
+        var onTrack = DrawnAt(client, shot, MenuScreen.SoundEffectToggle, 60, 20);
+        var offTrack = DrawnAt(client, shot, MenuScreen.MusicToggle, 20, 20);
+        Assert.True(onTrack.Red + onTrack.Green - offTrack.Red - offTrack.Green > 300, $"on {onTrack}, off {offTrack}");
     }
 
     [Fact]

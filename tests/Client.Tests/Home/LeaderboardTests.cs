@@ -56,7 +56,9 @@ public class LeaderboardTests
 
         Assert.Equal(1, client.Opacity(MenuScreen.Leaderboard));
         Assert.Equal("مشاهد 3", client.Text(MenuScreen.PlaceName[2]));
-        Assert.Equal("0012.50", client.Text(MenuScreen.PlaceScore[6]));
+        // One form for a score on the home screen, the card's: "0012.50" and "12.5" read alike, a word stays as sent.
+        Assert.Equal("12.50", client.Text(MenuScreen.PlaceScore[6]));
+        Assert.Equal("704.00", client.Text(MenuScreen.PlaceScore[7]));
         Assert.Same(client.Player.flagsprite[17], client.Get<PictureElement>(MenuScreen.PlaceFlag[2]).Sprite);
         Assert.Equal("العراق", client.Player.flag[17]);
         Assert.All(MenuScreen.Place, p => Assert.Equal(1, client.Opacity(p)));
@@ -172,7 +174,8 @@ public class LeaderboardTests
         Assert.Equal("مشاهد 2", client.Text(MenuScreen.PlaceName[1]));
         Assert.Same(client.Player.flagsprite[15], client.Get<PictureElement>(MenuScreen.PlaceFlag[2]).Sprite);
         Assert.All(MenuScreen.Place.Skip(4), p => Assert.Equal(0, client.Opacity(p)));
-        Assert.Contains(client.LogLines, l => l.Contains("places 2, 3, 5, 6, 7, 8, 9, 10"));
+        // Places 5 to 10 were never sent (four viewers): no fault, nothing logged for them.
+        Assert.Contains(client.LogLines, l => l.EndsWith("places 2, 3 unreadable; their rows stay as they were", StringComparison.Ordinal));
         // The places kept from before fetch their pictures again; none of the never-sent ones is fetched.
         Assert.Single(client.Http.Requests);
     }
@@ -187,7 +190,7 @@ public class LeaderboardTests
         client.Reply("checkrank", new() { ["r"] = "27" });
 
         Assert.Equal("27", client.Text(MenuScreen.RankCardRank));
-        Assert.Equal("12.5", client.Text(MenuScreen.RankCardScore));
+        Assert.Equal("12.50", client.Text(MenuScreen.RankCardScore));
         Assert.Equal(HomeFixture.ViewerName, client.Text(MenuScreen.RankCardName));
         Assert.Same(client.Player.flagsprite[13], client.Get<PictureElement>(MenuScreen.RankCardFlag).Sprite);
         Assert.Equal(1, client.Opacity(MenuScreen.RankCard));

@@ -67,6 +67,8 @@ public sealed class ClientProcess : IDisposable
         info.ArgumentList.Add(ExecutablePath());
         info.ArgumentList.Add("--automation");
         info.ArgumentList.Add(port.ToString());
+        // The tests read the client's log from its output.
+        info.ArgumentList.Add("--verbose");
         foreach (var a in extraArgs)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display.Name;
