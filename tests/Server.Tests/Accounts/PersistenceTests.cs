@@ -73,7 +73,23 @@ public sealed class PersistenceTests
         using var h = new AccountHarness(folder);
         h.Register(new FakePeer(), "first", "0551111111");
 
-        foreach (var file in new[] { "quiz.db", "quiz.db-wal", "quiz.db-shm" })
-            Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(folder[file])));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(folder["quiz.db"]));
+        // The journals go when the last connection closes, which a test in parallel clearing every pool can cause;
+        // whenever they are there, they are the server user's alone.
+        foreach (var file in new[] { "quiz.db-wal", "quiz.db-shm" })
+            if (ModeIfThere(folder[file]) is { } mode)
+                Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, mode));
+    }
+
+    private static UnixFileMode? ModeIfThere(string path)
+    {
+        try
+        {
+            return File.GetUnixFileMode(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
     }
 }
