@@ -16,6 +16,10 @@ internal sealed record BenchSettings
     /// <summary>Padding that makes the whole encoded event about 1 KB.</summary>
     public int PadBytes { get; init; } = 990;
 
+    /// <summary>The transport the simulated viewers use in the traffic and memory parts: "websocket" (as our client)
+    /// or "polling" (as clients with the default options until they upgrade, and those that cannot).</summary>
+    public string Transport { get; init; } = "websocket";
+
     public int FloodClients { get; init; } = 5;
     public int FloodPings { get; init; } = 900;
     public int FloodBytes { get; init; } = 1_000_000;

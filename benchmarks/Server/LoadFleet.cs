@@ -14,7 +14,7 @@ internal sealed class LoadFleet(string url, int total, BenchSettings settings) :
         for (var first = Processes.Count * settings.SocketsPerProcess; first < clients; first += settings.SocketsPerProcess)
         {
             var count = Math.Min(settings.SocketsPerProcess, clients - first);
-            var load = new LineProcess("node", settings.Script("load.mjs"), url, count.ToString(), first.ToString(), total.ToString());
+            var load = new LineProcess("node", settings.Script("load.mjs"), url, count.ToString(), first.ToString(), total.ToString(), settings.Transport);
             Processes.Add(load);
             started.Add(load);
         }

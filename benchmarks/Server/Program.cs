@@ -4,7 +4,7 @@ using Server.Bench;
 // the same run; then the server program's memory under a ping flood and its time to exit on SIGTERM.
 // Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20] [--answer-passes 5] [--memory-clients 10000]
 //                    [--only traffic,memory,director,flood,sigterm,bank] [--bank-questions 1000000] [--server-dll path/to/QuizServer.dll]
-//                    [--old path/to/old/benchmarks/Server/bin/Release/net10.0]
+//                    [--old path/to/old/benchmarks/Server/bin/Release/net10.0] [--transport websocket|polling]
 // --clients: the sockets a broadcast goes to; --answers: how many of the connected sockets answer in each pass (the
 // fleet holds the larger of the two). --old: another build of this bench (its folder holds its ServerBench.dll and
 // QuizServer.dll), whose realtime server and server program run beside this build's in the traffic and director parts.
@@ -28,6 +28,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         "--bank-questions" => settings with { BankQuestions = int.Parse(args[i + 1]) },
         "--server-dll" => settings with { ServerDll = Path.GetFullPath(args[i + 1]) },
         "--old" => settings with { OldBuild = Path.GetFullPath(args[i + 1]) },
+        "--transport" => args[i + 1] is "websocket" or "polling"
+            ? settings with { Transport = args[i + 1] }
+            : throw new ArgumentException("--transport: websocket or polling"),
         _ => throw new ArgumentException($"unknown option {args[i]}"),
     };
 }
@@ -41,7 +44,7 @@ if (limit != 0 && limit < needed)
     return 1;
 }
 
-Console.WriteLine($"server bench: 1 KB event fan-out to {string.Join(" and ", settings.FanOutClients)} clients, {settings.Answers} answers in {settings.AnswerWindowMs} ms, all on 127.0.0.1");
+Console.WriteLine($"server bench: 1 KB event fan-out to {string.Join(" and ", settings.FanOutClients)} clients over {settings.Transport}, {settings.Answers} answers in {settings.AnswerWindowMs} ms, all on 127.0.0.1");
 var self = Environment.ProcessPath!;
 var selfArgs = Path.GetFileNameWithoutExtension(self) == "dotnet"
     ? new[] { typeof(BenchSettings).Assembly.Location, "--serve-ours" }
@@ -53,7 +56,7 @@ if (settings.OldBuild is { } oldFolder && !File.Exists(Path.Combine(oldFolder, "
     Console.Error.WriteLine($"--old {oldFolder}: no ServerBench.dll there; build the old tree's benchmarks/Server first");
     return 1;
 }
-LineProcess StartNode() => new("node", "--expose-gc", settings.Script("node-server.mjs"));
+LineProcess StartNode() => new("node", "--expose-gc", settings.Script("node-server.mjs"), settings.Transport);
 var summary = new List<string>();
 // What a run could not measure as it names it: each makes the run fail.
 var faults = new List<string>();

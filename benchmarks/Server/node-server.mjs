@@ -1,4 +1,5 @@
 // The reference: the real Node socket.io server, driven like our server's bench host.
+// Usage: node node-server.mjs [websocket|polling]: the one transport it serves.
 // Prints {"type":"listening","port"}; reads JSON commands on stdin: broadcast, count, memory.
 import { createRequire } from 'node:module';
 import { createServer } from 'node:http';
@@ -10,7 +11,7 @@ const { Server } = require('socket.io');
 
 const out = (message) => process.stdout.write(JSON.stringify(message) + '\n');
 const http = createServer();
-const io = new Server(http, { transports: ['websocket'], serveClient: false });
+const io = new Server(http, { transports: [process.argv[2] ?? 'websocket'], serveClient: false });
 let answers = 0;
 // Every collector pause, as ours reports its own.
 let gcPauseMs = 0;

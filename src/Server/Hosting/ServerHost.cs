@@ -79,10 +79,14 @@ public sealed class ServerHost : IAsyncDisposable
         accountOptions ??= new AccountOptions { Iterations = settings.PasswordIterations };
         var database = new Database(Path.Combine(data, DatabaseFile), accountOptions.BusyTimeout);
         var files = OpenFiles(log);
-        var realtime = new SocketServer(new SocketServerOptions { MaxConnections = files?.Realtime ?? int.MaxValue }, log);
+        var limits = settings.Limits;
+        var realtime = new SocketServer(settings.RealtimeOptions with
+        {
+            MaxConnections = files?.Realtime ?? int.MaxValue,
+            PollingSessionsPerAddress = limits.Realtime.CapFor,
+        }, log);
         var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, time, log);
         var pictureOptions = new PictureOptions();
-        var limits = settings.Limits;
         ConnectionGuard[] guards =
         [
             new("realtime", limits.Realtime, log, time), new("pictures", limits.Pictures, log, time), new("admin", limits.Admin, log, time),

@@ -34,6 +34,8 @@ public sealed record ServerSettings
     public bool AllowPlaintext { get; init; }
     /// <summary>Connection caps and deadlines of the three listeners; not an option, tests give smaller ones.</summary>
     public HostLimits Limits { get; init; } = HostLimits.Default;
+    /// <summary>The realtime channel's protocol settings: ping interval and timeout, join deadline, path, message cap.</summary>
+    public Realtime.SocketServerOptions RealtimeOptions { get; init; } = new();
     /// <summary>PBKDF2 iterations for new password hashes; existing hashes keep the count they were made with.</summary>
     public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
 
@@ -60,6 +62,11 @@ public sealed record ServerSettings
         new("--update-url", "QUIZ_UPDATE_URL", (s, v) => s with { Update = s.Update with { UpdateAddress = v } }),
         new("--ads-version", "QUIZ_ADS_VERSION", (s, v) => s with { Update = s.Update with { AdsVersion = Int(v, "--ads-version") } }),
         new("--pbkdf2-iterations", "QUIZ_PBKDF2_ITERATIONS", (s, v) => s with { PasswordIterations = Int(v, "--pbkdf2-iterations") }),
+        new("--ping-interval", "QUIZ_PING_INTERVAL", (s, v) => s with { RealtimeOptions = s.RealtimeOptions with { PingInterval = Seconds(v, "--ping-interval") } }),
+        new("--ping-timeout", "QUIZ_PING_TIMEOUT", (s, v) => s with { RealtimeOptions = s.RealtimeOptions with { PingTimeout = Seconds(v, "--ping-timeout") } }),
+        new("--join-deadline", "QUIZ_JOIN_DEADLINE", (s, v) => s with { RealtimeOptions = s.RealtimeOptions with { ConnectTimeout = Seconds(v, "--join-deadline") } }),
+        new("--socket-path", "QUIZ_SOCKET_PATH", (s, v) => s with { RealtimeOptions = s.RealtimeOptions with { Path = SocketPath(v) } }),
+        new("--max-message", "QUIZ_MAX_MESSAGE", (s, v) => s with { RealtimeOptions = WithMessageCap(s.RealtimeOptions, Int(v, "--max-message")) }),
         new("--smtp-host", "QUIZ_SMTP_HOST", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Host = v } }),
         new("--smtp-port", "QUIZ_SMTP_PORT", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Port = Int(v, "--smtp-port") } }),
         new("--smtp-from", "QUIZ_SMTP_FROM", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { From = v } }),
@@ -135,6 +142,26 @@ public sealed record ServerSettings
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0
             ? (uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/"))
             : throw new SettingsException($"--pictures-public-url: an http or https address, got \"{value}\"");
+
+    private const double MaxSeconds = 3600;
+    private const int MinMessageBytes = 1024;
+    private const int MaxMessageBytes = 16 << 20;
+
+    private static TimeSpan Seconds(string value, string what) =>
+        Number(value, what) is var n and >= 0.1 and <= MaxSeconds
+            ? TimeSpan.FromSeconds(n)
+            : throw new SettingsException($"{what}: seconds from 0.1 to {MaxSeconds}, got \"{value}\"");
+
+    private static string SocketPath(string value) =>
+        value.Length > 1 && value[0] == '/' && value[^1] == '/' && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_' or '.')
+            ? value
+            : throw new SettingsException($"--socket-path: a path that starts and ends with \"/\", such as /socket.io/, got \"{value}\"");
+
+    /// <summary>The receive queue holds at least two messages of the cap, as it does by default.</summary>
+    private static Realtime.SocketServerOptions WithMessageCap(Realtime.SocketServerOptions options, int bytes) =>
+        bytes is >= MinMessageBytes and <= MaxMessageBytes
+            ? options with { MaxPayload = bytes, ReceiveQueueBytes = Math.Max(options.ReceiveQueueBytes, 2L * bytes) }
+            : throw new SettingsException($"--max-message: bytes from {MinMessageBytes} to {MaxMessageBytes}");
 
     private static double Number(string value, string what) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && double.IsFinite(n)

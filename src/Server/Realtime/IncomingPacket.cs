@@ -12,6 +12,8 @@ internal enum IncomingKind
     Disconnect,
     Event,
     Ack,
+    /// <summary>An event or ack with binary attachments, which the messages after it carry.</summary>
+    Binary,
 }
 
 /// <summary>One decoded client frame: an engine packet, or a socket packet carried in an engine message.</summary>
@@ -21,4 +23,5 @@ internal readonly record struct IncomingPacket(
     long? AckId = null,
     string? EventName = null,
     JsonNode? Data = null,
-    ReadOnlyMemory<byte> PingProbe = default);
+    ReadOnlyMemory<byte> PingProbe = default,
+    int Attachments = 0);

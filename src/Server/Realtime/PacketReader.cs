@@ -8,6 +8,7 @@ namespace Server.Realtime;
 internal static class PacketReader
 {
     private const int MaxAckIdDigits = 15;
+    private const int MaxAttachmentDigits = 6;
 
     /// <summary>Returns false for a malformed or unsupported frame; the caller closes the connection.</summary>
     public static bool TryRead(ReadOnlyMemory<byte> frame, out IncomingPacket packet)
@@ -43,6 +44,18 @@ internal static class PacketReader
         if (span.IsEmpty) return false;
         var type = span[0];
         var at = 1;
+
+        // A binary event or ack names how many binary messages follow it: "451-[...]".
+        var attachments = 0;
+        if (type is (byte)'5' or (byte)'6')
+        {
+            var count = 0;
+            while (at + count < span.Length && char.IsAsciiDigit((char)span[at + count])) count++;
+            if (count is 0 or > MaxAttachmentDigits || at + count >= span.Length || span[at + count] != (byte)'-') return false;
+            foreach (var b in span.Slice(at, count)) attachments = attachments * 10 + (b - '0');
+            if (attachments == 0) return false;
+            at += count + 1;
+        }
 
         var ns = "/";
         if (at < span.Length && span[at] == (byte)'/')
@@ -95,8 +108,16 @@ internal static class PacketReader
                 if (ackId is null || data is not JsonArray) return false;
                 packet = new IncomingPacket(IncomingKind.Ack, ns, ackId, Data: data);
                 return true;
+            case (byte)'5' or (byte)'6':
+                // Read only so far as to know the attachments to pass over and what to name in the log.
+                if (data is not JsonArray binaryArgs) return false;
+                var binaryName = type == (byte)'5' && binaryArgs is [JsonValue first, ..] && first.TryGetValue<string>(out var n) ? n : null;
+                if (type == (byte)'5' && binaryName is null) return false;
+                if (type == (byte)'6' && ackId is null) return false;
+                packet = new IncomingPacket(IncomingKind.Binary, ns, ackId, binaryName, Attachments: attachments);
+                return true;
             default:
-                // Connect errors only travel to clients; binary packets are not supported by our clients.
+                // Connect errors only travel to clients.
                 return false;
         }
     }

@@ -21,11 +21,13 @@ internal static class PacketWriter
     public static readonly byte[] Ping = "2"u8.ToArray();
     public static readonly byte[] Disconnect = "41"u8.ToArray();
 
-    public static byte[] Open(string sid, SocketServerOptions options) => Build(null, w =>
+    /// <summary>The session's first packet; a session that starts on long-polling is offered the upgrade to WebSocket.</summary>
+    public static byte[] Open(string sid, SocketServerOptions options, bool polling) => Build(null, w =>
     {
         w.WriteStartObject();
         w.WriteString("sid", sid);
         w.WriteStartArray("upgrades");
+        if (polling) w.WriteStringValue("websocket");
         w.WriteEndArray();
         w.WriteNumber("pingInterval", (long)options.PingInterval.TotalMilliseconds);
         w.WriteNumber("pingTimeout", (long)options.PingTimeout.TotalMilliseconds);

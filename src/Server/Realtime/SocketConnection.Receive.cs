@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.WebSockets;
 using System.Text.Unicode;
+using Server.Events;
 
 namespace Server.Realtime;
 
@@ -21,13 +22,18 @@ public sealed partial class SocketConnection
     /// waiting for their handlers.</summary>
     private long _receiveHeld;
 
+    /// <summary>Binary messages still to come for the binary packet read last, and the event it named.</summary>
+    private int _attachmentsDue;
+    private string? _binaryEvent;
+    private bool _binaryLogged;
+
     private Queue<(IncomingPacket Packet, long Cost)>? _events;
     private bool _handling;
     private TaskCompletionSource? _handlersIdle;
 
     private async Task ReadLoopAsync()
     {
-        var input = _transport.Transport.Input;
+        var input = _socket!.Transport.Input;
         while (true)
         {
             // Kestrel reads the socket with a zero-byte read first, so an idle connection holds no buffer here.
@@ -144,19 +150,40 @@ public sealed partial class SocketConnection
         try
         {
             if (Volatile.Read(ref _closing) != 0) return true;
-            // Binary packets are not supported by our clients.
-            if (_messageOpcode != Opcode.Text)
-                return Refuse("sent a malformed packet", "parse error", WebSocketCloseStatus.ProtocolError);
-            if (!Utf8.IsValid(message.Span))
-                return Refuse("sent a malformed packet that is not UTF-8", "parse error", WebSocketCloseStatus.InvalidPayloadData);
-            if (!PacketReader.TryRead(message, out var packet))
-                return Refuse("sent a malformed packet", "parse error", WebSocketCloseStatus.ProtocolError);
-            return OnPacket(packet, length);
+            return _messageOpcode == Opcode.Text ? OnText(message) : OnBinary();
         }
         finally
         {
             ReleaseMessage();
         }
+    }
+
+    /// <summary>One text message of the transport, whichever carried it; false when it ends the connection.</summary>
+    private bool OnText(ReadOnlyMemory<byte> message)
+    {
+        if (!Utf8.IsValid(message.Span))
+            return Refuse("sent a malformed packet that is not UTF-8", "parse error", WebSocketCloseStatus.InvalidPayloadData);
+        if (!PacketReader.TryRead(message, out var packet))
+            return Refuse("sent a malformed packet", "parse error", WebSocketCloseStatus.ProtocolError);
+        if (_attachmentsDue > 0)
+            return Refuse("sent a malformed packet amid the attachments of another", "parse error", WebSocketCloseStatus.ProtocolError);
+        return OnPacket(packet, message.Length);
+    }
+
+    /// <summary>One binary message: an attachment of the binary packet before it. The events of our protocol are
+    /// text, so a binary event is read to its end and passed over, and the connection goes on.</summary>
+    private bool OnBinary()
+    {
+        if (_attachmentsDue == 0)
+            return Refuse("sent a malformed packet: a binary message that no packet announced", "parse error", WebSocketCloseStatus.ProtocolError);
+        if (--_attachmentsDue > 0) return true;
+        if (!_binaryLogged)
+        {
+            _binaryLogged = true;
+            _server.Log($"realtime: {Id} from {RemoteAddress} sent \"{LogText.Clean(_binaryEvent ?? "(an ack)")}\" with binary attachments, which no handler takes; passed over");
+        }
+        _binaryEvent = null;
+        return true;
     }
 
     /// <summary>Gives the message buffer back to the pool and what it was charged back to the budgets.</summary>
@@ -187,6 +214,7 @@ public sealed partial class SocketConnection
                 return true;
             case IncomingKind.Close:
                 Close("client close", WebSocketCloseStatus.NormalClosure, discardQueued: false);
+                EndPollingUnlessPolled();
                 return false;
             case IncomingKind.Connect:
                 if (length > _options.MaxConnectBytes)
@@ -196,8 +224,12 @@ public sealed partial class SocketConnection
                 Join(packet);
                 return true;
             case IncomingKind.Disconnect when packet.Namespace == "/":
-                Close("client namespace disconnect", WebSocketCloseStatus.NormalClosure, discardQueued: false);
-                return false;
+                Leave();
+                return true;
+            case IncomingKind.Binary:
+                _attachmentsDue = packet.Attachments;
+                _binaryEvent = packet.EventName;
+                return true;
             case IncomingKind.Event when packet.Namespace == "/" && Volatile.Read(ref _joined) == 1:
                 return OnEvent(packet, length);
             case IncomingKind.Ack when packet.Namespace == "/":

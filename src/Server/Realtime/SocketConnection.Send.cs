@@ -36,8 +36,13 @@ public sealed partial class SocketConnection
         return IsConnected && TryQueue(new Outgoing(frame, Opcode.Text), closing: false, out pump);
     }
 
-    /// <summary>Runs the pump on this thread until the socket would block, then goes on wherever the flush completes.</summary>
-    internal void PumpNow() => _ = PumpAsync();
+    /// <summary>Runs the pump on this thread until the socket would block, then goes on wherever the flush completes;
+    /// on long-polling, hands what is queued to the request waiting for it.</summary>
+    internal void PumpNow()
+    {
+        if (Volatile.Read(ref _socket) is null) OfferToPoll();
+        else _ = PumpAsync();
+    }
 
     /// <summary>Queues a frame within the budgets; a connection over them is dropped. Frames of a closing connection
     /// pass only when <paramref name="closing"/>: its last words and the close frame itself.</summary>
@@ -102,7 +107,8 @@ public sealed partial class SocketConnection
     /// ends when the queue is empty.</summary>
     private async Task PumpAsync()
     {
-        var output = _transport.Transport.Output;
+        var socket = _socket!;
+        var output = socket.Transport.Output;
         var drained = false;
         try
         {
@@ -121,7 +127,7 @@ public sealed partial class SocketConnection
                 if (closes)
                 {
                     // The closing handshake is sent: no more reading either.
-                    _transport.Transport.Input.CancelPendingRead();
+                    socket.Transport.Input.CancelPendingRead();
                     return;
                 }
                 if (flushed.IsCompleted || flushed.IsCanceled) return;

@@ -7,9 +7,10 @@ using Microsoft.AspNetCore.Connections;
 namespace Server.Realtime;
 
 /// <summary>
-/// One client on the main namespace, served straight on its Kestrel connection. Frames to it are queued within a
-/// byte budget and written by one pump at a time; its events reach the handlers one at a time, in the order they
-/// arrived. An idle connection holds no buffer, no timer and no task beyond its pending read.
+/// One client session: on WebSocket, served straight on its Kestrel connection; on long-polling, across the HTTP
+/// requests that carry it until it upgrades or ends. Frames to it are queued within a byte budget and written by one
+/// pump (or polling request) at a time; its events reach the handlers one at a time, in the order they arrived. An idle
+/// WebSocket connection holds no buffer, no timer and no task beyond its pending read.
 /// </summary>
 public sealed partial class SocketConnection
 {
@@ -19,13 +20,16 @@ public sealed partial class SocketConnection
     private const int QueuedOverhead = 64;
 
     private readonly SocketServer _server;
-    private readonly ConnectionContext _transport;
+    /// <summary>The WebSocket connection; null while the session is on long-polling.</summary>
+    private ConnectionContext? _socket;
     private readonly SocketServerOptions _options;
     private readonly Lock _gate = new();
     private ConcurrentDictionary<string, object?>? _items;
     private Dictionary<long, TaskCompletionSource<JsonNode?>>? _pendingAcks;
     private long _nextAckId;
+    /// <summary>0 before joining, 1 joined, <see cref="Left"/> after a "41".</summary>
     private int _joined;
+    private const int Left = 2;
     private int _closing;
     private string _reason = "transport close";
 
@@ -39,17 +43,23 @@ public sealed partial class SocketConnection
     internal SocketConnection? WheelNext;
     internal SocketConnection? WheelPrevious;
 
-    internal SocketConnection(SocketServer server, ConnectionContext transport, IPAddress remoteAddress)
+    /// <summary>A session on <paramref name="socket"/>, or on long-polling when it is null.</summary>
+    internal SocketConnection(SocketServer server, ConnectionContext? socket, IPAddress remoteAddress)
     {
         _server = server;
-        _transport = transport;
+        _socket = socket;
         _options = server.Options;
         RemoteAddress = remoteAddress;
         Id = SocketIds.New();
+        EngineId = SocketIds.New();
+        if (socket is null) _pollDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>The id the client sees as its socket id.</summary>
     public string Id { get; }
+
+    /// <summary>The session id of the transport below, which polling requests and the upgrade name.</summary>
+    internal string EngineId { get; }
 
     public IPAddress RemoteAddress { get; }
 
@@ -114,11 +124,11 @@ public sealed partial class SocketConnection
     /// <summary>Answers the session request and serves the connection until it ends.</summary>
     internal async Task RunAsync(string accept)
     {
-        var output = _transport.Transport.Output;
+        var output = _socket!.Transport.Output;
         try
         {
             UpgradeRequest.WriteSwitch(output, accept);
-            WebSocketFrame.Write(output, Opcode.Text, PacketWriter.Open(SocketIds.New(), _options));
+            WebSocketFrame.Write(output, Opcode.Text, PacketWriter.Open(EngineId, _options, polling: false));
             var flushed = await output.FlushAsync().ConfigureAwait(false);
             if (flushed.IsCompleted || flushed.IsCanceled) return;
             _server.Wheel.Update(this, DeadlineWheel.Now, static (c, now) => c.StartDeadlines(now));
@@ -145,7 +155,8 @@ public sealed partial class SocketConnection
     {
         BeginClose(reason, discardQueued: true);
         if (dropEvents) DropQueuedEvents();
-        _transport.Abort(new ConnectionAbortedException(reason));
+        if (Volatile.Read(ref _socket) is { } socket) socket.Abort(new ConnectionAbortedException(reason));
+        else EndPolling();
     }
 
     /// <summary>Logs why the connection is closed, closes it, and tells the read loop to stop.</summary>
@@ -184,6 +195,12 @@ public sealed partial class SocketConnection
         lock (_gate)
         {
             if (_joined == 1 || _closing != 0) return;
+            if (_joined == Left)
+            {
+                // The application knows this connection by its id as one that has left; a new session gets a new one.
+                Send(PacketWriter.ConnectError(packet.Namespace, "Reconnect to join again"));
+                return;
+            }
             Auth = packet.Data as JsonObject;
             Volatile.Write(ref _joined, 1);
         }
@@ -195,6 +212,39 @@ public sealed partial class SocketConnection
             c.SetDue();
         });
         _server.OnJoined(this);
+    }
+
+    /// <summary>"41": the client leaves the main namespace and keeps its session, which the join deadline then
+    /// ends unless the client closes it first.</summary>
+    private void Leave()
+    {
+        lock (_gate)
+        {
+            if (_joined != 1 || _closing != 0) return;
+            Volatile.Write(ref _joined, Left);
+        }
+        _server.OnLeaving();
+        _server.Wheel.Update(this, DeadlineWheel.Now, static (c, now) =>
+        {
+            c._joinDue = now + (long)c._options.ConnectTimeout.TotalMilliseconds;
+            c.SetDue();
+        });
+        _ = LeftAsync("client namespace disconnect");
+    }
+
+    private async Task LeftAsync(string reason)
+    {
+        FailPendingAcks(reason);
+        await HandlersIdleAsync().ConfigureAwait(false);
+        _server.OnLeft(this, reason);
+    }
+
+    private void FailPendingAcks(string reason)
+    {
+        TaskCompletionSource<JsonNode?>[] pending;
+        lock (_gate) pending = _pendingAcks?.Values.ToArray() ?? [];
+        foreach (var answer in pending)
+            answer.TrySetException(new InvalidOperationException($"connection {Id} closed: {reason}"));
     }
 
     private void OnAck(IncomingPacket packet)
@@ -210,12 +260,10 @@ public sealed partial class SocketConnection
         await SendsIdleAsync().ConfigureAwait(false);
         _server.Wheel.Remove(this);
         ReleaseMessage();
-        TaskCompletionSource<JsonNode?>[] pending;
-        lock (_gate) pending = _pendingAcks?.Values.ToArray() ?? [];
-        foreach (var answer in pending)
-            answer.TrySetException(new InvalidOperationException($"connection {Id} closed: {_reason}"));
+        FailPendingAcks(_reason);
         await HandlersIdleAsync().ConfigureAwait(false);
         if (Volatile.Read(ref _joined) == 1) _server.OnLeft(this, _reason);
+        _server.Forget(this);
     }
 
     private static bool IsTransportEnd(Exception e) =>
@@ -292,7 +340,7 @@ public sealed partial class SocketConnection
                     _server.Log($"realtime: {Id} from {RemoteAddress} did not answer a ping in time, dropped");
                     Abort("ping timeout");
                     break;
-                case Expiry.JoinMissing when Volatile.Read(ref _joined) == 0:
+                case Expiry.JoinMissing when Volatile.Read(ref _joined) != 1:
                     Close("connect timeout", WebSocketCloseStatus.PolicyViolation);
                     break;
                 case Expiry.CloseUnfinished:

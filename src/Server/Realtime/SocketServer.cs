@@ -10,8 +10,9 @@ using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 namespace Server.Realtime;
 
 /// <summary>
-/// The realtime channel of the programme server: Socket.IO v5 over Engine.IO v4, WebSocket transport only,
-/// main namespace only. Sessions are served on Kestrel's connections directly, below its HTTP layer.
+/// The realtime channel of the programme server: Socket.IO v5 over Engine.IO v4, main namespace only. WebSocket
+/// sessions are served on Kestrel's connections directly, below its HTTP layer; long-polling sessions through it, on
+/// <see cref="MapTo"/>, until they upgrade to WebSocket.
 /// </summary>
 public sealed class SocketServer : IDisposable
 {
@@ -21,11 +22,15 @@ public sealed class SocketServer : IDisposable
     private readonly ConcurrentDictionary<string, Func<SocketConnection, JsonNode?, ValueTask<JsonNode?>>> _handlers = new();
     /// <summary>Every connection past its session request, joined or not, by id.</summary>
     private readonly ConcurrentDictionary<string, SocketConnection> _open = new();
+    /// <summary>The sessions that started on long-polling, by the session id their requests name.</summary>
+    private readonly ConcurrentDictionary<string, SocketConnection> _polling = new();
+    private readonly Dictionary<IPAddress, int> _pollingFrom = new();
     private int _joined;
     private int _held;
     private volatile bool _stopping;
     private long _refusedSinceLog;
     private long _lastRefusalLog = long.MinValue / 2;
+    private long _lastPollingCapLog = long.MinValue / 2;
 
     public SocketServer(SocketServerOptions? options = null, Action<string>? log = null)
     {
@@ -139,12 +144,13 @@ public sealed class SocketServer : IDisposable
         listen.Use(next => context => ServeAsync(context, next));
     }
 
-    /// <summary>Answers the HTTP requests on <see cref="SocketServerOptions.Path"/> that are no session (polling, old
-    /// protocol versions, resumed sessions) as Socket.IO servers do, and closes every client when the app stops.</summary>
+    /// <summary>Serves the long-polling sessions on <see cref="SocketServerOptions.Path"/>, refuses the other requests
+    /// there (old protocol versions, unknown sessions) as Socket.IO servers do, and closes every client when the app
+    /// stops. No cross-origin access is granted: our peers are no web pages.</summary>
     public void MapTo(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        app.Map(Options.Path, RefuseAsync);
+        app.Map(Options.Path, ServeHttpAsync);
         app.Lifetime.ApplicationStopping.Register(() => CloseAll("server shutting down"));
         app.Lifetime.ApplicationStopped.Register(Dispose);
     }
@@ -195,26 +201,109 @@ public sealed class SocketServer : IDisposable
 
     private async Task ServeAsync(ConnectionContext context, ConnectionDelegate next)
     {
-        var (outcome, accept) = await UpgradeRequest.ReadAsync(context.Transport.Input, Options.Path, Options.HandshakeTimeout).ConfigureAwait(false);
+        var (outcome, accept, sid) = await UpgradeRequest.ReadAsync(context.Transport.Input, Options.Path, Options.HandshakeTimeout,
+            CanUpgrade).ConfigureAwait(false);
         if (outcome == UpgradeRequest.Outcome.Other)
         {
             await next(context).ConfigureAwait(false);
             return;
         }
         if (outcome != UpgradeRequest.Outcome.Upgrade) return;
+        if (sid is not null)
+        {
+            // Found a moment ago; one that has ended or begun another upgrade since just closes this connection.
+            if (_polling.TryGetValue(sid, out var polling)) await polling.UpgradeAsync(context, accept!).ConfigureAwait(false);
+            return;
+        }
 
-        var remote = (context.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        var connection = new SocketConnection(this, context, remote);
+        var connection = new SocketConnection(this, context, Unmapped((context.RemoteEndPoint as IPEndPoint)?.Address));
         _open[connection.Id] = connection;
-        try
+        // Checked after registering, so that CloseAll either sees this connection or this sees it stopping.
+        if (!_stopping) await connection.RunAsync(accept!).ConfigureAwait(false);
+        else Forget(connection);
+    }
+
+    private bool CanUpgrade(string sid) => _polling.TryGetValue(sid, out var connection) && connection.CanUpgrade;
+
+    private static IPAddress Unmapped(IPAddress? address) =>
+        address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+
+    /// <summary>A session is over: its last handler has run and it is told to nobody any more.</summary>
+    internal void Forget(SocketConnection connection)
+    {
+        _open.TryRemove(connection.Id, out _);
+        if (!_polling.TryRemove(connection.EngineId, out _)) return;
+        lock (_pollingFrom)
         {
-            // Checked after registering, so that CloseAll either sees this connection or this sees it stopping.
-            if (!_stopping) await connection.RunAsync(accept!).ConfigureAwait(false);
+            if (_pollingFrom[connection.RemoteAddress] == 1) _pollingFrom.Remove(connection.RemoteAddress);
+            else _pollingFrom[connection.RemoteAddress]--;
         }
-        finally
+    }
+
+    private Task ServeHttpAsync(HttpContext http)
+    {
+        var query = http.Request.Query;
+        var transport = query["transport"];
+        if (transport != "polling" && transport != "websocket") return RefuseAsync(http, 0, "Transport unknown");
+        if (query["EIO"] != "4") return RefuseAsync(http, 5, "Unsupported protocol version");
+        var sid = query["sid"];
+        if (sid.Count > 1) return RefuseAsync(http, 3, "Bad request");
+        if (sid.Count == 1)
         {
-            _open.TryRemove(connection.Id, out _);
+            if (!_polling.TryGetValue(sid[0]!, out var session)) return RefuseAsync(http, 1, "Session ID unknown");
+            if (transport != "polling") return RefuseAsync(http, 3, "Bad request");
+            return HttpMethods.IsGet(http.Request.Method) ? session.PollAsync(http)
+                : HttpMethods.IsPost(http.Request.Method) ? session.PostAsync(http)
+                : RefuseAsync(http, 2, "Bad handshake method");
         }
+        // A WebSocket that reached this far did not ask for its upgrade properly.
+        if (transport != "polling") return RefuseAsync(http, 3, "Bad request");
+        if (!HttpMethods.IsGet(http.Request.Method)) return RefuseAsync(http, 2, "Bad handshake method");
+        return OpenPollingAsync(http);
+    }
+
+    private async Task OpenPollingAsync(HttpContext http)
+    {
+        if (_stopping)
+        {
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        var remote = Unmapped(http.Connection.RemoteIpAddress);
+        var cap = Options.PollingSessionsPerAddress?.Invoke(remote) ?? int.MaxValue;
+        lock (_pollingFrom)
+        {
+            var held = _pollingFrom.GetValueOrDefault(remote);
+            if (held >= cap)
+            {
+                LogPollingCap(remote, cap);
+                http.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+            _pollingFrom[remote] = held + 1;
+        }
+        var connection = new SocketConnection(this, null, remote);
+        _polling[connection.EngineId] = connection;
+        _open[connection.Id] = connection;
+        if (_stopping)
+        {
+            Forget(connection);
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        _ = connection.RunPollingAsync();
+        var open = connection.PollingHandshake;
+        http.Response.ContentType = "text/plain; charset=UTF-8";
+        http.Response.ContentLength = open.Length;
+        await http.Response.Body.WriteAsync(open).ConfigureAwait(false);
+    }
+
+    private void LogPollingCap(IPAddress remote, int cap)
+    {
+        var now = DeadlineWheel.Now;
+        var last = Volatile.Read(ref _lastPollingCapLog);
+        if (now - last < RefusalLogInterval.TotalMilliseconds || Interlocked.CompareExchange(ref _lastPollingCapLog, now, last) != last) return;
+        Log($"realtime: {remote} holds {cap} polling sessions, the most one address may; further ones refused");
     }
 
     private void LogRefusal()
@@ -227,16 +316,10 @@ public sealed class SocketServer : IDisposable
         Log($"realtime: {Options.MaxConnections} connections held, the most allowed; refused {refused} new ones");
     }
 
-    private static Task RefuseAsync(HttpContext context)
+    /// <summary>A Socket.IO refusal: the status, and the code and message in a JSON body.</summary>
+    internal static Task RefuseAsync(HttpContext context, int code, string message, int status = StatusCodes.Status400BadRequest)
     {
-        var query = context.Request.Query;
-        var (code, message) =
-            query["transport"] != "websocket" ? (0, "Transport unknown")
-            : query["EIO"] != "4" ? (5, "Unsupported protocol version")
-            // Upgrades from polling are not offered, so no session can exist to upgrade.
-            : query.ContainsKey("sid") ? (1, "Session ID unknown")
-            : (3, "Bad request");
-        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        context.Response.StatusCode = status;
         return context.Response.WriteAsJsonAsync(new JsonObject { ["code"] = code, ["message"] = message });
     }
 

@@ -1,7 +1,9 @@
+using System.Net;
+
 namespace Server.Realtime;
 
 /// <summary>Protocol and resource limits of the realtime channel.</summary>
-public sealed class SocketServerOptions
+public sealed record SocketServerOptions
 {
     /// <summary>How often the server pings each client.</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(25);
@@ -15,7 +17,8 @@ public sealed class SocketServerOptions
     /// <summary>How long a new connection may take to send its whole session request.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Largest incoming message in bytes; a larger one closes its connection.</summary>
+    /// <summary>Largest incoming message in bytes, and largest body of a polling request; a larger one closes its
+    /// connection or session.</summary>
     public int MaxPayload { get; init; } = 1_000_000;
 
     /// <summary>Largest connect packet, with its namespace and the client's object; a larger one closes its connection.</summary>
@@ -41,6 +44,10 @@ public sealed class SocketServerOptions
     /// <summary>The request path the clients connect to.</summary>
     public string Path { get; init; } = "/socket.io/";
 
+    /// <summary>Long-polling sessions one remote address may hold at once (they hold no connection between their
+    /// requests, so the listener's own cap on connections does not count them); unlimited by default.</summary>
+    public Func<IPAddress, int>? PollingSessionsPerAddress { get; init; }
+
     internal void Validate()
     {
         if (PingInterval <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(PingInterval));
@@ -54,6 +61,6 @@ public sealed class SocketServerOptions
         if (ReceiveQueueBytes < MaxPayload) throw new ArgumentOutOfRangeException(nameof(ReceiveQueueBytes), "must hold one message of MaxPayload");
         if (ServerQueueBytes < ReceiveQueueBytes) throw new ArgumentOutOfRangeException(nameof(ServerQueueBytes));
         if (MaxConnections < 1) throw new ArgumentOutOfRangeException(nameof(MaxConnections));
-        if (!Path.StartsWith('/')) throw new ArgumentException("the path must start with '/'", nameof(Path));
+        if (!Path.StartsWith('/') || !Path.EndsWith('/')) throw new ArgumentException("the path must start and end with '/'", nameof(Path));
     }
 }

@@ -27,8 +27,11 @@ internal static class UpgradeRequest
         Gone,
     }
 
-    /// <summary>Reads the request's header block; on <see cref="Outcome.Upgrade"/> also the answer's accept key.</summary>
-    public static async ValueTask<(Outcome Outcome, string? Accept)> ReadAsync(PipeReader input, string path, TimeSpan timeout)
+    /// <summary>Reads the request's header block; on <see cref="Outcome.Upgrade"/> also the answer's accept key, and
+    /// the session to upgrade when the request names one that <paramref name="canUpgrade"/> accepts (a request that
+    /// names another is left to the web application, which refuses it).</summary>
+    public static async ValueTask<(Outcome Outcome, string? Accept, string? Sid)> ReadAsync(PipeReader input, string path, TimeSpan timeout,
+        Func<string, bool> canUpgrade)
     {
         using var patience = new CancellationTokenSource(timeout);
         while (true)
@@ -40,22 +43,23 @@ internal static class UpgradeRequest
             }
             catch (OperationCanceledException)
             {
-                return (Outcome.Gone, null);
+                return (Outcome.Gone, null, null);
             }
             var buffer = result.Buffer;
-            var verdict = Inspect(buffer, path, out var end, out var accept);
-            if (verdict is Verdict.Upgrade)
+            var verdict = Inspect(buffer, path, out var end, out var accept, out var sid);
+            if (verdict is Verdict.Upgrade && (sid is null || canUpgrade(sid)))
             {
                 input.AdvanceTo(end);
-                return (Outcome.Upgrade, accept);
+                return (Outcome.Upgrade, accept, sid);
             }
+            if (verdict is Verdict.Upgrade) verdict = Verdict.Other;
             if (verdict is Verdict.NeedMore && !result.IsCompleted)
             {
                 input.AdvanceTo(buffer.Start, buffer.End);
                 continue;
             }
             input.AdvanceTo(buffer.Start);
-            return (result.IsCompleted && verdict is Verdict.NeedMore ? Outcome.Gone : Outcome.Other, null);
+            return (result.IsCompleted && verdict is Verdict.NeedMore ? Outcome.Gone : Outcome.Other, null, null);
         }
     }
 
@@ -71,10 +75,11 @@ internal static class UpgradeRequest
         Other,
     }
 
-    private static Verdict Inspect(ReadOnlySequence<byte> buffer, string path, out SequencePosition end, out string? accept)
+    private static Verdict Inspect(ReadOnlySequence<byte> buffer, string path, out SequencePosition end, out string? accept, out string? sid)
     {
         end = default;
         accept = null;
+        sid = null;
         var prefix = "GET "u8;
         var head = buffer.Length < prefix.Length ? buffer : buffer.Slice(0, prefix.Length);
         Span<byte> start = stackalloc byte[prefix.Length];
@@ -90,7 +95,7 @@ internal static class UpgradeRequest
         var text = Encoding.Latin1.GetString(block);
         var lines = text.Split("\r\n");
         var requestLine = lines[0].Split(' ');
-        if (requestLine.Length != 3 || requestLine[2] != "HTTP/1.1" || !IsSessionTarget(requestLine[1], path))
+        if (requestLine.Length != 3 || requestLine[2] != "HTTP/1.1" || !IsSessionTarget(requestLine[1], path, out sid))
             return Verdict.Other;
 
         string? upgrade = null, connection = null, version = null, key = null;
@@ -116,12 +121,14 @@ internal static class UpgradeRequest
         return Verdict.Upgrade;
     }
 
-    /// <summary>The session path with exactly EIO=4 and transport=websocket, and no session id to resume.</summary>
-    private static bool IsSessionTarget(string target, string path)
+    /// <summary>The session path with exactly EIO=4 and transport=websocket, and at most one session id, that of a
+    /// polling session to upgrade.</summary>
+    private static bool IsSessionTarget(string target, string path, out string? sid)
     {
+        sid = null;
         var question = target.IndexOf('?');
         if (question < 0 || target[..question] != path) return false;
-        int eio = 0, transport = 0;
+        int eio = 0, transport = 0, sids = 0;
         foreach (var pair in target[(question + 1)..].Split('&'))
         {
             var equals = pair.IndexOf('=');
@@ -131,10 +138,15 @@ internal static class UpgradeRequest
             {
                 case "EIO" when value == "4": eio++; break;
                 case "transport" when value == "websocket": transport++; break;
-                case "EIO" or "transport" or "sid": return false;
+                case "sid":
+                    sids++;
+                    sid = value;
+                    break;
+                case "EIO" or "transport": return false;
             }
         }
-        return eio == 1 && transport == 1;
+        // Our ids are URL-safe as they stand, so one that needs decoding names no session of ours.
+        return eio == 1 && transport == 1 && sids <= 1 && (sid is null || sid.Length > 0 && sid.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'));
     }
 
     private static bool HasToken(string? value, string token) =>

@@ -58,6 +58,12 @@ public sealed class ServerSettingsTests
     [InlineData(new[] { "--smtp-from", "a@b" }, "--smtp-host")]
     [InlineData(new[] { "--ads-version", "many" }, "whole number")]
     [InlineData(new[] { "--pbkdf2-iterations", "1000" }, "at least")]
+    [InlineData(new[] { "--ping-interval", "0" }, "--ping-interval: seconds")]
+    [InlineData(new[] { "--ping-timeout", "soon" }, "not a number")]
+    [InlineData(new[] { "--join-deadline", "7200" }, "--join-deadline: seconds")]
+    [InlineData(new[] { "--socket-path", "/socket.io" }, "--socket-path")]
+    [InlineData(new[] { "--socket-path", "socket.io/" }, "--socket-path")]
+    [InlineData(new[] { "--max-message", "100" }, "--max-message: bytes")]
     public void Bad_settings_are_refused_with_a_message_naming_the_problem(string[] args, string message) =>
         Assert.Contains(message, Assert.Throws<SettingsException>(() => ServerSettings.Parse(args, NoEnvironment)).Message);
 
@@ -77,5 +83,20 @@ public sealed class ServerSettingsTests
         Assert.Equal(2022, settings.Pictures.Port);
         Assert.True(settings.Seed);
         Assert.Equal(("mail.example", "smtp-secret"), (settings.Smtp!.Host, settings.Smtp.Password));
+    }
+
+    [Fact]
+    public void The_realtime_protocol_settings_default_to_todays_values_and_take_their_options()
+    {
+        var defaults = ServerSettings.Parse([], NoEnvironment).RealtimeOptions;
+        Assert.Equal((25.0, 20.0, 45.0, "/socket.io/", 1_000_000), (defaults.PingInterval.TotalSeconds, defaults.PingTimeout.TotalSeconds,
+            defaults.ConnectTimeout.TotalSeconds, defaults.Path, defaults.MaxPayload));
+
+        var environment = new Dictionary<string, string> { ["QUIZ_PING_INTERVAL"] = "10", ["QUIZ_SOCKET_PATH"] = "/live/" };
+        var set = ServerSettings.Parse(["--ping-timeout", "2.5", "--join-deadline", "30", "--max-message", "4000000"], environment).RealtimeOptions;
+        Assert.Equal((10.0, 2.5, 30.0, "/live/", 4_000_000), (set.PingInterval.TotalSeconds, set.PingTimeout.TotalSeconds,
+            set.ConnectTimeout.TotalSeconds, set.Path, set.MaxPayload));
+        // A larger cap still leaves room for two such messages waiting for their handlers.
+        Assert.Equal(8_000_000, set.ReceiveQueueBytes);
     }
 }

@@ -56,7 +56,7 @@ public sealed class ConnectionTests
     }
 
     [Theory]
-    [InlineData("EIO=4&transport=polling", 0, "Transport unknown")]
+    [InlineData("EIO=4&transport=flashsocket", 0, "Transport unknown")]
     [InlineData("EIO=3&transport=websocket", 5, "Unsupported protocol version")]
     [InlineData("EIO=4&transport=websocket&sid=abc", 1, "Session ID unknown")]
     [InlineData("EIO=4&transport=websocket", 3, "Bad request")]

@@ -27,7 +27,9 @@ public sealed class FaultTests
     [InlineData("41\"x\"")]
     [InlineData("44{\"message\":\"x\"}")]
     [InlineData("4212345678901234567[\"x\"]")]
-    [InlineData("451-[\"x\",{\"_placeholder\":true,\"num\":0}]")]
+    [InlineData("450-[\"x\"]")]
+    [InlineData("45-[\"x\"]")]
+    [InlineData("451[\"x\"]")]
     [InlineData(null)]
     public async Task AMalformedFrameClosesOnlyItsOwnConnection(string? frame)
     {

@@ -33,7 +33,7 @@ public sealed class HandshakeTests
         { Request(key: false), "HTTP/1.1 400", 3 },
         { Request("/socket.io/?EIO=3&transport=websocket"), "HTTP/1.1 400", 5 },
         { Request("/socket.io/?EIO=4&transport=websocket&sid=abc"), "HTTP/1.1 400", 1 },
-        { Request("/socket.io/?EIO=4&transport=polling"), "HTTP/1.1 400", 0 },
+        { Request("/socket.io/?EIO=4&transport=flashsocket"), "HTTP/1.1 400", 0 },
         { Request("/elsewhere?EIO=4&transport=websocket"), "HTTP/1.1 404", null },
     };
 

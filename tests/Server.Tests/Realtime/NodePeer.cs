@@ -23,6 +23,10 @@ internal sealed class NodePeer : IAsyncDisposable
     public Task EmitWithAckAsync(string eventName, params JsonNode?[] args) =>
         SendAsync(new JsonObject { ["op"] = "emitAck", ["event"] = eventName, ["args"] = new JsonArray(args) });
 
+    /// <summary>Emits one binary argument, which the client sends as an attachment.</summary>
+    public Task EmitBinaryAsync(string eventName, byte[] bytes) =>
+        SendAsync(new JsonObject { ["op"] = "emitBinary", ["event"] = eventName, ["base64"] = Convert.ToBase64String(bytes) });
+
     public Task CloseAsync() => SendAsync(new JsonObject { ["op"] = "close" });
 
     /// <summary>The next message of this type; messages of other types before it are passed over.</summary>

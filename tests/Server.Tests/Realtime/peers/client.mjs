@@ -16,10 +16,13 @@ const options = {
 const out = (message) => process.stdout.write(JSON.stringify(message) + '\n');
 
 const socket = io(url, options);
-socket.on('connect', () => out({ type: 'connect', id: socket.id }));
+socket.on('connect', () => out({ type: 'connect', id: socket.id, transport: socket.io.engine.transport.name }));
 socket.on('disconnect', (reason) => out({ type: 'disconnect', reason }));
 socket.on('connect_error', (error) => out({ type: 'connect_error', message: error.message }));
-socket.io.on('open', () => socket.io.engine.on('ping', () => out({ type: 'ping' })));
+socket.io.on('open', () => {
+  out({ type: 'open', transport: socket.io.engine.transport.name });
+  socket.io.engine.on('ping', () => out({ type: 'ping' }));
+});
 socket.onAny((event, ...args) => {
   const last = args[args.length - 1];
   if (typeof last === 'function') {
@@ -41,10 +44,13 @@ readline.createInterface({ input: process.stdin }).on('line', async (line) => {
     case 'emitAck':
       try {
         const answer = await socket.timeout(10000).emitWithAck(command.event, ...command.args);
-        out({ type: 'ack', args: [answer ?? null] });
+        out({ type: 'ack', args: [answer ?? null], transport: socket.io.engine.transport.name });
       } catch {
         out({ type: 'ack_timeout' });
       }
+      break;
+    case 'emitBinary':
+      socket.emit(command.event, Buffer.from(command.base64, 'base64'));
       break;
     case 'close':
       socket.close();
