@@ -1,3 +1,5 @@
+using Protocol;
+
 namespace Server.Programme.Director;
 
 public sealed partial class ProgrammeDirector
@@ -12,5 +14,20 @@ public sealed partial class ProgrammeDirector
                 if (entry.Answer.Answer is >= 1 and <= 4)
                     split[entry.Answer.Answer - 1]++;
         return split;
+    }
+
+    /// <summary>The six-contestant format's studio results as entered, by contestant then question; null when no
+    /// six-contestant programme is scheduled.</summary>
+    public SixResult?[][]? StudioResults()
+    {
+        lock (_gate)
+            return _run is { Plan.Format: ProgrammeFile.Six, State: not ProgrammeState.None } run ? [.. run.Six.Select(c => c.ToArray())] : null;
+    }
+
+    /// <summary>The questions the current programme has asked so far; none when nothing is scheduled.</summary>
+    public int[] UsedQuestions()
+    {
+        lock (_gate)
+            return _run is { } run ? [.. run.Used] : [];
     }
 }
