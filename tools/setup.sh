@@ -15,6 +15,8 @@ apt_install() {
 }
 
 ensure_machine() {
+  # chromium: the browser the operator console's tests drive headless.
+  apt_install chromium
   apt_install xvfb xauth xdotool ffmpeg dbus gnome-keyring libsecret-tools util-linux libgl1 libegl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxss1 libxkbcommon0 libasound2 libfontconfig1
   if ! command -v dotnet >/dev/null; then
     echo "the .NET 10 SDK is required (dotnet on PATH)" >&2
