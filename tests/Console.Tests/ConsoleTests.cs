@@ -96,6 +96,10 @@ public sealed class ConsoleTests(ConsoleBrowser console)
         Assert.True(phases.Count >= 3, $"the phase did not move on the page: {string.Join(", ", phases)}");
         await Expect(page.Locator("#acknowledged")).Not.ToHaveTextAsync("0", new() { Timeout = 15_000 });
         await Expect(page.Locator(".answers li.right")).ToHaveCountAsync(1, new() { Timeout = 15_000 });
+        var split = 0;
+        foreach (var count in await page.Locator("[data-answer]").AllInnerTextsAsync())
+            split += int.Parse(count);
+        Assert.True(split > 0, "the split over the four answers stayed empty while the bots answered");
         await console.ShotAsync(page, "programme-on-air");
 
         await page.ClickAsync("#stop");
@@ -189,6 +193,16 @@ public sealed class ConsoleTests(ConsoleBrowser console)
         await console.ShotAsync(page, "viewer");
         await page.ClickAsync("nav >> text=Studio results");
         await console.ShotAsync(page, "six");
+
+        // A change through the API is in the console's audit too, with its answer.
+        using (var http = new HttpClient())
+        {
+            http.DefaultRequestHeaders.Authorization = new("Bearer", console.Token);
+            await http.PostAsync(console.Url + "/admin/requests", new StringContent("{\"kind\":\"X\"}", Encoding.UTF8, "application/json"));
+        }
+        await page.ClickAsync("nav >> text=Audit");
+        await Expect(page.Locator("#audit tbody tr").First).ToContainTextAsync("POST /admin/requests");
+        await Expect(page.Locator("#audit tbody tr").First).ToContainTextAsync("400 give");
     }
 
     private static async Task<int> Number(IPage page, string selector) =>

@@ -12,7 +12,7 @@ public sealed class IndexModel : ConsolePage
     // The members named in the messages, the longer names first: "questionsPerMatch must be 1 to 8 in format T" is about the first.
     private static readonly string[] Fields = ["questionsPerMatch", "breakSeconds", "testSeconds", "viewers", "start", "format"];
 
-    [BindProperty] public ScheduleForm Form { get; set; } = ScheduleForm.Fresh(DateTime.Now);
+    public ScheduleForm Form { get; private set; } = ScheduleForm.Fresh(DateTime.Now);
 
     /// <summary>The message of the field it names; the key "" holds one that names none.</summary>
     public Dictionary<string, string> Faults { get; } = [];
@@ -25,8 +25,9 @@ public sealed class IndexModel : ConsolePage
 
     public IActionResult OnGetLive() => Partial("_OnAir", LiveView.Read(Parts));
 
-    public void OnPostSchedule()
+    public void OnPostSchedule([FromForm] ScheduleForm form)
     {
+        Form = form;
         var (_, fault, plan) = ProgrammeEndpoints.Schedule(Parts.Programme.Director, Form.Body(TimeZoneInfo.Local));
         var what = $"schedule format {Form.Format}, start {Form.Start} local";
         if (fault is not null)
