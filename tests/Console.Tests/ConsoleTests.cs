@@ -191,8 +191,26 @@ public sealed class ConsoleTests(ConsoleBrowser console)
         await page.ClickAsync("text=Look up");
         await Expect(page.Locator("#rank")).ToHaveTextAsync(new Regex("^[0-9]+$"));
         await console.ShotAsync(page, "viewer");
+        using (var http = new HttpClient())
+        {
+            http.DefaultRequestHeaders.Authorization = new("Bearer", console.Token);
+            var start = DateTimeOffset.UtcNow.AddHours(3).ToString("yyyy-MM-ddTHH:mm:ssZ");
+            using var scheduled = await http.PostAsync(console.Url + "/admin/programme",
+                new StringContent($$"""{"format":"M","start":"{{start}}"}""", Encoding.UTF8, "application/json"));
+            Assert.True(scheduled.IsSuccessStatusCode, await scheduled.Content.ReadAsStringAsync());
+        }
         await page.ClickAsync("nav >> text=Studio results");
+        await page.SelectOptionAsync("[name='Marks[1][0]']", "r");
+        await page.FillAsync("[name='Times[1][0]']", "12");
+        await page.SelectOptionAsync("[name='Marks[2][0]']", "w");
+        await page.FillAsync("[name='Times[2][0]']", "25");
+        await page.ClickAsync("text=Enter results");
+        await Expect(page.Locator(".grid-six .field-fault")).ToHaveTextAsync("time must be 0 to 20 seconds left");
+        await Expect(page.Locator("ol >> li").First).ToHaveTextAsync(new Regex("^Contestant 2 · 6 points · 12 s"));
         await console.ShotAsync(page, "six");
+        await page.ClickAsync("nav >> text=Programme");
+        await page.ClickAsync("#stop");
+        await Expect(page.Locator("#state")).ToHaveTextAsync("stopped", new() { Timeout = 10_000 });
 
         // A change through the API is in the console's audit too, with its answer.
         using (var http = new HttpClient())
