@@ -15,6 +15,8 @@ apt_install() {
 }
 
 ensure_machine() {
+  # chromium: the browser the operator console's tests drive headless.
+  apt_install chromium
   apt_install xvfb xauth xdotool ffmpeg dbus gnome-keyring libsecret-tools util-linux libgl1 libegl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxss1 libxkbcommon0 libasound2 libfontconfig1
   # The store contract tests start their own throwaway PostgreSQL cluster and Redis server.
   apt_install postgresql redis-server

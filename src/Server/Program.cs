@@ -48,6 +48,7 @@ await using var host = started;
 // The picture line comes last: ./run waits for it before it starts the client.
 Log($"realtime {host.RealtimeAddress}");
 Log($"admin {host.AdminAddress}");
+Log($"console URL {host.AdminAddress}/ (sign in with the operator token)");
 Log($"pictures {host.PicturesAddress}/");
 
 try

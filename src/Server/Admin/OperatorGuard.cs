@@ -7,20 +7,34 @@ using Server.Events;
 namespace Server.Admin;
 
 /// <summary>The one check in front of every operator route, the ones parts add included. A request must come from
-/// loopback, name a loopback host (a web page that rebinds its own name to 127.0.0.1 still sends that name), carry
-/// the bearer token, and send any body as JSON (a cross-origin page cannot, without the browser asking first).</summary>
+/// loopback and name a loopback host (a web page that rebinds its own name to 127.0.0.1 still sends that name). An API
+/// request (under /admin) must also carry the bearer token and send any body as JSON (a cross-origin page cannot,
+/// without the browser asking first); each change it asks for goes to the audit log with its answer. The console's
+/// pages have their own sign-in behind this.</summary>
 public static class OperatorGuard
 {
-    public static void Apply(WebApplication app, string token, Action<string> log)
+    public const string ApiPath = "/admin";
+
+    public static bool IsApi(PathString path) => path.StartsWithSegments(ApiPath);
+
+    public static void Apply(WebApplication app, string token, AuditLog audit, Action<string> log)
     {
         var expected = Encoding.UTF8.GetBytes(token);
         var failures = new LogThrottle(log, TimeProvider.System, LogThrottle.DefaultInterval);
         app.Use(async (http, next) =>
         {
             var status = Refusal(http.Request, http.Connection.RemoteIpAddress, expected);
+            if (status == 0 && IsApi(http.Request.Path))
+            {
+                if (IsChange(http.Request.Method))
+                    await Audited(http, next, failures, audit);
+                else
+                    await Answered(http, next, failures);
+                return;
+            }
             if (status == 0)
             {
-                await Answered(http, next, failures);
+                await next(http);
                 return;
             }
             http.Response.StatusCode = status;
@@ -53,6 +67,42 @@ public static class OperatorGuard
         }
     }
 
+    private static bool IsChange(string method) => !(HttpMethods.IsGet(method) || HttpMethods.IsHead(method) || HttpMethods.IsOptions(method));
+
+    /// <summary>Runs a change and writes it to the audit log with its status and, for a fault, the error it answered.</summary>
+    private static async Task Audited(HttpContext http, RequestDelegate next, LogThrottle failures, AuditLog audit)
+    {
+        var body = http.Response.Body;
+        using var answer = new MemoryStream();
+        http.Response.Body = answer;
+        try
+        {
+            await Answered(http, next, failures);
+        }
+        finally
+        {
+            http.Response.Body = body;
+            audit.Write("api", $"{http.Request.Method} {http.Request.Path}", Result(http.Response.StatusCode, answer));
+            answer.Position = 0;
+            await answer.CopyToAsync(body, http.RequestAborted);
+        }
+    }
+
+    private static string Result(int status, MemoryStream answer)
+    {
+        if (status < 400)
+            return $"{status} done";
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(answer.ToArray()) is System.Text.Json.Nodes.JsonObject o
+                && OperatorJson.Text(o, "error") is { } error ? $"{status} {error}" : $"{status}";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return $"{status}";
+        }
+    }
+
     private static async Task Fault(HttpContext http, int status, string message)
     {
         if (http.Response.HasStarted)
@@ -65,6 +115,8 @@ public static class OperatorGuard
     {
         if (from is null || !IPAddress.IsLoopback(from) || !IsLoopbackHost(request.Host.Host))
             return StatusCodes.Status403Forbidden;
+        if (!IsApi(request.Path))
+            return 0;
         if (!CarriesToken(request.Headers.Authorization.ToString(), expected))
             return StatusCodes.Status401Unauthorized;
         var mayCarryBody = !(HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method));

@@ -13,21 +13,15 @@ public static class HomeEndpoints
 
     public static void Map(WebApplication app, Leaderboard leaderboard, ParticipationRequests requests)
     {
-        app.MapGet("/admin/viewer", (string? user) =>
+        app.MapGet("/admin/viewer", (string? user) => Viewer(leaderboard, user) switch
         {
-            if (string.IsNullOrEmpty(user) || user.Length > 200)
-                return Error(400, "give the viewer's user name as ?user=NAME");
-            if (leaderboard.Standing(user) is not { } viewer)
-                return Error(404, "no such viewer");
-            return Json(new JsonObject { ["user"] = user, ["score"] = viewer.Score, ["rank"] = viewer.Rank });
+            (_, null, var (score, rank)) => Json(new JsonObject { ["user"] = user, ["score"] = score, ["rank"] = rank }),
+            var (status, fault, _) => Error(status, fault!),
         });
         app.MapPost("/admin/requests", async (HttpRequest request) =>
         {
             var kind = await BodyAsync(request, MaxBody) is { } body ? Text(body, "kind") : null;
-            if (!ParticipationRequests.IsKind(kind))
-                return Error(400, $"give {{\"kind\": \"{RequestKind.Single}\"}} (one person) or {{\"kind\": \"{RequestKind.Group}\"}} (a group of four)");
-            requests.SetKind(kind!);
-            return Json(new JsonObject { ["kind"] = kind });
+            return SetKind(requests, kind) is { } fault ? Error(400, fault) : Json(new JsonObject { ["kind"] = kind });
         });
         app.MapGet("/admin/requests", () => Json(new JsonObject
         {
@@ -44,5 +38,22 @@ public static class HomeEndpoints
                 ["at"] = r.At.ToString("O", CultureInfo.InvariantCulture),
             })]),
         }));
+    }
+
+    /// <summary>A viewer's score and rank as GET /admin/viewer gives them, or the status and fault to answer.</summary>
+    public static (int Status, string? Fault, (double Score, long Rank)? Standing) Viewer(Leaderboard leaderboard, string? user)
+    {
+        if (string.IsNullOrEmpty(user) || user.Length > 200)
+            return (400, "give the viewer's user name as ?user=NAME", null);
+        return leaderboard.Standing(user) is { } viewer ? (200, null, viewer) : (404, "no such viewer", null);
+    }
+
+    /// <summary>Opens the kind of participation request the home screen's button asks for; null when set, else why not.</summary>
+    public static string? SetKind(ParticipationRequests requests, string? kind)
+    {
+        if (!ParticipationRequests.IsKind(kind))
+            return $"give {{\"kind\": \"{RequestKind.Single}\"}} (one person) or {{\"kind\": \"{RequestKind.Group}\"}} (a group of four)";
+        requests.SetKind(kind!);
+        return null;
     }
 }

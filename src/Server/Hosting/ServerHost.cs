@@ -94,7 +94,7 @@ public sealed class ServerHost : IAsyncDisposable
         var realtimeApp = NewApp(settings.Realtime, guards[0], settings.Realtime.Scheme == "https" ? certificate : null, null, null, realtime);
         realtime.MapTo(realtimeApp);
         var picturesApp = NewApp(settings.Pictures, guards[1], certificate, pictureOptions.MaxUploadBytes + 64 * 1024, files?.Pictures);
-        var adminApp = NewApp(settings.Admin, guards[2], null, null, files?.Admin);
+        var adminApp = NewApp(settings.Admin, guards[2], null, null, files?.Admin, services: OperatorPart.AddServices);
 
         var parts = ServerParts.Over(realtime, database, time, data, picturesApp, adminApp, log);
         var lineUp = new ProgrammeSource(data, settings.Format, log);
@@ -107,7 +107,7 @@ public sealed class ServerHost : IAsyncDisposable
                 Pace: settings.Pace));
         var home = HomePart.Attach(parts, accounts, programme);
         var sponsors = SponsorsPart.Attach(parts, settings.Update, settings.Seed && settings.DemoSponsors);
-        OperatorPart.Attach(parts, accounts, programme);
+        OperatorPart.Attach(parts, accounts, programme, home, sponsors);
         extend?.Invoke(parts);
 
         var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, realtime, folderLock, guards)
@@ -172,7 +172,7 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     private static WebApplication NewApp(ListenAddress address, ConnectionGuard guard, PictureCertificate? certificate, long? maxBody,
-        int? maxConnections, SocketServer? realtime = null)
+        int? maxConnections, SocketServer? realtime = null, Action<IServiceCollection>? services = null)
     {
         // No watching of configuration files: they would be watched in the working folder and all below it
         // (the whole repository under ./run), one inotify watch per folder, for settings this server never reads.
@@ -181,6 +181,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         // A connection that will not close must not hold the process past this at shutdown.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
+        services?.Invoke(builder.Services);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

@@ -20,31 +20,51 @@ public static class ProgrammeEndpoints
             var body = await BodyAsync(request, MaxBody);
             if (body is null)
                 return Error(400, "the body must be a JSON object");
-            if (PlanFault(body) is { } wrong)
-                return Error(400, wrong);
-            var plan = Plan(body);
-            if (director.View().State is ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between)
-                return Error(409, "a programme is on air; stop it first");
-            if (director.Schedule(plan) is { } fault)
-                return Error(400, fault);
-            return Json(new JsonObject { ["scheduled"] = PlanJson(plan) });
+            var (status, fault, plan) = Schedule(director, body);
+            return fault is null ? Json(new JsonObject { ["scheduled"] = PlanJson(plan!) }) : Error(status, fault);
         });
-        app.MapPost("/admin/programme/start", () => Done(director.StartNow(), director));
-        app.MapPost("/admin/programme/next", () => Done(director.Next() ? null : "nothing is waiting", director));
-        app.MapPost("/admin/programme/stop", () => Done(director.Stop() ? null : "no programme is scheduled or on air", director));
+        app.MapPost("/admin/programme/start", () => Done(Start(director), director));
+        app.MapPost("/admin/programme/next", () => Done(Next(director), director));
+        app.MapPost("/admin/programme/stop", () => Done(Stop(director), director));
         app.MapPost("/admin/six/result", async (HttpRequest request) =>
         {
             var body = await BodyAsync(request, MaxBody);
-            if (body is null || Int(body, "contestant") is not { } contestant || Int(body, "question") is not { } question
-                || Bool(body, "right") is not { } right || Int(body, "time") is not { } time)
-                return Error(400, "give {\"contestant\": 1-6, \"question\": 1-4, \"right\": true|false, \"time\": seconds left 0-20}");
-            return director.SetSixResult(contestant, question, right, time) is { } fault ? Error(400, fault) : Json(new JsonObject { ["ok"] = true });
+            return SixResult(director, body) is { } fault ? Error(400, fault) : Json(new JsonObject { ["ok"] = true });
         });
         app.MapGet("/admin/questions", () => Json(new JsonObject
         {
             ["count"] = questions.Count(),
             ["left"] = new JsonArray([.. questions.Left([]).Select(n => (JsonNode)n)]),
         }));
+    }
+
+    /// <summary>Schedules the programme a body describes, as POST /admin/programme does: the status and fault to
+    /// answer, or the plan scheduled. The operator console sends its form through here too.</summary>
+    public static (int Status, string? Fault, ProgrammePlan? Plan) Schedule(ProgrammeDirector director, JsonObject body)
+    {
+        if (PlanFault(body) is { } wrong)
+            return (400, wrong, null);
+        var plan = Plan(body);
+        if (director.View().State is ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between)
+            return (409, "a programme is on air; stop it first", null);
+        if (director.Schedule(plan) is { } fault)
+            return (400, fault, null);
+        return (200, null, plan);
+    }
+
+    public static string? Start(ProgrammeDirector director) => director.StartNow();
+
+    public static string? Next(ProgrammeDirector director) => director.Next() ? null : "nothing is waiting";
+
+    public static string? Stop(ProgrammeDirector director) => director.Stop() ? null : "no programme is scheduled or on air";
+
+    /// <summary>Enters one studio result as POST /admin/six/result does; null when taken, else why not.</summary>
+    public static string? SixResult(ProgrammeDirector director, JsonObject? body)
+    {
+        if (body is null || Int(body, "contestant") is not { } contestant || Int(body, "question") is not { } question
+            || Bool(body, "right") is not { } right || Int(body, "time") is not { } time)
+            return "give {\"contestant\": 1-6, \"question\": 1-4, \"right\": true|false, \"time\": seconds left 0-20}";
+        return director.SetSixResult(contestant, question, right, time);
     }
 
     /// <summary>The programme's part of GET /admin/status; <paramref name="format"/> is the one the records are kept
@@ -114,7 +134,7 @@ public static class ProgrammeEndpoints
         Text(body, "start") is { } text && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture,
             DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var start) ? start : null;
 
-    private static JsonObject PlanJson(ProgrammePlan plan) => new()
+    public static JsonObject PlanJson(ProgrammePlan plan) => new()
     {
         ["format"] = plan.Format,
         ["start"] = plan.Start.ToString("O", CultureInfo.InvariantCulture),
