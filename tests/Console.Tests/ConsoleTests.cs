@@ -115,6 +115,32 @@ public sealed class ConsoleTests(ConsoleBrowser console)
     }
 
     [Fact]
+    public async Task The_console_runs_a_whole_programme_to_its_end_by_moving_it_on_phase_by_phase()
+    {
+        var page = await console.SignedInAsync();
+        await page.SelectOptionAsync("#Form_Format", "L");
+        await page.FillAsync("#Form_Start", DateTime.Now.AddHours(1).ToString("yyyy-MM-ddTHH:mm"));
+        await page.FillAsync("#Form_QuestionsPerMatch", "1");
+        await page.FillAsync("#Form_BreakSeconds", "0");
+        await page.ClickAsync("#schedule-button");
+        await Expect(page.Locator("#state")).ToHaveTextAsync("waiting");
+
+        await page.ClickAsync("#start");
+        await Expect(page.Locator("#state")).ToHaveTextAsync("live", new() { Timeout = 10_000 });
+        // Each press ends the wait in progress, as a producer does when the studio is ahead of the clock.
+        var matches = new HashSet<string>();
+        var until = DateTime.UtcNow + 2 * Patience;
+        while ((string?)(await console.StatusAsync())["state"] != "ended" && DateTime.UtcNow < until)
+        {
+            matches.Add(await page.Locator("#match").InnerTextAsync());
+            await page.ClickAsync("#next");
+            await Task.Delay(300);
+        }
+        await Expect(page.Locator("#state")).ToHaveTextAsync("ended", new() { Timeout = 10_000 });
+        Assert.Contains(matches, m => m.StartsWith("3", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_CSV_with_bad_lines_shows_each_fault_and_stores_nothing()
     {
         var page = await console.SignedInAsync();
