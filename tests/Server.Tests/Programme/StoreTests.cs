@@ -18,7 +18,7 @@ public sealed class StoreTests : IDisposable
     public StoreTests()
     {
         var database = new Database(_folder["quiz.db"], Database.DefaultBusyTimeout);
-        var store = new AccountStore(database);
+        var store = new SqliteAccountStore(database);
         for (var i = 0; i < 50; i++)
             store.Insert(new NewAccount("v" + i, Role.Viewer, "x", "v", 1, "05" + i, "v@example.com", true, 100, "p" + i),
                 new PasswordHash([1], [2], 1), DateTimeOffset.UnixEpoch);

@@ -29,7 +29,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly Database _database;
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly Action<string> _log;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writer;
@@ -41,7 +41,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
 
     private sealed record Pending(StoredAnswer Answer, Action<double?> Committed);
 
-    public ProgrammeStore(Database database, AccountStore accounts, Action<string> log)
+    public ProgrammeStore(Database database, IAccountStore accounts, Action<string> log)
     {
         _database = database;
         _accounts = accounts;
@@ -225,7 +225,7 @@ public sealed class ProgrammeStore : IProgrammeStore, IDisposable
         var p = new Dictionary<string, SqliteParameter>();
         foreach (var name in new[] { "$run", "$question", "$qid", "$user", "$contestant", "$answer", "$left", "$points", "$at", "$ctime", "$cscore", "$rc", "$oc" })
             p[name] = insert.Parameters.Add(name, SqliteType.Text);
-        using var scores = AccountStore.Credit(tx);
+        using var scores = SqliteAccountStore.Credit(tx);
         for (var i = 0; i < batch.Count; i++)
         {
             var a = batch[i].Answer;

@@ -48,8 +48,9 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
     public WireHarness()
     {
         var db = new Database(Folder["quiz.db"], Database.DefaultBusyTimeout);
-        Accounts = new AccountService(new AccountStore(db), new OutboxMailSender(Folder["outbox"], _ => { }),
-            Clock, AccountHarness.Fast);
+        var accounts = new SqliteAccountStore(db);
+        Accounts = new AccountService(accounts, new OutboxMailSender(Folder["outbox"], _ => { }),
+            Clock, AccountHarness.Fast, AccountHarness.Verified(accounts, Folder.Path, AccountHarness.Fast));
         Bank = new QuestionBank(db);
         QuestionSeed.Run(Bank, _ => { });
         Store = new ProgrammeStore(db, Accounts.Store, Log.Enqueue);
