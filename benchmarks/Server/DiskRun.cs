@@ -13,7 +13,8 @@ internal static class DiskRun
         var folder = Directory.CreateTempSubdirectory("quiz-disk-bench-").FullName;
         try
         {
-            using var store = new ProgrammeStore(Path.Combine(folder, "quiz.db"), _ => { });
+            var database = new Server.Hosting.Database(Path.Combine(folder, "quiz.db"), Server.Hosting.Database.DefaultBusyTimeout);
+            using var store = new SqliteProgrammeStore(database, new Server.Accounts.SqliteAccountStore(database), _ => { });
             using var done = new CountdownEvent(answers);
             var clock = Stopwatch.StartNew();
             var now = DateTimeOffset.UtcNow;
