@@ -93,7 +93,7 @@ internal static class BankRun
     {
         var clock = new ManualClock(DateTimeOffset.UtcNow);
         var database = new Database(path, Database.DefaultBusyTimeout);
-        using var store = new ProgrammeStore(database, new AccountStore(database), _ => { });
+        using var store = new SqliteProgrammeStore(database, new SqliteAccountStore(database), _ => { });
         var director = new ProgrammeDirector(bank, store, new NoRecords(), new NoAudience(), new NoParticipants(), clock, _ => { });
         director.Resume();
         if (director.Schedule(new ProgrammePlan(ProgrammeFile.Team, clock.GetUtcNow(), 2)) is { } fault)

@@ -119,7 +119,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
     private void Prepare(string folder)
     {
         var database = new Database(Path.Combine(folder, "quiz.db"), Database.DefaultBusyTimeout);
-        var store = new AccountStore(database);
+        var store = new SqliteAccountStore(database);
         var hash = new PasswordHasher(1000).Hash(Password);
         for (var i = 0; i < settings.Answers; i++)
             store.Insert(new NewAccount("bench" + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "09" + i, $"bench{i}@example.com", true, 0, "b" + i),

@@ -14,7 +14,7 @@ internal static class DiskRun
         try
         {
             var database = new Server.Hosting.Database(Path.Combine(folder, "quiz.db"), Server.Hosting.Database.DefaultBusyTimeout);
-            using var store = new ProgrammeStore(database, new Server.Accounts.AccountStore(database), _ => { });
+            using var store = new SqliteProgrammeStore(database, new Server.Accounts.SqliteAccountStore(database), _ => { });
             using var done = new CountdownEvent(answers);
             var clock = Stopwatch.StartNew();
             var now = DateTimeOffset.UtcNow;

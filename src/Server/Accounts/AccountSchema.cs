@@ -2,8 +2,9 @@ using Microsoft.Data.Sqlite;
 
 namespace Server.Accounts;
 
-/// <summary>The accounts' tables in the server's file. Steps run in order; the file's user_version records how many
-/// have run.</summary>
+/// <summary>The accounts' tables in the server's SQLite file or its PostgreSQL database. Steps run in order; the
+/// SQLite file's user_version records how many have run there, as it always has, and PostgreSQL's schema_steps
+/// here.</summary>
 internal static class AccountSchema
 {
     private static readonly string[] Steps =
@@ -57,6 +58,54 @@ internal static class AccountSchema
         CREATE INDEX IF NOT EXISTS accounts_viewer_order ON accounts (role, score DESC, id);
         """,
     ];
+
+    // The SQLite file's four steps as one: this database never had the earlier forms. The column "user" is quoted,
+    // being a word of PostgreSQL's own; an address is found in any letter case through lower(email), as the SQLite
+    // column's NOCASE does.
+    private static readonly string[] PostgresSteps =
+    [
+        """
+        CREATE TABLE accounts (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            "user" TEXT NOT NULL CONSTRAINT accounts_user_taken UNIQUE,
+            role TEXT NOT NULL CHECK (role IN ('v', 'p')),
+            pass_hash BYTEA NOT NULL,
+            pass_salt BYTEA NOT NULL,
+            pass_iterations INTEGER NOT NULL,
+            real_name TEXT NOT NULL,
+            country INTEGER NOT NULL,
+            tell TEXT CONSTRAINT accounts_tell_taken UNIQUE,
+            email TEXT NOT NULL,
+            privacy BOOLEAN NOT NULL,
+            score DOUBLE PRECISION NOT NULL,
+            picname TEXT NOT NULL,
+            created_at TIMESTAMPTZ NOT NULL
+        );
+        CREATE INDEX accounts_email ON accounts (lower(email));
+        CREATE INDEX accounts_viewer_order ON accounts (role, score DESC, id);
+        CREATE TABLE recovery_codes (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            account_id BIGINT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            code_hash BYTEA NOT NULL,
+            expires_at BIGINT NOT NULL,
+            used BOOLEAN NOT NULL DEFAULT FALSE
+        );
+        CREATE INDEX recovery_codes_account ON recovery_codes (account_id);
+        CREATE TABLE limit_events (
+            kind TEXT NOT NULL,
+            key TEXT NOT NULL,
+            at BIGINT NOT NULL
+        );
+        CREATE INDEX limit_events_key ON limit_events (kind, key, at);
+        CREATE TABLE verified_credentials (
+            account_id BIGINT PRIMARY KEY REFERENCES accounts (id) ON DELETE CASCADE,
+            proof BYTEA NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        """,
+    ];
+
+    public static void Apply(Hosting.PostgresDatabase database) => database.Apply("accounts", PostgresSteps);
 
     public static void Apply(Hosting.Database database)
     {

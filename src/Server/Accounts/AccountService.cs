@@ -23,7 +23,7 @@ public enum PasswordChangeResult { Changed, NoUser, Refused }
 /// passed the slow check is remembered in the <see cref="ICredentialCache"/> and costs one HMAC when it comes again.</summary>
 public sealed class AccountService : IDisposable
 {
-    private readonly AccountStore _store;
+    private readonly IAccountStore _store;
     private readonly PasswordHasher _hasher;
     private readonly HashingPool _hashing;
     private readonly SlowChecks _slow;
@@ -34,9 +34,8 @@ public sealed class AccountService : IDisposable
     private readonly FailureLimiter _loginByPair, _loginByAddress, _loginByUser, _codeByUser, _codeByAddress;
     private readonly FailureLimiter _mailByEmail, _mailByAddress, _registrationsByAddress;
 
-    /// <param name="verified">Where verified credentials are remembered; by default the table beside the accounts,
-    /// under the key in the database's folder.</param>
-    public AccountService(AccountStore store, IMailSender mail, TimeProvider time, AccountOptions options, ICredentialCache? verified = null)
+    /// <param name="verified">Where verified credentials are remembered (see <see cref="CredentialCache"/>).</param>
+    public AccountService(IAccountStore store, IMailSender mail, TimeProvider time, AccountOptions options, ICredentialCache verified)
     {
         _store = store;
         _mail = mail;
@@ -46,9 +45,8 @@ public sealed class AccountService : IDisposable
         HashCost = _hasher.MeasureOne();
         _hashing = new HashingPool(options.HashWorkers, options.HashQueue ?? HashQueueSize.For(options.HashWorkers, HashCost));
         _slow = new SlowChecks(_hashing, options.SlowChecksPerAddress);
-        _verified = verified ?? new SqliteCredentialCache(store.Database,
-            CredentialKey.LoadOrCreate(Path.GetDirectoryName(store.Database.Path)!), options.VerifiedCredentialLifetime);
-        var db = store.Database;
+        _verified = verified;
+        var db = store.LimitEvents;
         _loginByPair = new FailureLimiter(db, "login-pair", options.LoginFailuresPerUserAndAddress, options.LoginWindow, time);
         _loginByAddress = new FailureLimiter(db, "login-address", options.LoginFailuresPerAddress, options.LoginWindow, time);
         _loginByUser = new FailureLimiter(db, "login-user", options.LoginFailuresBeforeSlowdown, options.LoginWindow, time);
@@ -59,7 +57,7 @@ public sealed class AccountService : IDisposable
         _registrationsByAddress = new FailureLimiter(db, "register-address", options.RegistrationsPerAddress, options.RegistrationWindow, time);
     }
 
-    public AccountStore Store => _store;
+    public IAccountStore Store => _store;
 
     internal HashingPool Hashing => _hashing;
 

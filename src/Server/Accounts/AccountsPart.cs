@@ -9,7 +9,7 @@ namespace Server.Accounts;
 /// parts.</summary>
 public sealed class AccountsPart : IDisposable
 {
-    private AccountsPart(AccountStore store, AccountService service, AccountEvents events, SessionRegistry sessions)
+    private AccountsPart(IAccountStore store, AccountService service, AccountEvents events, SessionRegistry sessions)
     {
         Store = store;
         Service = service;
@@ -17,7 +17,7 @@ public sealed class AccountsPart : IDisposable
         Sessions = sessions;
     }
 
-    public AccountStore Store { get; }
+    public IAccountStore Store { get; }
     public AccountService Service { get; }
     public AccountEvents Events { get; }
     public SessionRegistry Sessions { get; }
@@ -25,8 +25,9 @@ public sealed class AccountsPart : IDisposable
     /// <param name="lineUp">The programme's line-up, which the login reply carries.</param>
     public static AccountsPart Attach(ServerParts parts, AccountOptions options, IMailSender mail, ProgrammeSource lineUp)
     {
-        var store = new AccountStore(parts.Database);
-        var service = new AccountService(store, mail, parts.Time, options);
+        var store = new SqliteAccountStore(parts.Database);
+        var verified = new CredentialCache(store.CredentialProofs, CredentialKey.LoadOrCreate(parts.DataFolder), options.VerifiedCredentialLifetime);
+        var service = new AccountService(store, mail, parts.Time, options, verified);
         parts.Log($"password hashing: {service.Hashing.Workers} at once, {service.Hashing.QueueLimit} waiting at most, {service.HashCost.TotalMilliseconds:0} ms a hash");
         var events = new AccountEvents(service, parts.Sessions, lineUp, parts.Time, parts.Log);
         events.MapTo(parts.Events);

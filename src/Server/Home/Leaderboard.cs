@@ -9,7 +9,7 @@ public sealed record LeaderboardPlace(string User, double Score, int Country, st
 /// The viewers in their order: highest score first, ties to the earlier registration (the lower account id). The
 /// accounts keep that order in an index, so neither the ten best nor a viewer's rank scans their table.
 /// </summary>
-public sealed class Leaderboard(AccountStore accounts)
+public sealed class Leaderboard(IAccountStore accounts)
 {
     public const int Places = 10;
 

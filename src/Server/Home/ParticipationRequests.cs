@@ -22,10 +22,10 @@ public sealed class ParticipationRequests
     private const string KindKey = "request kind";
 
     private readonly IHomeStore _store;
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly TimeProvider _time;
 
-    public ParticipationRequests(IHomeStore store, AccountStore accounts, TimeProvider time)
+    public ParticipationRequests(IHomeStore store, IAccountStore accounts, TimeProvider time)
     {
         _store = store;
         _accounts = accounts;

@@ -20,6 +20,16 @@ public sealed class PostgresDatabase : IDisposable
 
     public NpgsqlConnection Open() => _source.OpenConnection();
 
+    /// <summary>Runs one statement on a connection of its own; the number of rows it changed.</summary>
+    public int Execute(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var connection = Open();
+        using var cmd = new NpgsqlCommand(sql, connection);
+        foreach (var (name, value) in parameters)
+            cmd.Parameters.AddWithValue(name, value);
+        return cmd.ExecuteNonQuery();
+    }
+
     /// <summary>Runs the steps of <paramref name="part"/>'s schema that have not run yet (see <see cref="SchemaSteps"/>).</summary>
     public void Apply(string part, IReadOnlyList<string> steps)
     {

@@ -41,6 +41,7 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public SocketServer Realtime { get; }
+    public string DataFolder { get; private init; } = null!;
     public AccountsPart AccountsPart { get; private init; } = null!;
     public AccountService Accounts => AccountsPart.Service;
     public SessionRegistry Sessions => AccountsPart.Sessions;
@@ -112,6 +113,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, realtime, folderLock, guards)
         {
+            DataFolder = data,
             AccountsPart = accounts,
             Pictures = pictures,
             Programme = programme,

@@ -16,14 +16,14 @@ public sealed class ViewerPictures
     private const string Part = "pictures";
 
     private readonly Database _database;
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly PictureStore _store;
     private readonly UploadGrants _grants;
     private readonly Action<string> _log;
 
     /// <summary>The picture names are the accounts': read and changed through <paramref name="accounts"/>; the names
     /// an account had before are this part's own table in <paramref name="database"/>.</summary>
-    public ViewerPictures(Database database, AccountStore accounts, PictureStore store, UploadGrants grants, Action<string> log)
+    public ViewerPictures(Database database, IAccountStore accounts, PictureStore store, UploadGrants grants, Action<string> log)
     {
         _database = database;
         _accounts = accounts;
@@ -54,20 +54,26 @@ public sealed class ViewerPictures
         _grants.Grant([.. names.Where(PictureNames.IsSafe)], from, new PictureUpload(fresh, () => Replace(account.Id, fresh)));
     }
 
-    /// <summary>Makes <paramref name="fresh"/> the account's picture name and removes the picture kept under the old one.</summary>
+    /// <summary>Makes <paramref name="fresh"/> the account's picture name and removes the picture kept under the old one.
+    /// The accounts may sit in another database than this part's table, so the name it has is recorded as a former
+    /// one before it is replaced: a stop in between leaves a current name among the former ones, which is harmless,
+    /// and never a replaced name left out.</summary>
     private void Replace(long accountId, string fresh)
     {
-        string? old;
-        using (var connection = _database.Open())
-        using (var tx = connection.BeginTransaction())
-        {
-            old = AccountStore.ReplacePictureName(tx, accountId, fresh);
-            if (old is not null && old != fresh)
-                Execute(connection, tx, "INSERT OR IGNORE INTO former_picnames (name, account_id) VALUES ($name, $id)", ("$name", old), ("$id", accountId));
-            tx.Commit();
-        }
+        if (_accounts.FindById(accountId)?.PictureName is { } current && current != fresh)
+            RecordFormer(accountId, current);
+        var old = _accounts.ReplacePictureName(accountId, fresh);
+        // Another change may have come in between.
+        if (old is not null && old != fresh)
+            RecordFormer(accountId, old);
         if (old != fresh && PictureNames.IsSafe(old))
             File.Delete(_store.ViewerPicture(old));
+    }
+
+    private void RecordFormer(long accountId, string name)
+    {
+        using var connection = _database.Open();
+        Execute(connection, null, "INSERT OR IGNORE INTO former_picnames (name, account_id) VALUES ($name, $id)", ("$name", name), ("$id", accountId));
     }
 
     private IReadOnlyList<string> FormerNames(long accountId)

@@ -54,7 +54,7 @@ public sealed class ProgrammePart : IAsyncDisposable
         var questions = new QuestionBank(parts.Database);
         if (options.Seeded)
             Seed.QuestionSeed.Run(questions, parts.Log);
-        var store = new ProgrammeStore(parts.Database, accounts.Store, parts.Log);
+        var store = new SqliteProgrammeStore(parts.Database, (SqliteAccountStore)accounts.Store, parts.Log);
         var director = new ProgrammeDirector(questions, store, lineUp, parts.Audience,
             new SessionParticipants(parts.Sessions, parts.Time), parts.Time, parts.Log,
             new DirectorOptions(options.Timings, options.Seeded));

@@ -11,13 +11,13 @@ public sealed class CredentialCacheTests : IDisposable
     private static readonly TimeSpan Lifetime = TimeSpan.FromHours(12);
     private static readonly DateTimeOffset At = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
     private readonly TempFolder _folder = new();
-    private readonly AccountStore _store;
+    private readonly SqliteAccountStore _store;
     private readonly PasswordHasher _hasher = new(1000);
     private readonly Account _salma, _omar;
 
     public CredentialCacheTests()
     {
-        _store = new AccountStore(new Database(_folder["quiz.db"], Database.DefaultBusyTimeout));
+        _store = new SqliteAccountStore(new Database(_folder["quiz.db"], Database.DefaultBusyTimeout));
         _salma = Add("salma", "0551234567");
         _omar = Add("omar", "0557654321");
     }
@@ -34,7 +34,7 @@ public sealed class CredentialCacheTests : IDisposable
         return _store.Find(user)!;
     }
 
-    private SqliteCredentialCache Open() => new(_store.Database, CredentialKey.LoadOrCreate(_folder.Path), Lifetime);
+    private CredentialCache Open() => new(_store.CredentialProofs, CredentialKey.LoadOrCreate(_folder.Path), Lifetime);
 
     public static TheoryData<string, Func<Account, Account, PasswordHasher, Account>, string, TimeSpan, bool> Cases => new()
     {

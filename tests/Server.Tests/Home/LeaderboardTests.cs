@@ -122,7 +122,7 @@ public sealed class LeaderboardTests(ServerFixture server) : IClassFixture<Serve
             return string.Join("; ", steps);
         }
 
-        foreach (var sql in new[] { AccountStore.TopViewersQuery, AccountStore.ViewersBeforeQuery })
+        foreach (var sql in new[] { SqliteAccountStore.TopViewersQuery, SqliteAccountStore.ViewersBeforeQuery })
         {
             var plan = Plan(sql);
             Assert.Contains("accounts_viewer_order", plan);

@@ -114,7 +114,7 @@ public sealed class ReconnectStormTests(ITestOutputHelper output)
     /// setup costs one slow hash and the logins still cost one each.</summary>
     private static void PrepareAccounts(TempFolder folder)
     {
-        var store = new AccountStore(new Database(folder["quiz.db"], Database.DefaultBusyTimeout));
+        var store = new SqliteAccountStore(new Database(folder["quiz.db"], Database.DefaultBusyTimeout));
         var hash = new PasswordHasher(100_000).Hash(Password);
         for (var i = 0; i < Viewers; i++)
             store.Insert(new NewAccount(Prefix + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "07" + i, $"{Prefix}{i}@example.com", true, 0, "s" + i),

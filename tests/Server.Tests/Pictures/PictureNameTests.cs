@@ -88,7 +88,7 @@ public sealed class PictureNameTests(ServerFixture server) : IClassFixture<Serve
         using var folder = new TempFolder();
         var database = new Database(folder["quiz.db"], Database.DefaultBusyTimeout);
         var store = new PictureStore(folder["pictures"]);
-        var accounts = new AccountStore(database);
+        var accounts = new SqliteAccountStore(database);
         var hash = new PasswordHasher(1000).Hash("x");
         var now = DateTimeOffset.UnixEpoch;
         // As an older server made them: the telephone number names the picture; one viewer's file is missing.

@@ -68,7 +68,7 @@ public sealed class ReconnectTests : IDisposable
         Assert.True(started.IsSuccessStatusCode, await started.Content.ReadAsStringAsync());
     }
 
-    private static string DataFolderOf(ServerHost host) => Path.GetDirectoryName(host.Accounts.Store.Database.Path)!;
+    private static string DataFolderOf(ServerHost host) => host.DataFolder;
 
     /// <summary>Answers the question on a connection that never logged in, resending as the client does until "gav".</summary>
     private static async Task AnswerUntilAcknowledgedAsync(NodeClient client, JsonObject question)

@@ -20,9 +20,9 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
         _ownsFolder = folder is null;
         Folder = folder ?? new TempFolder();
         options ??= Fast;
-        Store = new AccountStore(new Database(Folder["quiz.db"], options.BusyTimeout));
+        Store = new SqliteAccountStore(new Database(Folder["quiz.db"], options.BusyTimeout));
         Outbox = Folder["outbox"];
-        Service = new AccountService(Store, mail ?? new OutboxMailSender(Outbox, Log.Add), Time, options);
+        Service = new AccountService(Store, mail ?? new OutboxMailSender(Outbox, Log.Add), Time, options, Verified(Store, Folder.Path, options));
         Grants = new UploadGrants(Time, TimeSpan.FromMinutes(10));
         Pictures = new PictureStore(Folder["pictures"]);
         Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add), Time, Log.Add);
@@ -37,9 +37,13 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
         BusyTimeout = TimeSpan.FromSeconds(1),
     };
 
+    /// <summary>The verified credentials beside the accounts, under the key in <paramref name="keyFolder"/>.</summary>
+    public static CredentialCache Verified(IAccountStore store, string keyFolder, AccountOptions options) =>
+        new(store.CredentialProofs, CredentialKey.LoadOrCreate(keyFolder), options.VerifiedCredentialLifetime);
+
     public TempFolder Folder { get; }
     public ManualTime Time { get; } = new();
-    public AccountStore Store { get; }
+    public SqliteAccountStore Store { get; }
     public AccountService Service { get; }
     public SessionRegistry Sessions { get; } = new();
     public UploadGrants Grants { get; }

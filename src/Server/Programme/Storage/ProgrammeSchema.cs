@@ -93,5 +93,37 @@ internal static class ProgrammeSchema
         """,
     ];
 
+    // The run and its answers; the question bank keeps its own part on PostgreSQL. One row per answer of a user to
+    // a question of a run, under the unique key that makes a resent answer a no-op.
+    private static readonly string[] PostgresSteps =
+    [
+        """
+        CREATE TABLE programme_run (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            state TEXT NOT NULL,
+            saved_at TIMESTAMPTZ NOT NULL
+        );
+        CREATE TABLE programme_answers (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            run BIGINT NOT NULL,
+            question TEXT NOT NULL,
+            question_id INTEGER NOT NULL,
+            "user" TEXT NOT NULL,
+            contestant BOOLEAN NOT NULL,
+            answer INTEGER NOT NULL,
+            time_left REAL NOT NULL,
+            points REAL NOT NULL,
+            received_at TIMESTAMPTZ NOT NULL,
+            claimed_time TEXT,
+            claimed_score DOUBLE PRECISION,
+            rc INTEGER NOT NULL,
+            oc INTEGER NOT NULL,
+            CONSTRAINT programme_answers_once UNIQUE (run, question, "user")
+        );
+        """,
+    ];
+
     public static void Apply(Database database) => database.Apply(Part, Steps);
+
+    public static void Apply(PostgresDatabase database) => database.Apply(Part, PostgresSteps);
 }

@@ -48,11 +48,12 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
     public WireHarness()
     {
         var db = new Database(Folder["quiz.db"], Database.DefaultBusyTimeout);
-        Accounts = new AccountService(new AccountStore(db), new OutboxMailSender(Folder["outbox"], _ => { }),
-            Clock, AccountHarness.Fast);
+        var accounts = new SqliteAccountStore(db);
+        Accounts = new AccountService(accounts, new OutboxMailSender(Folder["outbox"], _ => { }),
+            Clock, AccountHarness.Fast, AccountHarness.Verified(accounts, Folder.Path, AccountHarness.Fast));
         Bank = new QuestionBank(db);
         QuestionSeed.Run(Bank, _ => { });
-        Store = new ProgrammeStore(db, Accounts.Store, Log.Enqueue);
+        Store = new SqliteProgrammeStore(db, accounts, Log.Enqueue);
         Director = new ProgrammeDirector(Bank, Store, new ProgrammeSource(Folder.Path, ProgrammeFile.Team, Log.Enqueue), this,
             new SessionParticipants(Sessions, Clock), Clock, Log.Enqueue);
         new ProgrammeEvents(Director, Store, Sessions, Accounts, Clock, Log.Enqueue).MapTo(this);

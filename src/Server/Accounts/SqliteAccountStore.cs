@@ -3,26 +3,27 @@ using Server.Hosting;
 
 namespace Server.Accounts;
 
-public enum InsertResult { Created, UserTaken, TellTaken }
-
-/// <summary>The accounts and recovery codes: the one way into the accounts' tables, for the other parts too (the
-/// leaderboard's order, the viewers' picture names, the scores the programme credits). Every statement takes its
-/// values as parameters.</summary>
-public sealed class AccountStore
+/// <summary>The accounts and recovery codes in the server's SQLite file. Every statement takes its values as
+/// parameters.</summary>
+public sealed class SqliteAccountStore : IAccountStore
 {
     private readonly Database _database;
 
     /// <summary>Puts the accounts' tables in place first: the other parts' tables refer to them.</summary>
-    public AccountStore(Database database)
+    public SqliteAccountStore(Database database)
     {
         _database = database;
         AccountSchema.Apply(database);
+        LimitEvents = new SqliteLimitEvents(database);
+        CredentialProofs = new SqliteCredentialProofs(database);
     }
 
     public Database Database => _database;
 
-    /// <summary>Which of the two unique fields a registration would collide on, if any; asked before the password
-    /// is hashed, so a taken name costs no hashing. <see cref="Insert"/> checks again under the write lock.</summary>
+    public ILimitEvents LimitEvents { get; }
+
+    public ICredentialProofs CredentialProofs { get; }
+
     public InsertResult? Taken(string user, string? tell)
     {
         using var connection = Open();
@@ -100,8 +101,6 @@ public sealed class AccountStore
         return reader.Read() ? Read(reader) : null;
     }
 
-    /// <summary>The first <paramref name="places"/> viewers in the leaderboard's order: highest score first, ties to
-    /// the earlier registration.</summary>
     public IReadOnlyList<Account> TopViewers(int places)
     {
         using var connection = Open();
@@ -115,7 +114,6 @@ public sealed class AccountStore
         return list;
     }
 
-    /// <summary>How many viewers come before this one in the leaderboard's order.</summary>
     public long ViewersBefore(Account viewer)
     {
         using var connection = Open();
@@ -136,7 +134,6 @@ public sealed class AccountStore
              + (SELECT COUNT(*) FROM accounts WHERE role = 'v' AND score = $score AND id < $id)
         """;
 
-    /// <summary>A viewer's score as the server holds it; null for an unknown viewer.</summary>
     public double? ViewerScore(string user)
     {
         using var connection = Open();
@@ -150,7 +147,6 @@ public sealed class AccountStore
     /// was credited for.</summary>
     public static ScoreCredit Credit(SqliteTransaction tx) => new(tx);
 
-    /// <summary>Every account's id and picture name.</summary>
     public IReadOnlyList<(long Id, string PictureName)> PictureNames()
     {
         using var connection = Open();
@@ -166,9 +162,16 @@ public sealed class AccountStore
     public void SetPictureName(long accountId, string name) =>
         Execute("UPDATE accounts SET picname = $name WHERE id = $id", ("$name", name), ("$id", accountId));
 
-    /// <summary>Gives the account a new picture name inside a transaction of the caller's; the name it had, or null
-    /// for no such account.</summary>
-    public static string? ReplacePictureName(SqliteTransaction tx, long accountId, string name)
+    public string? ReplacePictureName(long accountId, string name)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        var old = ReplacePictureName(tx, accountId, name);
+        tx.Commit();
+        return old;
+    }
+
+    private static string? ReplacePictureName(SqliteTransaction tx, long accountId, string name)
     {
         string? old;
         using (var read = tx.Connection!.CreateCommand())
@@ -204,7 +207,6 @@ public sealed class AccountStore
     public void SetPrivacy(long accountId) =>
         Execute("UPDATE accounts SET privacy = 1 WHERE id = $id", ("$id", accountId));
 
-    /// <summary>Stores a new recovery code and retires every earlier one of the account, so only the latest mail works.</summary>
     public void AddRecoveryCode(long accountId, byte[] codeHash, DateTimeOffset expires)
     {
         using var connection = Open();
@@ -228,7 +230,6 @@ public sealed class AccountStore
         tx.Commit();
     }
 
-    /// <summary>The id of the account's live code whose hash matches, or null; nothing is used up yet.</summary>
     public long? FindRecoveryCode(long accountId, Func<byte[], bool> matches, DateTimeOffset now)
     {
         using var connection = Open();
@@ -243,7 +244,6 @@ public sealed class AccountStore
         return null;
     }
 
-    /// <summary>Marks a live code used; true only for the one caller that used it.</summary>
     public bool UseRecoveryCode(long codeId, DateTimeOffset now)
     {
         using var connection = Open();

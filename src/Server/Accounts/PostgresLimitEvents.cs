@@ -1,0 +1,28 @@
+using Npgsql;
+using Server.Hosting;
+
+namespace Server.Accounts;
+
+/// <summary>The login limits' events in the server's PostgreSQL database.</summary>
+public sealed class PostgresLimitEvents(PostgresDatabase database) : ILimitEvents
+{
+    public int Count(string kind, string key, DateTimeOffset since)
+    {
+        using var connection = database.Open();
+        using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM limit_events WHERE kind = @kind AND key = @key AND at > @since", connection);
+        cmd.Parameters.AddWithValue("kind", kind);
+        cmd.Parameters.AddWithValue("key", key);
+        cmd.Parameters.AddWithValue("since", since.ToUnixTimeMilliseconds());
+        return Convert.ToInt32(cmd.ExecuteScalar());
+    }
+
+    public void Record(string kind, string key, DateTimeOffset at) =>
+        database.Execute("INSERT INTO limit_events (kind, key, at) VALUES (@kind, @key, @at)",
+            ("kind", kind), ("key", key), ("at", at.ToUnixTimeMilliseconds()));
+
+    public void Clear(string kind, string key) =>
+        database.Execute("DELETE FROM limit_events WHERE kind = @kind AND key = @key", ("kind", kind), ("key", key));
+
+    public void Prune(string kind, DateTimeOffset before) =>
+        database.Execute("DELETE FROM limit_events WHERE kind = @kind AND at <= @before", ("kind", kind), ("before", before.ToUnixTimeMilliseconds()));
+}
