@@ -49,13 +49,13 @@ public sealed class ReconnectStormTests(ITestOutputHelper output)
             foreach (var bot in bots)
                 await bot.NextLineAsync(l => l.Contains("\"ready\"", StringComparison.Ordinal), "every viewer logged in", TimeSpan.FromMinutes(3));
 
-            using (var admin = Admin(first))
+            using (var admin = new OperatorClient(first))
             {
                 var start = DateTimeOffset.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ");
-                await Post(admin, "admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":2,"breakSeconds":0}""");
-                await Post(admin, "admin/programme/start");
+                await admin.PostAsync("admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":2,"breakSeconds":0}""");
+                await admin.PostAsync("admin/programme/start");
                 // Inside the first window, with part of the answers in.
-                await WaitFor(admin, p => (string?)p["phase"] == "Question" && (int)p["acknowledged"]! > Viewers / 10);
+                await admin.WaitForAsync(p => (string?)p["phase"] == "Question" && (int)p["acknowledged"]! > Viewers / 10);
             }
             await first.KillAsync();
 
@@ -65,9 +65,9 @@ public sealed class ReconnectStormTests(ITestOutputHelper output)
                 await bot.NextLineAsync(l => l.Contains("\"reconnected\"", StringComparison.Ordinal), "every viewer reconnected", TimeSpan.FromMinutes(1));
             output.WriteLine($"every viewer reconnected {(DateTime.UtcNow - restarted).TotalSeconds:0.0} s after the restart began");
 
-            using var again = Admin(second);
+            using var again = new OperatorClient(second);
             // Past the first question's results and the second question's reveal.
-            await WaitFor(again, p => (int)p["question"]! == 2 && (string?)p["phase"] is "Results" or "DuelResults", TimeSpan.FromMinutes(2));
+            await again.WaitForAsync(p => (int)p["question"]! == 2 && (string?)p["phase"] is "Results" or "DuelResults", TimeSpan.FromMinutes(2));
 
             var reports = new List<JsonObject>();
             foreach (var bot in bots)
@@ -95,7 +95,7 @@ public sealed class ReconnectStormTests(ITestOutputHelper output)
                     Assert.True(reveals[0] >= WindowEndsMs - 300, $"the first reveal came {reveals[0]:0} ms after the question, before the window's end");
             }
             // Every viewer came back on credentials the first server had verified: not one slow hash after the restart.
-            var hashes = (long)JsonNode.Parse(await again.GetStringAsync("admin/status"))!["passwordHashes"]!;
+            var hashes = (long)(await again.StatusAsync())["passwordHashes"]!;
             output.WriteLine($"password hashes after the restart: {hashes}");
             Assert.Equal(0, hashes);
         }
@@ -119,32 +119,5 @@ public sealed class ReconnectStormTests(ITestOutputHelper output)
         for (var i = 0; i < Viewers; i++)
             store.Insert(new NewAccount(Prefix + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "07" + i, $"{Prefix}{i}@example.com", true, 0, "s" + i),
                 hash, DateTimeOffset.UtcNow);
-    }
-
-    private static HttpClient Admin(ServerProcess server)
-    {
-        var client = new HttpClient { BaseAddress = new Uri(server.AdminUrl + "/") };
-        client.DefaultRequestHeaders.Authorization = new("Bearer", Server.Admin.OperatorToken.Read(server.Folder.Path));
-        return client;
-    }
-
-    private static async Task Post(HttpClient admin, string path, string body = "")
-    {
-        using var response = await admin.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
-        Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
-    }
-
-    private static async Task WaitFor(HttpClient admin, Func<JsonObject, bool> condition, TimeSpan? patience = null)
-    {
-        var until = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(90));
-        while (true)
-        {
-            var programme = JsonNode.Parse(await admin.GetStringAsync("admin/status"))!["programme"]!.AsObject();
-            if (condition(programme))
-                return;
-            if (DateTime.UtcNow > until)
-                throw new TimeoutException("the programme never got there: " + programme.ToJsonString());
-            await Task.Delay(20);
-        }
     }
 }

@@ -20,7 +20,7 @@ public sealed class DurabilityTests
         List<JsonObject> acknowledged;
         await using (var first = await ServerProcess.StartAsync(folder, args))
         {
-            using var admin = Admin(first);
+            using var admin = new OperatorClient(first);
             var config = new JsonObject
             {
                 ["password"] = Password,
@@ -33,11 +33,11 @@ public sealed class DurabilityTests
             using var bots = NodeProcess.Start("tests/Server.Tests/Programme/peers/bots.mjs", first.RealtimeUrl, config.ToJsonString());
             await bots.NextLineAsync(l => l.Contains("\"ready\"", StringComparison.Ordinal), "ready");
             var start = DateTimeOffset.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ");
-            await Post(admin, "admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":2,"breakSeconds":0}""");
-            await Post(admin, "admin/programme/start");
+            await admin.PostAsync("admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":2,"breakSeconds":0}""");
+            await admin.PostAsync("admin/programme/start");
 
             // In match 2, while answers are still coming in: take what the bots saw acknowledged, then kill.
-            await WaitFor(admin, p => (int)p["match"]! == 2 && (string?)p["phase"] == "Question" && (int)p["acknowledged"]! > 0);
+            await admin.WaitForAsync(p => (int)p["match"]! == 2 && (string?)p["phase"] == "Question" && (int)p["acknowledged"]! > 0);
             await bots.WriteLineAsync("report");
             var report = JsonNode.Parse(await bots.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!;
             await first.KillAsync();
@@ -49,43 +49,13 @@ public sealed class DurabilityTests
         Assert.All(acknowledged, a => Assert.Contains(((string)a["user"]!, (string)a["n"]!, (int)a["a"]!), stored));
 
         await using var second = await ServerProcess.StartAsync(folder, ["--pace", "0.05"]);
-        using var again = Admin(second);
+        using var again = new OperatorClient(second);
         Assert.Contains(second.Lines, l => l.StartsWith("programme 1 resumed: Live match 2", StringComparison.Ordinal));
         // No client came back, so each question would wait out its window: the operator moves the programme on.
-        var ended = await WaitFor(again, p => (string?)p["state"] == "ended", async () => await again.PostAsync("admin/programme/next",
-            new StringContent("", Encoding.UTF8, "application/json")));
+        var ended = await again.WaitForAsync(p => (string?)p["state"] == "ended", meanwhile: () => again.PostAsync("admin/programme/next"));
         Assert.Null((string?)ended["note"]);
         // The answers from before the kill are still there and none came twice.
         Assert.Superset(stored.ToHashSet(), Stored(folder).ToHashSet());
-    }
-
-    private static HttpClient Admin(ServerProcess server)
-    {
-        var client = new HttpClient { BaseAddress = new Uri(server.AdminUrl + "/") };
-        client.DefaultRequestHeaders.Authorization = new("Bearer", Server.Admin.OperatorToken.Read(server.Folder.Path));
-        return client;
-    }
-
-    private static async Task Post(HttpClient admin, string path, string body = "")
-    {
-        using var response = await admin.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
-        Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
-    }
-
-    private static async Task<JsonObject> WaitFor(HttpClient admin, Func<JsonObject, bool> condition, Func<Task>? meanwhile = null)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (true)
-        {
-            var programme = JsonNode.Parse(await admin.GetStringAsync("admin/status"))!["programme"]!.AsObject();
-            if (condition(programme))
-                return programme;
-            if (DateTime.UtcNow > until)
-                throw new TimeoutException("the programme never got there: " + programme.ToJsonString());
-            if (meanwhile is not null)
-                await meanwhile();
-            await Task.Delay(10);
-        }
     }
 
     private static List<(string User, string Question, int Answer)> Stored(TempFolder folder)
