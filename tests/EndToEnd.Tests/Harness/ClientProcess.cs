@@ -78,6 +78,7 @@ public sealed class ClientProcess : IDisposable
         var home = new TempFolder("quiz-client-test-");
         info.Environment["XDG_DATA_HOME"] = home["data"];
         info.Environment["XDG_CONFIG_HOME"] = home["config"];
+        info.Environment["XDG_STATE_HOME"] = home["state"];
         info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
         var client = new ClientProcess(Process.Start(info)!, port, token, home);
         client.WaitForScene();
