@@ -19,6 +19,7 @@ public sealed class InstallTests(ITestOutputHelper output)
     private const string InstalledClient = "/usr/bin/quiz-client";
     private const string Unit = "/usr/lib/systemd/system/quiz-server.service";
     private const string ServiceData = "/var/lib/quiz-server";
+    private const string PinnedCopy = "/etc/quiz-client/server-cert.pem";
 
     [Fact]
     public void The_client_package_installs_a_desktop_program_that_opens_at_the_login_screen_and_purges_to_the_users_data_alone()
@@ -125,12 +126,12 @@ public sealed class InstallTests(ITestOutputHelper output)
             WaitFor(server, serverOutput, "pictures ");
 
             // The client takes the server's address and pinned certificate from the settings file the package installed.
-            Packages.AsRoot("cp", Path.Combine(ServiceData, "pictures-cert.pem"), "/etc/quiz-client/server-cert.pem");
+            Packages.AsRoot("cp", Path.Combine(ServiceData, "pictures-cert.pem"), PinnedCopy);
             var settings = JsonSerializer.Serialize(new
             {
                 server = environment["QUIZ_LISTEN"],
                 pictures = environment["QUIZ_PICTURES_LISTEN"] + "/",
-                trustCert = "/etc/quiz-client/server-cert.pem",
+                trustCert = PinnedCopy,
             });
             Packages.AsRoot("sh", "-c", $"printf '%s' '{settings}' > /etc/quiz-client/settings.json");
 
@@ -183,6 +184,8 @@ public sealed class InstallTests(ITestOutputHelper output)
 
     private static void RemoveServer()
     {
+        // The certificate the test put beside the client's settings, which the package does not own.
+        Packages.Try(TimeSpan.FromSeconds(10), SystemUser.IsRoot ? "rm" : "sudo", SystemUser.IsRoot ? ["-f", PinnedCopy] : ["-n", "rm", "-f", PinnedCopy]);
         Packages.Purge(Client);
         Packages.Purge(Server);
         // The package keeps the programme's data and its user on purge; a test takes both away.
