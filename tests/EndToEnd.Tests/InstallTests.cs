@@ -67,7 +67,7 @@ public sealed class InstallTests(ITestOutputHelper output)
             var owned = Packages.Files(Client);
             Assert.Contains(InstalledClient, owned);
             Packages.AsRoot("dpkg", "--purge", Client);
-            Assert.Empty(owned.Where(f => File.Exists(f) || new FileInfo(f).LinkTarget is not null));
+            Assert.DoesNotContain(owned, f => File.Exists(f) || new FileInfo(f).LinkTarget is not null);
             Assert.False(Directory.Exists("/usr/lib/quiz-client"));
             Assert.False(Directory.Exists("/etc/quiz-client"));
             Assert.True(File.Exists(Path.Combine(home, ".local/state/quiz-client/client.log")), "the user's files went with the package");
