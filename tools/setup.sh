@@ -32,6 +32,12 @@ ensure_machine() {
   fi
 }
 
+# What ./package needs to build the packages (deb archives, icons, zip archives, the macOS icon) and its tests to
+# check them (the menu entry, the service unit, the archives' contents).
+ensure_packaging() {
+  apt_install dpkg-dev librsvg2-bin zip unzip icnsutils desktop-file-utils systemd
+}
+
 # Starts a private Xvfb on a free display number: sets XVFB_DISPLAY, and
 # XVFB_PID for the caller to end it.
 start_xvfb() {

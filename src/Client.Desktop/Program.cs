@@ -10,6 +10,11 @@ ClientSettings settings;
 try
 {
     command = CommandLine.Parse(args);
+    if (command.ShowVersion)
+    {
+        Console.WriteLine(AssemblyVersionInfo.Application.Version);
+        return 0;
+    }
     settings = ClientSettingsReader.Load(command.Others);
 }
 catch (Exception e) when (e is FormatException or SettingsException)
@@ -20,7 +25,8 @@ catch (Exception e) when (e is FormatException or SettingsException)
 }
 
 var log = Log.Default;
-if (ClientLogFile.Start(log, settings.DataFolder, command.Verbose) is { } logPath && !command.Verbose)
+var folders = ClientFolders.For(settings, Environment.GetEnvironmentVariable);
+if (ClientLogFile.Start(log, folders.State, command.Verbose) is { } logPath && !command.Verbose)
     Console.Error.WriteLine($"client log: {logPath} (--verbose shows it here)");
 // What stops the client is said on the terminal as well as in the log.
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>

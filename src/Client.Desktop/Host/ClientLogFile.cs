@@ -5,8 +5,8 @@ using Toolkit.Logging;
 namespace Client.Desktop.Host;
 
 /// <summary>
-/// The client's log file, <c>DATA/client.log</c>, readable by the user alone; the previous run's file is kept as
-/// <c>client.log.1</c>. Every log line goes there. Unless verbose, the process's error stream goes there too, so the
+/// The client's log file, <c>client.log</c> in its state folder (<see cref="Platform.ClientFolders"/>), readable by the
+/// user alone; the previous run's file is kept as <c>client.log.1</c>. Every log line goes there. Unless verbose, the process's error stream goes there too, so the
 /// native libraries' start-up noise (sound and display probes) stays off the terminal, which keeps what stops the
 /// client; verbose also shows every line on the terminal.
 /// </summary>
@@ -15,11 +15,11 @@ public static class ClientLogFile
     public const string FileName = "client.log";
     public const string PreviousFileName = "client.log.1";
 
-    /// <summary>Points the log at the file in <paramref name="dataFolder"/>; returns the file's path, or null (with the
+    /// <summary>Points the log at the file in <paramref name="folder"/>; returns the file's path, or null (with the
     /// reason on the terminal) when the folder cannot take it, in which case the log stays on the terminal.</summary>
-    public static string? Start(Log log, string dataFolder, bool verbose)
+    public static string? Start(Log log, string folder, bool verbose)
     {
-        var path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        var path = Path.Combine(Path.GetFullPath(folder), FileName);
         int fd;
         try
         {

@@ -3,17 +3,17 @@ using System.Globalization;
 namespace Client.Desktop.Host;
 
 /// <summary>The client's command line: window size, automation port, drawing mode, whether the log shows on the terminal,
-/// and the options other parts read.</summary>
+/// whether to print the version alone, and the options other parts read.</summary>
 public sealed record CommandLine(int Width, int Height, int? AutomationPort, IReadOnlyList<string> Others, bool AlwaysDraw = false, bool FadeEachElement = false,
-    bool FullRedraw = false, bool Verbose = false)
+    bool FullRedraw = false, bool Verbose = false, bool ShowVersion = false)
 {
-    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [--always-draw] [--full-redraw] [--fade-each-element] [--verbose] [other options]";
+    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [--always-draw] [--full-redraw] [--fade-each-element] [--verbose] [--version] [other options]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         int width = 540, height = 960;
         int? automation = null;
-        bool alwaysDraw = false, fadeEachElement = false, fullRedraw = false, verbose = false;
+        bool alwaysDraw = false, fadeEachElement = false, fullRedraw = false, verbose = false, version = false;
         var others = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -37,12 +37,15 @@ public sealed record CommandLine(int Width, int Height, int? AutomationPort, IRe
                 case "--verbose":
                     verbose = true;
                     break;
+                case "--version":
+                    version = true;
+                    break;
                 default:
                     others.Add(args[i]);
                     break;
             }
         }
-        return new CommandLine(width, height, automation, others, alwaysDraw, fadeEachElement, fullRedraw, verbose);
+        return new CommandLine(width, height, automation, others, alwaysDraw, fadeEachElement, fullRedraw, verbose, version);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i) =>

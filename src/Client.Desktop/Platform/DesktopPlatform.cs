@@ -7,16 +7,16 @@ namespace Client.Desktop.Platform;
 /// <summary>Builds the desktop's platform services from the settings.</summary>
 public static class DesktopPlatform
 {
-    public const string PreferencesFileName = "prefs.json";
-
     /// <param name="window">Hooks into the window; may be filled in after this call. A new empty set when null.</param>
     public static ClientPlatform Create(ClientSettings settings, Action<string> log, WindowHooks? window = null) =>
         Create(settings, log, window, Environment.GetEnvironmentVariable);
 
-    /// <param name="environment">The process environment, for the session bus and the configuration folder.</param>
+    /// <param name="environment">The process environment, for the session bus and the user's folders.</param>
     public static ClientPlatform Create(ClientSettings settings, Action<string> log, WindowHooks? window, Func<string, string?> environment)
     {
         Directory.CreateDirectory(settings.DataFolder);
+        var folders = ClientFolders.For(settings, environment);
+        folders.MoveOldPreferences(log);
         window ??= new WindowHooks();
         var device = new WindowDeviceServices(window, log);
         // One pin for both of our servers: the local ones share their self-signed certificate.
@@ -24,14 +24,14 @@ public static class DesktopPlatform
         return new ClientPlatform(
             settings,
             new SocketIoChannel(settings.ServerUrl, log, SocketIoChannel.DefaultReconnectDelayMax, pin),
-            new JsonFilePreferences(Path.Combine(settings.DataFolder, PreferencesFileName), log),
+            new JsonFilePreferences(folders.PreferencesFile, log),
             CredentialStores.Open(SessionBus(environment), settings.DataFolder, XdgFolders.Config(environment), log),
             new OsNetworkReachability(),
             device,
             device,
             new BrowserUrlOpener(log),
             device,
-            new AssemblyVersionInfo(typeof(DesktopPlatform).Assembly),
+            AssemblyVersionInfo.Application,
             new SystemDeviceClock(),
             new DesktopDataDirectory(settings.DataFolder),
             new PinnedPictureHttp(pin),

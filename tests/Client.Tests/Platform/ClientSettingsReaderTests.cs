@@ -87,14 +87,17 @@ public sealed class ClientSettingsReaderTests
         Assert.Contains("needs a value", Assert.Throws<SettingsException>(() => Read(null, null, args)).Message);
 
     [Theory]
-    [InlineData("XDG_DATA_HOME", "/x/data", "/x/data/quiz-client", "/home/u/.config/quiz-client")]
-    [InlineData("XDG_DATA_HOME", "relative/data", "/home/u/.local/share/quiz-client", "/home/u/.config/quiz-client")]
-    [InlineData("XDG_CONFIG_HOME", "/x/config", "/home/u/.local/share/quiz-client", "/x/config/quiz-client")]
-    [InlineData("UNRELATED", "/x", "/home/u/.local/share/quiz-client", "/home/u/.config/quiz-client")]
-    public void UserFoldersFollowXdg(string variable, string value, string data, string config)
+    [InlineData("XDG_DATA_HOME", "/x/data", "/x/data/quiz-client", "/home/u/.config/quiz-client", "/home/u/.local/state/quiz-client")]
+    [InlineData("XDG_DATA_HOME", "relative/data", "/home/u/.local/share/quiz-client", "/home/u/.config/quiz-client", "/home/u/.local/state/quiz-client")]
+    [InlineData("XDG_CONFIG_HOME", "/x/config", "/home/u/.local/share/quiz-client", "/x/config/quiz-client", "/home/u/.local/state/quiz-client")]
+    [InlineData("XDG_STATE_HOME", "/x/state", "/home/u/.local/share/quiz-client", "/home/u/.config/quiz-client", "/x/state/quiz-client")]
+    [InlineData("XDG_STATE_HOME", "state", "/home/u/.local/share/quiz-client", "/home/u/.config/quiz-client", "/home/u/.local/state/quiz-client")]
+    [InlineData("UNRELATED", "/x", "/home/u/.local/share/quiz-client", "/home/u/.config/quiz-client", "/home/u/.local/state/quiz-client")]
+    public void UserFoldersFollowXdg(string variable, string value, string data, string config, string state)
     {
         var env = new Dictionary<string, string> { [variable] = value, ["HOME"] = "/home/u" };
         Assert.Equal(data, XdgFolders.Data(env.GetValueOrDefault));
         Assert.Equal(config, XdgFolders.Config(env.GetValueOrDefault));
+        Assert.Equal(state, XdgFolders.State(env.GetValueOrDefault));
     }
 }

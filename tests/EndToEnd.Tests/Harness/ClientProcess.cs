@@ -61,10 +61,35 @@ public sealed class ClientProcess : IDisposable
 
     public static ClientProcess Start(Display display, params string[] extraArgs)
     {
+        var info = new ProcessStartInfo("dotnet");
+        info.ArgumentList.Add(ExecutablePath());
+        // Preferences, the log and the stored password go to a throw-away home, never the user's.
+        var home = new TempFolder("quiz-client-test-");
+        info.Environment["XDG_DATA_HOME"] = home["data"];
+        info.Environment["XDG_CONFIG_HOME"] = home["config"];
+        info.Environment["XDG_STATE_HOME"] = home["state"];
+        return Launch(info, display, home, extraArgs);
+    }
+
+    /// <summary>An installed client program, with a throw-away HOME and none of the XDG or QUIZ_ variables, so it keeps
+    /// its files in their default places there and takes its settings from its own settings file.</summary>
+    public static ClientProcess StartInstalled(Display display, string program, params string[] extraArgs)
+    {
+        var info = new ProcessStartInfo(program);
+        var home = new TempFolder("quiz-client-home-");
+        info.Environment["HOME"] = home.Path;
+        foreach (var name in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME", "QUIZ_SERVER", "QUIZ_PICTURES", "QUIZ_TRUST_CERT", "QUIZ_DATA" })
+            info.Environment.Remove(name);
+        return Launch(info, display, home, extraArgs);
+    }
+
+    private static ClientProcess Launch(ProcessStartInfo info, Display display, TempFolder home, string[] extraArgs)
+    {
         int port = LoopbackPorts.Free();
         string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(ExecutablePath());
+        info.UseShellExecute = false;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         info.ArgumentList.Add("--automation");
         info.ArgumentList.Add(port.ToString());
         // The tests read the client's log from its output.
@@ -74,15 +99,19 @@ public sealed class ClientProcess : IDisposable
         info.Environment["DISPLAY"] = display.Name;
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
         info.Environment["QUIZ_AUTOMATION_TOKEN"] = token;
-        // Preferences and the stored password go to a throw-away home, never the user's.
-        var home = new TempFolder("quiz-client-test-");
-        info.Environment["XDG_DATA_HOME"] = home["data"];
-        info.Environment["XDG_CONFIG_HOME"] = home["config"];
         info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
+        var started = Stopwatch.StartNew();
         var client = new ClientProcess(Process.Start(info)!, port, token, home);
         client.WaitForScene();
+        client.StartUp = started.Elapsed;
         return client;
     }
+
+    /// <summary>From the process's start to the automation endpoint answering with a drawn first scene.</summary>
+    public TimeSpan StartUp { get; private set; }
+
+    /// <summary>The throw-away home the client was given.</summary>
+    public string Home => _home.Path;
 
     /// <summary>Polls /scene until the first scene is up and has drawn a frame.</summary>
     private void WaitForScene()

@@ -9,6 +9,9 @@ public static class XdgFolders
     /// <summary>$XDG_CONFIG_HOME/quiz-client, or ~/.config/quiz-client.</summary>
     public static string Config(Func<string, string?> environment) => Resolve(environment, "XDG_CONFIG_HOME", ".config");
 
+    /// <summary>$XDG_STATE_HOME/quiz-client, or ~/.local/state/quiz-client.</summary>
+    public static string State(Func<string, string?> environment) => Resolve(environment, "XDG_STATE_HOME", Path.Combine(".local", "state"));
+
     private static string Resolve(Func<string, string?> environment, string variable, string underHome)
     {
         var xdg = environment(variable);
