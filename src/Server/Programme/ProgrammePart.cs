@@ -51,7 +51,7 @@ public sealed class ProgrammePart : IAsyncDisposable
     /// <param name="lineUp">The programme's format and contestants, as the programme file gives them.</param>
     public static ProgrammePart Attach(ServerParts parts, AccountsPart accounts, ProgrammeSource lineUp, ProgrammeOptions options)
     {
-        var questions = new QuestionBank(parts.Database);
+        var questions = new SqliteQuestionBank(parts.Database);
         if (options.Seeded)
             Seed.QuestionSeed.Run(questions, parts.Log);
         var store = new SqliteProgrammeStore(parts.Database, (SqliteAccountStore)accounts.Store, parts.Log);

@@ -30,7 +30,7 @@ public static class QuestionCommand
             return 2;
         }
         Directory.CreateDirectory(settings.DataFolder);
-        var bank = new QuestionBank(new Database(Path.Combine(settings.DataFolder, ServerHost.DatabaseFile), Database.DefaultBusyTimeout));
+        var bank = new SqliteQuestionBank(new Database(Path.Combine(settings.DataFolder, ServerHost.DatabaseFile), Database.DefaultBusyTimeout));
         switch (verb)
         {
             case "count":
