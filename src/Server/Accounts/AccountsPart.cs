@@ -25,7 +25,7 @@ public sealed class AccountsPart : IDisposable
     /// <param name="lineUp">The programme's line-up, which the login reply carries.</param>
     public static AccountsPart Attach(ServerParts parts, AccountOptions options, IMailSender mail, ProgrammeSource lineUp)
     {
-        var store = new SqliteAccountStore(parts.Database);
+        var store = parts.Stores.Accounts;
         var verified = new CredentialCache(store.CredentialProofs, CredentialKey.LoadOrCreate(parts.DataFolder), options.VerifiedCredentialLifetime);
         var service = new AccountService(store, mail, parts.Time, options, verified);
         parts.Log($"password hashing: {service.Hashing.Workers} at once, {service.Hashing.QueueLimit} waiting at most, {service.HashCost.TotalMilliseconds:0} ms a hash");

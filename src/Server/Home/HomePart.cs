@@ -22,7 +22,7 @@ public sealed class HomePart
     public static HomePart Attach(ServerParts parts, AccountsPart accounts, ProgrammePart programme)
     {
         var leaderboard = new Leaderboard(accounts.Store);
-        var requests = new ParticipationRequests(new SqliteHomeStore(parts.Database), accounts.Store, parts.Time);
+        var requests = new ParticipationRequests(parts.Stores.Home(), accounts.Store, parts.Time);
         var director = programme.Director;
         new HomeEvents(leaderboard, requests, parts.Sessions, accounts.Service, () => ProgrammeKey(director.View()), parts.Time, parts.Log)
             .MapTo(parts.Events);

@@ -15,7 +15,29 @@ public sealed class PostgresDatabase : IDisposable
     public PostgresDatabase(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString) { Options = "-c synchronous_commit=on" };
+        Where = $"{builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
         _source = NpgsqlDataSource.Create(builder);
+    }
+
+    /// <summary>Where the database is, without its password: for log lines and errors.</summary>
+    public string Where { get; private init; } = "";
+
+    /// <summary>The database, once a first connection to it succeeds; one line naming it and why otherwise.</summary>
+    public static PostgresDatabase Reach(string connectionString)
+    {
+        var database = new PostgresDatabase(connectionString);
+        try
+        {
+            using var connection = database.Open();
+            return database;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or System.Net.Sockets.SocketException)
+        {
+            database.Dispose();
+            var reason = (e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message}: {inner.Message}" : e.Message)
+                .ReplaceLineEndings(" ").TrimEnd('.');
+            throw new HostStartException($"PostgreSQL {database.Where}: cannot connect: {reason}", HostStartException.StoreUnreachable);
+        }
     }
 
     public NpgsqlConnection Open() => _source.OpenConnection();

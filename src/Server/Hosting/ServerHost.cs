@@ -50,6 +50,8 @@ public sealed class ServerHost : IAsyncDisposable
     public ProgrammePart Programme { get; private init; } = null!;
     public HomePart Home { get; private init; } = null!;
     public SponsorsPart Sponsors { get; private init; } = null!;
+    /// <summary>The PostgreSQL database the stores use; null over the SQLite file alone.</summary>
+    public PostgresDatabase? Postgres { get; private init; }
     public ListenAddress RealtimeAddress { get; private set; } = null!;
     public ListenAddress PicturesAddress { get; private set; } = null!;
     public ListenAddress AdminAddress { get; private set; } = null!;
@@ -97,7 +99,10 @@ public sealed class ServerHost : IAsyncDisposable
         var picturesApp = NewApp(settings.Pictures, guards[1], certificate, pictureOptions.MaxUploadBytes + 64 * 1024, files?.Pictures);
         var adminApp = NewApp(settings.Admin, guards[2], null, null, files?.Admin, services: OperatorPart.AddServices);
 
-        var parts = ServerParts.Over(realtime, database, time, data, picturesApp, adminApp, log);
+        var postgres = settings.Postgres is { } connectionString ? PostgresDatabase.Reach(connectionString) : null;
+        if (postgres is not null)
+            log($"stores: PostgreSQL {postgres.Where}");
+        var parts = ServerParts.Over(realtime, database, ServerStores.Over(database, postgres), time, data, picturesApp, adminApp, log);
         var lineUp = new ProgrammeSource(data, settings.Format, log);
         var accounts = AccountsPart.Attach(parts, accountOptions, Mail(settings, data, log), lineUp);
         var pictures = PicturesPart.Attach(parts, accounts, pictureOptions);
@@ -119,6 +124,7 @@ public sealed class ServerHost : IAsyncDisposable
             Programme = programme,
             Home = home,
             Sponsors = sponsors,
+            Postgres = postgres,
         };
         (string Name, ListenAddress Address)[] listeners = [("realtime", settings.Realtime), ("pictures", settings.Pictures), ("admin", settings.Admin)];
         for (var i = 0; i < host._apps.Length; i++)
@@ -153,6 +159,7 @@ public sealed class ServerHost : IAsyncDisposable
         // After the listeners: the answers that came in last are committed before the store closes.
         await Programme.DisposeAsync();
         AccountsPart.Dispose();
+        Postgres?.Dispose();
         _certificate.Dispose();
         foreach (var guard in _guards)
             guard.Dispose();

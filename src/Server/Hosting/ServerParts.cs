@@ -6,7 +6,8 @@ namespace Server.Hosting;
 
 /// <summary>
 /// What the server's parts (accounts, pictures, the programme, home, sponsors, the operator API) build on, handed to
-/// them before the listeners start: each puts its tables in <see cref="Database"/>, registers its events on
+/// them before the listeners start: each takes its store from <see cref="Stores"/> (or puts its tables in
+/// <see cref="Database"/> where it has no other store), registers its events on
 /// <see cref="Events"/>, hears of connections through <see cref="Connections"/>, sends through <see cref="Audience"/>,
 /// takes the time from <see cref="Time"/>, and adds its routes to the two apps. None of them sees the realtime server
 /// itself; one part reaches another only through the part it is handed.
@@ -16,6 +17,7 @@ namespace Server.Hosting;
 public sealed record ServerParts(
     string DataFolder,
     Database Database,
+    ServerStores Stores,
     IEventRoutes Events,
     IConnections Connections,
     IAudience Audience,
@@ -26,11 +28,11 @@ public sealed record ServerParts(
     Action<string> Log)
 {
     /// <summary>The one place where the routing and the audiences are put on top of the realtime server.</summary>
-    public static ServerParts Over(SocketServer realtime, Database database, TimeProvider time, string dataFolder,
+    public static ServerParts Over(SocketServer realtime, Database database, ServerStores stores, TimeProvider time, string dataFolder,
         WebApplication pictures, WebApplication admin, Action<string> log)
     {
         var routes = new SocketRoutes(realtime, new LogThrottle(log, time, LogThrottle.DefaultInterval));
         var sessions = new SessionRegistry();
-        return new(dataFolder, database, routes, routes, new SocketAudience(realtime, sessions), sessions, time, pictures, admin, log);
+        return new(dataFolder, database, stores, routes, routes, new SocketAudience(realtime, sessions), sessions, time, pictures, admin, log);
     }
 }

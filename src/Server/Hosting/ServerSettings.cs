@@ -36,6 +36,8 @@ public sealed record ServerSettings
     public HostLimits Limits { get; init; } = HostLimits.Default;
     /// <summary>The realtime channel's protocol settings: ping interval and timeout, join deadline, path, message cap.</summary>
     public Realtime.SocketServerOptions RealtimeOptions { get; init; } = new();
+    /// <summary>The PostgreSQL database the stores keep their tables in, a connection string; null for the SQLite file.</summary>
+    public string? Postgres { get; init; }
     /// <summary>PBKDF2 iterations for new password hashes; existing hashes keep the count they were made with.</summary>
     public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
 
@@ -67,6 +69,8 @@ public sealed record ServerSettings
         new("--join-deadline", "QUIZ_JOIN_DEADLINE", (s, v) => s with { RealtimeOptions = s.RealtimeOptions with { ConnectTimeout = Seconds(v, "--join-deadline") } }),
         new("--socket-path", "QUIZ_SOCKET_PATH", (s, v) => s with { RealtimeOptions = s.RealtimeOptions with { Path = SocketPath(v) } }),
         new("--max-message", "QUIZ_MAX_MESSAGE", (s, v) => s with { RealtimeOptions = WithMessageCap(s.RealtimeOptions, Int(v, "--max-message")) }),
+        new("--postgres", "QUIZ_POSTGRES", (s, v) => s with { Postgres = ConnectionString(v, "--postgres") }),
+        new("--postgres-file", "QUIZ_POSTGRES_FILE", (s, v) => s with { Postgres = ConnectionString(SecretFile(v, "--postgres-file"), "--postgres-file") }),
         new("--smtp-host", "QUIZ_SMTP_HOST", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Host = v } }),
         new("--smtp-port", "QUIZ_SMTP_PORT", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Port = Int(v, "--smtp-port") } }),
         new("--smtp-from", "QUIZ_SMTP_FROM", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { From = v } }),
@@ -133,6 +137,38 @@ public sealed record ServerSettings
         if (Smtp is not null && Smtp.Host.Length == 0)
             throw new SettingsException("SMTP settings given without --smtp-host");
         return this;
+    }
+
+    /// <summary>A connection string as Npgsql reads it; the error never repeats it, for it may hold a password.</summary>
+    private static string ConnectionString(string value, string what)
+    {
+        try
+        {
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(value);
+            return builder.Host is { Length: > 0 } ? value : throw new SettingsException($"{what}: the connection string names no Host");
+        }
+        catch (ArgumentException e)
+        {
+            throw new SettingsException($"{what}: not a connection string: {e.Message.ReplaceLineEndings(" ")}");
+        }
+    }
+
+    /// <summary>The text of a file that holds a secret, which must be readable by the server's user alone.</summary>
+    private static string SecretFile(string path, string what)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+                                        UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(full) & others) != 0)
+                throw new SettingsException($"{what} {full}: others may read it (mode {Convert.ToString((int)File.GetUnixFileMode(full), 8)}); make it 0600");
+            return File.ReadAllText(full).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{what} {full}: {e.Message}");
+        }
     }
 
     private static bool IsLoopback(System.Net.IPAddress address) =>

@@ -51,10 +51,10 @@ public sealed class ProgrammePart : IAsyncDisposable
     /// <param name="lineUp">The programme's format and contestants, as the programme file gives them.</param>
     public static ProgrammePart Attach(ServerParts parts, AccountsPart accounts, ProgrammeSource lineUp, ProgrammeOptions options)
     {
-        var questions = new QuestionBank(parts.Database);
+        var questions = parts.Stores.Questions();
         if (options.Seeded)
             Seed.QuestionSeed.Run(questions, parts.Log);
-        var store = new SqliteProgrammeStore(parts.Database, (SqliteAccountStore)accounts.Store, parts.Log);
+        var store = parts.Stores.Programme(parts.Log);
         var director = new ProgrammeDirector(questions, store, lineUp, parts.Audience,
             new SessionParticipants(parts.Sessions, parts.Time), parts.Time, parts.Log,
             new DirectorOptions(options.Timings, options.Seeded));

@@ -20,7 +20,7 @@ public sealed class SponsorsPart
 
     public static SponsorsPart Attach(ServerParts parts, UpdateNotice notice, bool seed)
     {
-        var catalog = new SponsorCatalog(Path.Combine(parts.DataFolder, SponsorMedia.Folder), null, notice.AdsVersion, parts.Log);
+        var catalog = new SponsorCatalog(Path.Combine(parts.DataFolder, SponsorMedia.Folder), parts.Stores.AdVersion(parts.Log), notice.AdsVersion, parts.Log);
         var part = new SponsorsPart(catalog);
         new SponsorEvents(catalog, notice, () => part.PicturesBase).MapTo(parts.Events);
         SponsorEndpoints.MapMedia(parts.Pictures, catalog);

@@ -64,6 +64,9 @@ public sealed class ServerSettingsTests
     [InlineData(new[] { "--socket-path", "/socket.io" }, "--socket-path")]
     [InlineData(new[] { "--socket-path", "socket.io/" }, "--socket-path")]
     [InlineData(new[] { "--max-message", "100" }, "--max-message: bytes")]
+    [InlineData(new[] { "--postgres", "Username=quiz;Password=hidden" }, "--postgres: the connection string names no Host")]
+    [InlineData(new[] { "--postgres", "Host=h;Nonsense=hidden" }, "--postgres: not a connection string")]
+    [InlineData(new[] { "--postgres-file", "/nonexistent/postgres.conn" }, "--postgres-file /nonexistent/postgres.conn: ")]
     public void Bad_settings_are_refused_with_a_message_naming_the_problem(string[] args, string message) =>
         Assert.Contains(message, Assert.Throws<SettingsException>(() => ServerSettings.Parse(args, NoEnvironment)).Message);
 

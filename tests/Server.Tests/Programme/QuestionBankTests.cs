@@ -17,7 +17,7 @@ public sealed partial class QuestionBankTests : IDisposable
     private int Run(params string[] args) =>
         QuestionCommand.Run([.. args, "--data", _folder.Path], new Dictionary<string, string>(), _out, _error);
 
-    private QuestionBank Bank => new(new Database(_folder[ServerHost.DatabaseFile], Database.DefaultBusyTimeout));
+    private SqliteQuestionBank Bank => new(new Database(_folder[ServerHost.DatabaseFile], Database.DefaultBusyTimeout));
 
     [Fact]
     public void The_demo_bank_holds_sixteen_questions_in_each_category_the_client_shows()
@@ -46,7 +46,7 @@ public sealed partial class QuestionBankTests : IDisposable
 
         using var other = new TempFolder();
         Assert.Equal(0, QuestionCommand.Run(["import", _folder[file], "--data", other.Path], new Dictionary<string, string>(), _out, _error));
-        var imported = new QuestionBank(new Database(other[ServerHost.DatabaseFile], Database.DefaultBusyTimeout)).All();
+        var imported = new SqliteQuestionBank(new Database(other[ServerHost.DatabaseFile], Database.DefaultBusyTimeout)).All();
         Assert.Equal(exported.Select(Key), imported.Select(Key));
         Assert.Contains("128 questions added", _out.ToString());
 

@@ -111,6 +111,29 @@ public abstract class ProgrammeStoreContract : IDisposable
         Assert.Equal(180.5, Accounts.ViewerScore("v4"));
     }
 
+    private static readonly ProgrammePlan Plan = new(ProgrammeFile.Eight, DateTimeOffset.UnixEpoch.AddDays(3), 5, 20, false, 60);
+
+    [Fact]
+    public void While_the_database_cannot_take_a_run_the_latest_is_held_without_a_throw_and_saved_once_it_can()
+    {
+        var store = Open();
+        store.SaveRun(new ProgrammeRun { Number = 1, Plan = Plan, State = ProgrammeState.Live });
+        using (Outage())
+        {
+            store.SaveRun(new ProgrammeRun { Number = 2, Plan = Plan, State = ProgrammeState.Live });
+            store.SaveRun(new ProgrammeRun { Number = 3, Plan = Plan, State = ProgrammeState.Between });
+            Assert.True(store.HoldsRun);
+        }
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (store.HoldsRun && watch.Elapsed < Patience)
+            Thread.Sleep(50);
+        Assert.False(store.HoldsRun);
+        Assert.Equal((3, ProgrammeState.Between), (Open().LoadRun()!.Number, Open().LoadRun()!.State));
+        Assert.Single(Log, l => l.StartsWith("programme: the run could not be saved (", StringComparison.Ordinal));
+        Assert.Single(Log, l => l.StartsWith("programme: the run is saved again, after ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_run_is_read_back_as_it_was_saved()
     {

@@ -1,7 +1,4 @@
-using Microsoft.Data.Sqlite;
-using Server.Hosting;
 using Server.Programme.Director;
-using Server.Programme.Storage;
 
 namespace Server.Programme.Questions;
 
@@ -11,140 +8,52 @@ public sealed record Category(int Number, string Name);
 /// <param name="Skipped">Questions whose text the bank already holds.</param>
 public sealed record ImportResult(int Added, int Skipped);
 
-/// <summary>The questions in the server's SQLite file. Read afresh for every question of a programme, so an import
-/// made while the server runs is drawn from at once; a draw reads the counts and the slot index, never the whole bank.</summary>
-public sealed class QuestionBank : IQuestionSource
+/// <summary>The question bank, in the server's SQLite file or its PostgreSQL database; both behave alike. It is read
+/// afresh for every question of a programme, so an import made while the server runs is drawn from at once. Each
+/// category keeps its count and each question a slot, its place 0 to count - 1 in its category, kept dense whatever
+/// is added, removed or moved: a draw reads the counts and one slot per category, never the whole bank.</summary>
+public abstract class QuestionBank : IQuestionSource
 {
-    private readonly Database _database;
+    /// <summary>Every question, in the order they were added.</summary>
+    public abstract IReadOnlyList<Question> All();
 
-    public QuestionBank(Database database)
-    {
-        _database = database;
-        ProgrammeSchema.Apply(database);
-    }
+    public abstract IReadOnlyList<Category> Categories();
 
-    public IReadOnlyList<Question> All()
-    {
-        using var connection = _database.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, category, text, a1, a2, a3, a4, right, points FROM questions ORDER BY id";
-        using var reader = cmd.ExecuteReader();
-        var list = new List<Question>();
-        while (reader.Read())
-            list.Add(Read(reader));
-        return list;
-    }
+    public abstract int Count();
 
-    public IReadOnlyList<Category> Categories()
-    {
-        using var connection = _database.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT number, name FROM question_categories ORDER BY number";
-        using var reader = cmd.ExecuteReader();
-        var list = new List<Category>();
-        while (reader.Read())
-            list.Add(new Category(reader.GetInt32(0), reader.GetString(1)));
-        return list;
-    }
+    /// <summary>Adds the questions in one transaction and renames the categories given; questions whose text is
+    /// already in the bank are skipped. The caller has validated them (<see cref="QuestionFile"/>).</summary>
+    public abstract ImportResult Import(IReadOnlyList<Category> categories, IReadOnlyList<Question> questions);
 
-    public int Count()
-    {
-        using var connection = _database.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT COALESCE(SUM(n), 0) FROM question_counts";
-        return Convert.ToInt32(cmd.ExecuteScalar());
-    }
+    public abstract int[] Left(IReadOnlyCollection<int> used);
 
-    /// <summary>Adds the questions in one transaction; those whose text is already in the bank are skipped. The
-    /// caller has validated them (<see cref="QuestionFile"/>).</summary>
-    public ImportResult Import(IReadOnlyList<Category> categories, IReadOnlyList<Question> questions)
-    {
-        using var connection = _database.Open();
-        using var tx = connection.BeginTransaction();
-        foreach (var category in categories)
-        {
-            using var cmd = connection.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "UPDATE question_categories SET name = $name WHERE number = $number";
-            cmd.Parameters.AddWithValue("$name", category.Name);
-            cmd.Parameters.AddWithValue("$number", category.Number);
-            cmd.ExecuteNonQuery();
-        }
-        var added = 0;
-        using (var insert = connection.CreateCommand())
-        {
-            insert.Transaction = tx;
-            insert.CommandText = """
-                INSERT INTO questions (category, text, a1, a2, a3, a4, right, points)
-                VALUES ($category, $text, $a1, $a2, $a3, $a4, $right, $points)
-                ON CONFLICT (text) DO NOTHING
-                """;
-            foreach (var q in questions)
-            {
-                insert.Parameters.Clear();
-                insert.Parameters.AddWithValue("$category", q.Category);
-                insert.Parameters.AddWithValue("$text", q.Text);
-                for (var i = 0; i < 4; i++)
-                    insert.Parameters.AddWithValue("$a" + (i + 1), q.Answers[i]);
-                insert.Parameters.AddWithValue("$right", q.Right);
-                insert.Parameters.AddWithValue("$points", q.Points);
-                added += insert.ExecuteNonQuery();
-            }
-        }
-        tx.Commit();
-        return new ImportResult(added, questions.Count - added);
-    }
+    public abstract QuestionDraw Draw(IReadOnlyCollection<int> used, Random random);
 
-    public int[] Left(IReadOnlyCollection<int> used)
-    {
-        using var connection = _database.Open();
-        var (counts, taken) = Counts(connection, used);
-        return [.. counts.Select((n, c) => n - taken[c].Count)];
-    }
+    public abstract Question? Find(int id);
 
-    public QuestionDraw Draw(IReadOnlyCollection<int> used, Random random)
+    /// <summary>Per category, its count less the questions asked in it.</summary>
+    protected static int[] Left(int[] counts, List<int>[] taken) => [.. counts.Select((n, c) => n - taken[c].Count)];
+
+    /// <summary>The draw over each category's count and the slots already asked in it: a free slot at random per
+    /// category that has any, read by <paramref name="atSlot"/> (category, slot).</summary>
+    protected static QuestionDraw Draw(int[] counts, List<int>[] taken, Random random, Func<int, int, Question?> atSlot)
     {
-        using var connection = _database.Open();
-        using var tx = connection.BeginTransaction();
-        var (counts, taken) = Counts(connection, used);
-        var left = new int[Rules.CategoryChoice.Categories];
+        foreach (var slots in taken)
+            slots.Sort();
+        var left = Left(counts, taken);
         var candidates = new Question?[Rules.CategoryChoice.Categories];
         for (var c = 1; c <= Rules.CategoryChoice.Categories; c++)
-        {
-            left[c - 1] = counts[c - 1] - taken[c - 1].Count;
             if (left[c - 1] > 0)
-                candidates[c - 1] = AtSlot(connection, c, FreeSlot(random.Next(left[c - 1]), taken[c - 1]));
-        }
+                candidates[c - 1] = atSlot(c, FreeSlot(random.Next(left[c - 1]), taken[c - 1]));
         return new QuestionDraw(left, candidates);
     }
 
-    /// <summary>Each category's count, and the slots of the questions already asked in it (a few dozen at most):
-    /// a read of the small counts table and one primary-key look-up per question asked, whatever the bank's size.</summary>
-    private static (int[] Counts, List<int>[] Taken) Counts(SqliteConnection connection, IReadOnlyCollection<int> used)
-    {
-        var counts = new int[Rules.CategoryChoice.Categories];
-        var taken = Enumerable.Range(0, Rules.CategoryChoice.Categories).Select(_ => new List<int>()).ToArray();
-        using (var read = connection.CreateCommand())
-        {
-            read.CommandText = "SELECT category, n FROM question_counts";
-            using var reader = read.ExecuteReader();
-            while (reader.Read())
-                if (reader.GetInt32(0) is >= 1 and <= Rules.CategoryChoice.Categories and var c)
-                    counts[c - 1] = reader.GetInt32(1);
-        }
-        if (used.Count == 0)
-            return (counts, taken);
-        using var asked = connection.CreateCommand();
-        asked.CommandText = "SELECT category, slot FROM questions WHERE id IN (SELECT value FROM json_each($used))";
-        asked.Parameters.AddWithValue("$used", Ids(used));
-        using (var reader = asked.ExecuteReader())
-            while (reader.Read())
-                if (reader.GetInt32(0) is >= 1 and <= Rules.CategoryChoice.Categories and var c)
-                    taken[c - 1].Add(reader.GetInt32(1));
-        foreach (var slots in taken)
-            slots.Sort();
-        return (counts, taken);
-    }
+    /// <summary>Empty counts and slot lists, one per category.</summary>
+    protected static (int[] Counts, List<int>[] Taken) NoCounts() =>
+        (new int[Rules.CategoryChoice.Categories], [.. Enumerable.Range(0, Rules.CategoryChoice.Categories).Select(_ => new List<int>())]);
+
+    /// <summary>Whether <paramref name="category"/> is one of the categories drawn from.</summary>
+    protected static bool Drawn(int category) => category is >= 1 and <= Rules.CategoryChoice.Categories;
 
     /// <summary>The <paramref name="k"/>-th slot not taken, counting from 0: every question not yet asked as likely.</summary>
     private static int FreeSlot(int k, List<int> takenInOrder)
@@ -153,31 +62,5 @@ public sealed class QuestionBank : IQuestionSource
             if (t <= k)
                 k++;
         return k;
-    }
-
-    private static Question? AtSlot(SqliteConnection connection, int category, int slot)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, category, text, a1, a2, a3, a4, right, points FROM questions WHERE category = $category AND slot = $slot";
-        cmd.Parameters.AddWithValue("$category", category);
-        cmd.Parameters.AddWithValue("$slot", slot);
-        using var reader = cmd.ExecuteReader();
-        return reader.Read() ? Read(reader) : null;
-    }
-
-    private static string Ids(IReadOnlyCollection<int> ids) => "[" + string.Join(',', ids) + "]";
-
-    private static Question Read(SqliteDataReader reader) =>
-        new(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2),
-            [reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6)], reader.GetInt32(7), reader.GetInt32(8));
-
-    public Question? Find(int id)
-    {
-        using var connection = _database.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, category, text, a1, a2, a3, a4, right, points FROM questions WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", id);
-        using var reader = cmd.ExecuteReader();
-        return reader.Read() ? Read(reader) : null;
     }
 }

@@ -4,11 +4,18 @@ using Server.Hosting;
 namespace Server.Programme.Questions;
 
 /// <summary>The command line of the question bank: "questions import FILE", "questions export FILE" and
-/// "questions count", over the data folder of the server's usual options (--data, QUIZ_DATA). CSV or JSON by the
+/// "questions count", over the bank the server would use with the same options: the data folder's (--data,
+/// QUIZ_DATA), or PostgreSQL's when one is given (--postgres, --postgres-file, QUIZ_POSTGRES). CSV or JSON by the
 /// file's extension.</summary>
 public static class QuestionCommand
 {
-    public const string Usage = "usage: questions import FILE | questions export FILE | questions count  [--data DIR]  (FILE: .csv or .json, UTF-8)";
+    public const string Usage = "usage: questions import FILE | questions export FILE | questions count  [--data DIR | --postgres CONNECTION | --postgres-file PATH]  (FILE: .csv or .json, UTF-8)";
+
+    private static SqliteQuestionBank SqliteBank(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        return new SqliteQuestionBank(new Database(Path.Combine(folder, ServerHost.DatabaseFile), Database.DefaultBusyTimeout));
+    }
 
     public static int Run(IReadOnlyList<string> args, IDictionary environment, TextWriter output, TextWriter error)
     {
@@ -29,8 +36,27 @@ public static class QuestionCommand
             error.WriteLine(e.Message);
             return 2;
         }
-        Directory.CreateDirectory(settings.DataFolder);
-        var bank = new QuestionBank(new Database(Path.Combine(settings.DataFolder, ServerHost.DatabaseFile), Database.DefaultBusyTimeout));
+        PostgresDatabase? postgres;
+        try
+        {
+            postgres = settings.Postgres is { } connectionString ? PostgresDatabase.Reach(connectionString) : null;
+        }
+        catch (HostStartException e)
+        {
+            error.WriteLine(e.Message);
+            return e.ExitCode;
+        }
+        using var _ = postgres;
+        QuestionBank bank;
+        try
+        {
+            bank = postgres is not null ? new PostgresQuestionBank(postgres) : SqliteBank(settings.DataFolder);
+        }
+        catch (HostStartException e)
+        {
+            error.WriteLine(e.Message);
+            return e.ExitCode;
+        }
         switch (verb)
         {
             case "count":

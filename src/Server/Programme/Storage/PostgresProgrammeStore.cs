@@ -15,7 +15,6 @@ namespace Server.Programme.Storage;
 public sealed class PostgresProgrammeStore : ProgrammeStore
 {
     public static readonly TimeSpan CommitTimeout = TimeSpan.FromSeconds(10);
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly PostgresDatabase _database;
 
@@ -31,14 +30,14 @@ public sealed class PostgresProgrammeStore : ProgrammeStore
     {
         using var connection = _database.Open();
         using var cmd = new NpgsqlCommand("SELECT state FROM programme_run WHERE id = 1", connection);
-        return cmd.ExecuteScalar() is string json ? JsonSerializer.Deserialize<ProgrammeRun>(json, Json) : null;
+        return cmd.ExecuteScalar() is string json ? JsonSerializer.Deserialize<ProgrammeRun>(json, RunJson) : null;
     }
 
-    public override void SaveRun(ProgrammeRun run) =>
+    protected override void WriteRun(string state) =>
         _database.Execute("""
             INSERT INTO programme_run (id, state, saved_at) VALUES (1, @state, @at)
             ON CONFLICT (id) DO UPDATE SET state = EXCLUDED.state, saved_at = EXCLUDED.saved_at
-            """, ("state", JsonSerializer.Serialize(run, Json)), ("at", DateTimeOffset.UtcNow));
+            """, ("state", state), ("at", DateTimeOffset.UtcNow));
 
     public override IReadOnlyList<StoredAnswer> Answers(long run, string question)
     {

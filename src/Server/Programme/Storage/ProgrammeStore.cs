@@ -11,7 +11,8 @@ namespace Server.Programme.Storage;
 /// viewer's points are added to his account (through the accounts' store) in the same transaction as the answer, and
 /// the answer's key (run, question, user) makes a second copy of it a no-op. A batch that cannot be committed is
 /// acknowledged to nobody and tried again until it commits; the log says once what stops it, and again when it
-/// goes through.
+/// goes through. A run that cannot be saved is held, the latest one only, and saved by a retry of its own once the
+/// database takes it: the phases go on meanwhile, and the log says so once, and again when it is saved.
 /// </summary>
 public abstract class ProgrammeStore : IProgrammeStore, IDisposable
 {
@@ -19,6 +20,8 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
     public const int MaxBatch = 1000;
 
     private static readonly TimeSpan RetryAfter = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan RunRetryAfter = TimeSpan.FromMilliseconds(500);
+    protected static readonly System.Text.Json.JsonSerializerOptions RunJson = new() { WriteIndented = false };
 
     private readonly IAccountStore _accounts;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
@@ -26,6 +29,10 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
     private Thread? _writer;
     private long _batches;
     private long _committed;
+    private readonly object _runHold = new();
+    private readonly CancellationTokenSource _closing = new();
+    private string? _heldRun;
+    private Task _runRetry = Task.CompletedTask;
 
     private sealed record Pending(StoredAnswer Answer, Action<double?> Committed);
 
@@ -42,7 +49,70 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
 
     public abstract ProgrammeRun? LoadRun();
 
-    public abstract void SaveRun(ProgrammeRun run);
+    /// <summary>Saves the run as it stands now; while the database cannot take it, holds it for the retry.</summary>
+    public void SaveRun(ProgrammeRun run)
+    {
+        var state = System.Text.Json.JsonSerializer.Serialize(run, RunJson);
+        lock (_runHold)
+        {
+            if (_heldRun is not null)
+            {
+                _heldRun = state;
+                return;
+            }
+            try
+            {
+                WriteRun(state);
+            }
+            catch (Exception e) when (IsOutage(e))
+            {
+                _heldRun = state;
+                Log($"programme: the run could not be saved ({Cause(e)}); held, and saved once the database takes it");
+                _runRetry = Task.Run(RetryHeldRunAsync);
+            }
+        }
+    }
+
+    /// <summary>Whether a run is held, not yet saved.</summary>
+    public bool HoldsRun
+    {
+        get
+        {
+            lock (_runHold)
+                return _heldRun is not null;
+        }
+    }
+
+    /// <summary>Writes the run's state (its JSON) durably over the one saved before; throws when it is not written.</summary>
+    protected abstract void WriteRun(string state);
+
+    private async Task RetryHeldRunAsync()
+    {
+        for (var attempt = 2; ; attempt++)
+        {
+            try
+            {
+                await Task.Delay(RunRetryAfter, _closing.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            lock (_runHold)
+            {
+                try
+                {
+                    WriteRun(_heldRun!);
+                    _heldRun = null;
+                    Log($"programme: the run is saved again, after {attempt} attempts");
+                    return;
+                }
+                catch (Exception e) when (IsOutage(e))
+                {
+                }
+            }
+        }
+    }
 
     public abstract IReadOnlyList<StoredAnswer> Answers(long run, string question);
 
@@ -76,6 +146,19 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
         _queue.Writer.TryComplete();
         _writer?.Join();
         _acknowledging.Wait();
+        _closing.Cancel();
+        _runRetry.GetAwaiter().GetResult();
+        lock (_runHold)
+            if (_heldRun is not null)
+                try
+                {
+                    WriteRun(_heldRun);
+                    _heldRun = null;
+                }
+                catch (Exception e) when (IsOutage(e))
+                {
+                    Log($"programme: the run held since the database stopped taking it is not saved ({Cause(e)})");
+                }
         GC.SuppressFinalize(this);
     }
 
@@ -111,7 +194,7 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
                     Log($"answers: written again after {attempt} attempts");
                 return totals;
             }
-            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or IOException)
+            catch (Exception e) when (IsOutage(e))
             {
                 var now = Cause(e);
                 if (now != cause)
@@ -122,7 +205,10 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
         }
     }
 
-    private static string Cause(Exception e) =>
+    /// <summary>A failure of the database or of the way to it, which a later attempt may not meet.</summary>
+    protected static bool IsOutage(Exception e) => e is System.Data.Common.DbException or TimeoutException or IOException;
+
+    protected static string Cause(Exception e) =>
         e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message}: {inner.Message}" : e.Message;
 
     private void Acknowledge(List<Pending> batch, double?[] totals)

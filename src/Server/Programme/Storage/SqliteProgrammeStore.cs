@@ -15,7 +15,6 @@ public sealed class SqliteProgrammeStore : ProgrammeStore
     // inside an answer's commit would hold that batch's acknowledgements for tens of milliseconds. This does it
     // beside the writer, without blocking it.
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(2);
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly Database _database;
     private readonly Timer _checkpoint;
@@ -40,13 +39,12 @@ public sealed class SqliteProgrammeStore : ProgrammeStore
         {
             using var cmd = _runConnection.CreateCommand();
             cmd.CommandText = "SELECT state FROM programme_run WHERE id = 1";
-            return cmd.ExecuteScalar() is string json ? JsonSerializer.Deserialize<ProgrammeRun>(json, Json) : null;
+            return cmd.ExecuteScalar() is string json ? JsonSerializer.Deserialize<ProgrammeRun>(json, RunJson) : null;
         }
     }
 
-    public override void SaveRun(ProgrammeRun run)
+    protected override void WriteRun(string json)
     {
-        var json = JsonSerializer.Serialize(run, Json);
         lock (_runGate)
         {
             using var cmd = _runConnection.CreateCommand();

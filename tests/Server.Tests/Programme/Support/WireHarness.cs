@@ -51,7 +51,7 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
         var accounts = new SqliteAccountStore(db);
         Accounts = new AccountService(accounts, new OutboxMailSender(Folder["outbox"], _ => { }),
             Clock, AccountHarness.Fast, AccountHarness.Verified(accounts, Folder.Path, AccountHarness.Fast));
-        Bank = new QuestionBank(db);
+        Bank = new SqliteQuestionBank(db);
         QuestionSeed.Run(Bank, _ => { });
         Store = new SqliteProgrammeStore(db, accounts, Log.Enqueue);
         Director = new ProgrammeDirector(Bank, Store, new ProgrammeSource(Folder.Path, ProgrammeFile.Team, Log.Enqueue), this,

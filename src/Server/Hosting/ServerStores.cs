@@ -1,0 +1,49 @@
+using Server.Accounts;
+using Server.Home;
+using Server.Programme.Questions;
+using Server.Programme.Storage;
+using Server.Sponsors;
+
+namespace Server.Hosting;
+
+/// <summary>Where the parts keep what they store: the server's SQLite file (the default, one process and no other
+/// service) or, when one is configured, its PostgreSQL database. The one place that chooses; each part asks it for
+/// its store. The accounts' store is made once: the programme's answers credit scores in its transaction.</summary>
+public abstract class ServerStores
+{
+    public abstract IAccountStore Accounts { get; }
+
+    public abstract QuestionBank Questions();
+
+    public abstract ProgrammeStore Programme(Action<string> log);
+
+    public abstract IHomeStore Home();
+
+    /// <summary>Where the ad version is kept; null for the sponsor folder's own file.</summary>
+    public abstract IAdVersionStore? AdVersion(Action<string> log);
+
+    public static ServerStores Over(Database database, PostgresDatabase? postgres) =>
+        postgres is null ? new Sqlite(database) : new Postgres(postgres);
+
+    private sealed class Sqlite(Database database) : ServerStores
+    {
+        private readonly Lazy<SqliteAccountStore> _accounts = new(() => new SqliteAccountStore(database));
+
+        public override IAccountStore Accounts => _accounts.Value;
+        public override QuestionBank Questions() => new SqliteQuestionBank(database);
+        public override ProgrammeStore Programme(Action<string> log) => new SqliteProgrammeStore(database, _accounts.Value, log);
+        public override IHomeStore Home() => new SqliteHomeStore(database);
+        public override IAdVersionStore? AdVersion(Action<string> log) => null;
+    }
+
+    private sealed class Postgres(PostgresDatabase database) : ServerStores
+    {
+        private readonly Lazy<PostgresAccountStore> _accounts = new(() => new PostgresAccountStore(database));
+
+        public override IAccountStore Accounts => _accounts.Value;
+        public override QuestionBank Questions() => new PostgresQuestionBank(database);
+        public override ProgrammeStore Programme(Action<string> log) => new PostgresProgrammeStore(database, _accounts.Value, log);
+        public override IHomeStore Home() => new PostgresHomeStore(database);
+        public override IAdVersionStore? AdVersion(Action<string> log) => new PostgresAdVersionStore(database, log);
+    }
+}
