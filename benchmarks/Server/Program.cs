@@ -7,9 +7,8 @@ using Server.Bench;
 //                    [--old path/to/old/benchmarks/Server/bin/Release/net10.0] [--transport websocket|polling]
 // --clients: the sockets a broadcast goes to; --answers: how many of the connected sockets answer in each pass (the
 // fleet holds the larger of the two). --old: another build of this bench (its folder holds its ServerBench.dll and
-// QuizServer.dll), whose realtime server runs
-// beside this build's in the traffic part; in the director part its own bench runs, which fills its data folder in
-// the schema of its own stores.
+// QuizServer.dll), whose realtime server runs beside this build's in the traffic part; in the director part its own
+// bench runs, which fills its data folder in the schema of its own stores.
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
     await OurServerHost.RunAsync();
