@@ -7,7 +7,8 @@ using Server.Bench;
 //                    [--old path/to/old/benchmarks/Server/bin/Release/net10.0] [--transport websocket|polling]
 // --clients: the sockets a broadcast goes to; --answers: how many of the connected sockets answer in each pass (the
 // fleet holds the larger of the two). --old: another build of this bench (its folder holds its ServerBench.dll and
-// QuizServer.dll), whose realtime server and server program run beside this build's in the traffic and director parts.
+// QuizServer.dll), whose realtime server runs beside this build's in the traffic part; in the director part its own
+// bench runs, which fills its data folder in the schema of its own stores.
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
     await OurServerHost.RunAsync();
@@ -97,16 +98,17 @@ if (settings.Runs("director"))
 {
     const double p99Goal = 25;
     var d = await new DirectorRun("ours", Path.Combine(AppContext.BaseDirectory, "QuizServer.dll"), settings).RunAsync();
-    var old = settings.OldBuild is { } oldBuild ? await new DirectorRun("old", Path.Combine(oldBuild, "QuizServer.dll"), settings).RunAsync() : null;
+    // The old build prepares its own data folder: accounts and questions in the schema of its own stores.
+    var old = settings.OldBuild is { } oldBuild ? await OldDirectorRun.RunAsync(oldBuild, settings) : null;
     var disk = DiskRun.AnswersPerSecond(200_000);
     var against = nodeAnswers is { } n ? $"; ratio to node's bare ack p50 {d.P50 / n.P50:F2}  p99 {d.P99 / n.P99:F2} (node {n.P50:F1}/{n.P99:F1} ms)" : "";
-    var was = old is null ? "" : $" (old: p50 {old.P50:F1} ms  p99 {old.P99:F1} ms  worst p99 {old.WorstP99:F1} ms, lost {old.Sent - old.Stored})";
+    var was = old is null ? "" : $" (old: {old})";
     summary.Add($"{settings.Answers} viewers' answers in {settings.AnswerWindowMs} ms through the director (session, window, score, fsync'd commit, \"gav\"): " +
         $"p50 {d.P50:F1} ms  p99 {d.P99:F1} ms  worst p99 {d.WorstP99:F1} ms, lost {d.Sent - d.Stored} of {d.Sent} (acked {d.Acked}){was}{against}");
     static string Rates(DirectorFigures f) => string.Join(", ", f.Rates.Select(r => $"{r.PerSecond}/s {r.P99:F1} ms{(r.Complete ? "" : " (not all acked)")}"));
     summary.Add($"answers a second one node sustains before the director's p99 passes {p99Goal} ms: ours {d.Sustained(p99Goal)}" +
-        (old is null ? "" : $", old {old.Sustained(p99Goal)}") + $"; the disk alone commits {disk:F0} a second (batches of up to {Server.Programme.Storage.ProgrammeStore.MaxBatch}, fsync'd)");
-    summary.Add($"  bursts of {settings.Answers}, p99: ours {Rates(d)}" + (old is null ? "" : $"; old {Rates(old)}"));
+        $"; the disk alone commits {disk:F0} a second (batches of up to {Server.Programme.Storage.ProgrammeStore.MaxBatch}, fsync'd)");
+    summary.Add($"  bursts of {settings.Answers}, p99: ours {Rates(d)}");
     if (d.Stored != d.Sent || d.Acked != d.Sent)
         faults.Add($"director: {d.Stored} of {d.Sent} answers stored and {d.Acked} acknowledged");
 }

@@ -39,10 +39,19 @@ public sealed class SessionRegistry
     public void Start(string connectionId, Account account, DateTimeOffset now, string? password = null) =>
         _byConnection[connectionId] = new Session(connectionId, account.User, account.Role, now, ProofOf(password));
 
-    /// <summary>Whether this connection is logged in as <paramref name="user"/> with <paramref name="password"/>.</summary>
-    public bool Holds(string connectionId, string user, string password) =>
-        Of(connectionId) is { } s && s.User == user && s.Proof is { } proof && ProofOf(password) is { } given
-            && CryptographicOperations.FixedTimeEquals(proof, given);
+    /// <summary>Whether this connection is logged in as <paramref name="user"/> with <paramref name="password"/>.
+    /// Checked on every answer, so the proof of the given password is made on the stack.</summary>
+    public bool Holds(string connectionId, string user, string password)
+    {
+        if (Of(connectionId) is not { } s || s.User != user || s.Proof is not { } proof)
+            return false;
+        var size = Encoding.UTF8.GetByteCount(password);
+        Span<byte> bytes = size <= 256 ? stackalloc byte[256] : new byte[size];
+        bytes = bytes[..Encoding.UTF8.GetBytes(password, bytes)];
+        Span<byte> given = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(_proofKey, bytes, given);
+        return CryptographicOperations.FixedTimeEquals(proof, given);
+    }
 
     /// <summary>The session's password has been checked anew (it was changed since the login).</summary>
     public void Prove(string connectionId, string password)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Server.Accounts;
 using Protocol;
@@ -16,9 +17,16 @@ public sealed class SocketAudience(SocketServer server, SessionRegistry sessions
         Audience.ContestantsAudience => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.Role == Role.Contestant),
         Audience.TeamAudience team => server.Broadcast(eventName, payload, c => IsOnTeam(sessions.Of(c.Id), team.Number)),
         Audience.UserAudience user => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.User == user.Name),
+        Audience.ConnectionAudience one when payload is null => server.Find(one.Id)?.Emit(Bare(eventName)) == true ? 1 : 0,
         Audience.ConnectionAudience one => server.Find(one.Id)?.Emit(eventName, payload) == true ? 1 : 0,
         _ => throw new ArgumentOutOfRangeException(nameof(to), to, "an audience this server does not know"),
     };
+
+    /// <summary>Events without a payload ("gav", one for every answer) are encoded once per name: the names are the
+    /// server's own, so there are few.</summary>
+    private readonly ConcurrentDictionary<string, EncodedEvent> _bare = new();
+
+    private EncodedEvent Bare(string eventName) => _bare.GetOrAdd(eventName, static name => EncodedEvent.Of(name));
 
     // The server's own team rule: a contestant number outside the sixteen is on no team.
     private static bool IsOnTeam(Session? session, int team) =>

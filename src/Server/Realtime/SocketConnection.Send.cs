@@ -45,11 +45,13 @@ public sealed partial class SocketConnection
     }
 
     /// <summary>Queues a frame within the budgets; a connection over them is dropped. Frames of a closing connection
-    /// pass only when <paramref name="closing"/>: its last words and the close frame itself.</summary>
+    /// pass only when <paramref name="closing"/>: its last words and the close frame itself. An idle pump is run on
+    /// the caller's thread: it copies the frame into the transport's pipe and returns as soon as the flush would
+    /// wait, so the caller never blocks on the socket and the frame takes no extra hop through the thread pool.</summary>
     private bool Enqueue(Outgoing frame, bool closing = false)
     {
         if (!TryQueue(frame, closing, out var start)) return false;
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(static c => c.PumpNow(), this, preferLocal: false);
+        if (start) PumpNow();
         return true;
     }
 
