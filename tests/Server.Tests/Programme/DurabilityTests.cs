@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Server.Seed;
+using Server.Tests.Programme.Support;
 using Server.Tests.Support;
 
 namespace Server.Tests.Programme;
@@ -20,28 +21,7 @@ public sealed class DurabilityTests
         List<JsonObject> acknowledged;
         await using (var first = await ServerProcess.StartAsync(folder, args))
         {
-            using var admin = new OperatorClient(first);
-            var config = new JsonObject
-            {
-                ["password"] = Password,
-                ["viewers"] = new JsonArray([.. DemoSeed.ViewerUsers.Select(u => (JsonNode)u)]),
-                ["contestants"] = new JsonArray([.. Enumerable.Range(1, 16).Select(k => (JsonNode)k)]),
-                ["openMs"] = 6700 * 0.05,
-                ["spreadMs"] = 600,
-                ["resendMs"] = 3500 * 0.05,
-            };
-            using var bots = NodeProcess.Start("tests/Server.Tests/Programme/peers/bots.mjs", first.RealtimeUrl, config.ToJsonString());
-            await bots.NextLineAsync(l => l.Contains("\"ready\"", StringComparison.Ordinal), "ready");
-            var start = DateTimeOffset.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ");
-            await admin.PostAsync("admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":2,"breakSeconds":0}""");
-            await admin.PostAsync("admin/programme/start");
-
-            // In match 2, while answers are still coming in: take what the bots saw acknowledged, then kill.
-            await admin.WaitForAsync(p => (int)p["match"]! == 2 && (string?)p["phase"] == "Question" && (int)p["acknowledged"]! > 0);
-            await bots.WriteLineAsync("report");
-            var report = JsonNode.Parse(await bots.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!;
-            await first.KillAsync();
-            acknowledged = [.. report["answers"]!.AsArray().Select(a => a!.AsObject()).Where(a => (bool)a["acked"]!)];
+            acknowledged = await KilledMidProgramme.AcknowledgedBeforeKillAsync(first, Password);
         }
 
         var stored = Stored(folder);

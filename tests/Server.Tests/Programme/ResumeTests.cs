@@ -137,7 +137,7 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal(1, _h.Director.Counters[ProgrammeCounters.Credentials]);
     }
 
-    private string ScheduleState(WirePeer peer, string user, string pass)
+    private string? ScheduleState(WirePeer peer, string user, string pass)
     {
         _h.Send(peer, ToServer.S_TF, Credentials(user, pass));
         var reply = peer.Got[^1];

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Npgsql;
 using Server.Seed;
+using Server.Tests.Programme.Support;
 using Server.Tests.Support;
 
 namespace Server.Tests.Stores;
@@ -8,6 +9,7 @@ namespace Server.Tests.Stores;
 /// <summary>The built server over PostgreSQL (--postgres-file): a seeded programme played by real socket.io-client
 /// viewers, every acknowledged answer in PostgreSQL with its viewer credited, a SIGKILL and a restart that goes on to
 /// the end; and the lines it refuses to start with.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 [Collection(StoresCollection.Name)]
 public sealed class PostgresServerTests(StoreServers servers)
 {
@@ -35,29 +37,9 @@ public sealed class PostgresServerTests(StoreServers servers)
         {
             Assert.Contains(first.Lines, l => l.StartsWith("stores: PostgreSQL 127.0.0.1:", StringComparison.Ordinal));
             before = Scores(connectionString);
-            using var admin = new OperatorClient(first);
-            var config = new JsonObject
-            {
-                ["password"] = Password,
-                ["viewers"] = new JsonArray([.. DemoSeed.ViewerUsers.Select(u => (JsonNode)u)]),
-                ["contestants"] = new JsonArray([.. Enumerable.Range(1, 16).Select(k => (JsonNode)k)]),
-                ["openMs"] = 6700 * 0.05,
-                ["spreadMs"] = 600,
-                ["resendMs"] = 3500 * 0.05,
-            };
-            using var bots = NodeProcess.Start("tests/Server.Tests/Programme/peers/bots.mjs", first.RealtimeUrl, config.ToJsonString());
-            await bots.NextLineAsync(l => l.Contains("\"ready\"", StringComparison.Ordinal), "ready");
-            var start = DateTimeOffset.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ");
-            await admin.PostAsync("admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":2,"breakSeconds":0}""");
-            await admin.PostAsync("admin/programme/start");
-
-            await admin.WaitForAsync(p => (int)p["match"]! == 2 && (string?)p["phase"] == "Question" && (int)p["acknowledged"]! > 0);
-            await bots.WriteLineAsync("report");
-            var report = JsonNode.Parse(await bots.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!;
-            await first.KillAsync();
-            acknowledged = [.. report["answers"]!.AsArray().Select(a => a!.AsObject()).Where(a => (bool)a["acked"]!)];
+            acknowledged = await KilledMidProgramme.AcknowledgedBeforeKillAsync(first, Password);
         }
-        Assert.Empty(Directory.GetFiles(folder.Path, "quiz.db*").Where(f => Answers(f)));
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path, "quiz.db*"), f => Answers(f));
 
         var stored = Stored(connectionString);
         Assert.True(acknowledged.Count >= 2 * (5 + 8), $"only {acknowledged.Count} answers were acknowledged before the kill");
