@@ -164,8 +164,8 @@ public sealed class AccountEvents(
         peer.Emit(ToClient.CheckCode, Sent(done));
     }
 
-    /// <summary>"CHeckOnlineplayers", the answer to "checkonline" (sent to every connection as it opens, and by the
-    /// operator), and "S_CSP": the client is here. A connection that holds the login is marked as seen for one HMAC;
+    /// <summary><see cref="ToServer.CHeckOnlineplayers"/>, the answer to <see cref="ToClient.checkonline"/> (sent to
+    /// every connection as it opens, and by the operator), and <see cref="ToServer.S_CSP"/>: the client is here. A connection that holds the login is marked as seen for one HMAC;
     /// one that holds none gets it back, so a client that reconnected is in the programme before its next answer.</summary>
     private async ValueTask ConfirmPresence(IPeer peer, JsonNode? p)
     {

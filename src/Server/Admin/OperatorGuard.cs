@@ -95,7 +95,7 @@ public static class OperatorGuard
         try
         {
             return System.Text.Json.Nodes.JsonNode.Parse(answer.ToArray()) is System.Text.Json.Nodes.JsonObject o
-                && OperatorJson.Text(o, "error") is { } error ? $"{status} {error}" : $"{status}";
+                && OperatorJson.Text(o, OperatorJson.ErrorMember) is { } error ? $"{status} {error}" : $"{status}";
         }
         catch (System.Text.Json.JsonException)
         {

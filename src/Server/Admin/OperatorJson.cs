@@ -8,6 +8,9 @@ namespace Server.Admin;
 /// <c>{"error": "..."}</c> with its status, so the operator's tools read every route alike.</summary>
 public static class OperatorJson
 {
+    /// <summary>The member of a fault's answer that says what went wrong.</summary>
+    public const string ErrorMember = "error";
+
     /// <summary>The body as a JSON object; null when it is longer than <paramref name="maxChars"/>, is not JSON or
     /// is not an object. A member given twice throws <see cref="OperatorBodyException"/>, which
     /// <see cref="OperatorGuard"/> answers with 400 naming it: which of the two was meant cannot be told.</summary>
@@ -75,7 +78,7 @@ public static class OperatorJson
     public static IResult Json(JsonObject body, int status = 200) =>
         Results.Text(body.ToJsonString(), "application/json", statusCode: status);
 
-    public static IResult Error(int status, string message) => Json(new JsonObject { ["error"] = message }, status);
+    public static IResult Error(int status, string message) => Json(new JsonObject { [ErrorMember] = message }, status);
 }
 
 /// <summary>A body that cannot be taken as it stands, for the reason its message gives the operator.</summary>

@@ -14,7 +14,7 @@ internal static class SchemaSteps
 
     public static void Apply(SqliteConnection connection, string part, IReadOnlyList<string> steps)
     {
-        Execute(connection, null, CreateTable);
+        EnsureTable(connection, null);
         using var tx = connection.BeginTransaction();
         Apply(connection, tx, part, steps);
         tx.Commit();
