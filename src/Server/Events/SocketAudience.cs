@@ -22,7 +22,7 @@ public sealed class SocketAudience(SocketServer server, SessionRegistry sessions
         _ => throw new ArgumentOutOfRangeException(nameof(to), to, "an audience this server does not know"),
     };
 
-    /// <summary>Events without a payload ("gav", one for every answer) are encoded once per name: the names are the
+    /// <summary>Events without a payload (<see cref="ToClient.gav"/>, one for every answer) are encoded once per name: the names are the
     /// server's own, so there are few.</summary>
     private readonly ConcurrentDictionary<string, EncodedEvent> _bare = new();
 
