@@ -5,7 +5,7 @@ using Server.Events;
 
 namespace Server.Pictures;
 
-/// <summary>The picture part's side of the realtime channel: a viewer's picture change ("SetEditPicViewers"), and the
+/// <summary>The picture part's side of the realtime channel: a viewer's picture change (<see cref="ToServer.SetEditPicViewers"/>), and the
 /// grant of a new viewer's first picture as he registers.</summary>
 public sealed class PictureEvents(AccountEvents accountEvents, SessionRegistry sessions, ViewerPictures pictures)
 {

@@ -300,20 +300,25 @@ public sealed class SocketServer : IDisposable
 
     private void LogPollingCap(IPAddress remote, int cap)
     {
-        var now = DeadlineWheel.Now;
-        var last = Volatile.Read(ref _lastPollingCapLog);
-        if (now - last < RefusalLogInterval.TotalMilliseconds || Interlocked.CompareExchange(ref _lastPollingCapLog, now, last) != last) return;
+        if (!LogDue(ref _lastPollingCapLog)) return;
         Log($"realtime: {remote} holds {cap} polling sessions, the most one address may; further ones refused");
     }
 
     private void LogRefusal()
     {
         Interlocked.Increment(ref _refusedSinceLog);
-        var now = DeadlineWheel.Now;
-        var last = Volatile.Read(ref _lastRefusalLog);
-        if (now - last < RefusalLogInterval.TotalMilliseconds || Interlocked.CompareExchange(ref _lastRefusalLog, now, last) != last) return;
+        if (!LogDue(ref _lastRefusalLog)) return;
         var refused = Interlocked.Exchange(ref _refusedSinceLog, 0);
         Log($"realtime: {Options.MaxConnections} connections held, the most allowed; refused {refused} new ones");
+    }
+
+    /// <summary>Whether a refusal line may be written now, at most one each <see cref="RefusalLogInterval"/>; the caller
+    /// that wins the turn moves <paramref name="lastLog"/> on.</summary>
+    private static bool LogDue(ref long lastLog)
+    {
+        var now = DeadlineWheel.Now;
+        var last = Volatile.Read(ref lastLog);
+        return now - last >= RefusalLogInterval.TotalMilliseconds && Interlocked.CompareExchange(ref lastLog, now, last) == last;
     }
 
     /// <summary>A Socket.IO refusal: the status, and the code and message in a JSON body.</summary>

@@ -1,6 +1,6 @@
 namespace Server.Programme.Director;
 
-/// <summary>What a client that joins while a question is on air is sent, by how long ago "StartInGame" went out. The
+/// <summary>What a client that joins while a question is on air is sent, by how long ago <see cref="Protocol.ToClient.StartInGame"/> went out. The
 /// server's acceptance runs from the earliest window opening to the latest window's end plus the grace; a joiner's
 /// window must close inside it, or his last answers would be refused after his own screen took them.</summary>
 public static class LateQuestion

@@ -19,7 +19,7 @@ public enum Phase { None, LeadIn, Opening, Choosing, Loading, Question, Closing,
 /// <summary>The question on air.</summary>
 /// <param name="N">Its id on the wire: unique across programmes, since the client ignores a question with the id it
 /// already shows.</param>
-/// <param name="Shown">When "StartInGame" went out; the answer window is reckoned from here.</param>
+/// <param name="Shown">When <see cref="Protocol.ToClient.StartInGame"/> went out; the answer window is reckoned from here.</param>
 public sealed record CurrentQuestion(string N, Question Question, DateTimeOffset? Shown = null);
 
 /// <summary>One team-format match: the sides' teams, each member's points and the answer time of each side.</summary>
