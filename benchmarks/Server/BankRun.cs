@@ -15,7 +15,7 @@ namespace Server.Bench;
 /// <param name="ScanMs">One category choice as it was drawn before: the whole bank read for the counts and again for
 /// each category's pick.</param>
 /// <param name="DrawP50Ms">One draw now (counts and slot index), median and worst of the draws.</param>
-/// <param name="LockWaitMs">The longest a home reply ("checkstate") waited for the director while it drew a choice.</param>
+/// <param name="LockWaitMs">The longest a home reply (<see cref="Protocol.ToServer.checkstate"/>) waited for the director while it drew a choice.</param>
 internal sealed record BankFigures(int Questions, double FillSeconds, double ScanMs, double DrawP50Ms, double DrawWorstMs, double LockWaitMs);
 
 /// <summary>A category choice over a bank of a million questions: the full scan it used to take against the draw by
