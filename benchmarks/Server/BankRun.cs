@@ -28,7 +28,7 @@ internal static class BankRun
         try
         {
             var path = Path.Combine(folder, "quiz.db");
-            var bank = new QuestionBank(new Database(path, Database.DefaultBusyTimeout));
+            var bank = new SqliteQuestionBank(new Database(path, Database.DefaultBusyTimeout));
             var fill = Stopwatch.StartNew();
             Fill(path, settings.BankQuestions);
             var fillSeconds = fill.Elapsed.TotalSeconds;

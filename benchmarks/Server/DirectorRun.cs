@@ -96,7 +96,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                 else if (pass > 0)
                     passes.Add((sent, acked, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99)));
                 var what = pass == 0 ? " (warm-up)" : burst > 0 ? $" (a burst at {burst}/s)" : "";
-                Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms (load {LoadAverage.Now})");
+                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms (load {LoadAverage.Now})");
             }
             await PostAsync(admin, "admin/programme/stop");
 
@@ -124,7 +124,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
         for (var i = 0; i < settings.Answers; i++)
             store.Insert(new NewAccount("bench" + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "09" + i, $"bench{i}@example.com", true, 0, "b" + i),
                 hash, DateTimeOffset.UtcNow);
-        QuestionSeed.Run(new QuestionBank(database), _ => { });
+        QuestionSeed.Run(new SqliteQuestionBank(database), _ => { });
     }
 
     private static async Task PostAsync(HttpClient admin, string path, string body = "")

@@ -24,7 +24,7 @@ internal sealed class MemoryRun(string name, Func<LineProcess> startServer, Benc
             throw new InvalidOperationException($"{name}: {after["clients"]} clients joined, not {settings.MemoryClients}");
         double PerConnection(string what) => ((long)after[what]! - (long)before[what]!) / 1024.0 / settings.MemoryClients;
         var figures = new MemoryFigures(settings.MemoryClients, PerConnection("rss"), PerConnection("heap"));
-        Console.WriteLine($"  {name}: {figures.Clients} idle connections: {figures.ResidentKbPerConnection:F1} KB resident and {figures.HeapKbPerConnection:F1} KB of heap per connection");
+        System.Console.WriteLine($"  {name}: {figures.Clients} idle connections: {figures.ResidentKbPerConnection:F1} KB resident and {figures.HeapKbPerConnection:F1} KB of heap per connection");
         return figures;
     }
 

@@ -19,7 +19,7 @@ internal static class OldDirectorRun
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             if (line.StartsWith("  director", StringComparison.Ordinal))
-                Console.WriteLine("  old " + line.TrimStart());
+                System.Console.WriteLine("  old " + line.TrimStart());
             var at = line.IndexOf(Figures, StringComparison.Ordinal);
             if (at >= 0 && line.IndexOf(": ", at, StringComparison.Ordinal) is var colon and > 0)
                 figures = line[(colon + 2)..].Trim();

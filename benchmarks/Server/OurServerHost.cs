@@ -15,7 +15,7 @@ internal static class OurServerHost
 {
     public static async Task RunAsync()
     {
-        var server = new SocketServer(new SocketServerOptions(), Console.Error.WriteLine);
+        var server = new SocketServer(new SocketServerOptions(), System.Console.Error.WriteLine);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => server.Listen(listen)));
@@ -31,7 +31,7 @@ internal static class OurServerHost
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         Write(new JsonObject { ["type"] = "listening", ["port"] = new Uri(address).Port });
 
-        while (await Console.In.ReadLineAsync() is { } line)
+        while (await System.Console.In.ReadLineAsync() is { } line)
         {
             var command = JsonNode.Parse(line)!;
             switch ((string?)command["op"])
@@ -70,7 +70,7 @@ internal static class OurServerHost
 
     private static void Write(JsonObject line)
     {
-        Console.Out.WriteLine(line.ToJsonString());
-        Console.Out.Flush();
+        System.Console.Out.WriteLine(line.ToJsonString());
+        System.Console.Out.Flush();
     }
 }

@@ -16,7 +16,7 @@ internal static class FloodRun
         var done = await flood.NextAsync("done", TimeSpan.FromMinutes(5));
         var sent = done["clients"]!.AsArray().Sum(c => (int)c!["sent"]!);
         var figures = new FloodFigures((server.PeakResidentBytes - before) / 1e6, sent, settings.FloodClients * settings.FloodPings);
-        Console.WriteLine($"  ping flood, {settings.FloodClients} clients that never read, {settings.FloodPings} pings of {settings.FloodBytes} bytes each: "
+        System.Console.WriteLine($"  ping flood, {settings.FloodClients} clients that never read, {settings.FloodPings} pings of {settings.FloodBytes} bytes each: "
             + $"the server grew by {figures.GrowthMb:F0} MB at most; {sent} of {figures.PingsMeant} pings went out before it closed them");
         return figures;
     }
@@ -38,7 +38,7 @@ internal static class SigtermRun
             await server.WaitForExitAsync(TimeSpan.FromMinutes(2));
             seconds.Add(clock.Elapsed.TotalSeconds);
         }
-        Console.WriteLine($"  SIGTERM with {settings.CrowdClients} clients that reconnect at once: exit after {string.Join(", ", seconds.Select(s => s.ToString("F2")))} s");
+        System.Console.WriteLine($"  SIGTERM with {settings.CrowdClients} clients that reconnect at once: exit after {string.Join(", ", seconds.Select(s => s.ToString("F2")))} s");
         return seconds.ToArray();
     }
 }

@@ -41,11 +41,11 @@ var limit = Server.Hosting.OpenFileLimit.RaiseToHard()?.Now ?? 0;
 var needed = (ulong)new[] { settings.Answers, settings.FanOutClients.Max(), settings.MemoryClients }.Max() + 1024;
 if (limit != 0 && limit < needed)
 {
-    Console.Error.WriteLine($"open-file limit {limit} is below the {needed} this run needs: raise it (ulimit -n) and run again");
+    System.Console.Error.WriteLine($"open-file limit {limit} is below the {needed} this run needs: raise it (ulimit -n) and run again");
     return 1;
 }
 
-Console.WriteLine($"server bench: 1 KB event fan-out to {string.Join(" and ", settings.FanOutClients)} clients over {settings.Transport}, {settings.Answers} answers in {settings.AnswerWindowMs} ms, all on 127.0.0.1");
+System.Console.WriteLine($"server bench: 1 KB event fan-out to {string.Join(" and ", settings.FanOutClients)} clients over {settings.Transport}, {settings.Answers} answers in {settings.AnswerWindowMs} ms, all on 127.0.0.1");
 var self = Environment.ProcessPath!;
 var selfArgs = Path.GetFileNameWithoutExtension(self) == "dotnet"
     ? new[] { typeof(BenchSettings).Assembly.Location, "--serve-ours" }
@@ -54,7 +54,7 @@ LineProcess StartOurs() => new(self, selfArgs);
 LineProcess StartOld() => new("dotnet", Path.Combine(settings.OldBuild!, "ServerBench.dll"), "--serve-ours");
 if (settings.OldBuild is { } oldFolder && !File.Exists(Path.Combine(oldFolder, "ServerBench.dll")))
 {
-    Console.Error.WriteLine($"--old {oldFolder}: no ServerBench.dll there; build the old tree's benchmarks/Server first");
+    System.Console.Error.WriteLine($"--old {oldFolder}: no ServerBench.dll there; build the old tree's benchmarks/Server first");
     return 1;
 }
 LineProcess StartNode() => new("node", "--expose-gc", settings.Script("node-server.mjs"), settings.Transport);
@@ -129,10 +129,10 @@ if (settings.Runs("bank"))
         $"draw by counts and slots p50 {b.DrawP50Ms:F2} ms worst {b.DrawWorstMs:F2} ms of {settings.BankDraws}; longest home reply wait on the director during a choice {b.LockWaitMs:F2} ms");
 }
 
-Console.WriteLine();
-Console.WriteLine("ratios ours/node where both were measured (below 1 means ours is faster or smaller), and our own figures:");
-foreach (var line in summary) Console.WriteLine("  " + line);
-foreach (var fault in faults) Console.WriteLine("  NOT MEASURED AS NAMED: " + fault);
+System.Console.WriteLine();
+System.Console.WriteLine("ratios ours/node where both were measured (below 1 means ours is faster or smaller), and our own figures:");
+foreach (var line in summary) System.Console.WriteLine("  " + line);
+foreach (var fault in faults) System.Console.WriteLine("  NOT MEASURED AS NAMED: " + fault);
 return faults.Count == 0 ? 0 : 2;
 
 static string FindScriptFolder()

@@ -42,7 +42,7 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
         {
             await fleet.GrowAsync(clients);
             fanOut[clients] = await FanOutAsync(server, loads, clients);
-            Console.WriteLine($"  {name}: fan-out to {clients}: p50 {fanOut[clients].P50:F1} ms, p99 {fanOut[clients].P99:F1} ms, " +
+            System.Console.WriteLine($"  {name}: fan-out to {clients}: p50 {fanOut[clients].P50:F1} ms, p99 {fanOut[clients].P99:F1} ms, " +
                 $"{fanOut[clients].CpuUsPerDelivery:F2} µs of server CPU per delivery, missing {fanOut[clients].Missing} (load {LoadAverage.Now})");
         }
         await fleet.GrowAsync(settings.Answers);
@@ -56,8 +56,8 @@ internal sealed class ServerRun(string name, Func<LineProcess> startServer, Benc
             passes.Add(await AnswersAsync(server, loads));
         }
         var answers = AnswerFigures.Summary(passes);
-        Console.WriteLine($"  {name}: answer p99 of each pass, with the collector's pause in it: {string.Join(", ", passes.Select(p => $"{p.P99:F1} ({p.GcPauseMs:F0})"))} ms");
-        Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms (load {LoadAverage.Now}): acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms ({answers.GcPauseMs:F0} ms of collector pause in that pass)");
+        System.Console.WriteLine($"  {name}: answer p99 of each pass, with the collector's pause in it: {string.Join(", ", passes.Select(p => $"{p.P99:F1} ({p.GcPauseMs:F0})"))} ms");
+        System.Console.WriteLine($"  {name}: {settings.AnswerPasses} passes of {settings.Answers} answers in {settings.AnswerWindowMs} ms (load {LoadAverage.Now}): acked {answers.Acked}/{answers.Sent}, lost {answers.Lost}, counted by the server {answers.CountedByServer}, median p50 {answers.P50:F1} ms, median p99 {answers.P99:F1} ms, worst p99 {answers.WorstP99:F1} ms ({answers.GcPauseMs:F0} ms of collector pause in that pass)");
         return new ServerFigures(fanOut, answers);
     }
 
