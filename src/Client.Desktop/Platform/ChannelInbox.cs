@@ -30,7 +30,7 @@ public sealed class ChannelInbox(IncomingLimits limits, Action<string> log)
     /// <summary>A server event of <paramref name="bytes"/>; false when it is past the bounds, a flood.</summary>
     public bool TryAdd(RealtimeEvent e, long bytes) => _incoming.TryAdd(e, bytes);
 
-    /// <summary>An event of the channel's own ("open", "error"), which no bound refuses.</summary>
+    /// <summary>An event of the channel's own (<see cref="IRealtimeChannel.OpenEvent"/>, <see cref="IRealtimeChannel.ErrorEvent"/>), which no bound refuses.</summary>
     public void AddLocal(RealtimeEvent e) => _incoming.AddLocal(e);
 
     /// <summary>Drops everything undelivered; what it was.</summary>

@@ -14,8 +14,8 @@ namespace Client.Desktop.Platform;
 /// (a try past its deadline is given up; with no connection and the wait over, a new try starts), never waits on
 /// the library and lets no fault through, so the channel can never be down with no try under way or due. The
 /// library calls back on pool threads, and its "connected" callback can come after the first event of the
-/// connection; both are straightened out here: every callback only queues in the <see cref="ChannelInbox"/>, "open"
-/// ahead of the first event of each connection, and <see cref="Pump"/> delivers on the frame thread. A server that
+/// connection; both are straightened out here: every callback only queues in the <see cref="ChannelInbox"/>,
+/// <see cref="IRealtimeChannel.OpenEvent"/> ahead of the first event of each connection, and <see cref="Pump"/> delivers on the frame thread. A server that
 /// sends more than the inbox holds is flooding: its connection is dropped and a new one made. What the log says of
 /// an outage is the <see cref="OutageLog"/>'s.
 /// </summary>
@@ -208,7 +208,7 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
-    /// <summary>Queues a server event, or "open" when <paramref name="e"/> is null, keeping "open" first per connection.</summary>
+    /// <summary>Queues a server event, or <see cref="IRealtimeChannel.OpenEvent"/> when <paramref name="e"/> is null, keeping it first per connection.</summary>
     private void Arrived(SocketIoConnection connection, RealtimeEvent? e, long bytes)
     {
         var opened = false;

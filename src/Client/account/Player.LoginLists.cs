@@ -63,7 +63,7 @@ public partial class Player
         }
     }
 
-    /// <summary>Eight contestants with their standing ("sp", "mr") and the match number "nmt".</summary>
+    /// <summary>Eight contestants with their standing (<see cref="Members.sp"/>, <see cref="Members.mr"/>) and the match number <see cref="Members.nmt"/>.</summary>
     private sealed class EightContestants(EightBoard board, bool withCountryNames) : ContestantLists
     {
         public override void Apply(Player player) => player.TakeEightContestants(board, withCountryNames, fetchAll: true);

@@ -5,7 +5,7 @@ namespace Client.Core;
 /// <summary>
 /// The incoming events where only the latest counts: each replaces what an earlier one of its kind said, and none
 /// starts or ends anything a later one would not. A channel that holds several of one kind hands the handler only
-/// the last. Phase events, "gav", the answers to requests the user made and the schedule (each of whose replies
+/// the last. Phase events, <see cref="ToClient.gav"/>, the answers to requests the user made and the schedule (each of whose replies
 /// starts the next minute's poll, and whose "false" ends a contestant's login) are not among them.
 /// </summary>
 public static class LatestOnlyReplies

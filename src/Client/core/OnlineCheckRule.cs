@@ -1,6 +1,6 @@
 namespace Client.Core;
 
-/// <summary>The server's "checkonline" is answered at most once in this many seconds, however often it comes.</summary>
+/// <summary>The server's <see cref="Protocol.ToClient.checkonline"/> is answered at most once in this many seconds, however often it comes.</summary>
 public static class OnlineCheckRule
 {
     public const double IntervalSeconds = 3;

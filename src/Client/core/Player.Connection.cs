@@ -161,7 +161,7 @@ public partial class Player
         SetText(ServerErrorDescPath, CheckConnectToServerDesc);
     }
 
-    // The channel connects and reconnects by itself. A new connection's server asks "checkonline" at once to take
+    // The channel connects and reconnects by itself. A new connection's server asks <see cref="ToClient.checkonline"/> at once to take
     // the login up again: that first ask is answered whenever the last answer went out on the connection before.
     public void Connected(EventPayload e)
     {

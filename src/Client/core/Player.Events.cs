@@ -13,7 +13,7 @@ public partial class Player
     private bool _homeOpening;
     private readonly List<(IncomingEvent Entry, RealtimeEvent Event)> _phasesHeldInOpening = [];
 
-    // A phase event was handled after the last "checkstate" went out: the reply it gets is older than the screen.
+    // A phase event was handled after the last <see cref="ToServer.checkstate"/> went out: the reply it gets is older than the screen.
     private bool _phaseSinceStateAsked;
 
     private void HandlePhasesHeldInOpening()

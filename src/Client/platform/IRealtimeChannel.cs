@@ -5,7 +5,7 @@ namespace Client.Platform;
 
 /// <summary>
 /// The named-event channel to the programme server. It connects by itself when created and keeps trying, for as
-/// long as it lives, whenever it is not connected. Incoming events, including the local "open" and "error", are
+/// long as it lives, whenever it is not connected. Incoming events, including the local <see cref="OpenEvent"/> and <see cref="ErrorEvent"/>, are
 /// queued as they arrive and handed to the handlers only inside <see cref="Pump"/>, on the thread that calls it,
 /// one at a time, in arrival order.
 /// </summary>

@@ -84,7 +84,7 @@ public sealed class IncomingQueue(IncomingLimits limits, IReadOnlySet<string> la
         }
     }
 
-    /// <summary>Queues the channel's own word ("open", "error"), whatever the limits: it is small and must not be lost.</summary>
+    /// <summary>Queues the channel's own word (<see cref="IRealtimeChannel.OpenEvent"/>, <see cref="IRealtimeChannel.ErrorEvent"/>), whatever the limits: it is small and must not be lost.</summary>
     public void AddLocal(RealtimeEvent e)
     {
         lock (_gate)

@@ -236,16 +236,11 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
             return;
         }
         if (WholeFramesOnly)
-        {
             Draw();
-            _window.Present();
-        }
         else
-        {
-            var regions = DrawKept(now, whole: false);
-            _window.PresentKept(_presentWhole ? null : regions);
-            _presentWhole = false;
-        }
+            DrawKept(now, whole: false);
+        Present(whole: _presentWhole);
+        _presentWhole = false;
         _drawn = now;
         _stats.Drew();
         if (!_firstFrameDrawn)
@@ -260,10 +255,10 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     private bool WholeFramesOnly => _options.FullRedraw || _options.AlwaysDraw;
 
     /// <summary>
-    /// Draws on the kept last frame what changed since it was drawn, or the whole frame; returns the regions drawn,
-    /// null for the whole frame.
+    /// Draws on the kept last frame what changed since it was drawn, or the whole frame; <see cref="LastRegions"/>
+    /// says which.
     /// </summary>
-    private IReadOnlyList<SKRectI>? DrawKept(Shown now, bool whole)
+    private void DrawKept(Shown now, bool whole)
     {
         _renderer.Time = Runtime.Time.UnscaledTime;
         _renderer.Pressed = _input.Pressed;
@@ -276,7 +271,6 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         else
             Offscreen.DrawFitted(surface.Canvas, _renderer, roots, fit, regions);
         LastRegions = regions;
-        return regions;
     }
 
     /// <summary>What changes its look without a setter: the pressed object, and the field whose caret blinks.</summary>

@@ -64,8 +64,8 @@ public partial class Player
     }
 
     /// <summary>
-    /// The seconds left in a window already open, which the server sends to a client that joins inside it ("tl"),
-    /// within 0..20; null on the question's own start. A "tl" that does not read is taken as absent, with a line.
+    /// The seconds left in a window already open, which the server sends to a client that joins inside it (<see cref="Members.tl"/>),
+    /// within 0..20; null on the question's own start. A <see cref="Members.tl"/> that does not read is taken as absent, with a line.
     /// </summary>
     private float? TimeLeftOf(EventPayload e, Protocol.Question question)
     {

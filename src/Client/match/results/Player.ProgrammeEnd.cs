@@ -84,7 +84,7 @@ public partial class Player
             PlayState(MenuScreen.TopBar, MenuScreen.PlayItemMenu);
         }
         // The home screen comes up with its authored line, "waiting for the programme"; what comes next is known
-        // now, not only when the reply to "checkstate" arrives.
+        // now, not only when the reply to <see cref="ToServer.checkstate"/> arrives.
         if (ActiveSceneName == SceneNames.Menu)
             SetStateLine(StateLines.AfterMatch(MType, Plain(LastMatch), LastMatch));
         if (!userMain)

@@ -65,8 +65,8 @@ public partial class Player
     }
 
     /// <summary>
-    /// The eight-contestant format's points ("sp") and standings ("mr") from a phase event, into <c>SP</c> and
-    /// <c>MR</c>; whether this contestant plays in match "nm". A list that is not eight long leaves its field as it was.
+    /// The eight-contestant format's points (<see cref="Members.sp"/>) and standings (<see cref="Members.mr"/>) from a phase event, into <c>SP</c> and
+    /// <c>MR</c>; whether this contestant plays in match <see cref="Members.nm"/>. A list that is not eight long leaves its field as it was.
     /// </summary>
     private bool TakeStandingsAndTestPart(string eventName, IReadOnlyList<string> sp, IReadOnlyList<int> mr, int match)
     {
@@ -78,7 +78,7 @@ public partial class Player
         return standings is not null && EightStandings.TakesPart(match, u, standings);
     }
 
-    /// <summary>"sp" into <c>SP</c> and "mr" into <c>MR</c>, with no test of who plays; the standings, or null when "mr" is not eight long.</summary>
+    /// <summary><see cref="Members.sp"/> into <c>SP</c> and <see cref="Members.mr"/> into <c>MR</c>, with no test of who plays; the standings, or null when <see cref="Members.mr"/> is not eight long.</summary>
     private IReadOnlyList<int>? TakeEightStandings(string eventName, IReadOnlyList<string> sp, IReadOnlyList<int> mr)
     {
         if (sp.Count < SP.Length)
