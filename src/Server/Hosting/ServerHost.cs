@@ -52,6 +52,8 @@ public sealed class ServerHost : IAsyncDisposable
     public SponsorsPart Sponsors { get; private init; } = null!;
     /// <summary>The PostgreSQL database the stores use; null over the SQLite file alone.</summary>
     public PostgresDatabase? Postgres { get; private init; }
+    /// <summary>The Redis the derived indexes and the cluster's bus use; null without one.</summary>
+    public RedisConnection? Redis { get; private init; }
     public ListenAddress RealtimeAddress { get; private set; } = null!;
     public ListenAddress PicturesAddress { get; private set; } = null!;
     public ListenAddress AdminAddress { get; private set; } = null!;
@@ -102,7 +104,19 @@ public sealed class ServerHost : IAsyncDisposable
         var postgres = settings.Postgres is { } connectionString ? PostgresDatabase.Reach(connectionString) : null;
         if (postgres is not null)
             log($"stores: PostgreSQL {postgres.Where}");
-        var parts = ServerParts.Over(realtime, database, ServerStores.Over(database, postgres), time, data, picturesApp, adminApp, log);
+        RedisConnection? redis;
+        try
+        {
+            redis = settings.Redis is { } redisConfiguration ? RedisConnection.Reach(redisConfiguration) : null;
+        }
+        catch
+        {
+            postgres?.Dispose();
+            throw;
+        }
+        if (redis is not null)
+            log($"indexes: Redis {redis.Where}");
+        var parts = ServerParts.Over(realtime, database, ServerStores.Over(database, postgres, redis), time, data, picturesApp, adminApp, log);
         var lineUp = new ProgrammeSource(data, settings.Format, log);
         var accounts = AccountsPart.Attach(parts, accountOptions, Mail(settings, data, log), lineUp);
         var pictures = PicturesPart.Attach(parts, accounts, pictureOptions);
@@ -125,6 +139,7 @@ public sealed class ServerHost : IAsyncDisposable
             Home = home,
             Sponsors = sponsors,
             Postgres = postgres,
+            Redis = redis,
         };
         (string Name, ListenAddress Address)[] listeners = [("realtime", settings.Realtime), ("pictures", settings.Pictures), ("admin", settings.Admin)];
         for (var i = 0; i < host._apps.Length; i++)
@@ -160,6 +175,7 @@ public sealed class ServerHost : IAsyncDisposable
         await Programme.DisposeAsync();
         AccountsPart.Dispose();
         Postgres?.Dispose();
+        Redis?.Dispose();
         _certificate.Dispose();
         foreach (var guard in _guards)
             guard.Dispose();

@@ -38,6 +38,9 @@ public sealed record ServerSettings
     public Realtime.SocketServerOptions RealtimeOptions { get; init; } = new();
     /// <summary>The PostgreSQL database the stores keep their tables in, a connection string; null for the SQLite file.</summary>
     public string? Postgres { get; init; }
+    /// <summary>The Redis server that keeps the derived indexes (the leaderboard) and, across nodes, the bus; a
+    /// StackExchange.Redis configuration string, null for none.</summary>
+    public string? Redis { get; init; }
     /// <summary>PBKDF2 iterations for new password hashes; existing hashes keep the count they were made with.</summary>
     public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
 
@@ -71,6 +74,8 @@ public sealed record ServerSettings
         new("--max-message", "QUIZ_MAX_MESSAGE", (s, v) => s with { RealtimeOptions = WithMessageCap(s.RealtimeOptions, Int(v, "--max-message")) }),
         new("--postgres", "QUIZ_POSTGRES", (s, v) => s with { Postgres = ConnectionString(v, "--postgres") }),
         new("--postgres-file", "QUIZ_POSTGRES_FILE", (s, v) => s with { Postgres = ConnectionString(SecretFile(v, "--postgres-file"), "--postgres-file") }),
+        new("--redis", "QUIZ_REDIS", (s, v) => s with { Redis = RedisConfiguration(v, "--redis") }),
+        new("--redis-file", "QUIZ_REDIS_FILE", (s, v) => s with { Redis = RedisConfiguration(SecretFile(v, "--redis-file"), "--redis-file") }),
         new("--smtp-host", "QUIZ_SMTP_HOST", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Host = v } }),
         new("--smtp-port", "QUIZ_SMTP_PORT", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Port = Int(v, "--smtp-port") } }),
         new("--smtp-from", "QUIZ_SMTP_FROM", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { From = v } }),
@@ -150,6 +155,21 @@ public sealed record ServerSettings
         catch (ArgumentException e)
         {
             throw new SettingsException($"{what}: not a connection string: {e.Message.ReplaceLineEndings(" ")}");
+        }
+    }
+
+    /// <summary>A Redis configuration string as StackExchange.Redis reads it ("host:port,password=..."); the error never
+    /// repeats it, for it may hold a password.</summary>
+    private static string RedisConfiguration(string value, string what)
+    {
+        try
+        {
+            var options = StackExchange.Redis.ConfigurationOptions.Parse(value);
+            return options.EndPoints.Count > 0 ? value : throw new SettingsException($"{what}: the configuration names no host");
+        }
+        catch (ArgumentException e)
+        {
+            throw new SettingsException($"{what}: not a Redis configuration: {e.Message.ReplaceLineEndings(" ")}");
         }
     }
 

@@ -22,8 +22,11 @@ public abstract class ServerStores
     /// <summary>Where the ad version is kept; null for the sponsor folder's own file.</summary>
     public abstract IAdVersionStore? AdVersion(Action<string> log);
 
-    public static ServerStores Over(Database database, PostgresDatabase? postgres) =>
-        postgres is null ? new Sqlite(database) : new Postgres(postgres);
+    /// <summary>The Redis that keeps the derived indexes beside the store, when one is configured.</summary>
+    public RedisConnection? Redis { get; private init; }
+
+    public static ServerStores Over(Database database, PostgresDatabase? postgres, RedisConnection? redis = null) =>
+        postgres is null ? new Sqlite(database) { Redis = redis } : new Postgres(postgres) { Redis = redis };
 
     private sealed class Sqlite(Database database) : ServerStores
     {
