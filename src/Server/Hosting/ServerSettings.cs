@@ -41,6 +41,11 @@ public sealed record ServerSettings
     /// <summary>The Redis server that keeps the derived indexes (the leaderboard) and, across nodes, the bus; a
     /// StackExchange.Redis configuration string, null for none.</summary>
     public string? Redis { get; init; }
+    /// <summary>This server's name among the nodes that share one PostgreSQL and one Redis: in their status and logs.</summary>
+    public string NodeId { get; init; } = $"{Environment.MachineName}-{Environment.ProcessId}";
+    /// <summary>With both PostgreSQL and Redis the server is a node of a cluster (perhaps of one): the nodes share the
+    /// programme, one of them directs it, and broadcasts cross between them through Redis.</summary>
+    public bool Clustered => Postgres is not null && Redis is not null;
     /// <summary>PBKDF2 iterations for new password hashes; existing hashes keep the count they were made with.</summary>
     public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
 
@@ -76,6 +81,7 @@ public sealed record ServerSettings
         new("--postgres-file", "QUIZ_POSTGRES_FILE", (s, v) => s with { Postgres = ConnectionString(SecretFile(v, "--postgres-file"), "--postgres-file") }),
         new("--redis", "QUIZ_REDIS", (s, v) => s with { Redis = RedisConfiguration(v, "--redis") }),
         new("--redis-file", "QUIZ_REDIS_FILE", (s, v) => s with { Redis = RedisConfiguration(SecretFile(v, "--redis-file"), "--redis-file") }),
+        new("--node-id", "QUIZ_NODE_ID", (s, v) => s with { NodeId = NodeName(v) }),
         new("--smtp-host", "QUIZ_SMTP_HOST", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Host = v } }),
         new("--smtp-port", "QUIZ_SMTP_PORT", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Port = Int(v, "--smtp-port") } }),
         new("--smtp-from", "QUIZ_SMTP_FROM", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { From = v } }),
@@ -157,6 +163,11 @@ public sealed record ServerSettings
             throw new SettingsException($"{what}: not a connection string: {e.Message.ReplaceLineEndings(" ")}");
         }
     }
+
+    private static string NodeName(string value) =>
+        value.Length is > 0 and <= 64 && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')
+            ? value
+            : throw new SettingsException($"--node-id: 1 to 64 letters, digits, '-', '_' or '.', got \"{LogText.Clean(value)}\"");
 
     /// <summary>A Redis configuration string as StackExchange.Redis reads it ("host:port,password=..."); the error never
     /// repeats it, for it may hold a password.</summary>
