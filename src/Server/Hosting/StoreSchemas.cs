@@ -45,8 +45,12 @@ internal static class StoreSchemas
             ? "every part's schema was up to date, no step run"
             : $"{ran.Sum(r => r.Steps)} schema steps run ({string.Join(", ", ran.Select(r => $"{r.Part} {r.Steps}"))}); every part up to date";
 
+    private static readonly string[] PartOrder = ["accounts", "questions", "programme", "home", "sponsors", "pictures"];
+
     private static IReadOnlyList<(string Part, long Steps)> Ran(Dictionary<string, long> before, Dictionary<string, long> after) =>
-        [.. after.Where(a => a.Value > before.GetValueOrDefault(a.Key)).Select(a => (a.Key, a.Value - before.GetValueOrDefault(a.Key)))];
+        [.. after.Where(a => a.Value > before.GetValueOrDefault(a.Key))
+            .OrderBy(a => Array.IndexOf(PartOrder, a.Key) is var i and >= 0 ? i : PartOrder.Length).ThenBy(a => a.Key, StringComparer.Ordinal)
+            .Select(a => (a.Key, a.Value - before.GetValueOrDefault(a.Key)))];
 
     private static Dictionary<string, long> Recorded(PostgresDatabase database)
     {
