@@ -110,7 +110,7 @@ public static class CopyCommand
             error.WriteLine(e.Message);
             return e.ExitCode;
         }
-        catch (Exception e) when (e is NpgsqlException or SqliteException or IOException or FormatException)
+        catch (Exception e) when (e is NpgsqlException or SqliteException or IOException or FormatException or InvalidCastException)
         {
             error.WriteLine($"copy failed, nothing copied: {e.Message.ReplaceLineEndings(" ")}");
             return 1;
