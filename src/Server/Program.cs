@@ -3,6 +3,10 @@ using Server.Hosting;
 
 if (args.Length > 0 && args[0] == "questions")
     return Server.Programme.Questions.QuestionCommand.Run(args[1..], Environment.GetEnvironmentVariables(), Console.Out, Console.Error);
+if (args.Length > 0 && args[0] == "migrate")
+    return MigrateCommand.Run(args[1..], Environment.GetEnvironmentVariables(), Console.Out, Console.Error);
+if (args.Length > 0 && args[0] == "copy")
+    return CopyCommand.Run(args[1..], Environment.GetEnvironmentVariables(), Console.Out, Console.Error);
 
 ServerSettings settings;
 try

@@ -1,5 +1,6 @@
 using Server.Accounts;
 using Server.Home;
+using Server.Pictures;
 using Server.Programme.Questions;
 using Server.Programme.Storage;
 using Server.Sponsors;
@@ -22,6 +23,15 @@ public abstract class ServerStores
     /// <summary>Where the ad version is kept; null for the sponsor folder's own file.</summary>
     public abstract IAdVersionStore? AdVersion(Action<string> log);
 
+    /// <summary>Where the pictures are kept: the data folder's <paramref name="folder"/> over the SQLite file.</summary>
+    public abstract IPictureStore Pictures(string folder);
+
+    /// <summary>The accounts' former picture names, in the accounts' database.</summary>
+    public abstract IFormerPictureNames FormerPictureNames();
+
+    /// <summary>The SQLite file when the stores are in it; null when they are in PostgreSQL.</summary>
+    public virtual Database? SqliteFile => null;
+
     /// <summary>The Redis that keeps the derived indexes beside the store, when one is configured.</summary>
     public RedisConnection? Redis { get; private init; }
 
@@ -37,6 +47,9 @@ public abstract class ServerStores
         public override ProgrammeStore Programme(Action<string> log) => new SqliteProgrammeStore(database, _accounts.Value, log);
         public override IHomeStore Home() => new SqliteHomeStore(database);
         public override IAdVersionStore? AdVersion(Action<string> log) => null;
+        public override IPictureStore Pictures(string folder) => new PictureFolder(folder);
+        public override IFormerPictureNames FormerPictureNames() => new SqliteFormerPictureNames(database);
+        public override Database SqliteFile => database;
     }
 
     private sealed class Postgres(PostgresDatabase database) : ServerStores
@@ -48,5 +61,18 @@ public abstract class ServerStores
         public override ProgrammeStore Programme(Action<string> log) => new PostgresProgrammeStore(database, _accounts.Value, log);
         public override IHomeStore Home() => new PostgresHomeStore(database);
         public override IAdVersionStore? AdVersion(Action<string> log) => new PostgresAdVersionStore(database, log);
+
+        public override IPictureStore Pictures(string folder)
+        {
+            // The pictures' tables refer to the accounts', which are put in place first.
+            _ = _accounts.Value;
+            return new PostgresPictureStore(database);
+        }
+
+        public override IFormerPictureNames FormerPictureNames()
+        {
+            _ = _accounts.Value;
+            return new PostgresFormerPictureNames(database);
+        }
     }
 }

@@ -5,17 +5,18 @@ using Server.Events;
 
 namespace Server.Pictures;
 
-public sealed record PictureOptions(int MaxUploadBytes = 1 << 20);
+public sealed record PictureOptions(int MaxUploadBytes = PictureKeys.MaxBytes);
 
 /// <summary>The picture server's routes: the avatar upload and the viewer, team and contestant pictures. Nothing
-/// else is served and no folder is ever listed.</summary>
+/// else is served and no folder is ever listed. Each picture is served with its entity tag, and a request that
+/// names it in If-None-Match is answered 304 without the picture.</summary>
 public static class PictureEndpoints
 {
     public const string UploadPath = "/saveproflsers";
     public const string UploadPart = "filee";
     private const int MaxBoundaryLength = 70;
 
-    public static void Map(WebApplication app, PictureStore store, UploadGrants grants, PictureOptions options, Action<string> log)
+    public static void Map(WebApplication app, IPictureStore store, UploadGrants grants, PictureOptions options, Action<string> log)
     {
         var refusals = new LogThrottle(log, TimeProvider.System, LogThrottle.DefaultInterval);
         // Every answer of this server, the routes other parts add included, is taken for the type it declares.
@@ -27,17 +28,17 @@ public static class PictureEndpoints
         app.MapPost(UploadPath, (Delegate)((HttpContext http) => Upload(http, store, grants, options, refusals, log)));
         // Only the opaque names pictures are kept under: a telephone number finds nothing, so the picture server tells
         // no one whether a number is registered.
-        app.MapGet("/" + PictureStore.ViewerFolder + "/{file}", (string file) =>
+        app.MapGet("/" + PictureKeys.ViewerFolder + "/{file}", (HttpContext http, string file) =>
             file.EndsWith(".jpg", StringComparison.Ordinal) && PictureNames.IsOpaque(file[..^4])
-                ? Serve(store.ViewerPicture(file[..^4]))
+                ? Serve(http, store, PictureKeys.Viewer(file[..^4]))
                 : Results.NotFound());
-        app.MapGet("/" + PictureStore.ContestantFolder + "/{group}/{file}", (string group, string file) =>
-            store.ContestantPicture(group, file) is { } path ? Serve(path) : Results.NotFound());
+        app.MapGet("/" + PictureKeys.ContestantFolder + "/{group}/{file}", (HttpContext http, string group, string file) =>
+            PictureKeys.Contestant(group, file) is { } key ? Serve(http, store, key) : Results.NotFound());
     }
 
     /// <summary>Reads the multipart body part by part, so the grant for the picture's name is checked from the part's
     /// headers before its content is read, and an address that holds no grant at all is refused before any of it.</summary>
-    private static async Task<IResult> Upload(HttpContext http, PictureStore store, UploadGrants grants, PictureOptions options,
+    private static async Task<IResult> Upload(HttpContext http, IPictureStore store, UploadGrants grants, PictureOptions options,
         LogThrottle refusals, Action<string> log)
     {
         var from = http.Connection.RemoteIpAddress ?? IPAddress.None;
@@ -68,7 +69,7 @@ public static class PictureEndpoints
                     return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
                 if (grants.TryUse(name, from) is not { } upload)
                     return Refused(refusals, "its name is not granted", from);
-                store.Write(store.ViewerPicture(upload.StoreAs), content);
+                store.Write(PictureKeys.Viewer(upload.StoreAs), content);
                 upload.Stored?.Invoke();
                 log($"picture {upload.StoreAs} stored");
                 return Results.Text("ok");
@@ -108,11 +109,22 @@ public static class PictureEndpoints
         return buffer.ToArray();
     }
 
-    private static IResult Serve(string path)
+    private static IResult Serve(HttpContext http, IPictureStore store, string key)
     {
-        if (!File.Exists(path))
+        if (store.Read(key) is not { } picture)
             return Results.NotFound();
-        var content = File.ReadAllBytes(path);
-        return PictureStore.ImageType(content) is { } type ? Results.Bytes(content, type) : Results.NotFound();
+        http.Response.Headers.ETag = picture.ETag;
+        return Matches(http.Request.Headers.IfNoneMatch, picture.ETag)
+            ? Results.StatusCode(StatusCodes.Status304NotModified)
+            : Results.Bytes(picture.Content, picture.Type);
+    }
+
+    /// <summary>Whether If-None-Match names the tag (compared weakly, as that header is) or is "*".</summary>
+    private static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string tag)
+    {
+        if (ifNoneMatch.Count == 0 || !EntityTagHeaderValue.TryParseList(ifNoneMatch, out var tags))
+            return false;
+        var ours = EntityTagHeaderValue.Parse(tag);
+        return tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(ours, useStrongComparison: false));
     }
 }

@@ -31,7 +31,7 @@ public static class DemoSeed
     public static IReadOnlyList<string> ViewerUsers => Viewers.Select(v => v.User).ToArray();
 
     /// <summary>Seeds when the store holds no account; returns false (and changes nothing) otherwise.</summary>
-    public static bool Run(AccountService accounts, PictureStore pictures, string dataFolder, string? password, DateTimeOffset now, Action<string> log)
+    public static bool Run(AccountService accounts, IPictureStore pictures, string dataFolder, string? password, DateTimeOffset now, Action<string> log)
     {
         if (accounts.Store.Count() > 0)
         {
@@ -53,7 +53,7 @@ public static class DemoSeed
         {
             var picture = PictureNames.NewOpaque();
             accounts.Create(new NewAccount(v.User, Role.Viewer, password, v.Real, v.Country, v.Tell, $"{v.User}@example.com", true, v.Score, picture));
-            pictures.Write(pictures.ViewerPicture(picture), AvatarPainter.ViewerJpeg(AvatarPainter.Colour(i + 3)));
+            pictures.Write(PictureKeys.Viewer(picture), AvatarPainter.ViewerJpeg(AvatarPainter.Colour(i + 3)));
         }
         WritePictures(pictures);
         var start = MinuteCount.Of(now) + 5;
@@ -65,20 +65,20 @@ public static class DemoSeed
 
     private static int CountryOf(int contestant) => Teams[(contestant - 1) / 4].Country;
 
-    private static void WritePictures(PictureStore pictures)
+    private static void WritePictures(IPictureStore pictures)
     {
         var letters = new[] { "a", "b", "c", "d" };
         for (var team = 1; team <= 4; team++)
         {
             var colour = AvatarPainter.Colour(team - 1);
-            pictures.Write(pictures.ContestantPicture(letters[team - 1], "0.png")!, AvatarPainter.Badge(team, colour, team: true));
+            pictures.Write(PictureKeys.Contestant(letters[team - 1], "0.png")!, AvatarPainter.Badge(team, colour, team: true));
             for (var m = 1; m <= 4; m++)
-                pictures.Write(pictures.ContestantPicture(letters[team - 1], $"{m}.png")!, AvatarPainter.Badge(4 * (team - 1) + m, colour, team: false));
+                pictures.Write(PictureKeys.Contestant(letters[team - 1], $"{m}.png")!, AvatarPainter.Badge(4 * (team - 1) + m, colour, team: false));
         }
         for (var k = 1; k <= 6; k++)
-            pictures.Write(pictures.ContestantPicture("m", $"{k}.png")!, AvatarPainter.Badge(k, AvatarPainter.Colour(k + 1), team: false));
+            pictures.Write(PictureKeys.Contestant("m", $"{k}.png")!, AvatarPainter.Badge(k, AvatarPainter.Colour(k + 1), team: false));
         for (var k = 1; k <= 8; k++)
-            pictures.Write(pictures.ContestantPicture("t", $"{k}.png")!, AvatarPainter.Badge(k, AvatarPainter.Colour(k + 2), team: false));
+            pictures.Write(PictureKeys.Contestant("t", $"{k}.png")!, AvatarPainter.Badge(k, AvatarPainter.Colour(k + 2), team: false));
     }
 
     private static IEnumerable<ProgrammeFile> Programmes(long start)

@@ -78,8 +78,10 @@ public sealed class PostgresAdVersionStore : IAdVersionStore
     {
         _database = database;
         _log = log;
-        database.Apply("sponsors", Steps);
+        ApplySchema(database);
     }
+
+    internal static void ApplySchema(PostgresDatabase database) => database.Apply("sponsors", Steps);
 
     public AdVersion Read()
     {

@@ -27,7 +27,7 @@ public static partial class SponsorMedia
 
     /// <summary>The type a file is served as, from what its first bytes are; null when they are not what its slot needs.</summary>
     public static string? TypeOf(ReadOnlySpan<byte> head, bool video) =>
-        video ? (head.Length >= 8 && head[4..8].SequenceEqual("ftyp"u8) ? VideoType : null) : PictureStore.ImageType(head);
+        video ? (head.Length >= 8 && head[4..8].SequenceEqual("ftyp"u8) ? VideoType : null) : PictureKeys.ImageType(head);
 
     public static long MaxBytes(bool video) => video ? AdsManifest.MaxVideoBytes : AdsManifest.MaxPictureBytes;
 

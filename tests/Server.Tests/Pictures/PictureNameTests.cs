@@ -87,7 +87,7 @@ public sealed class PictureNameTests(ServerFixture server) : IClassFixture<Serve
     {
         using var folder = new TempFolder();
         var database = new Database(folder["quiz.db"], Database.DefaultBusyTimeout);
-        var store = new PictureStore(folder["pictures"]);
+        var store = new PictureFolder(folder["pictures"]);
         var accounts = new SqliteAccountStore(database);
         var hash = new PasswordHasher(1000).Hash("x");
         var now = DateTimeOffset.UnixEpoch;
@@ -96,19 +96,19 @@ public sealed class PictureNameTests(ServerFixture server) : IClassFixture<Serve
         accounts.Insert(new NewAccount("badr", Role.Viewer, "x", "بدر", 2, "0551000002", "b@example.com", true, 9, "0551000002"), hash, now);
         accounts.Insert(new NewAccount("7", Role.Contestant, "x", "متسابق", 0, null, "", true, 0, ""), hash, now);
         var picture = Jpeg(SKColors.Green);
-        store.Write(store.ViewerPicture("0551000001"), picture);
+        store.Write(PictureKeys.Viewer("0551000001"), picture);
         var log = new List<string>();
 
-        _ = new ViewerPictures(database, accounts, store, new UploadGrants(TimeProvider.System, TimeSpan.FromMinutes(10)), log.Add);
+        OpaquePictureNames.Apply(database, accounts, store, log.Add);
 
         var amal = accounts.Find("amal")!.PictureName;
         Assert.All(new[] { "amal", "badr", "7" }, u => Assert.True(PictureNames.IsOpaque(accounts.Find(u)!.PictureName), u));
-        Assert.Equal(picture, File.ReadAllBytes(store.ViewerPicture(amal)));
-        Assert.False(File.Exists(store.ViewerPicture("0551000001")));
+        Assert.Equal(picture, store.Read(PictureKeys.Viewer(amal))?.Content);
+        Assert.Null(store.Read(PictureKeys.Viewer("0551000001")));
         Assert.Equal(["pictures: 1 viewer pictures moved to opaque names"], log);
 
         // A second start finds nothing to do and changes no name.
-        _ = new ViewerPictures(database, accounts, store, new UploadGrants(TimeProvider.System, TimeSpan.FromMinutes(10)), log.Add);
+        OpaquePictureNames.Apply(database, accounts, store, log.Add);
         Assert.Equal(amal, accounts.Find("amal")!.PictureName);
         Assert.Single(log);
     }

@@ -12,9 +12,9 @@ namespace Server.Tests.Seed;
 public sealed class DemoSeedTests : IDisposable
 {
     private readonly AccountHarness _h = new();
-    private readonly PictureStore _pictures;
+    private readonly PictureFolder _pictures;
 
-    public DemoSeedTests() => _pictures = new PictureStore(_h.Folder["pictures"]);
+    public DemoSeedTests() => _pictures = new PictureFolder(_h.Folder["pictures"]);
 
     public void Dispose() => _h.Dispose();
 
@@ -49,20 +49,20 @@ public sealed class DemoSeedTests : IDisposable
         Seed("configured");
         var expected = new List<string>();
         foreach (var team in new[] { "a", "b", "c", "d" })
-            expected.AddRange(Enumerable.Range(0, 5).Select(s => _pictures.ContestantPicture(team, $"{s}.png")!));
-        expected.AddRange(Enumerable.Range(1, 6).Select(k => _pictures.ContestantPicture("m", $"{k}.png")!));
-        expected.AddRange(Enumerable.Range(1, 8).Select(k => _pictures.ContestantPicture("t", $"{k}.png")!));
+            expected.AddRange(Enumerable.Range(0, 5).Select(s => _pictures.PathOf(PictureKeys.Contestant(team, $"{s}.png")!)));
+        expected.AddRange(Enumerable.Range(1, 6).Select(k => _pictures.PathOf(PictureKeys.Contestant("m", $"{k}.png")!)));
+        expected.AddRange(Enumerable.Range(1, 8).Select(k => _pictures.PathOf(PictureKeys.Contestant("t", $"{k}.png")!)));
         foreach (var path in expected)
         {
             using var bitmap = SKBitmap.Decode(path);
             Assert.True(bitmap is { Width: > 0 }, path);
-            Assert.Equal("image/png", PictureStore.ImageType(File.ReadAllBytes(path)));
+            Assert.Equal("image/png", PictureKeys.ImageType(File.ReadAllBytes(path)));
         }
         foreach (var user in DemoSeed.ViewerUsers)
         {
             var name = _h.Store.Find(user)!.PictureName;
-            var bytes = File.ReadAllBytes(_pictures.ViewerPicture(name));
-            Assert.Equal("image/jpeg", PictureStore.ImageType(bytes));
+            var bytes = File.ReadAllBytes(_pictures.PathOf(PictureKeys.Viewer(name)));
+            Assert.Equal("image/jpeg", PictureKeys.ImageType(bytes));
             using var bitmap = SKBitmap.Decode(bytes);
             Assert.Equal((200, 200), (bitmap.Width, bitmap.Height));
         }

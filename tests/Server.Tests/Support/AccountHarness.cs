@@ -24,10 +24,10 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
         Outbox = Folder["outbox"];
         Service = new AccountService(Store, mail ?? new OutboxMailSender(Outbox, Log.Add), Time, options, Verified(Store, Folder.Path, options));
         Grants = new UploadGrants(Time, TimeSpan.FromMinutes(10));
-        Pictures = new PictureStore(Folder["pictures"]);
+        Pictures = new PictureFolder(Folder["pictures"]);
         Events = new AccountEvents(Service, Sessions, new ProgrammeSource(Folder.Path, format, Log.Add), Time, Log.Add);
         Events.MapTo(this);
-        new PictureEvents(Events, Sessions, new ViewerPictures(Store.Database, Store, Pictures, Grants, Log.Add)).MapTo(this);
+        new PictureEvents(Events, Sessions, new ViewerPictures(Store, new SqliteFormerPictureNames(Store.Database), Pictures, Grants)).MapTo(this);
     }
 
     public static AccountOptions Fast { get; } = new()
@@ -47,7 +47,7 @@ public sealed class AccountHarness : IEventRoutes, IDisposable
     public AccountService Service { get; }
     public SessionRegistry Sessions { get; } = new();
     public UploadGrants Grants { get; }
-    public PictureStore Pictures { get; }
+    public PictureFolder Pictures { get; }
     public AccountEvents Events { get; }
     public string Outbox { get; }
     public List<string> Log { get; } = [];
