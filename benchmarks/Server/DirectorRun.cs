@@ -112,7 +112,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                     passes.Add(new DirectorPass(sent, acked, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99),
                         gavs.Ms > 0 ? acked / (gavs.Ms / 1000) : double.NaN, sends.Ms, LoadAverage.Now));
                 var what = pass == 0 ? " (warm-up)" : burst > 0 ? $" (a burst at {burst}/s)" : "";
-                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms (load {LoadAverage.Now})");
+                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms, sent over {sends.Ms:F0} ms (load {LoadAverage.Now})");
             }
             await PostAsync(admin, "admin/programme/stop");
 

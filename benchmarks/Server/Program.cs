@@ -128,16 +128,9 @@ if (settings.Runs("sigterm"))
 }
 if (settings.Runs("stores"))
 {
-    // The server's budget: one descriptor per viewer on top of its reserve, the picture server's most and the admin's.
-    var storesNeed = (ulong)(settings.StoreAnswers.Max() + Server.Hosting.OpenFileBudget.Reserve + 1024 + Server.Hosting.OpenFileBudget.AdminConnections);
-    if (limit != 0 && limit < storesNeed)
-        faults.Add($"stores: the open-file limit {limit} is below the {storesNeed} a server with {settings.StoreAnswers.Max()} viewers needs (raise it: ulimit -n)");
-    else
-    {
-        var stores = await StoresRun.RunAsync(settings);
-        summary.AddRange(stores.Table);
-        faults.AddRange(stores.Faults);
-    }
+    var stores = await StoresRun.RunAsync(settings, limit);
+    summary.AddRange(stores.Table);
+    faults.AddRange(stores.Faults);
 }
 if (settings.Runs("bank"))
 {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Server.Hosting;
 using Server.Programme.Storage;
 
 namespace Server.Bench;
@@ -23,7 +24,9 @@ internal static partial class StoresRun
     /// "within the window" any more (the load processes' timers slip on a busy machine).</summary>
     private const double WindowSlack = 1.1;
 
-    public static async Task<StoresFigures> RunAsync(BenchSettings settings)
+    /// <param name="openFiles">The open-file limit the server will have (0 where it cannot be read): one descriptor
+    /// per viewer, within its budget.</param>
+    public static async Task<StoresFigures> RunAsync(BenchSettings settings, ulong openFiles)
     {
         var faults = new List<string>();
         var rows = new List<string>();
@@ -44,6 +47,12 @@ internal static partial class StoresRun
                 rows.Add(Row(store, answers, "not measured: no PostgreSQL cluster"));
                 continue;
             }
+            if (openFiles != 0 && OpenFileBudget.For(openFiles).Realtime is var sockets && sockets < answers)
+            {
+                rows.Add(Row(store, answers, $"not measured: the server holds {sockets} sockets at the open-file limit {openFiles}"));
+                faults.Add($"stores {name}: {answers} viewers need {answers} sockets, the server holds {sockets} at the open-file limit {openFiles} (raise the hard limit: ulimit -Hn)");
+                continue;
+            }
             var sized = settings with { Answers = answers, AnswerPasses = settings.StorePasses };
             try
             {
@@ -62,8 +71,9 @@ internal static partial class StoresRun
         var table = new List<string>
         {
             $"answer commits through the director to \"gav\", each burst arriving within {settings.AnswerWindowMs} ms; min/median/max of {settings.StorePasses} passes; " +
-            "commits/s = answers acknowledged / first to last \"gav\"; load = 1-min load average as each pass ended",
-            $"  {"store",-11} {"answers",7}  {"acked/sent",-13} {"lost",5}  {"commits/s",-20} {"p50 ms",-18} {"p99 ms",-20} {"load",-14}",
+            "commits/s = answers acknowledged / first to last \"gav\"; load = 1-min load average as each pass ended; " +
+            "sent over = first to last answer sent",
+            $"  {"store",-11} {"answers",7}  {"acked/sent",-13} {"lost",5}  {"commits/s",-20} {"p50 ms",-18} {"p99 ms",-20} {"load",-15} {"sent over ms"}",
         };
         table.AddRange(rows);
         table.Add($"  physical limit: SQLite bare commit loop ({DiskAnswers:N0} answers in batches of up to {ProgrammeStore.MaxBatch}, fsync'd): " +
@@ -87,14 +97,14 @@ internal static partial class StoresRun
         }
     }
 
-    private static string Row(string store, int answers, string figures) => $"  {store,-11} {answers,7}  {figures}";
+    private static string Row(string store, int answers, string figures) => $"  {store,-11} {answers,7}  {figures}".TrimEnd();
 
     private static string Measured(DirectorFigures f)
     {
         var p = f.Passes;
         return $"{$"{f.Acked}/{f.Sent}",-13} {f.Sent - f.Stored,5}  {Three(p.Select(x => x.CommitsPerSecond), "F0"),-20} " +
                $"{Three(p.Select(x => x.P50), "F1"),-18} {Three(p.Select(x => x.P99), "F1"),-20} " +
-               $"{Three(p.Select(x => double.Parse(x.Load, CultureInfo.InvariantCulture)), "F2"),-14}";
+               $"{Three(p.Select(x => double.Parse(x.Load, CultureInfo.InvariantCulture)), "F2"),-15} {Three(p.Select(x => x.SendSpanMs), "F0")}";
     }
 
     private static IEnumerable<string> Faults(string name, int answers, int windowMs, DirectorFigures f)
