@@ -39,8 +39,11 @@ public sealed class PostgresCluster : IDisposable
         : null;
 
     /// <summary>Makes and starts a cluster; fails with one line saying why when PostgreSQL is missing or will not start.</summary>
+    public static PostgresCluster Start() => Start(durable: false);
+
+    /// <inheritdoc cref="Start()"/>
     /// <param name="durable">Whether it fsyncs its WAL and writes full pages, as a production server does.</param>
-    public static PostgresCluster Start(bool durable = false)
+    public static PostgresCluster Start(bool durable)
     {
         var bin = FindBin();
         var folder = Directory.CreateTempSubdirectory("quiz-pg-").FullName;
