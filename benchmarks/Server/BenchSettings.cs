@@ -30,6 +30,11 @@ internal sealed record BenchSettings
     public int BankQuestions { get; init; } = 1_000_000;
     public int BankDraws { get; init; } = 200;
 
+    /// <summary>The stores part: each burst of answers (the sockets that answer, one each, within the answer window),
+    /// run on the SQLite file and on PostgreSQL, and the measured passes of each.</summary>
+    public int[] StoreAnswers { get; init; } = [5000, 20_000];
+    public int StorePasses { get; init; } = 3;
+
     /// <summary>The server program the flood and SIGTERM runs start: this build's unless another is named.</summary>
     public string ServerDll { get; init; } = Path.Combine(AppContext.BaseDirectory, "QuizServer.dll");
 
@@ -38,8 +43,9 @@ internal sealed record BenchSettings
 
     /// <summary>Which parts run: "traffic" (fan-out and answers), "memory" (per held connection), "director" (answers
     /// through the real programme director), "flood" (server memory under a ping flood), "sigterm" (time to exit),
-    /// "bank" (a category choice over a large question bank).</summary>
-    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm", "bank"];
+    /// "bank" (a category choice over a large question bank), "stores" (answer commits on SQLite against PostgreSQL,
+    /// with the disk's limit).</summary>
+    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm", "bank", "stores"];
 
     public bool Runs(string phase) => Phases.Contains(phase);
 

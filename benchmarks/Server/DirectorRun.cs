@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Server.Accounts;
 using Server.Admin;
 using Server.Hosting;
@@ -14,26 +15,36 @@ namespace Server.Bench;
 /// <param name="Stored">Answers the database holds at the end; the rest of those sent were lost.</param>
 /// <param name="Rates">After the measured passes: the answers per second of each faster burst, with its p99 and
 /// whether every answer of it was acknowledged.</param>
+/// <param name="Passes">The measured passes one by one.</param>
 internal sealed record DirectorFigures(int Sent, int Acked, int Stored, double P50, double P99, double WorstP99,
-    IReadOnlyList<(int PerSecond, double P99, bool Complete)> Rates)
+    IReadOnlyList<(int PerSecond, double P99, bool Complete)> Rates, IReadOnlyList<DirectorPass> Passes)
 {
     /// <summary>The fastest burst whose p99 stayed within the goal, every burst before it too; 0 when none did.</summary>
     public int Sustained(double p99Goal) => Rates.TakeWhile(r => r.P99 <= p99Goal && r.Complete).Select(r => r.PerSecond).LastOrDefault();
 }
 
+/// <summary>One question's answers from every viewer.</summary>
+/// <param name="CommitsPerSecond">Answers acknowledged over the time from the first "gav" to the last: each is sent only
+/// once its answer is committed.</param>
+/// <param name="SendSpanMs">From the first answer sent to the last, across all the load processes.</param>
+/// <param name="Load">The machine's load average as the pass ended.</param>
+internal sealed record DirectorPass(int Sent, int Acked, double P50, double P99, double CommitsPerSecond, double SendSpanMs, string Load);
+
 /// <summary>
 /// Answer intake through the whole director path of the real server program: thousands of logged-in viewers answer a
 /// programme's questions within one second each, and every answer is checked against its session, timed and scored,
-/// committed to SQLite and only then acknowledged with "gav". Latency is from the send to the "gav".
+/// committed to the store (the SQLite file, or PostgreSQL when a connection string is given) and only then
+/// acknowledged with "gav". Latency is from the send to the "gav".
 /// </summary>
-internal sealed class DirectorRun(string name, string serverDll, BenchSettings settings)
+/// <param name="bursts">Whether the faster bursts follow the measured passes.</param>
+internal sealed class DirectorRun(string name, string serverDll, BenchSettings settings, string? postgres = null, bool bursts = true)
 {
     /// <summary>A match has at most this many questions: the warm-up, the measured passes and the bursts share them.</summary>
     private const int QuestionsPerMatch = 8;
 
     /// <summary>The bursts after the measured passes, as multiples of the named rate: the same viewers answer within a
     /// shorter window; as many as the match has questions left for.</summary>
-    private double[] Faster => new[] { 1.5, 2.0, 3.0, 4.0 }.Take(Math.Max(0, QuestionsPerMatch - 1 - settings.AnswerPasses)).ToArray();
+    private double[] Faster => bursts ? new[] { 1.5, 2.0, 3.0, 4.0 }.Take(Math.Max(0, QuestionsPerMatch - 1 - settings.AnswerPasses)).ToArray() : [];
 
     private const string Password = "bench-password";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -46,7 +57,8 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
     {
         using var folder = new TempFolder("quiz-director-bench-");
         Prepare(folder.Path);
-        await using var server = ServerProcess.Launch(["--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+        string[] store = postgres is null ? [] : ["--postgres", postgres];
+        await using var server = ServerProcess.Launch(["--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture), .. store],
             over: folder, program: serverDll);
         await server.WaitReadyAsync();
         return await MeasureAsync(folder.Path, server.RealtimeUrl, server.AdminUrl);
@@ -76,27 +88,31 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             await PostAsync(admin, "admin/programme/start");
 
             // The first question warms the path up and is not reported, as in the plain answer run.
-            var passes = new List<(int Sent, int Acked, double P50, double P99)>();
+            var passes = new List<DirectorPass>();
             var rates = new List<(int PerSecond, double P99, bool Complete)>();
             for (var pass = 0; pass <= settings.AnswerPasses + Faster.Length; pass++)
             {
                 int sent = 0, acked = 0;
                 var trips = new List<double>();
+                var (sends, gavs) = (new Span(), new Span());
                 foreach (var load in loads)
                 {
                     var report = await load.NextAsync("pass", Patience);
                     sent += (int)report["sent"]!;
                     acked += (int)report["acked"]!;
                     trips.AddRange(report["trips"]!.AsArray().Select(t => (double)t!));
+                    sends.Join(report["sends"]);
+                    gavs.Join(report["gavs"]);
                 }
                 trips.Sort();
                 var burst = pass > settings.AnswerPasses ? (int)Math.Round(viewers * 1000 / (settings.AnswerWindowMs / Faster[pass - settings.AnswerPasses - 1])) : 0;
                 if (burst > 0)
                     rates.Add((burst, Percentiles.Of(trips, 99), acked == viewers && sent == viewers));
                 else if (pass > 0)
-                    passes.Add((sent, acked, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99)));
+                    passes.Add(new DirectorPass(sent, acked, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99),
+                        gavs.Ms > 0 ? acked / (gavs.Ms / 1000) : double.NaN, sends.Ms, LoadAverage.Now));
                 var what = pass == 0 ? " (warm-up)" : burst > 0 ? $" (a burst at {burst}/s)" : "";
-                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms (load {LoadAverage.Now})");
+                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms, sent over {sends.Ms:F0} ms (load {LoadAverage.Now})");
             }
             await PostAsync(admin, "admin/programme/stop");
 
@@ -105,7 +121,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             // first rate; the bursts go on from there.
             rates.Insert(0, (viewers * 1000 / settings.AnswerWindowMs, passes.Max(p => p.P99), passes.All(p => p.Acked == viewers && p.Sent == viewers)));
             return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers * (1 + Faster.Length),
-                Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99), rates);
+                Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99), rates, passes);
         }
         finally
         {
@@ -114,17 +130,18 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
         }
     }
 
-    /// <summary>A data folder with the viewers' accounts (a cheap hash: the logins are not what is measured) and the
-    /// demo questions.</summary>
+    /// <summary>The store the server will use, with the viewers' accounts (a cheap hash: the logins are not what is
+    /// measured) and the demo questions.</summary>
     private void Prepare(string folder)
     {
         var database = new Database(Path.Combine(folder, "quiz.db"), Database.DefaultBusyTimeout);
-        var store = new SqliteAccountStore(database);
+        using var pg = postgres is null ? null : new PostgresDatabase(postgres);
+        var stores = ServerStores.Over(database, pg);
         var hash = new PasswordHasher(1000).Hash(Password);
         for (var i = 0; i < settings.Answers; i++)
-            store.Insert(new NewAccount("bench" + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "09" + i, $"bench{i}@example.com", true, 0, "b" + i),
+            stores.Accounts.Insert(new NewAccount("bench" + i, Role.Viewer, Password, "مشاهد " + i, i % 64, "09" + i, $"bench{i}@example.com", true, 0, "b" + i),
                 hash, DateTimeOffset.UtcNow);
-        QuestionSeed.Run(new SqliteQuestionBank(database), _ => { });
+        QuestionSeed.Run(stores.Questions(), _ => { });
     }
 
     private static async Task PostAsync(HttpClient admin, string path, string body = "")
@@ -134,13 +151,36 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
     }
 
-    /// <summary>Every answer the database holds, the warm-up question's included.</summary>
-    private static int Stored(string folder)
+    /// <summary>Every answer the store holds, the warm-up question's included.</summary>
+    private int Stored(string folder)
     {
+        const string count = "SELECT COUNT(*) FROM programme_answers";
+        if (postgres is not null)
+        {
+            using var pg = new NpgsqlConnection(postgres);
+            pg.Open();
+            using var query = new NpgsqlCommand(count, pg);
+            return Convert.ToInt32(query.ExecuteScalar());
+        }
         using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "quiz.db")};Pooling=false");
         connection.Open();
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM programme_answers";
+        cmd.CommandText = count;
         return Convert.ToInt32(cmd.ExecuteScalar());
+    }
+
+    /// <summary>The first and last of a pass's times on the machine's clock, joined over the load processes.</summary>
+    private sealed class Span
+    {
+        private double _first = double.MaxValue, _last = double.MinValue;
+
+        public double Ms => _last >= _first ? _last - _first : 0;
+
+        public void Join(JsonNode? span)
+        {
+            if (span?[0] is not { } first || span[1] is not { } last) return;
+            _first = Math.Min(_first, (double)first);
+            _last = Math.Max(_last, (double)last);
+        }
     }
 }

@@ -3,12 +3,14 @@ using Server.Bench;
 // Server fan-out, answer intake and memory per held connection, ours side by side with the Node socket.io server in
 // the same run; then the server program's memory under a ping flood and its time to exit on SIGTERM.
 // Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20] [--answer-passes 5] [--memory-clients 10000]
-//                    [--only traffic,memory,director,flood,sigterm,bank] [--bank-questions 1000000] [--server-dll path/to/QuizServer.dll]
+//                    [--only traffic,memory,director,flood,sigterm,bank,stores] [--bank-questions 1000000] [--server-dll path/to/QuizServer.dll]
+//                    [--store-answers 5000,20000] [--store-passes 3]
 //                    [--old path/to/old/benchmarks/Server/bin/Release/net10.0] [--transport websocket|polling]
 // --clients: the sockets a broadcast goes to; --answers: how many of the connected sockets answer in each pass (the
 // fleet holds the larger of the two). --old: another build of this bench (its folder holds its ServerBench.dll and
 // QuizServer.dll), whose realtime server runs beside this build's in the traffic part; in the director part its own
-// bench runs, which fills its data folder in the schema of its own stores.
+// bench runs, which fills its data folder in the schema of its own stores. --store-answers: the bursts of the stores
+// part, each run through the director on the SQLite file and on PostgreSQL, --store-passes times.
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
     await OurServerHost.RunAsync();
@@ -27,6 +29,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         "--memory-clients" => settings with { MemoryClients = int.Parse(args[i + 1]) },
         "--only" => settings with { Phases = args[i + 1].Split(',') },
         "--bank-questions" => settings with { BankQuestions = int.Parse(args[i + 1]) },
+        "--store-answers" => settings with { StoreAnswers = args[i + 1].Split(',').Select(int.Parse).ToArray() },
+        "--store-passes" => settings with { StorePasses = int.Parse(args[i + 1]) },
         "--server-dll" => settings with { ServerDll = Path.GetFullPath(args[i + 1]) },
         "--old" => settings with { OldBuild = Path.GetFullPath(args[i + 1]) },
         "--transport" => args[i + 1] is "websocket" or "polling"
@@ -121,6 +125,12 @@ if (settings.Runs("sigterm"))
 {
     var seconds = (await SigtermRun.RunAsync(settings)).Order().ToList();
     summary.Add($"SIGTERM with {settings.CrowdClients} clients that reconnect at once: exit after {seconds[0]:F2}/{Percentiles.Of(seconds, 50):F2}/{seconds[^1]:F2} s (min/median/max of {seconds.Count})");
+}
+if (settings.Runs("stores"))
+{
+    var stores = await StoresRun.RunAsync(settings, limit);
+    summary.AddRange(stores.Table);
+    faults.AddRange(stores.Faults);
 }
 if (settings.Runs("bank"))
 {

@@ -4,7 +4,8 @@
 //   config: {"password", "openMs" (when the window may open after "StartInGame"), "windows" (the spread of answers in ms,
 //   for each question in turn; the last goes on for the questions after)}
 // Prints {"type":"ready"} once every socket is logged in; after each question, once every answer is acknowledged
-// or 10 s have passed, {"type":"pass","n","sent","acked","trips":[ms]}.
+// or 10 s have passed, {"type":"pass","n","sent","acked","trips":[ms],"sends":[first, last],"gavs":[first, last]}, the
+// last two on the machine's clock in ms (null when there were none), so that the processes' spans can be joined.
 import { createRequire } from 'node:module';
 
 const require = createRequire(new URL('../../tests/peers/package.json', import.meta.url));
@@ -23,8 +24,13 @@ let questions = 0;
 function finish() {
   if (!pass) return;
   clearTimeout(pass.timer);
-  out({ type: 'pass', n: pass.n, sent: pass.sent, acked: pass.trips.length, trips: pass.trips });
+  out({ type: 'pass', n: pass.n, sent: pass.sent, acked: pass.trips.length, trips: pass.trips, sends: pass.sends, gavs: pass.gavs });
   pass = null;
+}
+
+function widen(span, at) {
+  if (span[0] === null) span[0] = at;
+  span[1] = at;
 }
 
 function user(i) { return 'bench' + (first + i); }
@@ -53,7 +59,7 @@ async function connectAll() {
         if (q.ve !== 'true') return;
         if (!pass || pass.n !== q.n) {
           finish();
-          pass = { n: q.n, sent: 0, trips: [], timer: null, window: config.windows[Math.min(questions, config.windows.length - 1)] };
+          pass = { n: q.n, sent: 0, trips: [], sends: [null, null], gavs: [null, null], timer: null, window: config.windows[Math.min(questions, config.windows.length - 1)] };
           questions++;
         }
         question = q.n;
@@ -61,6 +67,7 @@ async function connectAll() {
         const offset = config.openMs + ((first + i) / total) * pass.window;
         setTimeout(() => {
           sentAt = performance.now();
+          widen(pass.sends, performance.timeOrigin + sentAt);
           pass.sent++;
           socket.emit('setAnswerV', { ...credentials, a: q.aq, score: 0 });
           if (pass.sent === count) pass.timer = setTimeout(finish, 10000);
@@ -68,7 +75,9 @@ async function connectAll() {
       });
       socket.on('gav', () => {
         if (!pass || question !== pass.n || sentAt === 0) return;
-        pass.trips.push(performance.now() - sentAt);
+        const now = performance.now();
+        pass.trips.push(now - sentAt);
+        widen(pass.gavs, performance.timeOrigin + now);
         sentAt = 0;
         if (pass.trips.length === count) finish();
       });

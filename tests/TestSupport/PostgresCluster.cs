@@ -6,8 +6,8 @@ namespace TestSupport;
 /// <summary>
 /// A throwaway PostgreSQL cluster: made with initdb in a temporary folder owned by the postgres system user, started
 /// on a free loopback port, stopped by its process id and removed on dispose. Each test class takes a database of its
-/// own with <see cref="NewDatabase"/>. It does not fsync (its data is thrown away); commits still wait for the WAL
-/// write, as a real server's do.
+/// own with <see cref="NewDatabase"/>. Unless made durable it does not fsync (its data is thrown away); commits still
+/// wait for the WAL write, as a real server's do. A durable cluster syncs as a production server does, for benchmarks.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
@@ -15,17 +15,22 @@ public sealed class PostgresCluster : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly string _folder;
+    private readonly bool _durable;
     private int _databases;
 
-    private PostgresCluster(string folder, string bin, int port)
+    private PostgresCluster(string folder, string bin, int port, bool durable)
     {
         _folder = folder;
         Bin = bin;
         Port = port;
+        _durable = durable;
     }
 
     public int Port { get; }
     public string Bin { get; }
+
+    /// <summary>The cluster's own folder (its data folder and log are inside), owned by the postgres user.</summary>
+    public string Folder => _folder;
     private string Data => Path.Combine(_folder, "data");
 
     /// <summary>The postmaster's process id while the cluster runs; null while it is stopped.</summary>
@@ -34,7 +39,11 @@ public sealed class PostgresCluster : IDisposable
         : null;
 
     /// <summary>Makes and starts a cluster; fails with one line saying why when PostgreSQL is missing or will not start.</summary>
-    public static PostgresCluster Start()
+    public static PostgresCluster Start() => Start(durable: false);
+
+    /// <inheritdoc cref="Start()"/>
+    /// <param name="durable">Whether it fsyncs its WAL and writes full pages, as a production server does.</param>
+    public static PostgresCluster Start(bool durable)
     {
         var bin = FindBin();
         var folder = Directory.CreateTempSubdirectory("quiz-pg-").FullName;
@@ -44,7 +53,7 @@ public sealed class PostgresCluster : IDisposable
                 SystemUser.Give(folder, User);
             SystemUser.Run(SystemUser.Command(User, Path.Combine(bin, "initdb"), "-D", Path.Combine(folder, "data"), "-U", User, "-A", "trust",
                 "-E", "UTF8", "--locale=C", "--no-sync", "--no-instructions"), Patience);
-            var cluster = new PostgresCluster(folder, bin, LoopbackPorts.Free());
+            var cluster = new PostgresCluster(folder, bin, LoopbackPorts.Free(), durable);
             cluster.Resume();
             return cluster;
         }
@@ -58,7 +67,8 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>Starts the stopped cluster again on its port.</summary>
     public void Resume()
     {
-        var options = $"-p {Port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={_folder} -c fsync=off -c full_page_writes=off " +
+        var options = $"-p {Port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={_folder} " +
+                      (_durable ? "-c fsync=on -c full_page_writes=on " : "-c fsync=off -c full_page_writes=off ") +
                       "-c max_connections=200 -c shared_buffers=32MB";
         SystemUser.Run(SystemUser.Command(User, Path.Combine(Bin, "pg_ctl"), "start", "-w", "-t", "60", "-D", Data,
             "-l", Path.Combine(_folder, "log"), "-o", options), Patience);
