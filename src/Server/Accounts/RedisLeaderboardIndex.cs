@@ -36,6 +36,7 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
     private readonly StoreLeaderboardIndex _fallback;
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _closing = new();
+    private readonly int _buildBatch;
 
     // Guards the state. A build reads each batch from the store and sends it under it, and the mirrors are sent under
     // it, so a viewer's score sent to the building set is never followed by an older one read from the store.
@@ -46,8 +47,9 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
     private bool _lost;
     private Task _build = Task.CompletedTask;
 
-    public RedisLeaderboardIndex(RedisConnection redis, IAccountStore store, Action<string> log)
+    public RedisLeaderboardIndex(RedisConnection redis, IAccountStore store, Action<string> log, int buildBatch = BuildBatch)
     {
+        _buildBatch = buildBatch;
         _redis = redis;
         _store = store;
         _fallback = new StoreLeaderboardIndex(store);
@@ -216,7 +218,7 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
                 {
                     if (_generation != generation || _state != State.Building)
                         return;
-                    var batch = _store.ViewerScores(_builtUpTo, BuildBatch);
+                    var batch = _store.ViewerScores(_builtUpTo, _buildBatch);
                     if (batch.Count == 0)
                     {
                         // The set and its marker change together; the mirrors sent after this go to the new set.
