@@ -95,10 +95,10 @@ internal static class LeaderboardRun
         using var insert = new NpgsqlCommand($"""
             INSERT INTO accounts ("user", role, pass_hash, pass_salt, pass_iterations, real_name, country, tell, email, privacy, score, picname, created_at)
             SELECT 'viewer' || i, 'v', '\x00', '\x00', 1, 'مشاهد ' || i, 1 + i % 30, NULL, 'v' || i || '@example.com', TRUE, {ScoreOfI}, 'pic' || i, now()
-            FROM generate_series(1, @count) AS i;
+            FROM generate_series(1::bigint, @count) AS i;
             ANALYZE accounts;
             """, connection) { CommandTimeout = 600 };
-        insert.Parameters.AddWithValue("count", count);
+        insert.Parameters.AddWithValue("count", (long)count);
         insert.ExecuteNonQuery();
     }
 

@@ -28,23 +28,26 @@ public sealed class RedisServerTests
         Assert.NotEmpty(acknowledged);
         Assert.Contains(server.Lines, l => l.StartsWith("leaderboard: Redis index built from ", StringComparison.Ordinal));
 
-        // The bots are gone and what they had acknowledged is committed: Redis holds each viewer's stored score.
-        var order = StoreOrder(folder["quiz.db"]);
-        using (var direct = await ConnectionMultiplexer.ConnectAsync(redis.ConnectionString))
-        {
-            var held = (await direct.GetDatabase().SortedSetRangeByRankWithScoresAsync(RedisLeaderboardIndex.Set, order: Order.Descending))
-                .Select(e => (LeaderboardMember.IdOf(e.Element)!.Value, e.Score));
-            Assert.Equal(order.Select(v => (v.Id, v.Score)), held);
-        }
-        Assert.Contains(order, v => DemoSeed.ViewerUsers.Contains(v.User) && acknowledged.Any(a => (string)a["user"]! == v.User));
-
+        // The bots are gone; an answer still on its way may commit late, so the store is read before and after the
+        // replies, and they are compared while it stood still.
         await using var client = await NodeClient.ConnectAsync(server.RealtimeUrl);
-        var top = await client.RequestAsync("S_GTop10", null, "CTop10");
-        Assert.Equal(order.Take(10).Select(v => v.User), Enumerable.Range(1, 10).Select(i => (string?)top["name" + i]).TakeWhile(n => n is not null));
-        foreach (var user in DemoSeed.ViewerUsers)
+        for (var attempt = 1; ; attempt++)
         {
-            var rank = await client.RequestAsync("getrank", new JsonObject { ["user"] = user, ["pass"] = Password }, "checkrank");
-            Assert.Equal((order.FindIndex(v => v.User == user) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)rank["r"]);
+            var order = StoreOrder(folder["quiz.db"]);
+            var held = await HeldAsync(redis);
+            var top = await client.RequestAsync("S_GTop10", null, "CTop10");
+            var ranks = new List<string?>();
+            foreach (var user in DemoSeed.ViewerUsers)
+                ranks.Add((string?)(await client.RequestAsync("getrank", new JsonObject { ["user"] = user, ["pass"] = Password }, "checkrank"))["r"]);
+            if (!StoreOrder(folder["quiz.db"]).SequenceEqual(order) && attempt < 5)
+                continue;
+
+            // Redis holds each viewer's stored score, in the store's order.
+            Assert.Equal(order.Select(v => (v.Id, v.Score)), held);
+            Assert.Contains(order, v => DemoSeed.ViewerUsers.Contains(v.User) && acknowledged.Any(a => (string)a["user"]! == v.User));
+            Assert.Equal(order.Take(10).Select(v => v.User), Enumerable.Range(1, 10).Select(i => (string?)top["name" + i]).TakeWhile(n => n is not null));
+            Assert.Equal(DemoSeed.ViewerUsers.Select(u => (order.FindIndex(v => v.User == u) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), ranks);
+            break;
         }
         Assert.DoesNotContain(server.Lines, l => l.Contains("Redis lost", StringComparison.Ordinal));
     }
@@ -77,6 +80,13 @@ public sealed class RedisServerTests
         // Answers still on their way when the bots ended are committed within a batch or two.
         await Task.Delay(500);
         return [.. report["answers"]!.AsArray().Select(a => a!.AsObject()).Where(a => (bool)a["acked"]!)];
+    }
+
+    private static async Task<List<(long, double)>> HeldAsync(RedisServer redis)
+    {
+        using var direct = await ConnectionMultiplexer.ConnectAsync(redis.ConnectionString);
+        return [.. (await direct.GetDatabase().SortedSetRangeByRankWithScoresAsync(RedisLeaderboardIndex.Set, order: Order.Descending))
+            .Select(e => (LeaderboardMember.IdOf(e.Element)!.Value, e.Score))];
     }
 
     private static List<(long Id, string User, double Score)> StoreOrder(string file)
