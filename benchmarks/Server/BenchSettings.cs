@@ -29,6 +29,9 @@ internal sealed record BenchSettings
     /// <summary>The question bank a category choice draws from in the "bank" run, and how many draws are timed.</summary>
     public int BankQuestions { get; init; } = 1_000_000;
     public int BankDraws { get; init; } = 200;
+    public int LeaderboardViewers { get; init; } = 1_000_000;
+    /// <summary>Calls of each kind in each of the leaderboard part's rounds.</summary>
+    public int LeaderboardCalls { get; init; } = 500;
 
     /// <summary>The stores part: each burst of answers (the sockets that answer, one each, within the answer window),
     /// run on the SQLite file and on PostgreSQL, and the measured passes of each.</summary>
@@ -44,8 +47,9 @@ internal sealed record BenchSettings
     /// <summary>Which parts run: "traffic" (fan-out and answers), "memory" (per held connection), "director" (answers
     /// through the real programme director), "flood" (server memory under a ping flood), "sigterm" (time to exit),
     /// "bank" (a category choice over a large question bank), "stores" (answer commits on SQLite against PostgreSQL,
-    /// with the disk's limit).</summary>
-    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm", "bank", "stores"];
+    /// with the disk's limit), "leaderboard" (the ten best and a rank among a million viewers, from SQLite, PostgreSQL
+    /// and Redis).</summary>
+    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm", "bank", "stores", "leaderboard"];
 
     public bool Runs(string phase) => Phases.Contains(phase);
 

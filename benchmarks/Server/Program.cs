@@ -3,8 +3,8 @@ using Server.Bench;
 // Server fan-out, answer intake and memory per held connection, ours side by side with the Node socket.io server in
 // the same run; then the server program's memory under a ping flood and its time to exit on SIGTERM.
 // Usage: ServerBench [--clients 1000,5000] [--answers 5000] [--rounds 20] [--answer-passes 5] [--memory-clients 10000]
-//                    [--only traffic,memory,director,flood,sigterm,bank,stores] [--bank-questions 1000000] [--server-dll path/to/QuizServer.dll]
-//                    [--store-answers 5000,20000] [--store-passes 3]
+//                    [--only traffic,memory,director,flood,sigterm,bank,stores,leaderboard] [--bank-questions 1000000] [--server-dll path/to/QuizServer.dll]
+//                    [--store-answers 5000,20000] [--store-passes 3] [--leaderboard-viewers 1000000] [--leaderboard-calls 500]
 //                    [--old path/to/old/benchmarks/Server/bin/Release/net10.0] [--transport websocket|polling]
 // --clients: the sockets a broadcast goes to; --answers: how many of the connected sockets answer in each pass (the
 // fleet holds the larger of the two). --old: another build of this bench (its folder holds its ServerBench.dll and
@@ -31,6 +31,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         "--bank-questions" => settings with { BankQuestions = int.Parse(args[i + 1]) },
         "--store-answers" => settings with { StoreAnswers = args[i + 1].Split(',').Select(int.Parse).ToArray() },
         "--store-passes" => settings with { StorePasses = int.Parse(args[i + 1]) },
+        "--leaderboard-viewers" => settings with { LeaderboardViewers = int.Parse(args[i + 1]) },
+        "--leaderboard-calls" => settings with { LeaderboardCalls = int.Parse(args[i + 1]) },
         "--server-dll" => settings with { ServerDll = Path.GetFullPath(args[i + 1]) },
         "--old" => settings with { OldBuild = Path.GetFullPath(args[i + 1]) },
         "--transport" => args[i + 1] is "websocket" or "polling"
@@ -137,6 +139,15 @@ if (settings.Runs("bank"))
     var b = BankRun.Run(settings);
     summary.Add($"category choice over {b.Questions:N0} questions (filled in {b.FillSeconds:F0} s): full scan as before {b.ScanMs:F0} ms, " +
         $"draw by counts and slots p50 {b.DrawP50Ms:F2} ms worst {b.DrawWorstMs:F2} ms of {settings.BankDraws}; longest home reply wait on the director during a choice {b.LockWaitMs:F2} ms");
+}
+if (settings.Runs("leaderboard"))
+{
+    var boards = LeaderboardRun.Run(settings.LeaderboardViewers, settings.LeaderboardCalls, line => System.Console.WriteLine($"  leaderboard: {line}"));
+    summary.Add($"leaderboard of {settings.LeaderboardViewers:N0} viewers, one call min/median/max of {LeaderboardRun.Rounds} rounds of {settings.LeaderboardCalls} (load {LoadAverage.Now}):");
+    foreach (var b in boards)
+        summary.Add($"  {b.Name,-16} top ten {b.Top}   rank of the highest {b.RankOfHighest}   rank of the lowest {b.RankOfLowest}   (filled: {b.Fill})");
+    if (boards.Single(b => b.Name == "Redis") is var redis && redis.RankOfLowest.Median > redis.Top.Median)
+        faults.Add($"leaderboard: Redis's rank of the lowest viewer ({redis.RankOfLowest}) costs more than its top ten ({redis.Top})");
 }
 
 System.Console.WriteLine();

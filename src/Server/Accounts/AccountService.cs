@@ -24,6 +24,7 @@ public enum PasswordChangeResult { Changed, NoUser, Refused }
 public sealed class AccountService : IDisposable
 {
     private readonly IAccountStore _store;
+    private readonly ILeaderboardIndex _leaderboard;
     private readonly PasswordHasher _hasher;
     private readonly HashingPool _hashing;
     private readonly SlowChecks _slow;
@@ -35,9 +36,12 @@ public sealed class AccountService : IDisposable
     private readonly FailureLimiter _mailByEmail, _mailByAddress, _registrationsByAddress;
 
     /// <param name="verified">Where verified credentials are remembered (see <see cref="CredentialCache"/>).</param>
-    public AccountService(IAccountStore store, IMailSender mail, TimeProvider time, AccountOptions options, ICredentialCache verified)
+    /// <param name="leaderboard">Told of each new viewer.</param>
+    public AccountService(IAccountStore store, IMailSender mail, TimeProvider time, AccountOptions options, ICredentialCache verified,
+        ILeaderboardIndex? leaderboard = null)
     {
         _store = store;
+        _leaderboard = leaderboard ?? new StoreLeaderboardIndex(store);
         _mail = mail;
         _time = time;
         _options = options;
@@ -81,7 +85,14 @@ public sealed class AccountService : IDisposable
             return Result(taken);
         if (!_slow.TryHash(() => _hasher.Hash(account.Password), out var hashing))
             return RegisterResult.Busy;
-        return Result(_store.Insert(account, await hashing, _time.GetUtcNow()));
+        return Result(Inserted(account, _store.Insert(account, await hashing, _time.GetUtcNow())));
+    }
+
+    private InsertResult Inserted(NewAccount account, InsertResult result)
+    {
+        if (result == InsertResult.Created && account.Role == Role.Viewer && _store.Find(account.User) is { } viewer)
+            _leaderboard.Registered(viewer);
+        return result;
     }
 
     private static RegisterResult Result(InsertResult insert) => insert switch
@@ -92,7 +103,7 @@ public sealed class AccountService : IDisposable
     };
 
     /// <summary>Creates an account as given, hashing on the calling thread (the demo seed, before the listeners start).</summary>
-    public InsertResult Create(NewAccount account) => _store.Insert(account, _hasher.Hash(account.Password), _time.GetUtcNow());
+    public InsertResult Create(NewAccount account) => Inserted(account, _store.Insert(account, _hasher.Hash(account.Password), _time.GetUtcNow()));
 
     /// <summary>Whether the password is the user's. Limits first (a limited pair or address is refused whatever the
     /// password, so the cache is no way around them); then the remembered proof, one HMAC; else the slow check, shared

@@ -27,7 +27,7 @@ public sealed class AccountsPart : IDisposable
     {
         var store = parts.Stores.Accounts;
         var verified = new CredentialCache(store.CredentialProofs, CredentialKey.LoadOrCreate(parts.DataFolder), options.VerifiedCredentialLifetime);
-        var service = new AccountService(store, mail, parts.Time, options, verified);
+        var service = new AccountService(store, mail, parts.Time, options, verified, parts.Stores.Leaderboard(parts.Log));
         parts.Log($"password hashing: {service.Hashing.Workers} at once, {service.Hashing.QueueLimit} waiting at most, {service.HashCost.TotalMilliseconds:0} ms a hash");
         var events = new AccountEvents(service, parts.Sessions, lineUp, parts.Time, parts.Log);
         events.MapTo(parts.Events);

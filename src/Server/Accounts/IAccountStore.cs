@@ -36,6 +36,13 @@ public interface IAccountStore
     /// <summary>How many viewers come before this one in the leaderboard's order.</summary>
     long ViewersBefore(Account viewer);
 
+    /// <summary>Those of the accounts with these ids that exist, in no particular order.</summary>
+    IReadOnlyList<Account> FindByIds(IReadOnlyList<long> ids);
+
+    /// <summary>Up to <paramref name="count"/> viewers' ids and scores, by id, from the first id after
+    /// <paramref name="afterId"/>: the leaderboard's index is rebuilt from them a batch at a time.</summary>
+    IReadOnlyList<CreditedScore> ViewerScores(long afterId, int count);
+
     /// <summary>A viewer's score as the server holds it; null for an unknown viewer.</summary>
     double? ViewerScore(string user);
 

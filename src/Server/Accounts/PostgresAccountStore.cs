@@ -79,6 +79,22 @@ public sealed class PostgresAccountStore : IAccountStore
     public IReadOnlyList<Account> TopViewers(int places) =>
         Many($"SELECT {Columns} FROM accounts WHERE role = 'v' ORDER BY score DESC, id LIMIT @v", places);
 
+    public IReadOnlyList<Account> FindByIds(IReadOnlyList<long> ids) =>
+        ids.Count == 0 ? [] : Many($"SELECT {Columns} FROM accounts WHERE id = ANY(@v)", ids.ToArray());
+
+    public IReadOnlyList<CreditedScore> ViewerScores(long afterId, int count)
+    {
+        using var connection = _database.Open();
+        using var cmd = new NpgsqlCommand("SELECT id, score FROM accounts WHERE id > @after AND role = 'v' ORDER BY id LIMIT @count", connection);
+        cmd.Parameters.AddWithValue("after", afterId);
+        cmd.Parameters.AddWithValue("count", count);
+        using var r = cmd.ExecuteReader();
+        var list = new List<CreditedScore>(count);
+        while (r.Read())
+            list.Add(new CreditedScore(r.GetInt64(0), r.GetDouble(1)));
+        return list;
+    }
+
     public long ViewersBefore(Account viewer)
     {
         using var connection = _database.Open();

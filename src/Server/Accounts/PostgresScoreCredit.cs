@@ -16,19 +16,23 @@ public sealed class PostgresScoreCredit
         _tx = tx;
     }
 
-    /// <summary>Adds each viewer's points (a viewer may come more than once) to his score; the new score of every
-    /// viewer that exists, by user name.</summary>
-    public Dictionary<string, double> Add(IReadOnlyList<(string User, double Points)> credits)
+    /// <summary>Adds each viewer's points (a viewer may come more than once) to his score; the id and new score of
+    /// every viewer that exists, by user name.</summary>
+    public Dictionary<string, CreditedScore> Add(IReadOnlyList<(string User, double Points)> credits)
     {
         using var cmd = new NpgsqlCommand("""
             UPDATE accounts a SET score = a.score + c.points
             FROM (SELECT u, sum(p) AS points FROM unnest(@users, @points) AS t(u, p) GROUP BY u) c
             WHERE a."user" = c.u AND a.role = 'v'
-            RETURNING a."user", a.score
+            RETURNING a."user", a.id, a.score
             """, _connection, _tx);
         cmd.Parameters.Add(new NpgsqlParameter("users", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = credits.Select(c => c.User).ToArray() });
         cmd.Parameters.Add(new NpgsqlParameter("points", NpgsqlDbType.Array | NpgsqlDbType.Double) { Value = credits.Select(c => c.Points).ToArray() });
-        return Read(cmd);
+        var scores = new Dictionary<string, CreditedScore>(StringComparer.Ordinal);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            scores[r.GetString(0)] = new CreditedScore(r.GetInt64(1), r.GetDouble(2));
+        return scores;
     }
 
     /// <summary>The scores as they stand of those of <paramref name="users"/> that are viewers, by user name.</summary>

@@ -17,7 +17,7 @@ public sealed class ScoreCredit : IDisposable
         var connection = tx.Connection!;
         _credit = connection.CreateCommand();
         _credit.Transaction = tx;
-        _credit.CommandText = "UPDATE accounts SET score = score + $points WHERE user = $user AND role = 'v' RETURNING score";
+        _credit.CommandText = "UPDATE accounts SET score = score + $points WHERE user = $user AND role = 'v' RETURNING id, score";
         _creditPoints = _credit.Parameters.Add("$points", SqliteType.Real);
         _creditUser = _credit.Parameters.Add("$user", SqliteType.Text);
         _score = connection.CreateCommand();
@@ -26,12 +26,13 @@ public sealed class ScoreCredit : IDisposable
         _scoreUser = _score.Parameters.Add("$user", SqliteType.Text);
     }
 
-    /// <summary>Adds the points to the viewer's score; his new score, or null for no such viewer.</summary>
-    public double? Add(string user, double points)
+    /// <summary>Adds the points to the viewer's score; his id and new score, or null for no such viewer.</summary>
+    public CreditedScore? Add(string user, double points)
     {
         _creditPoints.Value = points;
         _creditUser.Value = user;
-        return _credit.ExecuteScalar() is double total ? total : null;
+        using var r = _credit.ExecuteReader();
+        return r.Read() ? new CreditedScore(r.GetInt64(0), r.GetDouble(1)) : null;
     }
 
     /// <summary>The viewer's score as it stands; null for no such viewer.</summary>

@@ -124,6 +124,37 @@ public sealed class SqliteAccountStore : IAccountStore
         return (long)cmd.ExecuteScalar()!;
     }
 
+    public IReadOnlyList<Account> FindByIds(IReadOnlyList<long> ids)
+    {
+        if (ids.Count == 0)
+            return [];
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        var names = ids.Select((id, i) => "$id" + i).ToArray();
+        cmd.CommandText = $"SELECT {Columns} FROM accounts WHERE id IN ({string.Join(", ", names)})";
+        for (var i = 0; i < ids.Count; i++)
+            cmd.Parameters.AddWithValue(names[i], ids[i]);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<Account>();
+        while (reader.Read())
+            list.Add(Read(reader));
+        return list;
+    }
+
+    public IReadOnlyList<CreditedScore> ViewerScores(long afterId, int count)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, score FROM accounts WHERE id > $after AND role = 'v' ORDER BY id LIMIT $count";
+        cmd.Parameters.AddWithValue("$after", afterId);
+        cmd.Parameters.AddWithValue("$count", count);
+        using var r = cmd.ExecuteReader();
+        var list = new List<CreditedScore>(count);
+        while (r.Read())
+            list.Add(new CreditedScore(r.GetInt64(0), r.GetDouble(1)));
+        return list;
+    }
+
     // Both read through the index on the leaderboard's order (accounts_viewer_order), so neither scans the table.
     internal const string TopViewersQuery =
         $"SELECT {Columns} FROM accounts WHERE role = 'v' ORDER BY score DESC, id LIMIT $places";

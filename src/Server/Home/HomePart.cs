@@ -21,7 +21,10 @@ public sealed class HomePart
     /// <param name="programme">Which programme a request is for.</param>
     public static HomePart Attach(ServerParts parts, AccountsPart accounts, ProgrammePart programme)
     {
-        var leaderboard = new Leaderboard(accounts.Store);
+        var index = parts.Stores.Leaderboard(parts.Log);
+        var leaderboard = new Leaderboard(accounts.Store, index);
+        // In the background: the store's index answers until it is done.
+        _ = index.RebuildAsync();
         var requests = new ParticipationRequests(parts.Stores.Home(), accounts.Store, parts.Time);
         var director = programme.Director;
         new HomeEvents(leaderboard, requests, parts.Sessions, accounts.Service, () => ProgrammeKey(director.View()), parts.Time, parts.Log)

@@ -26,6 +26,9 @@ public sealed class RedisConnection : IDisposable
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         options.ConnectRetry = 1;
+        // While Redis is away a command fails at once rather than waiting to be sent later: the indexes then answer
+        // from the store, and what they missed is rebuilt.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         if (options.ConnectTimeout > 5000)
             options.ConnectTimeout = 5000;
         var where = string.Join(",", options.EndPoints.Select(e => e.ToString()));

@@ -29,6 +29,7 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly PictureCertificate _certificate;
     private readonly DataFolderLock _folderLock;
     private readonly ConnectionGuard[] _guards;
+    private ServerStores? _stores;
 
     private ServerHost(WebApplication[] apps, PictureCertificate certificate, SocketServer realtime, DataFolderLock folderLock,
         ConnectionGuard[] guards)
@@ -116,7 +117,8 @@ public sealed class ServerHost : IAsyncDisposable
         }
         if (redis is not null)
             log($"indexes: Redis {redis.Where}");
-        var parts = ServerParts.Over(realtime, database, ServerStores.Over(database, postgres, redis), time, data, picturesApp, adminApp, log);
+        var stores = ServerStores.Over(database, postgres, redis);
+        var parts = ServerParts.Over(realtime, database, stores, time, data, picturesApp, adminApp, log);
         var lineUp = new ProgrammeSource(data, settings.Format, log);
         var accounts = AccountsPart.Attach(parts, accountOptions, Mail(settings, data, log), lineUp);
         var pictures = PicturesPart.Attach(parts, accounts, pictureOptions);
@@ -140,6 +142,7 @@ public sealed class ServerHost : IAsyncDisposable
             Sponsors = sponsors,
             Postgres = postgres,
             Redis = redis,
+            _stores = stores,
         };
         (string Name, ListenAddress Address)[] listeners = [("realtime", settings.Realtime), ("pictures", settings.Pictures), ("admin", settings.Admin)];
         for (var i = 0; i < host._apps.Length; i++)
@@ -174,6 +177,7 @@ public sealed class ServerHost : IAsyncDisposable
         // After the listeners: the answers that came in last are committed before the store closes.
         await Programme.DisposeAsync();
         AccountsPart.Dispose();
+        _stores?.Dispose();
         Postgres?.Dispose();
         Redis?.Dispose();
         _certificate.Dispose();

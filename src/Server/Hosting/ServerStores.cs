@@ -10,8 +10,11 @@ namespace Server.Hosting;
 /// <summary>Where the parts keep what they store: the server's SQLite file (the default, one process and no other
 /// service) or, when one is configured, its PostgreSQL database. The one place that chooses; each part asks it for
 /// its store. The accounts' store is made once: the programme's answers credit scores in its transaction.</summary>
-public abstract class ServerStores
+public abstract class ServerStores : IDisposable
 {
+    private readonly object _leaderboardGate = new();
+    private ILeaderboardIndex? _leaderboard;
+
     public abstract IAccountStore Accounts { get; }
 
     public abstract QuestionBank Questions();
@@ -35,6 +38,22 @@ public abstract class ServerStores
     /// <summary>The Redis that keeps the derived indexes beside the store, when one is configured.</summary>
     public RedisConnection? Redis { get; private init; }
 
+    /// <summary>The leaderboard's order: in Redis when one is configured, in the accounts' store otherwise. Made
+    /// once: the answers' commits, the registrations and the leaderboard share it.</summary>
+    public ILeaderboardIndex Leaderboard(Action<string> log)
+    {
+        lock (_leaderboardGate)
+            return _leaderboard ??= Redis is { } redis ? new RedisLeaderboardIndex(redis, Accounts, log) : new StoreLeaderboardIndex(Accounts);
+    }
+
+    /// <summary>Stops what works on the stores in the background (the leaderboard's build), before they close.</summary>
+    public void Dispose()
+    {
+        lock (_leaderboardGate)
+            (_leaderboard as IDisposable)?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
     public static ServerStores Over(Database database, PostgresDatabase? postgres, RedisConnection? redis = null) =>
         postgres is null ? new Sqlite(database) { Redis = redis } : new Postgres(postgres) { Redis = redis };
 
@@ -44,7 +63,7 @@ public abstract class ServerStores
 
         public override IAccountStore Accounts => _accounts.Value;
         public override QuestionBank Questions() => new SqliteQuestionBank(database);
-        public override ProgrammeStore Programme(Action<string> log) => new SqliteProgrammeStore(database, _accounts.Value, log);
+        public override ProgrammeStore Programme(Action<string> log) => new SqliteProgrammeStore(database, _accounts.Value, log, Leaderboard(log));
         public override IHomeStore Home() => new SqliteHomeStore(database);
         public override IAdVersionStore? AdVersion(Action<string> log) => null;
         public override IPictureStore Pictures(string folder) => new PictureFolder(folder);
@@ -58,7 +77,7 @@ public abstract class ServerStores
 
         public override IAccountStore Accounts => _accounts.Value;
         public override QuestionBank Questions() => new PostgresQuestionBank(database);
-        public override ProgrammeStore Programme(Action<string> log) => new PostgresProgrammeStore(database, _accounts.Value, log);
+        public override ProgrammeStore Programme(Action<string> log) => new PostgresProgrammeStore(database, _accounts.Value, log, Leaderboard(log));
         public override IHomeStore Home() => new PostgresHomeStore(database);
         public override IAdVersionStore? AdVersion(Action<string> log) => new PostgresAdVersionStore(database, log);
 

@@ -16,7 +16,7 @@ public sealed class BoundedCheckTests : IDisposable
     public BoundedCheckTests()
     {
         var database = _h.Store.Database;
-        new HomeEvents(new Leaderboard(_h.Store), new ParticipationRequests(new SqliteHomeStore(database), _h.Store, _h.Time), _h.Sessions, _h.Service, () => "", _h.Time, _h.Log.Add)
+        new HomeEvents(new Leaderboard(_h.Store, new StoreLeaderboardIndex(_h.Store)), new ParticipationRequests(new SqliteHomeStore(database), _h.Store, _h.Time), _h.Sessions, _h.Service, () => "", _h.Time, _h.Log.Add)
             .MapTo(_h);
         Assert.Equal("true", _h.Register(new FakePeer("10.1.1.1"), "salma", "0551234567"));
     }

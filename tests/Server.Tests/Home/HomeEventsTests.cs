@@ -17,7 +17,7 @@ public sealed class HomeEventsTests : IDisposable
     {
         var database = _accounts.Store.Database;
         _requests = new ParticipationRequests(new SqliteHomeStore(database), _accounts.Store, _accounts.Time);
-        new HomeEvents(new Leaderboard(_accounts.Store), _requests, _accounts.Sessions, _accounts.Service, () => _programme, _accounts.Time, _accounts.Log.Add)
+        new HomeEvents(new Leaderboard(_accounts.Store, new StoreLeaderboardIndex(_accounts.Store)), _requests, _accounts.Sessions, _accounts.Service, () => _programme, _accounts.Time, _accounts.Log.Add)
             .MapTo(_accounts);
     }
 

@@ -67,6 +67,9 @@ public sealed class ServerSettingsTests
     [InlineData(new[] { "--postgres", "Username=quiz;Password=hidden" }, "--postgres: the connection string names no Host")]
     [InlineData(new[] { "--postgres", "Host=h;Nonsense=hidden" }, "--postgres: not a connection string")]
     [InlineData(new[] { "--postgres-file", "/nonexistent/postgres.conn" }, "--postgres-file /nonexistent/postgres.conn: ")]
+    [InlineData(new[] { "--redis", "password=hidden" }, "--redis: the configuration names no host")]
+    [InlineData(new[] { "--redis", "127.0.0.1:6379,nonsense=hidden" }, "--redis: not a Redis configuration")]
+    [InlineData(new[] { "--redis-file", "/nonexistent/redis.conf" }, "--redis-file /nonexistent/redis.conf: ")]
     public void Bad_settings_are_refused_with_a_message_naming_the_problem(string[] args, string message) =>
         Assert.Contains(message, Assert.Throws<SettingsException>(() => ServerSettings.Parse(args, NoEnvironment)).Message);
 
@@ -101,5 +104,26 @@ public sealed class ServerSettingsTests
             set.ConnectTimeout.TotalSeconds, set.Path, set.MaxPayload));
         // A larger cap still leaves room for two such messages waiting for their handlers.
         Assert.Equal(8_000_000, set.ReceiveQueueBytes);
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite, null)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, "others may read it (mode 640); make it 0600")]
+    public void A_redis_configuration_comes_from_a_file_only_its_owner_reads_and_from_the_environment(UnixFileMode mode, string? refusal)
+    {
+        using var folder = new TempFolder();
+        var file = folder["redis.conf"];
+        File.WriteAllText(file, "127.0.0.1:6380,password=hidden\n");
+        File.SetUnixFileMode(file, mode);
+
+        if (refusal is not null)
+        {
+            var e = Assert.Throws<SettingsException>(() => ServerSettings.Parse(["--redis-file", file], NoEnvironment));
+            Assert.Equal($"--redis-file {file}: {refusal}", e.Message);
+            return;
+        }
+        Assert.Equal("127.0.0.1:6380,password=hidden", ServerSettings.Parse(["--redis-file", file], NoEnvironment).Redis);
+        Assert.Equal("127.0.0.1:6381", ServerSettings.Parse([], new Dictionary<string, string> { ["QUIZ_REDIS"] = "127.0.0.1:6381" }).Redis);
+        Assert.Equal("127.0.0.1:6382", ServerSettings.Parse(["--redis", "127.0.0.1:6382"], new Dictionary<string, string> { ["QUIZ_REDIS_FILE"] = file }).Redis);
     }
 }

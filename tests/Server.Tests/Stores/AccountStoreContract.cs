@@ -248,7 +248,7 @@ public sealed class SqliteAccountStoreTests : AccountStoreContract, IDisposable
         using var tx = connection.BeginTransaction();
         double? total;
         using (var credit = SqliteAccountStore.Credit(tx))
-            total = credit.Add(user, points);
+            total = credit.Add(user, points)?.Score;
         if (commit)
             tx.Commit();
         else
@@ -288,7 +288,7 @@ public sealed class PostgresAccountStoreTests : AccountStoreContract, IDisposabl
             tx.Commit();
         else
             tx.Rollback();
-        return totals.TryGetValue(user, out var total) ? total : null;
+        return totals.TryGetValue(user, out var total) ? total.Score : null;
     }
 
     public void Dispose() => _database.Dispose();

@@ -58,15 +58,17 @@ public sealed class PostgresServerTests(StoreServers servers)
         Assert.Superset(stored.ToHashSet(), Stored(connectionString).ToHashSet());
     }
 
-    [Fact]
-    public async Task An_unreachable_postgres_is_one_line_naming_it_and_exit_code_5()
+    [Theory]
+    [InlineData("--postgres", "Host=127.0.0.1;Port={0};Username=quiz;Password=secret-word;Timeout=5", "PostgreSQL 127.0.0.1:{0}/quiz: cannot connect: ")]
+    [InlineData("--redis", "127.0.0.1:{0},password=secret-word,connectTimeout=3000", "Redis 127.0.0.1:{0}: cannot connect: ")]
+    public async Task An_unreachable_store_is_one_line_naming_it_and_exit_code_5(string option, string value, string start)
     {
         var port = LoopbackPorts.Free();
-        await using var server = ServerProcess.Launch(["--postgres", $"Host=127.0.0.1;Port={port};Username=quiz;Password=secret-word;Timeout=5"]);
+        await using var server = ServerProcess.Launch([option, string.Format(value, port)]);
         await server.WaitForExitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(5, server.ExitCode);
         var line = Assert.Single(server.Errors);
-        Assert.StartsWith($"PostgreSQL 127.0.0.1:{port}/quiz: cannot connect: ", line);
+        Assert.StartsWith(string.Format(start, port), line);
         Assert.DoesNotContain("secret-word", string.Join('\n', server.Lines));
     }
 

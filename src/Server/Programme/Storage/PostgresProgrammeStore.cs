@@ -19,7 +19,8 @@ public sealed class PostgresProgrammeStore : ProgrammeStore
     private readonly PostgresDatabase _database;
 
     /// <param name="accounts">The accounts in the same database: the scores are credited in the answers' transaction.</param>
-    public PostgresProgrammeStore(PostgresDatabase database, PostgresAccountStore accounts, Action<string> log) : base(accounts, log)
+    public PostgresProgrammeStore(PostgresDatabase database, PostgresAccountStore accounts, Action<string> log,
+        ILeaderboardIndex? leaderboard = null) : base(accounts, log, leaderboard)
     {
         _database = database;
         ProgrammeSchema.Apply(database);
@@ -66,20 +67,21 @@ public sealed class PostgresProgrammeStore : ProgrammeStore
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    protected override double?[] Commit(IReadOnlyList<StoredAnswer> batch)
+    protected override CommittedBatch Commit(IReadOnlyList<StoredAnswer> batch)
     {
         using var connection = _database.Open();
         using var tx = connection.BeginTransaction();
         var added = Insert(connection, tx, batch);
         var credit = PostgresAccountStore.Credit(connection, tx);
         var viewers = Enumerable.Range(0, batch.Count).Where(i => !batch[i].Contestant).ToList();
-        var scores = credit.Add([.. viewers.Where(i => added[i]).Select(i => (batch[i].User, (double)batch[i].Points))]);
+        var credited = credit.Add([.. viewers.Where(i => added[i]).Select(i => (batch[i].User, (double)batch[i].Points))]);
+        var scores = credited.ToDictionary(c => c.Key, c => c.Value.Score, StringComparer.Ordinal);
         var unchanged = viewers.Select(i => batch[i].User).Where(u => !scores.ContainsKey(u)).Distinct().ToList();
         if (unchanged.Count > 0)
             foreach (var (user, score) in credit.Of(unchanged))
                 scores[user] = score;
         tx.Commit();
-        return Totals(batch, added, scores);
+        return new CommittedBatch(Totals(batch, added, scores), [.. credited.Values]);
     }
 
     /// <summary>Each answer's viewer's score just after it: his score at the end of the batch less the points of

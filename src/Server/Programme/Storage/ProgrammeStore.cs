@@ -24,6 +24,7 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
     protected static readonly System.Text.Json.JsonSerializerOptions RunJson = new() { WriteIndented = false };
 
     private readonly IAccountStore _accounts;
+    private readonly ILeaderboardIndex _leaderboard;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CountdownEvent _acknowledging = new(1);
     private Thread? _writer;
@@ -36,11 +37,17 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
 
     private sealed record Pending(StoredAnswer Answer, Action<double?> Committed);
 
-    protected ProgrammeStore(IAccountStore accounts, Action<string> log)
+    /// <param name="leaderboard">Told of the scores each batch committed, once it is committed.</param>
+    protected ProgrammeStore(IAccountStore accounts, Action<string> log, ILeaderboardIndex? leaderboard)
     {
         _accounts = accounts;
+        _leaderboard = leaderboard ?? new StoreLeaderboardIndex(accounts);
         Log = log;
     }
+
+    /// <summary>A committed batch: per answer, the viewer's total score after it (null for a contestant); and the
+    /// scores the batch changed, by account.</summary>
+    protected sealed record CommittedBatch(double?[] Totals, IReadOnlyList<CreditedScore> Scores);
 
     protected Action<string> Log { get; }
 
@@ -135,10 +142,9 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
         _writer.Start();
     }
 
-    /// <summary>Writes the batch in one transaction and commits it durably; per answer, the viewer's total score
-    /// after it (null for a contestant). An answer whose key is already stored changes nothing and gets the score as
-    /// it stands. Throws when the batch is not committed.</summary>
-    protected abstract double?[] Commit(IReadOnlyList<StoredAnswer> batch);
+    /// <summary>Writes the batch in one transaction and commits it durably. An answer whose key is already stored
+    /// changes nothing and gets the score as it stands. Throws when the batch is not committed.</summary>
+    protected abstract CommittedBatch Commit(IReadOnlyList<StoredAnswer> batch);
 
     /// <summary>Stops taking answers, commits what is queued and waits for the writer.</summary>
     public virtual void Dispose()
@@ -172,7 +178,10 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
             var batch = new List<Pending>();
             while (batch.Count < MaxBatch && reader.TryRead(out var next))
                 batch.Add(next);
-            var totals = CommitWithRetry(batch.ConvertAll(p => p.Answer));
+            var committed = CommitWithRetry(batch.ConvertAll(p => p.Answer));
+            var totals = committed.Totals;
+            if (committed.Scores.Count > 0)
+                _leaderboard.Credited(committed.Scores);
             Interlocked.Increment(ref _batches);
             Interlocked.Add(ref _committed, batch.Count);
             // The batch is on disk: its acknowledgements go out on the pool while the next batch is written.
@@ -182,17 +191,17 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
         _acknowledging.Signal();
     }
 
-    private double?[] CommitWithRetry(List<StoredAnswer> batch)
+    private CommittedBatch CommitWithRetry(List<StoredAnswer> batch)
     {
         string? cause = null;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                var totals = Commit(batch);
+                var committed = Commit(batch);
                 if (cause is not null)
                     Log($"answers: written again after {attempt} attempts");
-                return totals;
+                return committed;
             }
             catch (Exception e) when (IsOutage(e))
             {

@@ -23,7 +23,8 @@ public sealed class SqliteProgrammeStore : ProgrammeStore
     private readonly SqliteConnection _writeConnection;
 
     /// <param name="accounts">The accounts in the same file: the scores are credited in the answers' transaction.</param>
-    public SqliteProgrammeStore(Database database, SqliteAccountStore accounts, Action<string> log) : base(accounts, log)
+    public SqliteProgrammeStore(Database database, SqliteAccountStore accounts, Action<string> log, ILeaderboardIndex? leaderboard = null)
+        : base(accounts, log, leaderboard)
     {
         _database = database;
         ProgrammeSchema.Apply(database);
@@ -111,10 +112,11 @@ public sealed class SqliteProgrammeStore : ProgrammeStore
         }
     }
 
-    protected override double?[] Commit(IReadOnlyList<StoredAnswer> batch)
+    protected override CommittedBatch Commit(IReadOnlyList<StoredAnswer> batch)
     {
         var connection = _writeConnection;
         var totals = new double?[batch.Count];
+        var changed = new Dictionary<long, CreditedScore>();
         using var tx = connection.BeginTransaction();
         using var insert = connection.CreateCommand();
         insert.Transaction = tx;
@@ -148,10 +150,16 @@ public sealed class SqliteProgrammeStore : ProgrammeStore
             if (a.Contestant)
                 continue;
             // Already in from before a restart: its points were credited then.
-            totals[i] = inserted ? scores.Add(a.User, a.Points) : scores.Of(a.User);
+            if (!inserted)
+                totals[i] = scores.Of(a.User);
+            else if (scores.Add(a.User, a.Points) is { } credited)
+            {
+                totals[i] = credited.Score;
+                changed[credited.AccountId] = credited;
+            }
         }
         tx.Commit();
-        return totals;
+        return new CommittedBatch(totals, [.. changed.Values]);
     }
 
     private static void Set(SqliteParameter parameter, SqliteType type, object value)
