@@ -6,19 +6,32 @@ using Server.Realtime;
 
 namespace Server.Events;
 
-/// <summary>Audiences over the realtime server's broadcast, told apart by the session each connection holds.</summary>
+/// <summary>Audiences over the realtime server's broadcast, told apart by the session each connection holds: this
+/// node's own clients only.</summary>
 public sealed class SocketAudience(SocketServer server, SessionRegistry sessions) : IAudience
 {
     public int Send(Audience to, string eventName, JsonNode? payload = null) => to switch
     {
-        Audience.EveryoneAudience => server.Broadcast(eventName, payload),
-        Audience.LoggedInAudience => server.Broadcast(eventName, payload, c => sessions.Of(c.Id) is not null),
-        Audience.ViewersAudience => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.Role == Role.Viewer),
-        Audience.ContestantsAudience => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.Role == Role.Contestant),
-        Audience.TeamAudience team => server.Broadcast(eventName, payload, c => IsOnTeam(sessions.Of(c.Id), team.Number)),
-        Audience.UserAudience user => server.Broadcast(eventName, payload, c => sessions.Of(c.Id)?.User == user.Name),
         Audience.ConnectionAudience one when payload is null => server.Find(one.Id)?.Emit(Bare(eventName)) == true ? 1 : 0,
         Audience.ConnectionAudience one => server.Find(one.Id)?.Emit(eventName, payload) == true ? 1 : 0,
+        _ => server.Broadcast(eventName, payload, Members(to)),
+    };
+
+    /// <summary>Queues an event already encoded for this node's members of the audience; how many it was queued for.</summary>
+    public int Deliver(Audience to, EncodedEvent encoded) => to switch
+    {
+        Audience.ConnectionAudience one => server.Find(one.Id)?.Emit(encoded) == true ? 1 : 0,
+        _ => server.Broadcast(encoded, Members(to)),
+    };
+
+    private Func<SocketConnection, bool>? Members(Audience to) => to switch
+    {
+        Audience.EveryoneAudience => null,
+        Audience.LoggedInAudience => c => sessions.Of(c.Id) is not null,
+        Audience.ViewersAudience => c => sessions.Of(c.Id)?.Role == Role.Viewer,
+        Audience.ContestantsAudience => c => sessions.Of(c.Id)?.Role == Role.Contestant,
+        Audience.TeamAudience team => c => IsOnTeam(sessions.Of(c.Id), team.Number),
+        Audience.UserAudience user => c => sessions.Of(c.Id)?.User == user.Name,
         _ => throw new ArgumentOutOfRangeException(nameof(to), to, "an audience this server does not know"),
     };
 

@@ -11,12 +11,33 @@ public sealed class PostgresDatabase : IDisposable
     private const long SchemaLock = 0x5155495a;
 
     private readonly NpgsqlDataSource _source;
+    private readonly string _dedicated;
 
     public PostgresDatabase(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString) { Options = "-c synchronous_commit=on" };
         Where = $"{builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
         _source = NpgsqlDataSource.Create(builder);
+        // Keepalives, so that a connection whose server has gone is noticed within seconds even while it is idle.
+        _dedicated = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 1, Timeout = 3, CommandTimeout = 3 }
+            .ConnectionString;
+    }
+
+    /// <summary>A connection outside the pool, which nothing else shares: for a session-level lock, which lives
+    /// exactly as long as the connection does.</summary>
+    public NpgsqlConnection OpenDedicated()
+    {
+        var connection = new NpgsqlConnection(_dedicated);
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Where the database is, without its password: for log lines and errors.</summary>

@@ -118,7 +118,10 @@ public sealed class ServerHost : IAsyncDisposable
         if (redis is not null)
             log($"indexes: Redis {redis.Where}");
         var stores = ServerStores.Over(database, postgres, redis);
-        var parts = ServerParts.Over(realtime, database, stores, time, data, picturesApp, adminApp, log);
+        var cluster = settings.Clustered ? new ClusterSettings(settings.NodeId, postgres!, redis!) : null;
+        if (cluster is not null)
+            log($"cluster: node {cluster.Node}");
+        var parts = ServerParts.Over(realtime, database, stores, time, data, picturesApp, adminApp, log, cluster);
         var lineUp = new ProgrammeSource(data, settings.Format, log);
         var accounts = AccountsPart.Attach(parts, accountOptions, Mail(settings, data, log), lineUp);
         var pictures = PicturesPart.Attach(parts, accounts, pictureOptions);

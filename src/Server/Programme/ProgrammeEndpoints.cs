@@ -13,30 +13,49 @@ public static class ProgrammeEndpoints
 {
     private const int MaxBody = 16 * 1024;
 
-    public static void Map(WebApplication app, ProgrammeDirector director, QuestionBank questions)
+    public static void Map(WebApplication app, IProgrammeControl control, QuestionBank questions)
     {
         app.MapPost("/admin/programme", async (HttpRequest request) =>
         {
             var body = await BodyAsync(request, MaxBody);
-            if (body is null)
-                return Error(400, "the body must be a JSON object");
-            var (status, fault, plan) = Schedule(director, body);
-            return fault is null ? Json(new JsonObject { ["scheduled"] = PlanJson(plan!) }) : Error(status, fault);
+            return body is null ? Error(400, "the body must be a JSON object") : Reply(await control.RunAsync(ProgrammeCommand.Schedule, body));
         });
-        app.MapPost("/admin/programme/start", () => Done(Start(director), director));
-        app.MapPost("/admin/programme/next", () => Done(Next(director), director));
-        app.MapPost("/admin/programme/stop", () => Done(Stop(director), director));
+        app.MapPost("/admin/programme/start", async () => Reply(await control.RunAsync(ProgrammeCommand.Start, null)));
+        app.MapPost("/admin/programme/next", async () => Reply(await control.RunAsync(ProgrammeCommand.Next, null)));
+        app.MapPost("/admin/programme/stop", async () => Reply(await control.RunAsync(ProgrammeCommand.Stop, null)));
         app.MapPost("/admin/six/result", async (HttpRequest request) =>
-        {
-            var body = await BodyAsync(request, MaxBody);
-            return SixResult(director, body) is { } fault ? Error(400, fault) : Json(new JsonObject { ["ok"] = true });
-        });
+            Reply(await control.RunAsync(ProgrammeCommand.SixResult, await BodyAsync(request, MaxBody))));
         app.MapGet("/admin/questions", () => Json(new JsonObject
         {
             ["count"] = questions.Count(),
             ["left"] = new JsonArray([.. questions.Left([]).Select(n => (JsonNode)n)]),
         }));
     }
+
+    /// <summary>Runs one operator command on the director of this node: what the routes answer.</summary>
+    public static ControlReply Execute(ProgrammeDirector director, ProgrammeCommand command, JsonObject? body)
+    {
+        switch (command)
+        {
+            case ProgrammeCommand.Schedule:
+                var (status, fault, plan) = body is null ? (400, "the body must be a JSON object", null) : Schedule(director, body);
+                return fault is null ? new(200, new JsonObject { ["scheduled"] = PlanJson(plan!) }) : Fault(status, fault);
+            case ProgrammeCommand.SixResult:
+                return SixResult(director, body) is { } wrong ? Fault(400, wrong) : new(200, new JsonObject { ["ok"] = true });
+            default:
+                var done = command switch
+                {
+                    ProgrammeCommand.Start => Start(director),
+                    ProgrammeCommand.Next => Next(director),
+                    _ => Stop(director),
+                };
+                return done is null ? new(200, new JsonObject { ["state"] = director.View().StateName }) : Fault(409, done);
+        }
+    }
+
+    public static ControlReply Fault(int status, string why) => new(status, new JsonObject { [ErrorMember] = why });
+
+    private static IResult Reply(ControlReply reply) => Json(reply.Body, reply.Status);
 
     /// <summary>Schedules the programme a body describes, as POST /admin/programme does: the status and fault to
     /// answer, or the plan scheduled. The operator console sends its form through here too.</summary>
@@ -54,9 +73,11 @@ public static class ProgrammeEndpoints
 
     public static string? Start(ProgrammeDirector director) => director.StartNow();
 
-    public static string? Next(ProgrammeDirector director) => director.Next() ? null : "nothing is waiting";
+    public static string? Next(ProgrammeDirector director) =>
+        director.Next() ? null : director.Directs ? "nothing is waiting" : "this node does not direct the programme";
 
-    public static string? Stop(ProgrammeDirector director) => director.Stop() ? null : "no programme is scheduled or on air";
+    public static string? Stop(ProgrammeDirector director) =>
+        director.Stop() ? null : director.Directs ? "no programme is scheduled or on air" : "this node does not direct the programme";
 
     /// <summary>Enters one studio result as POST /admin/six/result does; null when taken, else why not.</summary>
     public static string? SixResult(ProgrammeDirector director, JsonObject? body)
@@ -145,6 +166,4 @@ public static class ProgrammeEndpoints
         ["testSeconds"] = plan.TestSeconds,
     };
 
-    private static IResult Done(string? fault, ProgrammeDirector director) =>
-        fault is null ? Json(new JsonObject { ["state"] = director.View().StateName }) : Error(409, fault);
 }

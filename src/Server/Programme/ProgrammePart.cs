@@ -31,9 +31,12 @@ public sealed class ProgrammePart : IAsyncDisposable
     private readonly DirectorClock _clock;
     private readonly CancellationTokenSource _stopping = new();
     private Task _demoAgain = Task.CompletedTask;
+    private readonly IDirection _direction;
 
-    private ProgrammePart(ProgrammeSource lineUp, QuestionBank questions, ProgrammeStore store, ProgrammeDirector director, DirectorClock clock)
+    private ProgrammePart(ProgrammeSource lineUp, QuestionBank questions, ProgrammeStore store, ProgrammeDirector director, DirectorClock clock,
+        IDirection direction)
     {
+        _direction = direction;
         _lineUp = lineUp;
         Questions = questions;
         Store = store;
@@ -45,8 +48,18 @@ public sealed class ProgrammePart : IAsyncDisposable
     public ProgrammeStore Store { get; }
     public ProgrammeDirector Director { get; }
 
-    /// <summary>The programme's part of the operator's status.</summary>
-    public System.Text.Json.Nodes.JsonObject Status() => ProgrammeEndpoints.Status(Director, Store, _lineUp.Format);
+    /// <summary>The operator's commands, which reach the director wherever it runs.</summary>
+    public IProgrammeControl Control { get; private set; } = null!;
+
+    /// <summary>The programme's part of the operator's status: the director's run as this node has it, and which node
+    /// directs.</summary>
+    public System.Text.Json.Nodes.JsonObject Status()
+    {
+        var status = ProgrammeEndpoints.Status(Director, Store, _lineUp.Format);
+        if (_direction.Director is { } node)
+            status["director"] = node;
+        return status;
+    }
 
     /// <param name="lineUp">The programme's format and contestants, as the programme file gives them.</param>
     public static ProgrammePart Attach(ServerParts parts, AccountsPart accounts, ProgrammeSource lineUp, ProgrammeOptions options)
@@ -55,30 +68,33 @@ public sealed class ProgrammePart : IAsyncDisposable
         if (options.Seeded)
             Seed.QuestionSeed.Run(questions, parts.Log);
         var store = parts.Stores.Programme(parts.Log);
+        var direction = parts.Direction;
         var director = new ProgrammeDirector(questions, store, lineUp, parts.Audience,
-            new SessionParticipants(parts.Sessions, parts.Time), parts.Time, parts.Log,
-            new DirectorOptions(options.Timings, options.Seeded));
-        director.Resume();
-        Follow(parts.Sessions, director, parts.Log);
-        new ProgrammeEvents(director, store, parts.Sessions, accounts.Service, parts.Time, parts.Log).MapTo(parts.Events);
-        ProgrammeEndpoints.Map(parts.Admin, director, questions);
-        var part = new ProgrammePart(lineUp, questions, store, director, new DirectorClock(director, parts.Time, parts.Log));
+            direction.Participants(parts.Sessions, parts.Time), parts.Time, parts.Log,
+            new DirectorOptions(options.Timings, options.Seeded), direction.Lease);
+        var part = new ProgrammePart(lineUp, questions, store, director, new DirectorClock(director, parts.Time, parts.Log), direction);
         if (options.DemoProgramme)
-        {
-            ScheduleDemo(director, parts);
             // The home screen of a programme that has ended says one is about to start until the next is scheduled.
             director.Ended += () => part._demoAgain = part.ScheduleDemoLaterAsync(parts, ProgrammeOptions.DemoAgainAfter * options.Pace);
-        }
+        var (inputs, control) = direction.Attach(director, (command, body) => ProgrammeEndpoints.Execute(director, command, body), () =>
+        {
+            if (options.DemoProgramme)
+                ScheduleDemo(director, parts);
+        });
+        part.Control = control;
+        Follow(parts.Sessions, director, inputs, parts.Log);
+        new ProgrammeEvents(director, inputs, store, parts.Sessions, accounts.Service, parts.Time, parts.Log).MapTo(parts.Events);
+        ProgrammeEndpoints.Map(parts.Admin, control, questions);
         parts.Admin.Lifetime.ApplicationStarted.Register(part._clock.Start);
         return part;
     }
 
     /// <summary>A client that logs in or comes back during a match is brought to the phase in progress; one that
     /// leaves no longer holds the reveal.</summary>
-    public static void Follow(SessionRegistry sessions, ProgrammeDirector director, Action<string> log)
+    public static void Follow(SessionRegistry sessions, ProgrammeDirector director, IProgrammeInputs inputs, Action<string> log)
     {
         sessions.Joined += session => Guarded(log, "join", () => director.Join(session.ConnectionId));
-        sessions.Left += session => Guarded(log, "leave", () => director.Leave(session.ConnectionId, session.User));
+        sessions.Left += session => Guarded(log, "leave", () => inputs.Leave(session.ConnectionId, session.User));
     }
 
     /// <summary>The registry raises its events inside the wire's handlers: no failure of ours may leave them.</summary>
@@ -124,6 +140,7 @@ public sealed class ProgrammePart : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync();
+        await _direction.DisposeAsync();
         await _clock.DisposeAsync();
         await _demoAgain;
         _stopping.Dispose();

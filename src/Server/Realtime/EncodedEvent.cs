@@ -13,6 +13,9 @@ public sealed class EncodedEvent
 
     internal byte[] Frame { get; }
 
+    /// <summary>An event another node encoded, as it came over the cluster's bus.</summary>
+    internal static EncodedEvent FromFrame(byte[] frame) => new(frame);
+
     public static EncodedEvent Of(string eventName, JsonNode? payload = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);

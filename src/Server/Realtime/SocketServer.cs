@@ -93,6 +93,10 @@ public sealed class SocketServer : IDisposable
         return Send(encoded, Joined(filter));
     }
 
+    /// <summary>Sends an event already encoded (one that came over the cluster's bus) to every client the filter
+    /// accepts. Returns how many clients it was queued for.</summary>
+    public int Broadcast(EncodedEvent encoded, Func<SocketConnection, bool>? filter = null) => Send(encoded, Joined(filter));
+
     /// <summary>Queues one encoded event for each of <paramref name="to"/>; returns how many it was queued for. The
     /// connections whose pumps were idle are written in slices, one thread-pool work item for each
     /// <see cref="SliceSize"/> of them, rather than one work item per connection.</summary>

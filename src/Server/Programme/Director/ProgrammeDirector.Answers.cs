@@ -92,6 +92,8 @@ public sealed partial class ProgrammeDirector
     {
         lock (_gate)
         {
+            if (!_lease.Held)
+                return NotDirecting;
             if (_run is not { } run || run.Plan.Format != ProgrammeFile.Six || run.State is ProgrammeState.None)
                 return "no six-contestant programme is scheduled";
             if (contestant is < 1 or > SixResults.Contestants || question is < 1 or > SixResults.Questions)
@@ -225,6 +227,7 @@ public sealed partial class ProgrammeDirector
                 CheckClaim(answer, total);
             Acknowledge(run, answer, entry.Waiting);
             entry.Waiting.Clear();
+            Taken?.Invoke(answer);
             revealSooner = RevealIfAllIn(run);
         }
         if (revealSooner)
@@ -236,18 +239,18 @@ public sealed partial class ProgrammeDirector
         if (!answer.Contestant)
         {
             foreach (var connection in connections)
-                _out.Send(Audience.Connection(connection), ToClient.gav, null);
+                Emit(Audience.Connection(connection), ToClient.gav, null);
             return;
         }
         if (run.Duel is { } duel && int.TryParse(answer.User, NumberStyles.None, CultureInfo.InvariantCulture, out var c))
         {
             var side = TeamFormat.TeamOf(c) == duel.Side1 ? 1 : 2;
             var payload = PhaseEvents.MemberAnswered(run, side, TeamFormat.MemberOf(c), answer.Answer);
-            _out.Send(Audience.Team(duel.Side1), ToClient.SndAnswer, payload);
-            _out.Send(Audience.Team(duel.Side2), ToClient.SndAnswer, payload.DeepClone().AsObject());
+            Emit(Audience.Team(duel.Side1), ToClient.SndAnswer, payload);
+            Emit(Audience.Team(duel.Side2), ToClient.SndAnswer, payload.DeepClone().AsObject());
         }
         else
-            _out.Send(Audience.User(answer.User), ToClient.SndAnswer, PhaseEvents.ContestantAnswered(run, answer.User, answer.Answer));
+            Emit(Audience.User(answer.User), ToClient.SndAnswer, PhaseEvents.ContestantAnswered(run, answer.User, answer.Answer));
     }
 
     /// <summary>The client's "score" is its own idea of its new total; it never counts, but a claim the rule cannot

@@ -21,7 +21,7 @@ public sealed partial class ProgrammeDirector
                 return;
             var waiting = _held.Count;
             if (InProgress(run, connection) is var (eventName, payload))
-                _out.Send(Audience.Connection(connection), eventName, payload);
+                Emit(Audience.Connection(connection), eventName, payload);
             held = _held.Count > waiting;
         }
         if (held)
@@ -77,7 +77,7 @@ public sealed partial class ProgrammeDirector
         {
             var payload = PhaseEvents.InGame(run, step.TimeLeft);
             foreach (var connection in _held)
-                _out.Send(Audience.Connection(connection), ToClient.StartInGame, payload.DeepClone().AsObject());
+                Emit(Audience.Connection(connection), ToClient.StartInGame, payload.DeepClone().AsObject());
         }
         _held.Clear();
     }

@@ -48,14 +48,14 @@ public sealed partial class ProgrammeDirector
                 Reveal(run);
                 break;
             case (_, Phase.Reveal):
-                _out.Send(Audience.LoggedIn, ToClient.StartInGameEnd, PhaseEvents.InGameEnd(run));
+                Emit(Audience.LoggedIn, ToClient.StartInGameEnd, PhaseEvents.InGameEnd(run));
                 Enter(run, Phase.Results, _timings.Results);
                 break;
             case (_, Phase.Results) when run.Question < run.Plan.QuestionsPerMatch:
                 NextQuestion(run, prepared!.Draw!);
                 break;
             case (_, Phase.Results):
-                _out.Send(Audience.LoggedIn, ToClient.StartVSEnd, PhaseEvents.VsEnd(run));
+                Emit(Audience.LoggedIn, ToClient.StartVSEnd, PhaseEvents.VsEnd(run));
                 Enter(run, Phase.DuelResults, _timings.DuelResults);
                 break;
             case (_, Phase.DuelResults):
@@ -113,7 +113,7 @@ public sealed partial class ProgrammeDirector
             run.Teams[match - 1] = new TeamMatch { Side1 = side1, Side2 = side2 };
         }
         _records.Update(run.Plan.Format, f => f with { Match = match });
-        _out.Send(Audience.LoggedIn, ToClient.StartVSStart, PhaseEvents.VsStart(run));
+        Emit(Audience.LoggedIn, ToClient.StartVSStart, PhaseEvents.VsStart(run));
         Enter(run, Phase.Opening, _timings.Opening);
         _log($"programme {run.Number}: match {match} opens");
     }
@@ -145,7 +145,7 @@ public sealed partial class ProgrammeDirector
             throw new NoQuestionLeftException("the question bank has no question left for this programme");
         run.ChoiceLeft = left;
         run.ChoicePoints = points;
-        _out.Send(Audience.LoggedIn, ToClient.quesp, PhaseEvents.CategoryChoice(run, left, points));
+        Emit(Audience.LoggedIn, ToClient.quesp, PhaseEvents.CategoryChoice(run, left, points));
         Enter(run, Phase.Choosing, _timings.Choosing);
     }
 
@@ -175,7 +175,7 @@ public sealed partial class ProgrammeDirector
         _allIn = false;
         _awaited = null;
         _held.Clear();
-        _out.Send(Audience.LoggedIn, ToClient.StartLoadingStart, PhaseEvents.Loading(run));
+        Emit(Audience.LoggedIn, ToClient.StartLoadingStart, PhaseEvents.Loading(run));
         Enter(run, Phase.Loading, _timings.Loading);
     }
 
@@ -183,7 +183,7 @@ public sealed partial class ProgrammeDirector
     {
         run.Current = run.Current! with { Shown = Now };
         _awaited = run.Plan.Viewers ? [.. _participants.ViewersNow()] : [];
-        _out.Send(Audience.LoggedIn, ToClient.StartInGame, PhaseEvents.InGame(run));
+        Emit(Audience.LoggedIn, ToClient.StartInGame, PhaseEvents.InGame(run));
         Enter(run, Phase.Question, _timings.WindowCloses);
         _log($"programme {run.Number}: match {run.Match} question {run.Question} ({run.Current.N}) on air");
     }
@@ -194,7 +194,7 @@ public sealed partial class ProgrammeDirector
     {
         foreach (var user in Playing(run))
             if (!_answers.ContainsKey(user) && _participants.IsOnline(user))
-                _out.Send(Audience.User(user), ToClient.getanswer, PhaseEvents.AskAgain(user));
+                Emit(Audience.User(user), ToClient.getanswer, PhaseEvents.AskAgain(user));
         Enter(run, Phase.Closing, _timings.Grace);
     }
 
@@ -221,7 +221,7 @@ public sealed partial class ProgrammeDirector
                 break;
         }
         run.Revealed = answers;
-        _out.Send(Audience.LoggedIn, ToClient.CheckAnswer, PhaseEvents.Reveal(run, answers));
+        Emit(Audience.LoggedIn, ToClient.CheckAnswer, PhaseEvents.Reveal(run, answers));
         Enter(run, Phase.Reveal, _timings.Reveal);
     }
 
@@ -252,7 +252,7 @@ public sealed partial class ProgrammeDirector
                 break;
         }
         var file = ProgrammeRecords.Store(run, _records);
-        _out.Send(Audience.LoggedIn, ToClient.StartEndGame, PhaseEvents.EndGame(run, file));
+        Emit(Audience.LoggedIn, ToClient.StartEndGame, PhaseEvents.EndGame(run, file));
         if (match < run.Plan.Matches)
         {
             run.State = ProgrammeState.Between;

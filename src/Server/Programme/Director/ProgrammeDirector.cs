@@ -17,7 +17,7 @@ public sealed record DirectorOptions(ProgrammeTimings Timings, bool PlaysStudio 
 /// hands it the clients' inputs, and every event it sends leaves through <see cref="IAudience"/>. All state
 /// changes happen under one lock, and the run is saved at every phase so a restarted server goes on from there.
 /// </summary>
-public sealed partial class ProgrammeDirector
+public sealed partial class ProgrammeDirector : IProgrammeInputs
 {
     private readonly object _gate = new();
     private readonly ProgrammeTimings _timings;
@@ -30,11 +30,24 @@ public sealed partial class ProgrammeDirector
     private readonly Action<string> _log;
     private readonly DirectorOptions _options;
     private readonly Random _random;
+    private readonly IDirectorLease _lease;
     private ProgrammeRun? _run;
 
+    /// <summary>While a phase is being run: its events, sent once the run is saved (and only while this node still
+    /// directs), so that a director that dies in between leaves a saved phase whose event its successor sends, never
+    /// an event of a phase that was not saved.</summary>
+    private List<(Audience To, string Event, System.Text.Json.Nodes.JsonNode? Payload)>? _deferred;
+
+    /// <summary>This node directs the programme now: it runs the phases and its commands and saves the run.</summary>
+    public bool Directs => _lease.Held;
+
+    /// <summary>Raised, under the director's lock, each time the run is saved: the phase in its new state.</summary>
+    public event Action<ProgrammeRun>? Saved;
+
     public ProgrammeDirector(IQuestionSource questions, IProgrammeStore store, IProgrammeRecords records, IAudience output,
-        IParticipants participants, TimeProvider time, Action<string> log, DirectorOptions? options = null)
+        IParticipants participants, TimeProvider time, Action<string> log, DirectorOptions? options = null, IDirectorLease? lease = null)
     {
+        _lease = lease ?? DirectorLeases.Always;
         _options = options ?? DirectorOptions.Default;
         _timings = _options.Timings;
         _questions = questions;
@@ -61,7 +74,12 @@ public sealed partial class ProgrammeDirector
         get
         {
             lock (_gate)
+            {
+                // A node that does not direct runs no phase; it only lets its held joiners go.
+                if (!_lease.Held)
+                    return _held.Count > 0 ? _heldUntil : null;
                 return _held.Count > 0 && _heldUntil < _run?.Due ? _heldUntil : _run?.Due;
+            }
         }
     }
 
@@ -104,7 +122,8 @@ public sealed partial class ProgrammeDirector
             }
             if (run.Current is { } current)
                 foreach (var answer in _store.Answers(run.Number, current.N))
-                    Remember(answer, committed: true);
+                    if (!_answers.ContainsKey(answer.User))
+                        Remember(answer, committed: true);
             if (run.Due < Now)
                 run.Due = Now;
             _log($"programme {run.Number} resumed: {run.State} match {run.Match} question {run.Question} {run.Phase}");
@@ -130,6 +149,8 @@ public sealed partial class ProgrammeDirector
     /// <summary>Schedules the next programme; null when done, else why not.</summary>
     public string? Schedule(ProgrammePlan plan)
     {
+        if (!_lease.Held)
+            return NotDirecting;
         if (plan.Fault(Now) is { } fault)
             return fault;
         // Read before the lock: no phase or answer waits for the bank.
@@ -158,6 +179,8 @@ public sealed partial class ProgrammeDirector
     {
         lock (_gate)
         {
+            if (!_lease.Held)
+                return NotDirecting;
             if (_run is { OnAir: true })
                 return null;
             if (_run is not { State: ProgrammeState.Waiting or ProgrammeState.Testing } run)
@@ -174,7 +197,7 @@ public sealed partial class ProgrammeDirector
     {
         lock (_gate)
         {
-            if (_run?.Due is null)
+            if (_run?.Due is null || !_lease.Held)
                 return false;
             _run.Due = Now;
         }
@@ -187,7 +210,8 @@ public sealed partial class ProgrammeDirector
     {
         lock (_gate)
         {
-            if (_run is not { State: ProgrammeState.Waiting or ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between } run)
+            if (_run is not { State: ProgrammeState.Waiting or ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between } run
+                || !_lease.Held)
                 return false;
             var wasOnAir = run.OnAir;
             run.State = ProgrammeState.Stopped;
@@ -197,7 +221,7 @@ public sealed partial class ProgrammeDirector
             Save();
             _log($"programme {run.Number} {why}");
             if (wasOnAir)
-                _out.Send(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
+                Emit(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
             PushSchedule();
         }
         DueChanged?.Invoke();
@@ -218,12 +242,13 @@ public sealed partial class ProgrammeDirector
             lock (_gate)
             {
                 ReleaseHeld();
-                if (_run is not { Due: { } due } run || due > Now)
+                if (!_lease.Held || _run is not { Due: { } due } run || due > Now)
                     break;
+                _deferred = [];
+                bool stepped;
                 try
                 {
-                    if (!Step(run, prepared))
-                        continue;
+                    stepped = Step(run, prepared);
                 }
                 catch (NoQuestionLeftException e)
                 {
@@ -232,9 +257,21 @@ public sealed partial class ProgrammeDirector
                     run.Due = null;
                     run.Note = e.Message;
                     _log($"programme {run.Number} stopped: {e.Message}");
-                    _out.Send(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
+                    Emit(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
+                    stepped = true;
+                }
+                catch
+                {
+                    _deferred = null;
+                    throw;
+                }
+                if (!stepped)
+                {
+                    _deferred = null;
+                    continue;
                 }
                 Save();
+                SendDeferred();
                 ended |= run.State == ProgrammeState.Ended;
             }
         }
@@ -285,13 +322,38 @@ public sealed partial class ProgrammeDirector
 
     private void Save()
     {
-        if (_run is not null)
-            _store.SaveRun(_run);
+        if (_run is null || !_lease.Held)
+            return;
+        _store.SaveRun(_run);
+        Saved?.Invoke(_run);
+    }
+
+    private const string NotDirecting = "this node does not direct the programme";
+
+    /// <summary>Every event the director sends leaves here: held back while a phase is being run.</summary>
+    private void Emit(Audience to, string eventName, System.Text.Json.Nodes.JsonNode? payload)
+    {
+        if (_deferred is not null)
+            _deferred.Add((to, eventName, payload));
+        else
+            _out.Send(to, eventName, payload);
+    }
+
+    /// <summary>The phase is saved: its events go out, unless the lease went meanwhile, when the next director sends
+    /// them from the saved run.</summary>
+    private void SendDeferred()
+    {
+        var deferred = _deferred;
+        _deferred = null;
+        if (deferred is null || !_lease.Held)
+            return;
+        foreach (var (to, eventName, payload) in deferred)
+            _out.Send(to, eventName, payload);
     }
 
     /// <summary>Tells the logged-in clients about a change of schedule or state, so home screens need not wait for
     /// their minute poll.</summary>
-    private void PushSchedule() => _out.Send(Audience.LoggedIn, ToClient.CTF, HomeState.Schedule(View(), credentialsOk: true));
+    private void PushSchedule() => Emit(Audience.LoggedIn, ToClient.CTF, HomeState.Schedule(View(), credentialsOk: true));
 
     private sealed class NoQuestionLeftException(string message) : Exception(message);
 }

@@ -70,3 +70,28 @@ public interface IProgrammeRecords
 {
     void Update(string format, Func<ProgrammeFile, ProgrammeFile> change);
 }
+
+/// <summary>Whether this node directs the programme: runs its phases, takes its commands and saves its run.</summary>
+public interface IDirectorLease
+{
+    bool Held { get; }
+}
+
+public static class DirectorLeases
+{
+    /// <summary>A server that is the only one over its store always directs.</summary>
+    public static IDirectorLease Always { get; } = new AlwaysHeld();
+
+    private sealed class AlwaysHeld : IDirectorLease
+    {
+        public bool Held => true;
+    }
+}
+
+/// <summary>The clients' inputs that the directing node decides on: category presses, presence, a login that ended.</summary>
+public interface IProgrammeInputs
+{
+    bool Choose(string user, bool contestant, int category);
+    void Present(string user);
+    void Leave(string connection, string user);
+}

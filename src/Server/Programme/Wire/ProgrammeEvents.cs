@@ -14,6 +14,7 @@ namespace Server.Programme.Wire;
 /// for the operator.</summary>
 public sealed class ProgrammeEvents(
     ProgrammeDirector director,
+    IProgrammeInputs inputs,
     ProgrammeStore store,
     SessionRegistry sessions,
     AccountService accounts,
@@ -88,7 +89,7 @@ public sealed class ProgrammeEvents(
             Counters.Count(read.Ok ? ProgrammeCounters.Credentials : ProgrammeCounters.NotANumber);
             return;
         }
-        director.Choose(session.User, session.Role == Role.Contestant, read.Value.t);
+        inputs.Choose(session.User, session.Role == Role.Contestant, read.Value.t);
     }
 
     private async ValueTask Present(IPeer peer, JsonObject? p)
@@ -96,7 +97,7 @@ public sealed class ProgrammeEvents(
         if (await SignedAsync(peer, p, Role.Contestant) is not { } user)
             return;
         sessions.Seen(peer.Id, time.GetUtcNow());
-        director.Present(user);
+        inputs.Present(user);
     }
 
     private async ValueTask Score(IPeer peer, JsonObject? p)

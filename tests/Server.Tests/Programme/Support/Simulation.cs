@@ -98,9 +98,9 @@ public sealed class Simulation : IAudience
     public List<SimClient> Clients { get; } = [];
     public ProgrammeDirector Director { get; private set; }
 
-    public ProgrammeDirector NewDirector(DirectorOptions? options = null) =>
+    public ProgrammeDirector NewDirector(DirectorOptions? options = null, IDirectorLease? lease = null) =>
         Director = new ProgrammeDirector(Questions, Store, Records, this, Participants, Clock, Log.Add,
-            options ?? new DirectorOptions(Timings, PlaysStudio: true, Seed: 7));
+            options ?? new DirectorOptions(Timings, PlaysStudio: true, Seed: 7), lease);
 
     public SimClient Viewer(string name)
     {

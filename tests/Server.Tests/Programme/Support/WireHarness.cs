@@ -56,8 +56,8 @@ public sealed class WireHarness : IAudience, IEventRoutes, IDisposable
         Store = new SqliteProgrammeStore(db, accounts, Log.Enqueue);
         Director = new ProgrammeDirector(Bank, Store, new ProgrammeSource(Folder.Path, ProgrammeFile.Team, Log.Enqueue), this,
             new SessionParticipants(Sessions, Clock), Clock, Log.Enqueue);
-        new ProgrammeEvents(Director, Store, Sessions, Accounts, Clock, Log.Enqueue).MapTo(this);
-        ProgrammePart.Follow(Sessions, Director, Log.Enqueue);
+        new ProgrammeEvents(Director, Director, Store, Sessions, Accounts, Clock, Log.Enqueue).MapTo(this);
+        ProgrammePart.Follow(Sessions, Director, Director, Log.Enqueue);
     }
 
     public TempFolder Folder { get; } = new();

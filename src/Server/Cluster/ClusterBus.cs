@@ -1,0 +1,114 @@
+using System.Buffers.Binary;
+using System.Text;
+using StackExchange.Redis;
+using Server.Hosting;
+
+namespace Server.Cluster;
+
+/// <summary>What the nodes of a cluster say to one another, over one Redis pub/sub channel: every node publishes and
+/// every node (the publisher too) hears every message, in the order each publisher sent them. A message is its kind,
+/// the node that sent it and its body; each kind has one handler.</summary>
+public sealed class ClusterBus : IDisposable
+{
+    public const string Channel = "quiz:bus";
+
+    private readonly ISubscriber _subscriber;
+    private readonly RedisChannel _channel = RedisChannel.Literal(Channel);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<BusKind, Action<string, ReadOnlyMemory<byte>>> _handlers = new();
+    private readonly byte[] _from;
+    private readonly Action<string> _log;
+    private ChannelMessageQueue? _queue;
+    private long _published;
+
+    public ClusterBus(RedisConnection redis, string node, Action<string> log)
+    {
+        _subscriber = redis.Multiplexer.GetSubscriber();
+        Node = node;
+        _from = Encoding.UTF8.GetBytes(node);
+        if (_from.Length > byte.MaxValue)
+            throw new ArgumentException("a node id is at most 255 bytes", nameof(node));
+        _log = log;
+    }
+
+    /// <summary>This node's id, which its messages carry.</summary>
+    public string Node { get; }
+
+    /// <summary>Messages published by this node so far.</summary>
+    public long Published => Interlocked.Read(ref _published);
+
+    /// <summary>Sets the handler of one kind; handlers run one message at a time, in order. A message of a kind with no
+    /// handler yet is dropped.</summary>
+    public void On(BusKind kind, Action<string, ReadOnlyMemory<byte>> handler) => _handlers[kind] = handler;
+
+    public void Start()
+    {
+        _queue = _subscriber.Subscribe(_channel);
+        _queue.OnMessage(Receive);
+    }
+
+    /// <summary>Publishes without waiting for Redis: messages leave on one connection, so in the order published.</summary>
+    public void Publish(BusKind kind, ReadOnlySpan<byte> body)
+    {
+        var message = new byte[2 + _from.Length + body.Length];
+        message[0] = (byte)kind;
+        message[1] = (byte)_from.Length;
+        _from.CopyTo(message, 2);
+        body.CopyTo(message.AsSpan(2 + _from.Length));
+        _subscriber.Publish(_channel, message, CommandFlags.FireAndForget);
+        Interlocked.Increment(ref _published);
+    }
+
+    public void Publish(BusKind kind, string body) => Publish(kind, Encoding.UTF8.GetBytes(body));
+
+    private void Receive(ChannelMessage message)
+    {
+        try
+        {
+            ReadOnlyMemory<byte> bytes = (byte[])message.Message!;
+            if (bytes.Length < 2 || bytes.Length < 2 + bytes.Span[1])
+                return;
+            var from = Encoding.UTF8.GetString(bytes.Span.Slice(2, bytes.Span[1]));
+            if (_handlers.TryGetValue((BusKind)bytes.Span[0], out var handler))
+                handler(from, bytes[(2 + bytes.Span[1])..]);
+        }
+        catch (Exception e)
+        {
+            // One bad message must not stop the bus for the messages after it.
+            _log($"cluster: a bus message failed: {e.Message}");
+        }
+    }
+
+    /// <summary>A short text with its length before it, for the message bodies that carry one.</summary>
+    public static int WriteText(Span<byte> into, string text)
+    {
+        var length = Encoding.UTF8.GetBytes(text, into[2..]);
+        BinaryPrimitives.WriteUInt16LittleEndian(into, (ushort)length);
+        return 2 + length;
+    }
+
+    public static string ReadText(ReadOnlySpan<byte> from, out int read)
+    {
+        var length = BinaryPrimitives.ReadUInt16LittleEndian(from);
+        read = 2 + length;
+        return Encoding.UTF8.GetString(from.Slice(2, length));
+    }
+
+    public void Dispose() => _queue?.Unsubscribe();
+}
+
+/// <summary>What a bus message carries.</summary>
+public enum BusKind : byte
+{
+    /// <summary>An event for an audience, encoded once: every node delivers it to its own members.</summary>
+    Send = 1,
+
+    /// <summary>The director's run as it stands after a phase, for the followers' mirrors.</summary>
+    Run = 2,
+
+    /// <summary>What the director needs from the node where a client acted: an answer committed, a press, presence.</summary>
+    Input = 3,
+
+    /// <summary>An operator's programme command for the director, and its reply.</summary>
+    Command = 4,
+    Reply = 5,
+}

@@ -1,0 +1,108 @@
+using Protocol;
+using Server.Events;
+
+namespace Server.Programme.Director;
+
+/// <summary>The director on a node that does not direct: a mirror of the run the directing node saves, so that the
+/// clients this node holds are timed, scored, acknowledged and brought to the phase in progress here. The answers
+/// committed on every node reach every mirror, so the node that takes over knows them, and so do the counts.</summary>
+public sealed partial class ProgrammeDirector
+{
+    /// <summary>Raised, under the director's lock, when an answer taken on this node is durable.</summary>
+    public event Action<StoredAnswer>? Taken;
+
+    /// <summary>The run as the directing node saved it. The answer window is reckoned from when this node had it: the
+    /// question's event reaches this node's clients just after the run does.</summary>
+    public void Follow(ProgrammeRun run)
+    {
+        lock (_gate)
+        {
+            if (_lease.Held)
+                return;
+            var before = _run;
+            if (before?.Number != run.Number || before.Current?.N != run.Current?.N)
+                ForgetQuestion();
+            if (run.Current is { Shown: not null } current)
+                run.Current = before?.Current is { Shown: { } shownHere } known && known.N == current.N
+                    ? current with { Shown = shownHere }
+                    : current with { Shown = Now };
+            _run = run;
+        }
+    }
+
+    /// <summary>At start on a node that does not direct: the run as last saved, until the director publishes the next.</summary>
+    public void FollowSaved()
+    {
+        ProgrammeRun? run;
+        try
+        {
+            run = _store.LoadRun();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or NotSupportedException)
+        {
+            _log($"programme: the saved state cannot be read ({e.Message}); waiting for the director's");
+            return;
+        }
+        if (run is not null)
+            Follow(run);
+    }
+
+    /// <summary>An answer another node took and made durable: counted once, for the reveal, the tally and the counts.</summary>
+    public void Answered(StoredAnswer answer)
+    {
+        bool revealSooner;
+        lock (_gate)
+        {
+            if (_run is not { } run || run.Number != answer.Run || run.Current?.N != answer.Question || _answers.ContainsKey(answer.User))
+                return;
+            Remember(answer, committed: true);
+            revealSooner = _lease.Held && RevealIfAllIn(run);
+        }
+        if (revealSooner)
+            DueChanged?.Invoke();
+    }
+
+    /// <summary>This node has just become the director: it goes on from the saved run, with the answers every node has
+    /// committed, and sends the phase in progress again to everyone, built from the saved run as a joiner's is, in
+    /// case the node before it saved the phase and died before sending it.</summary>
+    public void TakeOver()
+    {
+        lock (_gate)
+        {
+            var before = _run;
+            _offered = null;
+            Resume();
+            if (_run is { } run && (before?.Number != run.Number || before.Current?.N != run.Current?.N))
+            {
+                // The mirror held another question's answers: only the stored ones count.
+                ForgetQuestion();
+                if (run.Current is { } current)
+                    foreach (var answer in _store.Answers(run.Number, current.N))
+                        Remember(answer, committed: true);
+            }
+            if (_run is { State: ProgrammeState.Live } live && PhaseInProgress(live) is var (eventName, payload))
+                Emit(Audience.LoggedIn, eventName, payload);
+        }
+        DueChanged?.Invoke();
+    }
+
+    /// <summary>The phase's event as a joiner gets it; for a question, as it went out while its window is still to open.</summary>
+    private (string Event, System.Text.Json.Nodes.JsonObject Payload)? PhaseInProgress(ProgrammeRun run)
+    {
+        if (run.Phase is Phase.Question or Phase.Closing && run.Current?.Shown is { } shown
+            && LateQuestion.For(Now - shown, _timings).Kind == LateQuestion.Kind.Hold)
+            return (ToClient.StartInGame, PhaseEvents.InGame(run));
+        return InProgress(run, connection: "");
+    }
+
+    private void ForgetQuestion()
+    {
+        _answers.Clear();
+        _present.Clear();
+        _acknowledged = 0;
+        _mismatchLines = 0;
+        _allIn = false;
+        _awaited = null;
+        _held.Clear();
+    }
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Npgsql;
+using Server.Accounts;
+using Server.Admin;
+using Server.Seed;
+using Server.Tests.Stores;
+using Server.Tests.Support;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Server.Tests.Cluster;
+
+/// <summary>Three server processes over one PostgreSQL and one Redis play one team programme to bots spread over
+/// them; one node is killed with SIGKILL while an answer window is open, the director's or a follower. Every bot sees
+/// the phases in order, every acknowledged answer is stored once, every viewer is credited once per answer.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(StoresCollection.Name)]
+public sealed class ClusterTests(StoreServers servers, ITestOutputHelper output)
+{
+    private const string Password = "cluster-pass";
+    private const double Pace = 0.05;
+
+    /// <summary>The phase events of a two-question match as a bot sees them, by kind; the team format plays three.</summary>
+    private static readonly string[] Match = ["StartVSStart", "quesp", "StartLoadingStart", "StartInGame", "CheckAnswer", "StartInGameEnd",
+        "quesp", "StartLoadingStart", "StartInGame", "CheckAnswer", "StartInGameEnd", "StartVSEnd", "StartEndGame"];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_node_killed_in_an_answer_window_loses_no_phase_and_no_answer(bool killDirector)
+    {
+        var connectionString = servers.Postgres.NewDatabase("cluster");
+        await using var nodes = await Nodes.StartAsync(connectionString, servers.Redis.ConnectionString, 3);
+        var director = nodes.Director();
+        using var admin = new OperatorClient(director);
+        var config = new JsonObject
+        {
+            ["urls"] = new JsonArray([.. nodes.All.Select(n => (JsonNode)n.RealtimeUrl)]),
+            ["password"] = Password,
+            ["viewers"] = new JsonArray([.. DemoSeed.ViewerUsers.Select(u => (JsonNode)u)]),
+            ["contestants"] = new JsonArray([.. Enumerable.Range(1, 16).Select(k => (JsonNode)k)]),
+            ["openMs"] = 6700 * Pace,
+            ["spreadMs"] = 600,
+            ["resendMs"] = 3500 * Pace,
+        };
+        using var bots = NodeProcess.Start("tests/Server.Tests/Cluster/peers/node-bots.mjs", config.ToJsonString());
+        await bots.NextLineAsync(l => l.Contains("\"ready\"", StringComparison.Ordinal), "ready");
+        var before = Scores(connectionString);
+        var start = DateTimeOffset.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ");
+        // Given on a follower: the command reaches the director.
+        using (var follower = new OperatorClient(nodes.All.First(n => n != director)))
+        {
+            await follower.PostAsync("admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":2,"breakSeconds":0}""");
+            await follower.PostAsync("admin/programme/start");
+        }
+
+        await admin.WaitForAsync(p => (int)p["match"]! == 2 && (string?)p["phase"] == "Question" && (int)p["acknowledged"]! > 0);
+        var victim = killDirector ? director : nodes.All.First(n => n != director);
+        var killed = Stopwatch.StartNew();
+        await victim.KillAsync();
+        var survivors = nodes.All.Where(n => n != victim).ToList();
+        if (killDirector)
+        {
+            var takeover = await WaitForAsync(() => survivors.Any(n => n.Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)
+                && !l.Contains(nodes.NameOf(victim), StringComparison.Ordinal))), TimeSpan.FromSeconds(10));
+            Assert.True(takeover, "no node took over the programme");
+            // Kept in the test's output: the failover time the report gives.
+            output.WriteLine($"cluster failover: {killed.ElapsedMilliseconds} ms from SIGKILL to the new director's line");
+            Assert.True(killed.Elapsed < TimeSpan.FromSeconds(5), $"the takeover took {killed.ElapsedMilliseconds} ms");
+        }
+        using var survivor = new OperatorClient(survivors[0]);
+        var ended = await survivor.WaitForAsync(p => (string?)p["state"] == "ended", TimeSpan.FromSeconds(90));
+        Assert.Null((string?)ended["note"]);
+        // The last resends meet the programme's end; the report is taken once they are all in.
+        await Task.Delay(500);
+        await bots.WriteLineAsync("report");
+        var report = JsonNode.Parse(await bots.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!;
+
+        foreach (var bot in report["bots"]!.AsArray())
+        {
+            var phases = bot!["phases"]!.AsArray().Select(p => (string)p![0]!).ToArray();
+            Assert.True(Match.Concat(Match).Concat(Match).SequenceEqual(phases),
+                $"{bot["user"]} saw {string.Join(' ', phases)} (moved {bot["moved"]} times)");
+        }
+        Assert.Contains(report["bots"]!.AsArray(), b => (int)b!["moved"]! > 0);
+        var stored = Stored(connectionString);
+        var answers = report["answers"]!.AsArray().Select(a => a!.AsObject()).ToList();
+        Assert.All(answers, a => Assert.True((bool)a["acked"]!, $"{a["user"]} got no acknowledgement for {a["n"]}"));
+        // One row per answer sent, none twice, each as the bot gave it.
+        Assert.Equal(answers.Count, stored.Count);
+        Assert.All(answers, a => Assert.Contains(((string)a["user"]!, (string)a["n"]!, (int)a["a"]!), stored.Select(s => (s.User, s.Question, s.Answer))));
+        // Each viewer's score rose by exactly the points of his stored answers, each credited once.
+        var after = Scores(connectionString);
+        Assert.All(DemoSeed.ViewerUsers, v => Assert.Equal(before[v] + stored.Where(s => s.User == v).Sum(s => (double)s.Points), after[v], 3));
+        Assert.Contains(stored, s => s.Points > 0);
+    }
+
+    private static async Task<bool> WaitForAsync(Func<bool> condition, TimeSpan patience)
+    {
+        var until = DateTime.UtcNow + patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until)
+                return false;
+            await Task.Delay(20);
+        }
+        return true;
+    }
+
+    private static Dictionary<string, double> Scores(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var cmd = new NpgsqlCommand("SELECT \"user\", score FROM accounts WHERE role = 'v'", connection);
+        using var r = cmd.ExecuteReader();
+        var scores = new Dictionary<string, double>();
+        while (r.Read())
+            scores[r.GetString(0)] = Convert.ToDouble(r.GetValue(1));
+        return scores;
+    }
+
+    private static List<(string User, string Question, int Answer, float Points)> Stored(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var cmd = new NpgsqlCommand("SELECT \"user\", question, answer, points FROM programme_answers", connection);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, string, int, float)>();
+        while (r.Read())
+            rows.Add((r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetFloat(3)));
+        return rows;
+    }
+
+    /// <summary>The node processes, each over its own data folder with the first one's credential key and operator
+    /// token; the first seeds the demo and, started alone, directs.</summary>
+    private sealed class Nodes : IAsyncDisposable
+    {
+        private readonly List<ServerProcess> _all = [];
+        private readonly List<TempFolder> _folders = [];
+
+        public IReadOnlyList<ServerProcess> All => _all;
+
+        public string NameOf(ServerProcess node) => $"node node-{_all.IndexOf(node) + 1} ";
+
+        public static async Task<Nodes> StartAsync(string postgres, string redis, int count)
+        {
+            var nodes = new Nodes();
+            try
+            {
+                for (var i = 1; i <= count; i++)
+                {
+                    var folder = new TempFolder();
+                    nodes._folders.Add(folder);
+                    if (i > 1)
+                        foreach (var file in new[] { CredentialKey.FileName, OperatorToken.FileName })
+                        {
+                            File.Copy(nodes._folders[0][file], folder[file]);
+                            File.SetUnixFileMode(folder[file], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                        }
+                    string[] args = ["--postgres", postgres, "--redis", redis, "--node-id", $"node-{i}", "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                        "--pbkdf2-iterations", "10000", .. i == 1 ? (string[])["--seed", "--demo-password", Password] : []];
+                    nodes._all.Add(await ServerProcess.StartAsync(folder, args));
+                    if (i == 1)
+                        Assert.True(await WaitForAsync(() => nodes._all[0].Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)),
+                            TimeSpan.FromSeconds(10)), "the first node never took the lease");
+                }
+                return nodes;
+            }
+            catch
+            {
+                await nodes.DisposeAsync();
+                throw;
+            }
+        }
+
+        public ServerProcess Director() => _all.Single(n => n.Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)));
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var node in _all)
+                await node.DisposeAsync();
+            foreach (var folder in _folders)
+                folder.Dispose();
+        }
+    }
+}
