@@ -27,6 +27,10 @@ public sealed record ServerParts(
     WebApplication Admin,
     Action<string> Log)
 {
+    /// <summary>This node's role and answers in the operator's status. The programme's part sets it on a node of a
+    /// cluster; a server alone leaves it, and shows itself as the director of every answer.</summary>
+    public INodeRole? Node { get; set; }
+
     /// <summary>The one place where the routing and the audiences are put on top of the realtime server.</summary>
     public static ServerParts Over(SocketServer realtime, Database database, ServerStores stores, TimeProvider time, string dataFolder,
         WebApplication pictures, WebApplication admin, Action<string> log)
