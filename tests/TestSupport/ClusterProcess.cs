@@ -66,20 +66,17 @@ public sealed class ClusterProcess : IAsyncDisposable
         WritePrivate(TokenFile, token + "\n");
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         var proxy = HaproxyServer.Ports();
-        var nodes = Enumerable.Range(1, count).Select(i => (Id: $"node{i}", Realtime: LoopbackPorts.Free(), Pictures: LoopbackPorts.Free(),
-            Admin: LoopbackPorts.Free())).ToList();
 
         ServerProcess Launch(int i, string[] extra)
         {
-            var node = nodes[i];
-            var folder = new TempFolder($"quiz-{node.Id}-");
+            var id = $"node{i + 1}";
+            var folder = new TempFolder($"quiz-{id}-");
             _folders.Add(folder);
             WritePrivate(folder["credential-key"], key);
+            // On ports the system picks: HAProxy is told the ones each node says it took.
             var process = ServerProcess.Launch(
-                ["--node-id", node.Id, "--postgres", database, "--redis", Redis.ConnectionString, "--operator-token-file", TokenFile,
-                 "--listen", $"http://127.0.0.1:{node.Realtime}", "--pictures-listen", $"https://127.0.0.1:{node.Pictures}",
-                 "--admin-listen", $"http://127.0.0.1:{node.Admin}", "--pictures-public-url", $"https://127.0.0.1:{proxy.Pictures}/",
-                 .. extra, .. nodeArgs], over: folder);
+                ["--node-id", id, "--postgres", database, "--redis", Redis.ConnectionString, "--operator-token-file", TokenFile,
+                 "--pictures-public-url", $"https://127.0.0.1:{proxy.Pictures}/", .. extra, .. nodeArgs], over: folder);
             _nodes.Add(process);
             return process;
         }
@@ -93,9 +90,24 @@ public sealed class ClusterProcess : IAsyncDisposable
         var rest = Enumerable.Range(1, count - 1)
             .Select(i => Launch(i, ["--pictures-cert", CertificateFile, "--pictures-key", Shared["pictures-key.pem"]])).ToList();
         await Task.WhenAll(rest.Select(n => n.WaitReadyAsync()));
-        Haproxy = HaproxyServer.Start(proxy, Shared["haproxy.pem"],
-            nodes.Select(n => new HaproxyServer.Node(n.Id, $"http://127.0.0.1:{n.Realtime}", $"127.0.0.1:{n.Pictures}", $"127.0.0.1:{n.Admin}")));
+        var nodes = _nodes.Select((n, i) => new HaproxyServer.Node($"node{i + 1}", n.RealtimeUrl, HostPort(n.PicturesUrl), HostPort(n.AdminUrl))).ToList();
+        // Its ports were free when picked; one taken since by another process is picked again (the picture port stays:
+        // the nodes' sponsor manifests name it).
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Haproxy = HaproxyServer.Start(proxy, Shared["haproxy.pem"], nodes);
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                proxy = (LoopbackPorts.Free(), proxy.Pictures, LoopbackPorts.Free());
+            }
+        }
     }
+
+    private static string HostPort(string url) => new Uri(url).Authority;
 
     private static void WritePrivate(string path, string text)
     {

@@ -9,6 +9,7 @@ namespace Server.Tests.Cluster;
 /// <summary>Three nodes behind HAProxy as ./run --cluster puts them: bots on long-polling and on WebSocket spread over
 /// the nodes, each polling session kept on its node; one node killed, HAProxy's health check takes it out, its bots
 /// come back on the others and new ones go there too.</summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ProxyTests(ITestOutputHelper output)
 {
     private const int Bots = 24;
@@ -114,4 +115,12 @@ public sealed class ProxyTests(ITestOutputHelper output)
         while (DateTime.UtcNow < until);
         return nodes;
     }
+}
+
+/// <summary>A cluster is five processes and HAProxy under bots: run alone, so that tests that time their own
+/// server's deadlines are not run beside it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ClusterCollection
+{
+    public const string Name = "cluster";
 }
