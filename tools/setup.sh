@@ -20,6 +20,8 @@ ensure_machine() {
   apt_install xvfb xauth xdotool ffmpeg dbus gnome-keyring libsecret-tools util-linux libgl1 libegl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxss1 libxkbcommon0 libasound2 libfontconfig1
   # The store contract tests start their own throwaway PostgreSQL cluster and Redis server.
   apt_install postgresql redis-server
+  # The cluster's tests and ./run --cluster put HAProxy in front of the nodes.
+  apt_install haproxy
   if ! command -v dotnet >/dev/null; then
     echo "the .NET 10 SDK is required (dotnet on PATH)" >&2
     exit 1

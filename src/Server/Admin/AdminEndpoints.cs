@@ -10,10 +10,16 @@ namespace Server.Admin;
 public static class AdminEndpoints
 {
     /// <param name="programme">The programme's part of the status.</param>
+    /// <param name="nodes">Every live node of the cluster, or this server alone.</param>
     public static void Map(WebApplication app, IConnections connections, IAudience audience, SessionRegistry sessions, AccountService accounts,
-        Func<JsonObject> programme)
+        Func<JsonObject> programme, NodeStatus nodes)
     {
-        app.MapGet("/admin/status", () => OperatorJson.Json(Status(connections, sessions, accounts, programme)));
+        app.MapGet("/admin/status", async () =>
+        {
+            var status = Status(connections, sessions, accounts, programme);
+            status["nodes"] = await nodes.AllAsync();
+            return OperatorJson.Json(status);
+        });
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
         app.MapPost("/admin/checkonline", () =>
         {

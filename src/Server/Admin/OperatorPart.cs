@@ -15,12 +15,16 @@ public static class OperatorPart
     /// <summary>What the operator app needs registered before it is built.</summary>
     public static void AddServices(IServiceCollection services) => ConsolePart.AddServices(services);
 
-    public static void Attach(ServerParts parts, AccountsPart accounts, ProgrammePart programme, HomePart home, SponsorsPart sponsors)
+    /// <param name="tokenFile">The token shared by the nodes of a cluster, kept in a file of the operator's; null for
+    /// a fresh one at every start.</param>
+    /// <param name="nodes">The nodes in the status.</param>
+    public static void Attach(ServerParts parts, AccountsPart accounts, ProgrammePart programme, HomePart home, SponsorsPart sponsors,
+        string? tokenFile, NodeStatus nodes)
     {
-        var token = OperatorToken.Create(parts.DataFolder);
+        var token = tokenFile is null ? OperatorToken.Create(parts.DataFolder) : OperatorToken.Given(parts.DataFolder, tokenFile);
         var audit = new AuditLog(parts.DataFolder, parts.Time);
         OperatorGuard.Apply(parts.Admin, token, audit, parts.Log);
-        AdminEndpoints.Map(parts.Admin, parts.Connections, parts.Audience, accounts.Sessions, accounts.Service, programme.Status);
+        AdminEndpoints.Map(parts.Admin, parts.Connections, parts.Audience, accounts.Sessions, accounts.Service, programme.Status, nodes);
         var console = new ConsoleContext(programme, home, sponsors, accounts.Sessions, parts.Connections, audit,
             new ConsoleSessions(token, parts.Time, parts.Log), new AnswerRate(), new PendingImports(parts.Time), parts.Time);
         ConsolePart.Attach(parts.Admin, console);

@@ -25,7 +25,11 @@ public sealed record ListenerLimits(int PerAddress, int PerLoopbackAddress, Time
         SendDeadline: TimeSpan.FromSeconds(10), HeadersDeadline: TimeSpan.FromSeconds(5), KeepAlive: TimeSpan.FromSeconds(10),
         BodyRate: new MinDataRate(bytesPerSecond: 1024, gracePeriod: TimeSpan.FromSeconds(2)));
 
-    public int CapFor(IPAddress address) => IPAddress.IsLoopback(address) ? PerLoopbackAddress : PerAddress;
+    /// <summary>Addresses of the proxies in front (HAProxy on another machine), held to the loopback cap: every
+    /// client behind one comes from its address.</summary>
+    public IReadOnlySet<IPAddress> Proxies { get; init; } = new HashSet<IPAddress>();
+
+    public int CapFor(IPAddress address) => IPAddress.IsLoopback(address) || Proxies.Contains(address) ? PerLoopbackAddress : PerAddress;
 
     public void ApplyTo(KestrelServerLimits kestrel)
     {

@@ -30,11 +30,13 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly DataFolderLock _folderLock;
     private readonly ConnectionGuard[] _guards;
     private ServerStores? _stores;
+    private readonly NodeHealth _health;
 
     private ServerHost(WebApplication[] apps, PictureCertificate certificate, SocketServer realtime, DataFolderLock folderLock,
-        ConnectionGuard[] guards)
+        ConnectionGuard[] guards, NodeHealth health)
     {
         _apps = apps;
+        _health = health;
         _certificate = certificate;
         _folderLock = folderLock;
         _guards = guards;
@@ -55,6 +57,10 @@ public sealed class ServerHost : IAsyncDisposable
     public PostgresDatabase? Postgres { get; private init; }
     /// <summary>The Redis the derived indexes and the cluster's bus use; null without one.</summary>
     public RedisConnection? Redis { get; private init; }
+    /// <summary>This node and, in a cluster, the others, as the operator's status lists them.</summary>
+    public NodeStatus Nodes { get; private init; } = null!;
+    /// <summary>What GET /healthz on the realtime listener answers.</summary>
+    public NodeHealth Health => _health;
     public ListenAddress RealtimeAddress { get; private set; } = null!;
     public ListenAddress PicturesAddress { get; private set; } = null!;
     public ListenAddress AdminAddress { get; private set; } = null!;
@@ -90,6 +96,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             MaxConnections = files?.Realtime ?? int.MaxValue,
             PollingSessionsPerAddress = limits.Realtime.CapFor,
+            SessionPrefix = settings.Clustered ? settings.NodeId + "~" : "",
         }, log);
         var certificate = PictureCertificate.LoadOrCreate(data, settings.CertificateFile, settings.KeyFile, time, log);
         var pictureOptions = new PictureOptions();
@@ -99,6 +106,8 @@ public sealed class ServerHost : IAsyncDisposable
         ];
         var realtimeApp = NewApp(settings.Realtime, guards[0], settings.Realtime.Scheme == "https" ? certificate : null, null, null, realtime);
         realtime.MapTo(realtimeApp);
+        var health = new NodeHealth();
+        health.MapTo(realtimeApp);
         var picturesApp = NewApp(settings.Pictures, guards[1], certificate, pictureOptions.MaxUploadBytes + 64 * 1024, files?.Pictures);
         var adminApp = NewApp(settings.Admin, guards[2], null, null, files?.Admin, services: OperatorPart.AddServices);
 
@@ -132,10 +141,13 @@ public sealed class ServerHost : IAsyncDisposable
                 Pace: settings.Pace));
         var home = HomePart.Attach(parts, accounts, programme);
         var sponsors = SponsorsPart.Attach(parts, settings.Update, settings.Seed && settings.DemoSponsors);
-        OperatorPart.Attach(parts, accounts, programme, home, sponsors);
+        var role = new LeaseRole(parts.Direction.Lease, () => programme.Director.AnswersHere() is var (received, acknowledged)
+            ? new NodeAnswers(received, acknowledged) : default);
+        var nodes = new NodeStatus(settings.NodeId, parts.Connections, role, settings.Clustered ? redis!.Database : null, log);
+        OperatorPart.Attach(parts, accounts, programme, home, sponsors, settings.OperatorTokenFile, nodes);
         extend?.Invoke(parts);
 
-        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, realtime, folderLock, guards)
+        var host = new ServerHost([realtimeApp, picturesApp, adminApp], certificate, realtime, folderLock, guards, health)
         {
             DataFolder = data,
             AccountsPart = accounts,
@@ -146,6 +158,7 @@ public sealed class ServerHost : IAsyncDisposable
             Postgres = postgres,
             Redis = redis,
             _stores = stores,
+            Nodes = nodes,
         };
         (string Name, ListenAddress Address)[] listeners = [("realtime", settings.Realtime), ("pictures", settings.Pictures), ("admin", settings.Admin)];
         for (var i = 0; i < host._apps.Length; i++)
@@ -167,16 +180,25 @@ public sealed class ServerHost : IAsyncDisposable
         host.PicturesAddress = settings.Pictures.WithPort(BoundPort(picturesApp));
         sponsors.PicturesBase = settings.PicturesPublicUrl ?? new Uri(host.PicturesAddress + "/");
         host.AdminAddress = settings.Admin.WithPort(BoundPort(adminApp));
+        health.Started();
+        nodes.Start(time);
         return host;
     }
 
     /// <summary>Stops the three listeners together: each first stops accepting, then closes what it holds.</summary>
-    public Task StopAsync() => Task.WhenAll(_apps.Select(app => app.StopAsync()));
+    public Task StopAsync()
+    {
+        _health.Stopping();
+        return Task.WhenAll(_apps.Select(app => app.StopAsync()));
+    }
 
     public async ValueTask DisposeAsync()
     {
+        _health.Stopping();
         foreach (var app in _apps)
             await app.DisposeAsync();
+        // Before Redis closes: the node leaves the status at once.
+        await Nodes.DisposeAsync();
         // After the listeners: the answers that came in last are committed before the store closes.
         await Programme.DisposeAsync();
         AccountsPart.Dispose();

@@ -46,6 +46,9 @@ public sealed record ServerSettings
     /// <summary>With both PostgreSQL and Redis the server is a node of a cluster (perhaps of one): the nodes share the
     /// programme, one of them directs it, and broadcasts cross between them through Redis.</summary>
     public bool Clustered => Postgres is not null && Redis is not null;
+    /// <summary>A file (0600) that holds the operator's token, the same on every node of a cluster; null for a fresh
+    /// token at every start, written to the data folder.</summary>
+    public string? OperatorTokenFile { get; init; }
     /// <summary>PBKDF2 iterations for new password hashes; existing hashes keep the count they were made with.</summary>
     public int PasswordIterations { get; init; } = Accounts.PasswordHasher.DefaultIterations;
 
@@ -82,6 +85,8 @@ public sealed record ServerSettings
         new("--redis", "QUIZ_REDIS", (s, v) => s with { Redis = RedisConfiguration(v, "--redis") }),
         new("--redis-file", "QUIZ_REDIS_FILE", (s, v) => s with { Redis = RedisConfiguration(SecretFile(v, "--redis-file"), "--redis-file") }),
         new("--node-id", "QUIZ_NODE_ID", (s, v) => s with { NodeId = NodeName(v) }),
+        new("--proxy", "QUIZ_PROXY", (s, v) => s with { Limits = s.Limits with { Realtime = s.Limits.Realtime with { Proxies = Addresses(v) } } }),
+        new("--operator-token-file", "QUIZ_OPERATOR_TOKEN_FILE", (s, v) => s with { OperatorTokenFile = TokenFile(v) }),
         new("--smtp-host", "QUIZ_SMTP_HOST", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Host = v } }),
         new("--smtp-port", "QUIZ_SMTP_PORT", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { Port = Int(v, "--smtp-port") } }),
         new("--smtp-from", "QUIZ_SMTP_FROM", (s, v) => s with { Smtp = (s.Smtp ?? DefaultSmtp) with { From = v } }),
@@ -168,6 +173,21 @@ public sealed record ServerSettings
         value.Length is > 0 and <= 64 && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')
             ? value
             : throw new SettingsException($"--node-id: 1 to 64 letters, digits, '-', '_' or '.', got \"{LogText.Clean(value)}\"");
+
+    private static HashSet<System.Net.IPAddress> Addresses(string value)
+    {
+        var addresses = new HashSet<System.Net.IPAddress>();
+        foreach (var part in value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            addresses.Add(System.Net.IPAddress.TryParse(part, out var address)
+                ? address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address
+                : throw new SettingsException($"--proxy: IP addresses separated by commas, got \"{LogText.Clean(part)}\""));
+        return addresses.Count > 0 ? addresses : throw new SettingsException("--proxy: at least one IP address");
+    }
+
+    private static string TokenFile(string path) =>
+        Server.Admin.OperatorToken.Fits(SecretFile(path, "--operator-token-file"))
+            ? Path.GetFullPath(path)
+            : throw new SettingsException($"--operator-token-file {Path.GetFullPath(path)}: a token of at least {Server.Admin.OperatorToken.MinLength} characters on one line");
 
     /// <summary>A Redis configuration string as StackExchange.Redis reads it ("host:port,password=..."); the error never
     /// repeats it, for it may hold a password.</summary>

@@ -33,6 +33,9 @@ public sealed class ProgrammePart : IAsyncDisposable
     private Task _demoAgain = Task.CompletedTask;
     private readonly IDirection _direction;
 
+    /// <summary>Whether this server directs the programme, and how that is decided.</summary>
+    public IDirection Direction => _direction;
+
     private ProgrammePart(ProgrammeSource lineUp, QuestionBank questions, ProgrammeStore store, ProgrammeDirector director, DirectorClock clock,
         IDirection direction)
     {

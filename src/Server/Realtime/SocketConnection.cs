@@ -51,7 +51,7 @@ public sealed partial class SocketConnection
         _options = server.Options;
         RemoteAddress = remoteAddress;
         Id = SocketIds.New();
-        EngineId = SocketIds.New();
+        EngineId = _options.SessionPrefix + SocketIds.New();
         if (socket is null) _pollDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 

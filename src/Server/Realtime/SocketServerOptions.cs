@@ -5,6 +5,10 @@ namespace Server.Realtime;
 /// <summary>Protocol and resource limits of the realtime channel.</summary>
 public sealed record SocketServerOptions
 {
+    /// <summary>Put before every transport session id: a node of a cluster puts its name there, so that a proxy in front
+    /// sends each long-polling request (which names its session) to the node that holds the session.</summary>
+    public string SessionPrefix { get; init; } = "";
+
     /// <summary>How often the server pings each client.</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(25);
 

@@ -70,6 +70,9 @@ public sealed class ServerSettingsTests
     [InlineData(new[] { "--redis", "password=hidden" }, "--redis: the configuration names no host")]
     [InlineData(new[] { "--redis", "127.0.0.1:6379,nonsense=hidden" }, "--redis: not a Redis configuration")]
     [InlineData(new[] { "--redis-file", "/nonexistent/redis.conf" }, "--redis-file /nonexistent/redis.conf: ")]
+    [InlineData(new[] { "--proxy", "10.0.0.2,haproxy.example" }, "--proxy: IP addresses separated by commas, got \"haproxy.example\"")]
+    [InlineData(new[] { "--proxy", "," }, "--proxy: at least one IP address")]
+    [InlineData(new[] { "--operator-token-file", "/nonexistent/token" }, "--operator-token-file /nonexistent/token: ")]
     public void Bad_settings_are_refused_with_a_message_naming_the_problem(string[] args, string message) =>
         Assert.Contains(message, Assert.Throws<SettingsException>(() => ServerSettings.Parse(args, NoEnvironment)).Message);
 
@@ -125,5 +128,33 @@ public sealed class ServerSettingsTests
         Assert.Equal("127.0.0.1:6380,password=hidden", ServerSettings.Parse(["--redis-file", file], NoEnvironment).Redis);
         Assert.Equal("127.0.0.1:6381", ServerSettings.Parse([], new Dictionary<string, string> { ["QUIZ_REDIS"] = "127.0.0.1:6381" }).Redis);
         Assert.Equal("127.0.0.1:6382", ServerSettings.Parse(["--redis", "127.0.0.1:6382"], new Dictionary<string, string> { ["QUIZ_REDIS_FILE"] = file }).Redis);
+    }
+
+    [Fact]
+    public void A_proxy_in_front_is_held_to_the_loopback_cap_and_other_addresses_to_theirs()
+    {
+        var limits = ServerSettings.Parse(["--proxy", "10.0.0.2, ::ffff:10.0.0.3"], NoEnvironment).Limits.Realtime;
+        Assert.Equal(limits.PerLoopbackAddress, limits.CapFor(System.Net.IPAddress.Parse("10.0.0.2")));
+        Assert.Equal(limits.PerLoopbackAddress, limits.CapFor(System.Net.IPAddress.Parse("10.0.0.3")));
+        Assert.Equal(limits.PerAddress, limits.CapFor(System.Net.IPAddress.Parse("10.0.0.4")));
+        Assert.Equal(ListenerLimits.Realtime.PerAddress, ListenerLimits.Realtime.CapFor(System.Net.IPAddress.Parse("10.0.0.2")));
+    }
+
+    [Theory]
+    [InlineData("a-token-long-enough-to-be-hard-to-guess-0123", "600", null)]
+    [InlineData("a-token-long-enough-to-be-hard-to-guess-0123", "644", "others may read it")]
+    [InlineData("too-short", "600", "at least 32 characters")]
+    [InlineData("a token long enough but with blanks in it, 0123", "600", "at least 32 characters on one line")]
+    public void An_operator_token_file_must_be_private_and_hold_a_long_token(string token, string mode, string? fault)
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("operator-token", token + "\n");
+        File.SetUnixFileMode(file, (UnixFileMode)Convert.ToInt32(mode, 8));
+        if (fault is null)
+        {
+            Assert.Equal(file, ServerSettings.Parse(["--operator-token-file", file], NoEnvironment).OperatorTokenFile);
+            return;
+        }
+        Assert.Contains(fault, Assert.Throws<SettingsException>(() => ServerSettings.Parse(["--operator-token-file", file], NoEnvironment)).Message);
     }
 }

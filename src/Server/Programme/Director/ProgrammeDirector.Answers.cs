@@ -17,6 +17,9 @@ public sealed partial class ProgrammeDirector
     private readonly int[] _votes = new int[CategoryChoice.Categories];
     private readonly HashSet<string> _voted = [];
     private int _acknowledged;
+    // The answers that came in on this server's own connections, whichever node directs: its share in the status.
+    private int _takenHere;
+    private int _acknowledgedHere;
     private int _mismatchLines;
     private bool _allIn;
 
@@ -183,6 +186,13 @@ public sealed partial class ProgrammeDirector
         return AnswerOutcome.Resent;
     }
 
+    /// <summary>The answers to the question on air taken in and acknowledged on this server's own connections.</summary>
+    public (int Received, int Acknowledged) AnswersHere()
+    {
+        lock (_gate)
+            return (_takenHere, _acknowledgedHere);
+    }
+
     private AnswerOutcome Refuse(string why)
     {
         Counters.Count(why);
@@ -192,6 +202,7 @@ public sealed partial class ProgrammeDirector
     private void Take(string connection, StoredAnswer answer)
     {
         var entry = Remember(answer, committed: false);
+        _takenHere++;
         entry.Waiting.Add(connection);
         _store.Append(answer, score => Committed(answer, score));
     }
@@ -223,6 +234,7 @@ public sealed partial class ProgrammeDirector
                 return;
             entry.Committed = true;
             CountAcknowledged(answer);
+            _acknowledgedHere++;
             if (newScore is { } total)
                 CheckClaim(answer, total);
             Acknowledge(run, answer, entry.Waiting);

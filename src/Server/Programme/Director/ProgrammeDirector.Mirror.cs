@@ -100,6 +100,8 @@ public sealed partial class ProgrammeDirector
         _answers.Clear();
         _present.Clear();
         _acknowledged = 0;
+        _takenHere = 0;
+        _acknowledgedHere = 0;
         _mismatchLines = 0;
         _allIn = false;
         _awaited = null;

@@ -168,13 +168,7 @@ public sealed partial class ProgrammeDirector
         run.Used.Add(question.Id);
         run.Candidates = [];
         run.Current = new CurrentQuestion($"{run.Number}-{question.Id}", question);
-        _answers.Clear();
-        _present.Clear();
-        _acknowledged = 0;
-        _mismatchLines = 0;
-        _allIn = false;
-        _awaited = null;
-        _held.Clear();
+        ForgetQuestion();
         Emit(Audience.LoggedIn, ToClient.StartLoadingStart, PhaseEvents.Loading(run));
         Enter(run, Phase.Loading, _timings.Loading);
     }

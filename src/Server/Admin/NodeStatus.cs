@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Server.Events;
+using Server.Hosting;
+using StackExchange.Redis;
+
+namespace Server.Admin;
+
+/// <summary>
+/// The nodes in the operator's status. A node of a cluster writes a heartbeat into Redis every second: a hash per
+/// node that lives a few seconds unless renewed, and the node's name in one set, so any node lists the live ones; a
+/// node that stops deletes its own at once, one that dies drops out when its hash expires. A server that is no
+/// node of a cluster, or whose Redis does not answer, shows itself alone.
+/// </summary>
+public sealed class NodeStatus : IAsyncDisposable
+{
+    public const string NodesKey = "quiz:nodes";
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan ReadPatience = TimeSpan.FromSeconds(1);
+
+    private readonly string _id;
+    private readonly IConnections _connections;
+    private readonly INodeRole _role;
+    private readonly IDatabase? _redis;
+    private readonly Action<string> _log;
+    private readonly CancellationTokenSource _stop = new();
+    private Task _beating = Task.CompletedTask;
+    private bool _failing;
+
+    /// <param name="redis">The cluster's Redis; null for a server that is no node of a cluster.</param>
+    /// <param name="role">Asked at every beat: the programme's part may set the role after this is made.</param>
+    public NodeStatus(string id, IConnections connections, INodeRole role, IDatabase? redis, Action<string> log)
+    {
+        _id = id;
+        _connections = connections;
+        _role = role;
+        _redis = redis;
+        _log = log;
+    }
+
+    public static string NodeKey(string id) => $"quiz:node:{id}";
+
+    /// <summary>This node as the status shows it.</summary>
+    public JsonObject Self()
+    {
+        var role = _role;
+        var answers = role.Answers;
+        return new JsonObject
+        {
+            ["id"] = _id,
+            ["pid"] = Environment.ProcessId,
+            ["connections"] = _connections.Count,
+            ["received"] = answers.Received,
+            ["acknowledged"] = answers.Acknowledged,
+            ["director"] = role.Directs,
+        };
+    }
+
+    public void Start(TimeProvider time)
+    {
+        if (_redis is null) return;
+        _beating = BeatAsync(time);
+    }
+
+    /// <summary>Every live node, this one among them, by name.</summary>
+    public async Task<JsonArray> AllAsync()
+    {
+        if (_redis is null) return [Self()];
+        try
+        {
+            var nodes = await ReadAsync(_redis).WaitAsync(ReadPatience);
+            // This node's own line is always its latest, and there even while its heartbeat cannot be written.
+            nodes.RemoveAll(n => (string?)n["id"] == _id);
+            nodes.Add(Self());
+            return [.. nodes.OrderBy(n => (string?)n["id"], StringComparer.Ordinal)];
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return [Self()];
+        }
+    }
+
+    private static async Task<List<JsonObject>> ReadAsync(IDatabase redis)
+    {
+        var ids = await redis.SetMembersAsync(NodesKey);
+        var hashes = await Task.WhenAll(ids.Select(id => redis.HashGetAllAsync(NodeKey(id!))));
+        var nodes = new List<JsonObject>();
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (hashes[i].Length == 0)
+            {
+                // Expired: the node died without deleting its own.
+                await redis.SetRemoveAsync(NodesKey, ids[i], CommandFlags.FireAndForget);
+                continue;
+            }
+            nodes.Add(FromHash(hashes[i].ToDictionary(e => e.Name.ToString(), e => e.Value.ToString())));
+        }
+        return nodes;
+    }
+
+    private static JsonObject FromHash(Dictionary<string, string> hash)
+    {
+        long Number(string field) => hash.TryGetValue(field, out var v) && long.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        return new JsonObject
+        {
+            ["id"] = hash.GetValueOrDefault("id"),
+            ["pid"] = Number("pid"),
+            ["connections"] = Number("connections"),
+            ["received"] = Number("received"),
+            ["acknowledged"] = Number("acknowledged"),
+            ["director"] = hash.GetValueOrDefault("director") == "1",
+        };
+    }
+
+    private async Task BeatAsync(TimeProvider time)
+    {
+        using var timer = new PeriodicTimer(Interval, time);
+        do
+        {
+            await BeatOnceAsync(_redis!);
+        }
+        while (await WaitAsync(timer));
+    }
+
+    private async Task<bool> WaitAsync(PeriodicTimer timer)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(_stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private async Task BeatOnceAsync(IDatabase redis)
+    {
+        var self = Self();
+        var key = NodeKey(_id);
+        try
+        {
+            var batch = redis.CreateBatch();
+            var writes = Task.WhenAll(
+                batch.HashSetAsync(key,
+                [
+                    new HashEntry("id", _id),
+                    new HashEntry("pid", Environment.ProcessId),
+                    new HashEntry("connections", (int)self["connections"]!),
+                    new HashEntry("received", (long)self["received"]!),
+                    new HashEntry("acknowledged", (long)self["acknowledged"]!),
+                    new HashEntry("director", (bool)self["director"]! ? 1 : 0),
+                ]),
+                batch.KeyExpireAsync(key, Lifetime),
+                batch.SetAddAsync(NodesKey, _id));
+            batch.Execute();
+            await writes.WaitAsync(Lifetime);
+            if (_failing)
+                _log("node status: heartbeat written again");
+            _failing = false;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            if (!_failing)
+                _log($"node status: the heartbeat cannot be written ({LogText.Clean(e.Message.ReplaceLineEndings(" "))}); trying every second");
+            _failing = true;
+        }
+    }
+
+    /// <summary>Stops the heartbeat and takes this node out of the list at once.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _beating;
+        if (_redis is not null)
+        {
+            try
+            {
+                await Task.WhenAll(_redis.KeyDeleteAsync(NodeKey(_id)), _redis.SetRemoveAsync(NodesKey, _id)).WaitAsync(ReadPatience);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                // Its hash expires by itself.
+            }
+        }
+        _stop.Dispose();
+    }
+}
