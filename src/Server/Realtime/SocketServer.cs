@@ -2,8 +2,11 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
@@ -135,7 +138,9 @@ public sealed class SocketServer : IDisposable
 
     /// <summary>Serves sessions on a Kestrel listener. The connection cap comes first, before
     /// <paramref name="secure"/> (where TLS goes), so that a connection still in its TLS handshake is counted too;
-    /// a connection that carries no session request goes on to the web application's HTTP handling.</summary>
+    /// a connection that carries no session request goes on to the web application's HTTP handling. Layers put on
+    /// <paramref name="listen"/> before this one may watch the bytes sent but must not change them: a WebSocket that
+    /// <paramref name="secure"/> leaves as it is writes its frames straight to its socket.</summary>
     public void Listen(ListenOptions listen, Action<ListenOptions>? secure = null)
     {
         ArgumentNullException.ThrowIfNull(listen);
@@ -180,9 +185,13 @@ public sealed class SocketServer : IDisposable
                 yield return connection;
     }
 
+    /// <summary>The key under which a connection keeps its transport as it was before <c>secure</c>.</summary>
+    private static readonly object AdmittedTransport = new();
+
     private async Task AdmitAsync(ConnectionContext context, ConnectionDelegate next)
     {
         if (_stopping) return;
+        context.Items[AdmittedTransport] = context.Transport;
         if (Interlocked.Increment(ref _held) > Options.MaxConnections)
         {
             Interlocked.Decrement(ref _held);
@@ -212,16 +221,24 @@ public sealed class SocketServer : IDisposable
         if (sid is not null)
         {
             // Found a moment ago; one that has ended or begun another upgrade since just closes this connection.
-            if (_polling.TryGetValue(sid, out var polling)) await polling.UpgradeAsync(context, accept!).ConfigureAwait(false);
+            if (_polling.TryGetValue(sid, out var polling)) await polling.UpgradeAsync(context, accept!, BareSocket(context)).ConfigureAwait(false);
             return;
         }
 
-        var connection = new SocketConnection(this, context, Unmapped((context.RemoteEndPoint as IPEndPoint)?.Address));
+        var connection = new SocketConnection(this, context, Unmapped((context.RemoteEndPoint as IPEndPoint)?.Address), BareSocket(context));
         _open[connection.Id] = connection;
         // Checked after registering, so that CloseAll either sees this connection or this sees it stopping.
         if (!_stopping) await connection.RunAsync(accept!).ConfigureAwait(false);
         else Forget(connection);
     }
+
+    /// <summary>The connection's socket when what is written to it reaches the peer unchanged: no TLS or other layer
+    /// between the cap and here; null otherwise.</summary>
+    private static Socket? BareSocket(ConnectionContext context) =>
+        context.Items.TryGetValue(AdmittedTransport, out var admitted) && ReferenceEquals(admitted, context.Transport)
+        && context.Features.Get<ITlsConnectionFeature>() is null
+            ? context.Features.Get<IConnectionSocketFeature>()?.Socket
+            : null;
 
     private bool CanUpgrade(string sid) => _polling.TryGetValue(sid, out var connection) && connection.CanUpgrade;
 
