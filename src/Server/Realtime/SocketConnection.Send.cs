@@ -54,8 +54,9 @@ public sealed partial class SocketConnection
 
     /// <summary>Queues a frame within the budgets; a connection over them is dropped. Frames of a closing connection
     /// pass only when <paramref name="closing"/>: its last words and the close frame itself. An idle pump is run on
-    /// the caller's thread: it copies the frame into the transport's pipe and returns as soon as the flush would
-    /// wait, so the caller never blocks on the socket and the frame takes no extra hop through the thread pool.</summary>
+    /// the caller's thread: it writes the frame to the socket (or copies it into the transport's pipe) and returns as
+    /// soon as that would wait, so the caller never blocks on the socket and the frame takes no extra hop through a
+    /// thread pool.</summary>
     private bool Enqueue(Outgoing frame, bool closing = false)
     {
         if (!TryQueue(frame, closing, out var start)) return false;

@@ -11,8 +11,9 @@ namespace Server.Realtime;
 /// <summary>
 /// One client session: on WebSocket, served straight on its Kestrel connection; on long-polling, across the HTTP
 /// requests that carry it until it upgrades or ends. Frames to it are queued within a byte budget and written by one
-/// pump (or polling request) at a time; its events reach the handlers one at a time, in the order they arrived. An idle
-/// WebSocket connection holds no buffer, no timer and no task beyond its pending read.
+/// pump (or polling request) at a time, straight to the socket where nothing lies between; its events reach the
+/// handlers one at a time, in the order they arrived. An idle WebSocket connection holds no buffer, no timer and no
+/// task beyond its pending read.
 /// </summary>
 public sealed partial class SocketConnection
 {
