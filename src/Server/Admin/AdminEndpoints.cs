@@ -26,7 +26,7 @@ public static class AdminEndpoints
             var sent = audience.Send(Audience.Contestants, ToClient.checkonline, new JsonObject());
             // In a cluster every node delivers to its own contestants after the send: the count is theirs, as their
             // heartbeats give it.
-            var asked = nodes.Clustered ? (await nodes.AllAsync()).Sum(n => (long)n!["contestants"]!) : sent;
+            var asked = nodes.Clustered ? (await nodes.AllAsync()).Sum(n => NodeStatus.Count(n!, "contestants")) : sent;
             return OperatorJson.Json(new JsonObject { ["asked"] = asked });
         });
     }

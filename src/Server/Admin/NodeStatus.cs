@@ -45,6 +45,14 @@ public sealed class NodeStatus : IAsyncDisposable
 
     public static string NodeKey(string id) => $"quiz:node:{id}";
 
+    /// <summary>A count of a node's line, whether it was read from a heartbeat or is this node's own.</summary>
+    public static long Count(JsonNode node, string field) => node[field] switch
+    {
+        JsonValue v when v.TryGetValue<long>(out var n) => n,
+        JsonValue v when v.TryGetValue<int>(out var n) => n,
+        _ => 0,
+    };
+
     /// <summary>Whether other nodes may be listed beside this one.</summary>
     public bool Clustered => _redis is not null;
 

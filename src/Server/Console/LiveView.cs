@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Protocol;
 using Server.Accounts;
+using Server.Admin;
 using Server.Home;
 using Server.Programme.Director;
 
@@ -9,8 +10,12 @@ namespace Server.Console;
 /// <summary>One node as the live view lists it, from its heartbeat.</summary>
 public sealed record NodeLine(string Id, long Pid, long Connections, long Viewers, long Contestants, long Received, long Acknowledged, bool Director)
 {
-    public static NodeLine Of(JsonNode node) => new((string?)node["id"] ?? "?", (long)node["pid"]!, (long)node["connections"]!,
-        (long)node["viewers"]!, (long)node["contestants"]!, (long)node["received"]!, (long)node["acknowledged"]!, (bool)node["director"]!);
+    public static NodeLine Of(JsonNode node)
+    {
+        long N(string field) => NodeStatus.Count(node, field);
+        return new((string?)node["id"] ?? "?", N("pid"), N("connections"), N("viewers"), N("contestants"), N("received"), N("acknowledged"),
+            (bool?)node["director"] ?? false);
+    }
 }
 
 /// <summary>The on-air picture the console shows each second, read in one go from the director (or, on a node that
