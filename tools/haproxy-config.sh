@@ -118,6 +118,9 @@ backend admin
   mode http
   # The first node that serves takes every operator request, so the operator's view stays on one node while it lives.
   balance first
+  # A fresh connection for each request: one kept open to a node that has just died would fail the request, where a
+  # refused connection is tried again on the next node.
+  http-reuse never
   option httpchk GET /healthz
   http-check expect status 200
 EOF
