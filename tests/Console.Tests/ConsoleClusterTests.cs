@@ -77,6 +77,9 @@ public sealed class ConsoleClusterTests(ConsoleBrowser console)
         // The presence check asked on either node counts the contestants of both.
         foreach (var node in new[] { follower, director })
         {
+            // Once the node reads both heartbeats: one that came late under load leaves a node out for a moment.
+            await WaitForAsync(() => GetAsync(node.AdminUrl, token, "/admin/status"),
+                s => s["nodes"]!.AsArray().Sum(n => (int)n!["contestants"]!) == contestants.Length, "the heartbeats never showed every contestant");
             using var http = new HttpClient();
             http.DefaultRequestHeaders.Authorization = new("Bearer", token);
             using var asked = await http.PostAsync(node.AdminUrl + "/admin/checkonline", JsonContent.Create(new JsonObject()));
