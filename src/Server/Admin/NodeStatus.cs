@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Server.Accounts;
 using Server.Events;
 using Server.Hosting;
 using StackExchange.Redis;
+using Role = Server.Accounts.Role;
 
 namespace Server.Admin;
 
@@ -21,6 +23,7 @@ public sealed class NodeStatus : IAsyncDisposable
 
     private readonly string _id;
     private readonly IConnections _connections;
+    private readonly SessionRegistry _sessions;
     private readonly INodeRole _role;
     private readonly IDatabase? _redis;
     private readonly Action<string> _log;
@@ -30,10 +33,11 @@ public sealed class NodeStatus : IAsyncDisposable
 
     /// <param name="redis">The cluster's Redis; null for a server that is no node of a cluster.</param>
     /// <param name="role">Asked at every beat: the programme's part may set the role after this is made.</param>
-    public NodeStatus(string id, IConnections connections, INodeRole role, IDatabase? redis, Action<string> log)
+    public NodeStatus(string id, IConnections connections, SessionRegistry sessions, INodeRole role, IDatabase? redis, Action<string> log)
     {
         _id = id;
         _connections = connections;
+        _sessions = sessions;
         _role = role;
         _redis = redis;
         _log = log;
@@ -41,16 +45,30 @@ public sealed class NodeStatus : IAsyncDisposable
 
     public static string NodeKey(string id) => $"quiz:node:{id}";
 
+    /// <summary>A count of a node's line, whether it was read from a heartbeat or is this node's own.</summary>
+    public static long Count(JsonNode node, string field) => node[field] switch
+    {
+        JsonValue v when v.TryGetValue<long>(out var n) => n,
+        JsonValue v when v.TryGetValue<int>(out var n) => n,
+        _ => 0,
+    };
+
+    /// <summary>Whether other nodes may be listed beside this one.</summary>
+    public bool Clustered => _redis is not null;
+
     /// <summary>This node as the status shows it.</summary>
     public JsonObject Self()
     {
         var role = _role;
         var answers = role.Answers;
+        var sessions = _sessions.All;
         return new JsonObject
         {
             ["id"] = _id,
             ["pid"] = Environment.ProcessId,
             ["connections"] = _connections.Count,
+            ["viewers"] = sessions.Count(s => s.Role == Role.Viewer),
+            ["contestants"] = sessions.Count(s => s.Role == Role.Contestant),
             ["received"] = answers.Received,
             ["acknowledged"] = answers.Acknowledged,
             ["director"] = role.Directs,
@@ -107,6 +125,8 @@ public sealed class NodeStatus : IAsyncDisposable
             ["id"] = hash.GetValueOrDefault("id"),
             ["pid"] = Number("pid"),
             ["connections"] = Number("connections"),
+            ["viewers"] = Number("viewers"),
+            ["contestants"] = Number("contestants"),
             ["received"] = Number("received"),
             ["acknowledged"] = Number("acknowledged"),
             ["director"] = hash.GetValueOrDefault("director") == "1",
@@ -148,6 +168,8 @@ public sealed class NodeStatus : IAsyncDisposable
                     new HashEntry("id", _id),
                     new HashEntry("pid", Environment.ProcessId),
                     new HashEntry("connections", (int)self["connections"]!),
+                    new HashEntry("viewers", (int)self["viewers"]!),
+                    new HashEntry("contestants", (int)self["contestants"]!),
                     new HashEntry("received", (long)self["received"]!),
                     new HashEntry("acknowledged", (long)self["acknowledged"]!),
                     new HashEntry("director", (bool)self["director"]! ? 1 : 0),
