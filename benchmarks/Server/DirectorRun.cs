@@ -61,13 +61,62 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
         await using var server = ServerProcess.Launch(["--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture), .. store],
             over: folder, program: serverDll);
         await server.WaitReadyAsync();
-        return await MeasureAsync(folder.Path, server.RealtimeUrl, server.AdminUrl);
+        return await MeasureAsync(folder.Path, [server.RealtimeUrl], server.AdminUrl);
     }
 
-    private async Task<DirectorFigures> MeasureAsync(string folder, string realtime, string adminUrl)
+    /// <summary>The same over <paramref name="count"/> nodes of a cluster on the PostgreSQL this run was given and
+    /// <paramref name="redis"/>: the first node starts alone and takes the director's lease, the others follow; the
+    /// viewers are spread evenly over the nodes, each node's from a source address of its own, and the programme is
+    /// commanded through a follower, as an operator behind HAProxy may be.</summary>
+    public async Task<DirectorFigures> RunOnNodesAsync(string redis, int count)
+    {
+        using var folder = new TempFolder("quiz-cluster-bench-");
+        Prepare(folder.Path);
+        var folders = Enumerable.Range(1, count).Select(i => new TempFolder($"quiz-cluster-bench-node{i}-")).ToList();
+        var nodes = new List<ServerProcess>();
+        try
+        {
+            for (var i = 1; i <= count; i++)
+            {
+                var node = folders[i - 1];
+                if (i > 1)
+                    foreach (var file in new[] { Server.Accounts.CredentialKey.FileName, OperatorToken.FileName })
+                    {
+                        File.Copy(folders[0][file], node[file]);
+                        File.SetUnixFileMode(node[file], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    }
+                nodes.Add(ServerProcess.Launch(["--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture), "--postgres", postgres!,
+                    "--redis", redis, "--node-id", $"node{i}"], over: node, program: serverDll));
+                await nodes[^1].WaitReadyAsync();
+                if (i == 1)
+                    await DirectsAsync(nodes[0]);
+            }
+            return await MeasureAsync(folder.Path, nodes.Select(n => n.RealtimeUrl).ToList(), nodes[^1].AdminUrl, OperatorToken.Read(folders[0].Path));
+        }
+        finally
+        {
+            foreach (var node in nodes)
+                await node.DisposeAsync();
+            foreach (var node in folders)
+                node.Dispose();
+        }
+    }
+
+    private static async Task DirectsAsync(ServerProcess node)
+    {
+        for (var waited = 0; !node.Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)); waited += 100)
+        {
+            if (waited > 10_000)
+                throw new InvalidOperationException("the first node never took the director's lease");
+            await Task.Delay(100);
+        }
+    }
+
+    /// <param name="realtimes">The nodes' realtime listeners: the load processes are dealt out over them in turn.</param>
+    private async Task<DirectorFigures> MeasureAsync(string folder, IReadOnlyList<string> realtimes, string adminUrl, string? token = null)
     {
         using var admin = new HttpClient { BaseAddress = new Uri(adminUrl + "/") };
-        admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", OperatorToken.Read(folder));
+        admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token ?? OperatorToken.Read(folder));
         var viewers = settings.Answers;
         var loads = new List<LineProcess>();
         try
@@ -78,8 +127,12 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                 ["password"] = Password, ["openMs"] = 6700 * Pace + 50, ["windows"] = new JsonArray(windows.Select(w => (JsonNode)w).ToArray()),
             }.ToJsonString();
             for (var first = 0; first < viewers; first += settings.SocketsPerProcess)
-                loads.Add(new LineProcess("node", settings.Script("director-load.mjs"), realtime,
-                    Math.Min(settings.SocketsPerProcess, viewers - first).ToString(), first.ToString(), viewers.ToString(), config));
+            {
+                var node = loads.Count % realtimes.Count;
+                loads.Add(new LineProcess("node", settings.Script("director-load.mjs"), realtimes[node],
+                    Math.Min(settings.SocketsPerProcess, viewers - first).ToString(), first.ToString(), viewers.ToString(), config,
+                    realtimes.Count > 1 ? $"127.0.0.{2 + node}" : "127.0.0.1"));
+            }
             foreach (var load in loads)
                 await load.NextAsync("ready", Patience);
 

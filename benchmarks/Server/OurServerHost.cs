@@ -10,12 +10,18 @@ using Server.Realtime;
 
 namespace Server.Bench;
 
-/// <summary>Our realtime server in its own process, driven by the same commands as node-server.mjs.</summary>
+/// <summary>Our realtime server in its own process, driven by the same commands as node-server.mjs. Given a Redis and a
+/// node id it is a node of a cluster: a broadcast goes as the programme's do, encoded once and published once on the
+/// cluster's bus, and every node delivers it to its own connections.</summary>
 internal static class OurServerHost
 {
-    public static async Task RunAsync()
+    public static async Task RunAsync(string? redisAddress = null, string? node = null)
     {
         var server = new SocketServer(new SocketServerOptions(), System.Console.Error.WriteLine);
+        using var redis = redisAddress is null ? null : Server.Hosting.RedisConnection.Reach(redisAddress);
+        using var bus = redis is null ? null : new Server.Cluster.ClusterBus(redis, node!, System.Console.Error.WriteLine);
+        var audience = bus is null ? null : new Server.Cluster.BusAudience(bus, new Server.Events.SocketAudience(server, new Server.Accounts.SessionRegistry()));
+        bus?.Start();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => server.Listen(listen)));
@@ -38,7 +44,9 @@ internal static class OurServerHost
             {
                 case "broadcast":
                     var now = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-                    server.Broadcast("q", new JsonObject { ["t"] = now, ["pad"] = new string('x', (int)command["pad"]!) });
+                    var payload = new JsonObject { ["t"] = now, ["pad"] = new string('x', (int)command["pad"]!) };
+                    if (audience is null) server.Broadcast("q", payload);
+                    else audience.Send(Server.Events.Audience.Everyone, "q", payload);
                     Write(new JsonObject { ["type"] = "broadcast" });
                     break;
                 case "memory":
@@ -61,6 +69,8 @@ internal static class OurServerHost
                         ["answers"] = Volatile.Read(ref answers),
                         ["clients"] = server.Count,
                         ["gcPauseMs"] = GC.GetTotalPauseDuration().TotalMilliseconds,
+                        ["published"] = bus?.Published ?? 0,
+                        ["delivered"] = audience?.Delivered ?? 0,
                     });
                     break;
             }

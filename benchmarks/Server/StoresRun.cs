@@ -84,7 +84,7 @@ internal static partial class StoresRun
         return new StoresFigures(table, faults);
     }
 
-    private static PostgresCluster? StartCluster(List<string> faults)
+    internal static PostgresCluster? StartCluster(List<string> faults)
     {
         try
         {
@@ -99,7 +99,7 @@ internal static partial class StoresRun
 
     private static string Row(string store, int answers, string figures) => $"  {store,-11} {answers,7}  {figures}".TrimEnd();
 
-    private static string Measured(DirectorFigures f)
+    internal static string Measured(DirectorFigures f)
     {
         var p = f.Passes;
         return $"{$"{f.Acked}/{f.Sent}",-13} {f.Sent - f.Stored,5}  {Three(p.Select(x => x.CommitsPerSecond), "F0"),-20} " +
@@ -107,7 +107,7 @@ internal static partial class StoresRun
                $"{Three(p.Select(x => double.Parse(x.Load, CultureInfo.InvariantCulture)), "F2"),-15} {Three(p.Select(x => x.SendSpanMs), "F0")}";
     }
 
-    private static IEnumerable<string> Faults(string name, int answers, int windowMs, DirectorFigures f)
+    internal static IEnumerable<string> Faults(string name, int answers, int windowMs, DirectorFigures f)
     {
         for (var i = 0; i < f.Passes.Count; i++)
         {
@@ -122,7 +122,7 @@ internal static partial class StoresRun
     }
 
     /// <summary>min/median/max.</summary>
-    private static string Three(IEnumerable<double> values, string format)
+    internal static string Three(IEnumerable<double> values, string format)
     {
         var sorted = values.Order().ToList();
         return sorted.Count == 0 ? "-" : $"{sorted[0].ToString(format)}/{Percentiles.Of(sorted, 50).ToString(format)}/{sorted[^1].ToString(format)}";

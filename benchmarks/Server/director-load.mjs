@@ -1,6 +1,6 @@
 // Viewers of a real programme: many socket.io-client sockets in one process, each logged in as its own account,
 // answering every question through the server's director ("setAnswerV", acknowledged by "gav").
-// Usage: node director-load.mjs <url> <sockets> <first global index> <total sockets> <config as JSON>
+// Usage: node director-load.mjs <url> <sockets> <first global index> <total sockets> <config as JSON> [local address]
 //   config: {"password", "openMs" (when the window may open after "StartInGame"), "windows" (the spread of answers in ms,
 //   for each question in turn; the last goes on for the questions after)}
 // Prints {"type":"ready"} once every socket is logged in; after each question, once every answer is acknowledged
@@ -11,7 +11,7 @@ import { createRequire } from 'node:module';
 const require = createRequire(new URL('../../tests/peers/package.json', import.meta.url));
 const { io } = require('socket.io-client');
 
-const [url, countText, firstText, totalText, configJson] = process.argv.slice(2);
+const [url, countText, firstText, totalText, configJson, localAddress] = process.argv.slice(2);
 const count = Number(countText);
 const first = Number(firstText);
 const total = Number(totalText);
@@ -41,7 +41,7 @@ async function connectAll() {
   for (let start = 0; start < count; start += batch) {
     const logins = [];
     for (let i = start; i < Math.min(count, start + batch); i++) {
-      const socket = io(url, { transports: ['websocket'], forceNew: true, reconnection: false, timeout: 20000 });
+      const socket = io(url, { transports: ['websocket'], forceNew: true, reconnection: false, timeout: 20000, localAddress });
       const credentials = { user: user(i), pass: config.password };
       sockets.push(socket);
       logins.push(new Promise((resolve, reject) => {
