@@ -72,6 +72,10 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
     {
         using var folder = new TempFolder("quiz-cluster-bench-");
         Prepare(folder.Path);
+        // One operator token for every node, as an operator of a cluster gives them.
+        var token = folder["cluster-operator-token"];
+        File.WriteAllText(token, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)) + "\n");
+        File.SetUnixFileMode(token, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         var folders = Enumerable.Range(1, count).Select(i => new TempFolder($"quiz-cluster-bench-node{i}-")).ToList();
         var nodes = new List<ServerProcess>();
         try
@@ -80,18 +84,17 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             {
                 var node = folders[i - 1];
                 if (i > 1)
-                    foreach (var file in new[] { Server.Accounts.CredentialKey.FileName, OperatorToken.FileName })
-                    {
-                        File.Copy(folders[0][file], node[file]);
-                        File.SetUnixFileMode(node[file], UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                    }
+                {
+                    File.Copy(folders[0][Server.Accounts.CredentialKey.FileName], node[Server.Accounts.CredentialKey.FileName]);
+                    File.SetUnixFileMode(node[Server.Accounts.CredentialKey.FileName], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                }
                 nodes.Add(ServerProcess.Launch(["--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture), "--postgres", postgres!,
-                    "--redis", redis, "--node-id", $"node{i}"], over: node, program: serverDll));
+                    "--redis", redis, "--node-id", $"node{i}", "--operator-token-file", token], over: node, program: serverDll));
                 await nodes[^1].WaitReadyAsync();
                 if (i == 1)
                     await DirectsAsync(nodes[0]);
             }
-            return await MeasureAsync(folder.Path, nodes.Select(n => n.RealtimeUrl).ToList(), nodes[^1].AdminUrl, OperatorToken.Read(folders[0].Path));
+            return await MeasureAsync(folder.Path, nodes.Select(n => n.RealtimeUrl).ToList(), nodes[^1].AdminUrl, OperatorToken.Read(folders[^1].Path));
         }
         finally
         {
