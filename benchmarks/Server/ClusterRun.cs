@@ -23,7 +23,10 @@ internal static partial class ClusterRun
 
     private sealed record Shape(string Name, int Nodes, bool Bus);
 
-    private sealed record FanOutPass(double P50, double P99, double CpuUsPerDelivery, int Missing, double PublishesPerBroadcast, string Load);
+    /// <param name="HopP50">From the send on the first node to the bus message's arrival on each node, before any
+    /// delivery: Redis's own share of the latency.</param>
+    private sealed record FanOutPass(double P50, double P99, double CpuUsPerDelivery, int Missing, double PublishesPerBroadcast,
+        double HopP50, double HopP99, string Load);
 
     /// <param name="startNode">Starts a realtime host: over that Redis as a node of that id, or alone without a bus.</param>
     public static async Task<ClusterFigures> RunAsync(BenchSettings settings, Func<string?, string?, LineProcess> startNode, ulong openFiles)
@@ -52,20 +55,20 @@ internal static partial class ClusterRun
         table.Add($"cluster fan-out of a 1 KB event, {perNode:N0} viewers on each node (websocket, straight to the node, no HAProxy); " +
                   $"min/median/max of {Passes} passes of {settings.Rounds} broadcasts; latency from the send on the first node to the viewer's receipt; " +
                   "CPU = all nodes' CPU time / deliveries; publishes = Redis's own count of PUBLISH per broadcast");
-        table.Add($"  {"",-26} {"viewers",7}  {"p50 ms",-16} {"p99 ms",-16} {"CPU µs/delivery",-16} {"publishes",-10} {"missing",7}  load");
+        table.Add($"  {"",-26} {"viewers",7}  {"p50 ms",-16} {"p99 ms",-16} {"CPU µs/delivery",-16} {"publishes",-10} {"missing",7}  {"over Redis p50/p99 ms (medians)",-32} load");
         foreach (var (shape, passes) in fanOut)
         {
             table.Add($"  {shape.Name,-26} {shape.Nodes * perNode,7}  {StoresRun.Three(passes.Select(p => p.P50), "F1"),-16} {StoresRun.Three(passes.Select(p => p.P99), "F1"),-16} " +
                       $"{StoresRun.Three(passes.Select(p => p.CpuUsPerDelivery), "F2"),-16} {StoresRun.Three(passes.Select(p => p.PublishesPerBroadcast), "F2"),-10} " +
-                      $"{passes.Sum(p => p.Missing),7}  {StoresRun.Three(passes.Select(p => double.Parse(p.Load, CultureInfo.InvariantCulture)), "F2")}");
+                      $"{passes.Sum(p => p.Missing),7}  {(shape.Bus ? $"{Median(passes.Select(p => p.HopP50)):F2}/{Median(passes.Select(p => p.HopP99)):F2}" : "-"),-32} " +
+                      $"{StoresRun.Three(passes.Select(p => double.Parse(p.Load, CultureInfo.InvariantCulture)), "F2")}");
             if (passes.Sum(p => p.Missing) is var missing and > 0)
                 faults.Add($"cluster fan-out, {shape.Name}: {missing} deliveries never came, so its latencies are of fewer than it names");
             if (shape.Bus && passes.Any(p => p.PublishesPerBroadcast != 1))
                 faults.Add($"cluster fan-out, {shape.Name}: Redis counted {string.Join(", ", passes.Select(p => p.PublishesPerBroadcast))} publishes per broadcast, not one");
         }
-        if (fanOut.TryGetValue(shapes[0], out var alone) && fanOut.TryGetValue(shapes[2], out var spread))
+        if (fanOut.ContainsKey(shapes[0]) && fanOut.ContainsKey(shapes[2]))
         {
-            static double Median(IEnumerable<double> v) => Percentiles.Of(v.Order().ToList(), 50);
             double Of(Shape s, Func<FanOutPass, double> f) => Median(fanOut[s].Select(f));
             table.Add($"  ratio {Nodes} nodes / 1 node delivering itself (medians): p50 {Of(shapes[2], p => p.P50) / Of(shapes[0], p => p.P50):F2}  " +
                       $"p99 {Of(shapes[2], p => p.P99) / Of(shapes[0], p => p.P99):F2}  CPU per delivery {Of(shapes[2], p => p.CpuUsPerDelivery) / Of(shapes[0], p => p.CpuUsPerDelivery):F2}");
@@ -75,8 +78,18 @@ internal static partial class ClusterRun
         }
 
         table.AddRange(await AnswersAsync(settings, redis.ConnectionString, Publishes, openFiles, faults));
+        try
+        {
+            table.AddRange(await PubSubAsync(redis));
+        }
+        catch (Exception e) when (e is TimeoutException or RedisException)
+        {
+            faults.Add($"cluster: Redis pub/sub: {e.Message}");
+        }
         return new ClusterFigures(table, faults);
     }
+
+    private static double Median(IEnumerable<double> values) => Percentiles.Of(values.Order().ToList(), 50);
 
     private static async Task<List<FanOutPass>> FanOutAsync(Shape shape, int perNode, BenchSettings settings,
         Func<string?, string?, LineProcess> startNode, string redis, Func<long> publishes)
@@ -111,9 +124,18 @@ internal static partial class ClusterRun
                 var perBroadcast = (double)(publishes() - before) / settings.Rounds;
                 var own = (double)(await CountAsync(nodes[0]) - published) / settings.Rounds;
                 samples.Sort();
-                passes.Add(new FanOutPass(Percentiles.Of(samples, 50), Percentiles.Of(samples, 99), cpuUs, missing, perBroadcast, LoadAverage.Now));
+                var hops = new List<double>();
+                foreach (var node in nodes)
+                {
+                    await node.SendAsync(new JsonObject { ["op"] = "hops" });
+                    hops.AddRange((await node.NextAsync("hops", Patience))["values"]!.AsArray().Select(v => (double)v!));
+                }
+                hops.Sort();
+                passes.Add(new FanOutPass(Percentiles.Of(samples, 50), Percentiles.Of(samples, 99), cpuUs, missing, perBroadcast,
+                    Percentiles.Of(hops, 50), Percentiles.Of(hops, 99), LoadAverage.Now));
                 System.Console.WriteLine($"  cluster fan-out, {shape.Name}, {total} viewers, pass {pass + 1}: p50 {passes[^1].P50:F1} ms, p99 {passes[^1].P99:F1} ms, " +
-                    $"{cpuUs:F2} µs CPU per delivery, missing {missing}, publishes per broadcast {perBroadcast:F2} (the node's own count {own:F2}) (load {passes[^1].Load})");
+                    $"{cpuUs:F2} µs CPU per delivery, missing {missing}, publishes per broadcast {perBroadcast:F2} (the node's own count {own:F2}), " +
+                    $"send to arrival over Redis p50 {passes[^1].HopP50:F2} ms p99 {passes[^1].HopP99:F2} ms (load {passes[^1].Load})");
             }
             return passes;
         }
@@ -208,6 +230,88 @@ internal static partial class ClusterRun
         };
         table.AddRange(rows);
         return table;
+    }
+
+    /// <summary>What one Redis carries: a publisher sends <see cref="PubSubMessages"/> messages of each size as fast as
+    /// it can, each subscriber (a connection of its own, as each node has) counts them, and Redis's own CPU time over
+    /// the run is read from the kernel; min/median/max of <see cref="Passes"/> passes.</summary>
+    private static async Task<List<string>> PubSubAsync(RedisServer redis)
+    {
+        var table = new List<string>
+        {
+            $"Redis pub/sub on this machine: {PubSubMessages:N0} publishes as fast as one publisher sends them, to each number of subscribers; " +
+            $"at most {PubSubInFlight} in flight to the slowest; rate = publishes / time until every subscriber had them all; Redis CPU = its own CPU time (one thread) / deliveries",
+            $"  {"subscribers",11} {"bytes",6}  {"publishes/s",-22} {"deliveries/s",-26} {"Redis CPU µs/delivery",-22} load",
+        };
+        foreach (var subscribers in new[] { 1, 3, 10, 30 })
+        foreach (var bytes in new[] { 200, 1024 })
+        {
+            var passes = new List<(double Rate, double CpuUs, string Load)>();
+            for (var pass = 0; pass < Passes; pass++)
+                passes.Add(await PubSubPassAsync(redis, subscribers, bytes));
+            table.Add($"  {subscribers,11} {bytes,6}  {StoresRun.Three(passes.Select(p => p.Rate), "F0"),-22} {StoresRun.Three(passes.Select(p => p.Rate * subscribers), "F0"),-26} " +
+                      $"{StoresRun.Three(passes.Select(p => p.CpuUs), "F2"),-22} {StoresRun.Three(passes.Select(p => double.Parse(p.Load, CultureInfo.InvariantCulture)), "F2")}");
+        }
+        return table;
+    }
+
+    private const int PubSubMessages = 100_000;
+    private const int PubSubInFlight = 4000;
+
+    private static async Task Wait(DateTime until)
+    {
+        if (DateTime.UtcNow > until)
+            throw new TimeoutException($"the subscribers did not have all {PubSubMessages} messages within {Patience.TotalSeconds} s");
+        await Task.Delay(1);
+    }
+
+    private static async Task<(double Rate, double CpuUs, string Load)> PubSubPassAsync(RedisServer redis, int subscribers, int bytes)
+    {
+        var channel = RedisChannel.Literal("bench:pubsub");
+        var listeners = new List<ConnectionMultiplexer>();
+        try
+        {
+            var got = new long[subscribers];
+            for (var i = 0; i < subscribers; i++)
+            {
+                var listener = await ConnectionMultiplexer.ConnectAsync(redis.ConnectionString);
+                listeners.Add(listener);
+                var index = i;
+                await listener.GetSubscriber().SubscribeAsync(channel, (_, _) => Interlocked.Increment(ref got[index]));
+            }
+            long Slowest() => got.Min(g => Interlocked.Read(ref g));
+            using var publisher = await ConnectionMultiplexer.ConnectAsync(redis.ConnectionString);
+            var sub = publisher.GetSubscriber();
+            var message = new byte[bytes];
+            var cpu = ProcessCpuSeconds(redis.Pid!.Value);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            // At most a window of messages in flight to the slowest subscriber: Redis drops a subscriber whose
+            // output buffer outgrows its limit, as it would a node that falls behind.
+            var until = DateTime.UtcNow + Patience;
+            for (var i = 0; i < PubSubMessages; i++)
+            {
+                while (i - Slowest() >= PubSubInFlight)
+                    await Wait(until);
+                sub.Publish(channel, message, CommandFlags.FireAndForget);
+            }
+            while (Slowest() < PubSubMessages)
+                await Wait(until);
+            var seconds = clock.Elapsed.TotalSeconds;
+            var cpuUs = (ProcessCpuSeconds(redis.Pid!.Value) - cpu) * 1e6 / ((double)PubSubMessages * subscribers);
+            return (PubSubMessages / seconds, cpuUs, LoadAverage.Now);
+        }
+        finally
+        {
+            foreach (var listener in listeners)
+                listener.Dispose();
+        }
+    }
+
+    private static double ProcessCpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
     [System.Text.RegularExpressions.GeneratedRegex(@"cmdstat_publish:calls=(\d+)")]

@@ -94,7 +94,18 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                 if (i == 1)
                     await DirectsAsync(nodes[0]);
             }
-            return await MeasureAsync(folder.Path, nodes.Select(n => n.RealtimeUrl).ToList(), nodes[^1].AdminUrl, OperatorToken.Read(folders[^1].Path));
+            var figures = await MeasureAsync(folder.Path, nodes.Select(n => n.RealtimeUrl).ToList(), nodes[^1].AdminUrl, OperatorToken.Read(folders[^1].Path));
+            // What each node refused, and why: the answers the run misses are among them.
+            foreach (var node in nodes)
+            {
+                using var admin = new HttpClient { BaseAddress = new Uri(node.AdminUrl + "/") };
+                admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", OperatorToken.Read(folders[0].Path));
+                var status = JsonNode.Parse(await admin.GetStringAsync("admin/status"));
+                System.Console.WriteLine($"  director {name}: node{nodes.IndexOf(node) + 1} refused {status?["programme"]?["refused"]?.ToJsonString()}");
+                foreach (var line in node.Lines.Concat(node.Errors).Where(l => l.Contains("director:", StringComparison.Ordinal) || l.Contains("cluster:", StringComparison.Ordinal)).TakeLast(8))
+                    System.Console.WriteLine($"    node{nodes.IndexOf(node) + 1}: {line}");
+            }
+            return figures;
         }
         finally
         {
@@ -148,7 +159,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             var rates = new List<(int PerSecond, double P99, bool Complete)>();
             for (var pass = 0; pass <= settings.AnswerPasses + Faster.Length; pass++)
             {
-                int sent = 0, acked = 0;
+                int sent = 0, acked = 0, repeats = 0;
                 var trips = new List<double>();
                 var (sends, gavs) = (new Span(), new Span());
                 foreach (var load in loads)
@@ -156,6 +167,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                     var report = await load.NextAsync("pass", Patience);
                     sent += (int)report["sent"]!;
                     acked += (int)report["acked"]!;
+                    repeats += (int?)report["repeats"] ?? 0;
                     trips.AddRange(report["trips"]!.AsArray().Select(t => (double)t!));
                     sends.Join(report["sends"]);
                     gavs.Join(report["gavs"]);
@@ -168,7 +180,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                     passes.Add(new DirectorPass(sent, acked, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99),
                         gavs.Ms > 0 ? acked / (gavs.Ms / 1000) : double.NaN, sends.Ms, LoadAverage.Now));
                 var what = pass == 0 ? " (warm-up)" : burst > 0 ? $" (a burst at {burst}/s)" : "";
-                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms, sent over {sends.Ms:F0} ms (load {LoadAverage.Now})");
+                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms, sent over {sends.Ms:F0} ms{(repeats > 0 ? $", the question came {repeats} times more" : "")} (load {LoadAverage.Now})");
             }
             await PostAsync(admin, "admin/programme/stop");
 
@@ -176,7 +188,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             // The warm-up question's answers and the bursts' are in the database too. The measured passes are the
             // first rate; the bursts go on from there.
             rates.Insert(0, (viewers * 1000 / settings.AnswerWindowMs, passes.Max(p => p.P99), passes.All(p => p.Acked == viewers && p.Sent == viewers)));
-            return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers * (1 + Faster.Length),
+            return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers * Faster.Length,
                 Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99), rates, passes);
         }
         finally
@@ -207,10 +219,11 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
     }
 
-    /// <summary>Every answer the store holds, the warm-up question's included.</summary>
+    /// <summary>The answers the store holds to every question after the warm-up (the first answered): a warm-up
+    /// answer refused does not hide one lost later.</summary>
     private int Stored(string folder)
     {
-        const string count = "SELECT COUNT(*) FROM programme_answers";
+        const string count = "SELECT COUNT(*) FROM programme_answers WHERE question <> (SELECT question FROM programme_answers ORDER BY id LIMIT 1)";
         if (postgres is not null)
         {
             using var pg = new NpgsqlConnection(postgres);

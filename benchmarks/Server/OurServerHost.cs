@@ -22,6 +22,14 @@ internal static class OurServerHost
         using var bus = redis is null ? null : new Server.Cluster.ClusterBus(redis, node!, System.Console.Error.WriteLine);
         var audience = bus is null ? null : new Server.Cluster.BusAudience(bus, new Server.Events.SocketAudience(server, new Server.Accounts.SessionRegistry()));
         bus?.Start();
+        // Beside the bus, on the node's own connection to Redis: how long each broadcast took from its send on the
+        // publishing node to its arrival here, before any delivery.
+        var hops = new System.Collections.Concurrent.ConcurrentQueue<double>();
+        redis?.Multiplexer.GetSubscriber().Subscribe(RedisChannel(), (_, message) =>
+        {
+            var arrived = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+            if (SentAt(message) is { } sent) hops.Enqueue(arrived - sent);
+        });
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => server.Listen(listen)));
@@ -62,6 +70,11 @@ internal static class OurServerHost
                         ["clients"] = server.Count,
                     });
                     break;
+                case "hops":
+                    var values = new JsonArray();
+                    while (hops.TryDequeue(out var hop)) values.Add(hop);
+                    Write(new JsonObject { ["type"] = "hops", ["values"] = values });
+                    break;
                 case "count":
                     Write(new JsonObject
                     {
@@ -76,6 +89,18 @@ internal static class OurServerHost
             }
         }
         await app.StopAsync();
+    }
+
+    private static StackExchange.Redis.RedisChannel RedisChannel() => StackExchange.Redis.RedisChannel.Literal(Server.Cluster.ClusterBus.Channel);
+
+    /// <summary>The "t" a broadcast's payload carries, read from the bus message's bytes.</summary>
+    private static double? SentAt(StackExchange.Redis.RedisValue message)
+    {
+        var text = System.Text.Encoding.UTF8.GetString((byte[])message!);
+        var at = text.IndexOf("\"t\":", StringComparison.Ordinal);
+        if (at < 0) return null;
+        var end = text.IndexOfAny([',', '}'], at + 4);
+        return double.TryParse(text.AsSpan(at + 4, end - at - 4), System.Globalization.CultureInfo.InvariantCulture, out var t) ? t : null;
     }
 
     private static void Write(JsonObject line)
