@@ -39,7 +39,10 @@ internal static partial class ClusterRun
         long Publishes() => long.Parse(PublishCalls().Match(server.InfoRaw("commandstats")) is { Success: true } m ? m.Groups[1].Value : "0", CultureInfo.InvariantCulture);
 
         var perNode = settings.ClusterViewersPerNode;
-        Shape[] shapes = [new("1 node, delivers itself", 1, false), new("1 node, over the bus", 1, true), new($"{Nodes} nodes, over the bus", Nodes, true)];
+        // The third is the control: as many nodes on this machine, each sent the broadcast itself at once, without the
+        // bus; what the fourth adds to it is the bus's, the rest is the nodes and their viewers sharing the machine.
+        Shape[] shapes = [new("1 node, delivers itself", 1, false), new("1 node, over the bus", 1, true),
+            new($"{Nodes} nodes, each by itself", Nodes, false), new($"{Nodes} nodes, over the bus", Nodes, true)];
         var fanOut = new Dictionary<Shape, List<FanOutPass>>();
         foreach (var shape in shapes)
         {
@@ -67,15 +70,17 @@ internal static partial class ClusterRun
             if (shape.Bus && passes.Any(p => p.PublishesPerBroadcast != 1))
                 faults.Add($"cluster fan-out, {shape.Name}: Redis counted {string.Join(", ", passes.Select(p => p.PublishesPerBroadcast))} publishes per broadcast, not one");
         }
-        if (fanOut.ContainsKey(shapes[0]) && fanOut.ContainsKey(shapes[2]))
+        double Of(Shape shape, Func<FanOutPass, double> figure) => Median(fanOut[shape].Select(figure));
+        string Compare(Shape over, Shape under, string what) => !fanOut.ContainsKey(over) || !fanOut.ContainsKey(under) ? "" :
+            $"  {what} (medians): p50 {Of(over, p => p.P50) / Of(under, p => p.P50):F2} ({Of(over, p => p.P50) - Of(under, p => p.P50):+0.0;-0.0} ms)  " +
+            $"p99 {Of(over, p => p.P99) / Of(under, p => p.P99):F2} ({Of(over, p => p.P99) - Of(under, p => p.P99):+0.0;-0.0} ms)  " +
+            $"CPU per delivery {Of(over, p => p.CpuUsPerDelivery) / Of(under, p => p.CpuUsPerDelivery):F2}";
+        table.AddRange(new[]
         {
-            double Of(Shape s, Func<FanOutPass, double> f) => Median(fanOut[s].Select(f));
-            table.Add($"  ratio {Nodes} nodes / 1 node delivering itself (medians): p50 {Of(shapes[2], p => p.P50) / Of(shapes[0], p => p.P50):F2}  " +
-                      $"p99 {Of(shapes[2], p => p.P99) / Of(shapes[0], p => p.P99):F2}  CPU per delivery {Of(shapes[2], p => p.CpuUsPerDelivery) / Of(shapes[0], p => p.CpuUsPerDelivery):F2}");
-            if (fanOut.ContainsKey(shapes[1]))
-                table.Add($"  the bus's added latency (medians): on one node p50 {Of(shapes[1], p => p.P50) - Of(shapes[0], p => p.P50):F1} ms, p99 {Of(shapes[1], p => p.P99) - Of(shapes[0], p => p.P99):F1} ms; " +
-                          $"on {Nodes} nodes p50 {Of(shapes[2], p => p.P50) - Of(shapes[0], p => p.P50):F1} ms, p99 {Of(shapes[2], p => p.P99) - Of(shapes[0], p => p.P99):F1} ms");
-        }
+            Compare(shapes[3], shapes[0], $"ratio {Nodes} nodes over the bus / 1 node by itself"),
+            Compare(shapes[3], shapes[2], $"the bus's cost on {Nodes} nodes: over the bus / each by itself"),
+            Compare(shapes[1], shapes[0], "the bus's cost on 1 node: over the bus / by itself"),
+        }.Where(line => line.Length > 0));
 
         table.AddRange(await AnswersAsync(settings, redis.ConnectionString, Publishes, openFiles, faults));
         try
@@ -112,14 +117,14 @@ internal static partial class ClusterRun
             }
             foreach (var load in loads) await load.NextAsync("ready", Patience);
 
-            await RoundsAsync(nodes, loads, settings.WarmupRounds, total, settings);
+            await RoundsAsync(nodes, shape.Bus, loads, settings.WarmupRounds, total, settings);
             var passes = new List<FanOutPass>();
             for (var pass = 0; pass < Passes; pass++)
             {
                 var cpu = nodes.Sum(n => n.CpuSeconds);
                 var before = publishes();
                 var published = await CountAsync(nodes[0]);
-                var (samples, missing) = await RoundsAsync(nodes, loads, settings.Rounds, total, settings);
+                var (samples, missing) = await RoundsAsync(nodes, shape.Bus, loads, settings.Rounds, total, settings);
                 var cpuUs = (nodes.Sum(n => n.CpuSeconds) - cpu) * 1e6 / Math.Max(1, samples.Count);
                 var perBroadcast = (double)(publishes() - before) / settings.Rounds;
                 var own = (double)(await CountAsync(nodes[0]) - published) / settings.Rounds;
@@ -146,8 +151,9 @@ internal static partial class ClusterRun
         }
     }
 
-    /// <summary>Broadcasts from the first node, which publishes once; each node delivers to its own viewers.</summary>
-    private static async Task<(List<double> Samples, int Missing)> RoundsAsync(List<LineProcess> nodes, List<LineProcess> loads, int rounds, int viewers, BenchSettings settings)
+    /// <summary>Broadcasts from the first node, which publishes once, and each node delivers to its own viewers; without
+    /// the bus each node is sent the broadcast itself, one after the other.</summary>
+    private static async Task<(List<double> Samples, int Missing)> RoundsAsync(List<LineProcess> nodes, bool bus, List<LineProcess> loads, int rounds, int viewers, BenchSettings settings)
     {
         var samples = new List<double>();
         var missing = 0;
@@ -156,8 +162,10 @@ internal static partial class ClusterRun
             var expect = new JsonObject { ["op"] = "expect", ["round"] = round };
             foreach (var load in loads) await load.SendAsync(expect);
             foreach (var load in loads) await load.NextAsync("expecting", Patience);
-            await nodes[0].SendAsync(new JsonObject { ["op"] = "broadcast", ["pad"] = settings.PadBytes });
-            await nodes[0].NextAsync("broadcast", Patience);
+            foreach (var node in bus ? nodes[..1] : nodes)
+                await node.SendAsync(new JsonObject { ["op"] = "broadcast", ["pad"] = settings.PadBytes });
+            foreach (var node in bus ? nodes[..1] : nodes)
+                await node.NextAsync("broadcast", Patience);
             var received = 0;
             foreach (var load in loads) received += (int)(await load.NextAsync("got", Patience))["received"]!;
             missing += Math.Max(0, viewers - received);
