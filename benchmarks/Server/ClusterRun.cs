@@ -216,7 +216,12 @@ internal static partial class ClusterRun
                     var before = publishes();
                     var run = new DirectorRun(name, dll, sized, postgres.NewDatabase("cluster"), bursts: false);
                     var figures = nodes > 1 ? await run.RunOnNodesAsync(redis, nodes) : await run.RunAsync();
-                    var perAnswer = nodes > 1 ? $"  {(double)(publishes() - before) / (answers * (Passes + 1)):F2}" : "";
+                    // "lost" counts the refused with the lost, as the stores part does; an answer acknowledged and then
+                    // not stored is the loss that must never happen.
+                    var unstored = Math.Max(0, figures.Acked - figures.Stored);
+                    var perAnswer = nodes > 1 ? $"  {(double)(publishes() - before) / (answers * (Passes + 1)),-16:F2} {unstored}" : "";
+                    if (unstored > 0)
+                        faults.Add($"cluster answers {name}: {unstored} more answers acknowledged than stored");
                     rows.Add(Row(StoresRun.Measured(figures) + perAnswer));
                     if (nodes > 1)
                         faults.AddRange(StoresRun.Faults($"cluster {name}", answers, settings.AnswerWindowMs, figures));
@@ -233,8 +238,8 @@ internal static partial class ClusterRun
         {
             $"answers committed across nodes on PostgreSQL: each burst arriving within {settings.AnswerWindowMs} ms spread evenly over the nodes (straight to them), " +
             $"each answer timed, committed and acknowledged with \"gav\" by the node that holds the viewer; min/median/max of {Passes} passes; " +
-            "columns as in the stores part; publishes = Redis PUBLISH calls over the whole programme / answers in it (warm-up question included)",
-            $"  {"nodes",-8} {"answers",7}  {"acked/sent",-13} {"lost",5}  {"commits/s",-20} {"p50 ms",-18} {"p99 ms",-20} {"load",-15} {"sent over ms",-15} publishes/answer",
+            "columns as in the stores part (lost = sent - stored: refused answers among them); publishes = Redis PUBLISH calls over the whole programme / answers in it (warm-up question included)",
+            $"  {"nodes",-8} {"answers",7}  {"acked/sent",-13} {"lost",5}  {"commits/s",-20} {"p50 ms",-18} {"p99 ms",-20} {"load",-15} {"sent over ms",-15} {"publishes/answer",-16} acked, not stored",
         };
         table.AddRange(rows);
         return table;
