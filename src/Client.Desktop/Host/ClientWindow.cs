@@ -28,6 +28,7 @@ public static class ClientWindow
             AlwaysDraw = command.AlwaysDraw,
             FadeEachElement = command.FadeEachElement,
             FullRedraw = command.FullRedraw,
+            Drawing = command.Drawing,
         }, registerClient);
 
     public static void Connect(DesktopApp app, WindowHooks hooks)

@@ -54,11 +54,12 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         // Before the window opens: automation without a token ends the start with its reason alone.
         string? automationToken = options.AutomationPort is null ? null : AutomationServer.RequireToken();
 
-        _window = new SdlWindow(options.Title, options.Width, options.Height);
+        _window = new SdlWindow(options.Title, options.Width, options.Height, options.Drawing);
+        Log.Write("drawing with " + _window.Drawing);
         _renderer = new SceneRenderer(options.ContentRoot, Log) { FadeEachElement = options.FadeEachElement };
         _damage = new FrameDamage(_renderer);
         if (!options.FullRedraw && !options.AlwaysDraw)
-            Log.Write(_window.PresentsPartly ? "frames kept in the back buffer, changed regions shown alone" : "frames kept offscreen, copied whole to the window");
+            Log.Write(_window.PresentsPartly ? "frames kept in the window, changed regions shown alone" : "frames kept offscreen, copied whole to the window");
         _gamepads = new Gamepads();
         _mixer = new AudioMixer();
         if (_mixer.FailureReason is { } silent)

@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// </summary>
     public bool FullRedraw { get; init; }
 
+    /// <summary>How the window draws: on the CPU where OpenGL is software (the default), or as asked.</summary>
+    public Window.WindowDrawing Drawing { get; init; }
+
     /// <inheritdoc cref="Rendering.SceneRenderer.FadeEachElement"/>
     public bool FadeEachElement { get; init; }
 }
