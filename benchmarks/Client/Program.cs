@@ -271,16 +271,27 @@ namespace Client.Bench
                     Thread.Sleep(1000);
                 }
             }
-            Until(() => Text(client, Count) is { } t && t != "20.00" && t != "20" && t != "", 90);
+            try
+            {
+                Until(() => Text(client, Count) is { } t && t != "20.00" && t != "20" && t != "", 90);
+            }
+            catch (TimeoutException)
+            {
+                throw new TimeoutException($"the answer window did not count down within 90 s: scene {Scene(client)}, timer \"{Text(client, Count)}\"");
+            }
         }
 
         /// <summary>A whole one-question programme: the answer window, an answer, the reveal and the way back home.</summary>
+        /// <remarks>The viewer goes home between the matches of a programme: the programme is over when the server says so.</remarks>
         public static void OneProgramme(ClientProcess client, AccountServer server)
         {
+            int ended = Ended(server);
             StartProgramme(client, server);
             using (client.PostJson("press", new { path = "Canvas/in game/white back/a (1)" })) { }
-            Until(() => Scene(client) == "menu", 120);
+            Until(() => Ended(server) > ended && Scene(client) == "menu", 300);
         }
+
+        private static int Ended(AccountServer server) => Regex.Matches(server.Output, @"^programme \d+ ended$", RegexOptions.Multiline).Count;
 
         public static Figures Run(ClientProcess client, AccountServer server, int busyCores)
         {
