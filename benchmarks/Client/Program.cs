@@ -14,7 +14,7 @@ using Client.Bench;
 using EndToEnd.Tests;
 using EndToEnd.Tests.Harness;
 
-// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live|memory] [--sizes WxH,...] [--draw gl,auto]
+// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live|memory] [--sizes WxH,...] [--ways old,auto,gl,cpu]
 var numbers = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
 var settle = TimeSpan.FromSeconds(numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 3);
 var measure = TimeSpan.FromSeconds(numbers.Length > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 6);
@@ -151,13 +151,22 @@ if (Part("live"))
 
 if (Part("memory"))
 {
-    const string MemoryPace = "0.2";
-    // Each way of drawing the client can take: "auto" is what it picks here, "gl" the window through OpenGL as before.
-    string[] drawings = args.SkipWhile(a => a != "--draw").Skip(1).FirstOrDefault()?.Split(',') ?? ["gl", "auto"];
-    // Programmes at a fifth of the real pace: the phases' waits are what a programme's length is made of.
+    const string MemoryPace = "0.4";
+    // The client as it was (through OpenGL, the allocator's defaults), and as it is: drawing, where this machine's
+    // OpenGL would be software on the CPU; "gl" and "cpu" force one way with the allocator tuned.
+    var ways = new Dictionary<string, string[]>
+    {
+        ["old"] = ["--draw", "gl", "--default-allocator"],
+        ["auto"] = [],
+        ["gl"] = ["--draw", "gl"],
+        ["cpu"] = ["--draw", "cpu"],
+    };
+    string[] chosen = args.SkipWhile(a => a != "--ways").Skip(1).FirstOrDefault()?.Split(',') ?? ["old", "auto"];
+    // Programmes at 0.4 of the real pace: the phases' waits are what a programme's length is made of. Below about
+    // 0.25 the server closes the answer window before the client's match screen has opened it.
     Console.WriteLine($"resident memory of the client (MB), {Runs} runs (min / median / max), load average beside; programmes at --pace {MemoryPace}:");
     foreach (var size in liveSizes)
-    foreach (var drawing in drawings)
+    foreach (var way in chosen)
     {
         var login = new List<double>();
         var home = new List<double>();
@@ -167,7 +176,7 @@ if (Part("memory"))
         for (int run = 0; run < Runs; run++)
         {
             using var memoryServer = AccountServer.Start("--pace", MemoryPace);
-            using var client = ClientProcess.Start(display, [.. memoryServer.ClientArguments, "--size", size, .. (drawing == "auto" ? [] : new[] { "--draw", drawing })]);
+            using var client = ClientProcess.Start(display, [.. memoryServer.ClientArguments, "--size", size, .. ways[way]]);
             LiveMatch.Until(() => client.Output.Contains("realtime: connected"), 30);
             Thread.Sleep(settle);
             login.Add(client.ResidentBytes() / 1048576.0);
@@ -183,8 +192,8 @@ if (Part("memory"))
             }
             loads.Add(Memory.LoadAverage());
         }
-        Console.WriteLine($"  {size} --draw {drawing}: login {Stats.Spread(login, "F0")}, home {Stats.Spread(home, "F0")}, after programmes 1 / 2 / 3: {Stats.Spread(programmes[0], "F0")} | {Stats.Spread(programmes[1], "F0")} | {Stats.Spread(programmes[2], "F0")}; load {Stats.Spread(loads, "F2")}");
-        Console.WriteLine($"  {size} --draw {drawing}: third / first programme (medians) {Stats.Median(programmes[2]) / Stats.Median(programmes[0]):F3}; home screen of the last run: {breakdown}");
+        Console.WriteLine($"  {size} {way}: login {Stats.Spread(login, "F0")}, home {Stats.Spread(home, "F0")}, after programmes 1 / 2 / 3: {Stats.Spread(programmes[0], "F0")} | {Stats.Spread(programmes[1], "F0")} | {Stats.Spread(programmes[2], "F0")}; load {Stats.Spread(loads, "F2")}");
+        Console.WriteLine($"  {size} {way}: third / first programme (medians) {Stats.Median(programmes[2]) / Stats.Median(programmes[0]):F3}; home screen of the last run: {breakdown}");
     }
 }
 return 0;

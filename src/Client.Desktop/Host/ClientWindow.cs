@@ -29,6 +29,7 @@ public static class ClientWindow
             FadeEachElement = command.FadeEachElement,
             FullRedraw = command.FullRedraw,
             Drawing = command.Drawing,
+            GiveMemoryBack = !command.DefaultAllocator,
         }, registerClient);
 
     public static void Connect(DesktopApp app, WindowHooks hooks)

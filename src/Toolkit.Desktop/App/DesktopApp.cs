@@ -44,6 +44,8 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     {
         _options = options;
         Log = Log.Default;
+        if (options.GiveMemoryBack && MallocTuning.Apply())
+            Log.Write($"allocator: {MallocTuning.Arenas} arenas, blocks from {MallocTuning.MappedFrom / 1024} KB mapped on their own");
         Registry = ComponentRegistry.WithElements();
         AnimatorContent.Register(Registry);
         registerComponents?.Invoke(Registry);
@@ -59,7 +61,9 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         _renderer = new SceneRenderer(options.ContentRoot, Log) { FadeEachElement = options.FadeEachElement };
         _damage = new FrameDamage(_renderer);
         if (!options.FullRedraw && !options.AlwaysDraw)
-            Log.Write(_window.PresentsPartly ? "frames kept in the window, changed regions shown alone" : "frames kept offscreen, copied whole to the window");
+            Log.Write(!_window.PresentsPartly ? "frames kept offscreen, copied whole to the window"
+                : _window.DrawsOnCpu ? "frames kept in the window's pixels, changed regions shown alone"
+                : "frames kept in the back buffer, changed regions shown alone");
         _gamepads = new Gamepads();
         _mixer = new AudioMixer();
         if (_mixer.FailureReason is { } silent)
