@@ -6,7 +6,8 @@
 // - the match scene ("ingame") during a live answer window (drawn frames' median and p95), the press of an answer to
 //   "setAnswerV" leaving the client, and the CPU of the scene once the reveal is over and nothing on it moves;
 //   quiet and with other cores busy, changed regions against whole frames (--full-redraw);
-// - resident memory on the login and home screens and after each of three programmes in a row, with where it sits.
+// - resident memory on the login and home screens and after each of three programmes in a row, with where it sits,
+//   the client as it was (OpenGL, the allocator's defaults) beside the client as it draws here.
 // Runs under the current X display, or a private Xvfb when there is none. Plain lines on stdout.
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -165,7 +166,9 @@ if (Part("memory"))
     // Programmes at 0.4 of the real pace: the phases' waits are what a programme's length is made of. Below about
     // 0.25 the server closes the answer window before the client's match screen has opened it.
     Console.WriteLine($"resident memory of the client (MB), {Runs} runs (min / median / max), load average beside; programmes at --pace {MemoryPace}:");
-    foreach (var size in liveSizes)
+    // A run takes about five minutes a way: the goal is set at 1080x1920, and --sizes adds others.
+    var memorySizes = args.Contains("--sizes") ? liveSizes : ["1080x1920"];
+    foreach (var size in memorySizes)
     foreach (var way in chosen)
     {
         var login = new List<double>();
