@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
 
@@ -8,7 +10,7 @@ namespace EndToEnd.Tests;
 /// credited wherever his connection lands, and when the node that holds it dies he goes on through HAProxy on
 /// another one without logging in again.
 /// </summary>
-public sealed class ClusterEndToEndTests() : LiveProgrammeTest<ClusterServer>(() => ClusterServer.Start(3))
+public sealed class ClusterEndToEndTests(ITestOutputHelper output) : LiveProgrammeTest<ClusterServer>(() => ClusterServer.Start(3))
 {
     private const string Viewer = "sara";
 
@@ -30,10 +32,15 @@ public sealed class ClusterEndToEndTests() : LiveProgrammeTest<ClusterServer>(()
 
         string? holder = null;
         Until(() => (holder = NodeHoldingTheViewer()) is not null, "a node's status holds the viewer", 10);
+        var directed = Director() == holder;
+        var watch = Stopwatch.StartNew();
         Server.Kill(holder!);
         Until(() => Connections() == 2, $"the client reconnects through HAProxy once {holder} is killed", 30);
+        var reconnected = watch.Elapsed;
         string? successor = null;
         Until(() => (successor = NodeHoldingTheViewer()) is { } now && now != holder, "another node holds the viewer", 15);
+        output.WriteLine($"killed {holder} ({(directed ? "the director" : "a follower")}); the window connected again in " +
+            $"{reconnected.TotalSeconds:0.0} s and {successor} held it after {watch.Elapsed.TotalSeconds:0.0} s; {Director()} directs");
         Until(() => Read("Canvas/Checkspeed/connected").GetProperty("opacity").GetSingle() == 1, "the connected indicator is back", 10);
 
         var before = credited;
@@ -41,6 +48,13 @@ public sealed class ClusterEndToEndTests() : LiveProgrammeTest<ClusterServer>(()
         Assert.True(credited > before, $"the answer on {successor} earned nothing ({before} then {credited})");
         Shot("e2e-cluster-2-duel-2-results");
         Assert.Single(Regex.Matches(Server.Output, $"viewer {Viewer} logged in"));
+    }
+
+    private string? Director()
+    {
+        using var status = Server.Status();
+        return status.RootElement.GetProperty("nodes").EnumerateArray()
+            .Where(n => n.GetProperty("director").GetBoolean()).Select(n => n.GetProperty("id").GetString()).SingleOrDefault();
     }
 
     /// <summary>The one node whose status has a logged-in viewer, or null while none or several do.</summary>
