@@ -62,6 +62,62 @@ public sealed partial class ProgrammeDirector
             DueChanged?.Invoke();
     }
 
+    /// <summary>The bus between the nodes was down and what it carried meanwhile is gone. The director takes in the
+    /// answers every node has committed; a node that does not direct takes the run as last saved and tells every node
+    /// again of the answers it took. Then each of <paramref name="connections"/> (this node's logged-in clients) is
+    /// brought to the phase in progress, as a joiner is.</summary>
+    public void CatchUp(IEnumerable<string> connections)
+    {
+        var revealSooner = false;
+        lock (_gate)
+        {
+            _busDown = false;
+            if (_lease.Held)
+            {
+                if (_run is { Current: not null } run)
+                {
+                    TakeInStored(run);
+                    revealSooner = RevealIfAllIn(run);
+                }
+            }
+            else
+            {
+                FollowSaved();
+                foreach (var entry in _answers.Values)
+                    if (entry.Here && entry.Committed)
+                        Taken?.Invoke(entry.Answer);
+            }
+        }
+        if (revealSooner)
+            DueChanged?.Invoke();
+        foreach (var connection in connections)
+            Join(connection);
+    }
+
+    /// <summary>The bus between the nodes is down: the answers other nodes take are not heard of until it is back, so
+    /// the question on air, and any that comes on while it is down, is tallied from the store.</summary>
+    public void BusLost()
+    {
+        lock (_gate)
+        {
+            _busDown = true;
+            _unheardFrom = true;
+        }
+    }
+
+    private bool _busDown;
+
+    /// <summary>Answers other nodes committed to the question on air may not have been heard of here.</summary>
+    private bool _unheardFrom;
+
+    /// <summary>The answers to the question on air that every node has committed, counted once each.</summary>
+    private void TakeInStored(ProgrammeRun run)
+    {
+        foreach (var answer in _store.Answers(run.Number, run.Current!.N))
+            if (!_answers.ContainsKey(answer.User))
+                Remember(answer, committed: true);
+    }
+
     /// <summary>This node has just become the director: it goes on from the saved run, with the answers every node has
     /// committed, and sends the phase in progress again to everyone, built from the saved run as a joiner's is, in
     /// case the node before it saved the phase and died before sending it.</summary>
