@@ -93,4 +93,54 @@ public sealed class FaultTests(ITestOutputHelper output)
             output.WriteLine(string.Join('\n', node.Lines.SkipWhile(l => !l.Contains("lost the bus", StringComparison.Ordinal))
                 .TakeWhile(l => !l.Contains("has the bus back", StringComparison.Ordinal))));
     }
+
+    [Fact]
+    public async Task PostgreSQL_restarted_in_an_answer_window_holds_the_answers_and_the_programme_then_goes_on()
+    {
+        await using var cluster = await StartAsync();
+        using var watcher = Operator(cluster, 2);
+        using var bots = ClusterProgramme.StartBots(ClusterProgramme.Bots(cluster.Nodes.Select(n => n.RealtimeUrl), Pace));
+        await ClusterProgramme.ReadyAsync(bots);
+        var before = ClusterProgramme.Scores(cluster.Database);
+        using (var follower = Operator(cluster, 1))
+            await ClusterProgramme.StartAsync(follower);
+
+        // PostgreSQL goes as match 2's first answer window opens, before the bots answer, and comes back inside it.
+        await watcher.WaitForAsync(p => (int)p["match"]! == 2 && (string?)p["phase"] == "Question");
+        var stopped = Stopwatch.StartNew();
+        cluster.Postgres.Stop();
+        // From the postmaster's exit until its restart is asked for, nothing can be committed.
+        var stoppedAt = DateTimeOffset.UtcNow;
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        var leaseLines = cluster.Nodes.Sum(n => Count(n, "directs the programme"));
+        var resumedAt = DateTimeOffset.UtcNow;
+        var resumed = Stopwatch.StartNew();
+        cluster.Postgres.Resume();
+        Assert.True(await ClusterProgramme.WaitForAsync(() => cluster.Nodes.Sum(n => Count(n, "directs the programme")) > leaseLines, Patience),
+            "no node took the lease again:\n" + string.Join('\n', cluster.Nodes.SelectMany(n => n.Lines.TakeLast(5))));
+        var directing = resumed.Elapsed;
+        var next = await watcher.WaitForAsync(p => (string?)p["phase"] != "Question", Patience);
+        output.WriteLine($"PostgreSQL restart: down {(resumedAt - stoppedAt).TotalMilliseconds:0} ms; a node directs again {directing.TotalMilliseconds:0} ms " +
+            $"after its start was asked for; the next phase ({next["phase"]}) {stopped.ElapsedMilliseconds} ms after the stop");
+
+        var ended = await watcher.WaitForAsync(p => (string?)p["state"] == "ended", TimeSpan.FromSeconds(120));
+        Assert.Null((string?)ended["note"]);
+        await Task.Delay(500);
+        var report = await ClusterProgramme.ReportAsync(bots);
+        foreach (var bot in report["bots"]!.AsArray())
+        {
+            var phases = ClusterProgramme.PhasesOf(bot!);
+            Assert.True(ClusterProgramme.Timeline.SequenceEqual(phases), $"{bot!["user"]} saw {string.Join(' ', phases)}");
+        }
+        ClusterProgramme.AssertCountedOnce(report, cluster.Database, before);
+        // Answers given while PostgreSQL was away were acknowledged only once it was started again.
+        var answers = report["answers"]!.AsArray().Select(a => a!.AsObject()).ToList();
+        var held = answers.Where(a => (long)a["sentAt"]! > stoppedAt.ToUnixTimeMilliseconds() && (long)a["sentAt"]! < resumedAt.ToUnixTimeMilliseconds()).ToList();
+        Assert.NotEmpty(held);
+        Assert.All(held, a => Assert.True((long)a["ackedAt"]! >= resumedAt.ToUnixTimeMilliseconds(),
+            $"{a["user"]}'s answer to {a["n"]} was acknowledged {resumedAt.ToUnixTimeMilliseconds() - (long)a["ackedAt"]!} ms before PostgreSQL was started"));
+        foreach (var node in cluster.Nodes)
+            output.WriteLine(string.Join('\n', node.Lines.Where(l => l.Contains("director:", StringComparison.Ordinal) || l.Contains("resumed", StringComparison.Ordinal)
+                || l.Contains("failed", StringComparison.Ordinal) || l.Contains("store", StringComparison.Ordinal))));
+    }
 }
