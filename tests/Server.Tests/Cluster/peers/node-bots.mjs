@@ -7,9 +7,11 @@
 //            "scripted": each bot answers at a fixed share of spreadMs by its place, not at random (optional)}
 // Prints {"type":"ready"} once all are logged in; on the line "report" prints
 //   {"type":"report","bots":[{"user","node","moved","phases":[[event, key]]}],
-//    "answers":[{"user","n","m","nqm","sq","a","acked","node","revealed"}]}: "m" the match, "nqm" the question in it, "sq" its
-//   points, "revealed" a contestant's answer as the reveal showed it, "sentAt" and "ackedAt" when it was first sent and first
-//   acknowledged (ms since 1970).
+//    "answers":[{"user","n","m","nqm","sq","a","acked","node","revealed","shownAt","sentAt","ackedAt","sends","transport","via"}]}:
+//   "m" the match, "nqm" the question in it, "sq" its points, "revealed" a contestant's answer as the reveal showed it;
+//   "shownAt", "sentAt" and "ackedAt" when its question came, when it was first sent and first acknowledged (ms since
+//   1970), "sends" how many times it was sent, "transport" the bot's, "via" the node that acknowledged it (from its
+//   transport session's id).
 import { createRequire } from 'node:module';
 import { readFileSync } from 'node:fs';
 import readline from 'node:readline';
@@ -46,6 +48,7 @@ function bot(user, contestant, index) {
 
   const send = () => {
     current.sentAt ??= Date.now();
+    current.sends++;
     if (contestant) socket.emit('setAnswer', { ...credentials, a: current.a, t: '12.34', rc: 0, oc: 0 });
     else socket.emit('setAnswerV', { ...credentials, a: current.a, score: 0 });
   };
@@ -89,14 +92,15 @@ function bot(user, contestant, index) {
       if (!plays) return;
       const wrong = contestant ? teamOf(user) % 2 === 0 : (index + q.nqm) % 3 === 0;
       const a = wrong ? (q.aq % 4) + 1 : q.aq;
-      const entry = { user: String(user), n: q.n, m: Number(q.nm), nqm: Number(q.nqm), sq: Number(q.sq), a, acked: false, node: me.node,
+      const entry = { user: String(user), n: q.n, m: Number(q.nm), nqm: Number(q.nqm), sq: Number(q.sq), a, acked: false, node: me.node, shownAt: Date.now(),
+        transport: socket.io.engine.transport.name, sends: 0,
         side: String(q.np1) === team ? 1 : 2 };
       answers.push(entry);
       current = entry;
       const share = config.scripted ? (index % 10) / 10 : Math.random();
       entry.timer = setTimeout(resend, config.openMs + share * config.spreadMs);
     });
-    const acked = () => { current.acked = true; current.ackedAt ??= Date.now(); current.node = me.node; };
+    const acked = () => { current.acked = true; current.ackedAt ??= Date.now(); current.node = me.node; current.via = socket.io.engine.id.split('~')[0]; };
     socket.on('gav', () => { if (current) acked(); });
     socket.on('SndAnswer', (m) => {
       if (contestant && current && Number(m.p) === current.side && Number(m.np) === ((user - 1) % 4) + 1) acked();
