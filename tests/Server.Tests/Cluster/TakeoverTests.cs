@@ -80,6 +80,32 @@ public sealed class TakeoverTests
         Assert.Equal("this node does not direct the programme", follower.Schedule(new ProgrammePlan(ProgrammeFile.Team, sim.Clock.Now.AddMinutes(5), 1)));
     }
 
+    [Fact]
+    public void A_follower_that_reads_the_run_from_the_store_mid_question_times_it_from_the_directors_sending()
+    {
+        var sim = new Simulation();
+        sim.NewDirector(lease: new Lease(true));
+        var viewer = sim.Viewer("v1");
+        sim.Schedule(ProgrammeFile.Team, questions: 1, breakSeconds: 0);
+        Assert.Null(sim.Director.StartNow());
+        sim.RunUntil("StartInGame");
+        var shown = sim.Director.View().Current!.Shown!.Value;
+
+        // Started (or its bus back) three seconds into the window: its clients are late, not its clock.
+        sim.Clock.Now = shown + sim.Timings.WindowOpensEarliest + TimeSpan.FromSeconds(3);
+        var follower = new ProgrammeDirector(sim.Questions, sim.Store, sim.Records, sim, sim.Participants, sim.Clock, sim.Log.Add,
+            new DirectorOptions(sim.Timings), new Lease(false));
+        follower.FollowSaved();
+        Assert.Equal(shown, follower.View().Current!.Shown);
+        follower.Join(viewer.Connection);
+        var late = viewer.Got[^1];
+        Assert.Equal("StartInGame", late.Event);
+        Assert.Equal(sim.Timings.Window.TotalSeconds - 3, double.Parse((string)late.Payload["tl"]!, System.Globalization.CultureInfo.InvariantCulture), 1);
+        sim.Clock.Now += TimeSpan.FromSeconds(1);
+        Assert.Equal(AnswerOutcome.Accepted, follower.ViewerAnswer("elsewhere", "v2", 1, 0));
+        Assert.Equal(sim.Timings.Window.TotalSeconds - 4, sim.Store.Committed.Single(a => a.User == "v2").TimeLeft, 2);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

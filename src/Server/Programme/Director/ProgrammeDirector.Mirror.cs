@@ -12,8 +12,10 @@ public sealed partial class ProgrammeDirector
     public event Action<StoredAnswer>? Taken;
 
     /// <summary>The run as the directing node saved it. The answer window is reckoned from when this node had it: the
-    /// question's event reaches this node's clients just after the run does.</summary>
-    public void Follow(ProgrammeRun run)
+    /// question's event reaches this node's clients just after the run does. A run read from the store (<paramref
+    /// name="stored"/>) keeps the question's own time: this node had it late, and its clients get the question with
+    /// the time that is left, as joiners do.</summary>
+    public void Follow(ProgrammeRun run, bool stored = false)
     {
         lock (_gate)
         {
@@ -25,12 +27,13 @@ public sealed partial class ProgrammeDirector
             if (run.Current is { Shown: not null } current)
                 run.Current = before?.Current is { Shown: { } shownHere } known && known.N == current.N
                     ? current with { Shown = shownHere }
-                    : current with { Shown = Now };
+                    : stored ? current : current with { Shown = Now };
             _run = run;
         }
     }
 
-    /// <summary>At start on a node that does not direct: the run as last saved, until the director publishes the next.</summary>
+    /// <summary>At start, or once the bus is back, on a node that does not direct: the run as last saved, until the
+    /// director publishes the next.</summary>
     public void FollowSaved()
     {
         ProgrammeRun? run;
@@ -44,7 +47,7 @@ public sealed partial class ProgrammeDirector
             return;
         }
         if (run is not null)
-            Follow(run);
+            Follow(run, stored: true);
     }
 
     /// <summary>An answer another node took and made durable: counted once, for the reveal, the tally and the counts.</summary>
