@@ -72,6 +72,15 @@ public sealed class FaultTests(ITestOutputHelper output)
         }
         Assert.True(atPhase, "the bots were not brought to the phase in progress");
 
+        // Presence is written again by every node: the viewers and contestants each holds are counted once more.
+        using (var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(cluster.Redis.ConnectionString))
+        {
+            var db = redis.GetDatabase();
+            Assert.True(await ClusterProgramme.WaitForAsync(() => db.SetLength("quiz:present:nodes") == 3
+                && cluster.Nodes.Select((_, i) => db.HashLength($"quiz:present:node{i + 1}:v") + db.HashLength($"quiz:present:node{i + 1}:c")).Sum() == 5 + 16,
+                TimeSpan.FromSeconds(15)), "presence was not written again");
+        }
+
         var ended = await director.WaitForAsync(p => (string?)p["state"] == "ended", TimeSpan.FromSeconds(120));
         Assert.Null((string?)ended["note"]);
         await Task.Delay(500);
@@ -120,8 +129,10 @@ public sealed class FaultTests(ITestOutputHelper output)
             "no node took the lease again:\n" + string.Join('\n', cluster.Nodes.SelectMany(n => n.Lines.TakeLast(5))));
         var directing = resumed.Elapsed;
         var next = await watcher.WaitForAsync(p => (string?)p["phase"] != "Question", Patience);
+        var late = stopped.Elapsed - Server.Programme.Director.ProgrammeTimings.Default.Scaled(Pace).WindowCloses;
         output.WriteLine($"PostgreSQL restart: down {(resumedAt - stoppedAt).TotalMilliseconds:0} ms; a node directs again {directing.TotalMilliseconds:0} ms " +
-            $"after its start was asked for; the next phase ({next["phase"]}) {stopped.ElapsedMilliseconds} ms after the stop");
+            $"after its start was asked for; the window's close ({next["phase"]}) came {stopped.ElapsedMilliseconds} ms after the stop, " +
+            $"{late.TotalMilliseconds:0} ms after it was due");
 
         var ended = await watcher.WaitForAsync(p => (string?)p["state"] == "ended", TimeSpan.FromSeconds(120));
         Assert.Null((string?)ended["note"]);
