@@ -104,7 +104,7 @@ public sealed class FaultTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task PostgreSQL_restarted_in_an_answer_window_holds_the_answers_and_the_programme_then_goes_on()
+    public async Task PostgreSQL_restarted_over_an_answer_window_holds_the_answers_and_the_programme_then_goes_on()
     {
         await using var cluster = await StartAsync();
         using var watcher = Operator(cluster, 2);
@@ -114,13 +114,15 @@ public sealed class FaultTests(ITestOutputHelper output)
         using (var follower = Operator(cluster, 1))
             await ClusterProgramme.StartAsync(follower);
 
-        // PostgreSQL goes as match 2's first answer window opens, before the bots answer, and comes back inside it.
+        // PostgreSQL goes as match 2's first answer window opens, before the bots answer, and comes back a second after
+        // the window was due to close: the close waits for a director.
         await watcher.WaitForAsync(p => (int)p["match"]! == 2 && (string?)p["phase"] == "Question");
         var stopped = Stopwatch.StartNew();
         cluster.Postgres.Stop();
         // From the postmaster's exit until its restart is asked for, nothing can be committed.
         var stoppedAt = DateTimeOffset.UtcNow;
-        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        var closes = Server.Programme.Director.ProgrammeTimings.Default.Scaled(Pace).WindowCloses;
+        await Task.Delay(closes + TimeSpan.FromSeconds(1) - stopped.Elapsed);
         var leaseLines = cluster.Nodes.Sum(n => Count(n, "directs the programme"));
         var resumedAt = DateTimeOffset.UtcNow;
         var resumed = Stopwatch.StartNew();
@@ -129,7 +131,7 @@ public sealed class FaultTests(ITestOutputHelper output)
             "no node took the lease again:\n" + string.Join('\n', cluster.Nodes.SelectMany(n => n.Lines.TakeLast(5))));
         var directing = resumed.Elapsed;
         var next = await watcher.WaitForAsync(p => (string?)p["phase"] != "Question", Patience);
-        var late = stopped.Elapsed - Server.Programme.Director.ProgrammeTimings.Default.Scaled(Pace).WindowCloses;
+        var late = stopped.Elapsed - closes;
         output.WriteLine($"PostgreSQL restart: down {(resumedAt - stoppedAt).TotalMilliseconds:0} ms; a node directs again {directing.TotalMilliseconds:0} ms " +
             $"after its start was asked for; the window's close ({next["phase"]}) came {stopped.ElapsedMilliseconds} ms after the stop, " +
             $"{late.TotalMilliseconds:0} ms after it was due");
