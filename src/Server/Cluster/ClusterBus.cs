@@ -20,7 +20,7 @@ public sealed class ClusterBus : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<BusKind, Action<string, ReadOnlyMemory<byte>>> _handlers = new();
     private readonly byte[] _from;
     private readonly Action<string> _log;
-    private readonly TimeProvider _time;
+    private readonly TimeProvider _time = TimeProvider.System;
     private ChannelMessageQueue? _queue;
     private long _published;
     private DateTimeOffset? _lostAt;
@@ -29,9 +29,8 @@ public sealed class ClusterBus : IDisposable
     /// <summary>How often a node that has its Redis back says so until it hears itself.</summary>
     public static readonly TimeSpan ProbeEvery = TimeSpan.FromMilliseconds(200);
 
-    public ClusterBus(RedisConnection redis, string node, Action<string> log, TimeProvider? time = null)
+    public ClusterBus(RedisConnection redis, string node, Action<string> log)
     {
-        _time = time ?? TimeProvider.System;
         _subscriber = redis.Multiplexer.GetSubscriber();
         Node = node;
         _from = Encoding.UTF8.GetBytes(node);
@@ -58,8 +57,8 @@ public sealed class ClusterBus : IDisposable
     /// <summary>Raised once when Redis is lost, before <see cref="Resumed"/>.</summary>
     public event Action? Lost;
 
-    /// <summary>Whether the bus is down: Redis was lost and this node has not heard itself since.</summary>
-    public bool Down => _lostAt is not null;
+    /// <summary>Redis was lost and this node has not heard itself since.</summary>
+    private bool Down => _lostAt is not null;
 
     /// <summary>This node's id, which its messages carry.</summary>
     public string Node { get; }

@@ -76,8 +76,8 @@ public sealed class ClusterDirection : IDirection
             if (JsonSerializer.Deserialize<Reply>(body.Span, Json) is { } reply && reply.To == _bus.Node && _asked.TryRemove(reply.Id, out var waiting))
                 waiting.TrySetResult(new ControlReply(reply.Status, reply.Body ?? []));
         });
-        // Runs on the bus's thread: what arrives after it reaches the clients after the phase it sends them.
         _bus.Lost += director.BusLost;
+        // Runs on the bus's thread: what arrives after it reaches the clients after the phase it sends them.
         _bus.Resumed += () => director.CatchUp(_sessions?.All.Select(s => s.ConnectionId).ToList() ?? []);
         _lease.Gained += () =>
         {

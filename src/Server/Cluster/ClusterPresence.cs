@@ -122,7 +122,7 @@ public sealed class ClusterPresence : IParticipants, IAsyncDisposable
         return db.SetMembers(Nodes).Any(node => db.HashExists(Key(node!, Role.Viewer), user) || db.HashExists(Key(node!, Role.Contestant), user));
     });
 
-    /// <summary>The reading, or <paramref name="unknown"/> while Redis cannot answer (the refresh logs that once).</summary>
+    /// <summary>The reading, or <paramref name="unknown"/> while Redis cannot answer.</summary>
     private static T Unless<T>(T unknown, Func<T> read)
     {
         try
