@@ -27,6 +27,8 @@ public sealed class ClusterProcess : IAsyncDisposable
     public TempFolder Shared { get; }
     public HaproxyServer Haproxy { get; private set; } = null!;
     public IReadOnlyList<ServerProcess> Nodes => _nodes;
+    /// <summary>The connection string of the nodes' database.</summary>
+    public string Database { get; private set; } = "";
     public string TokenFile => Shared["operator-token"];
     public string CertificateFile => Shared["pictures-cert.pem"];
     public string OperatorToken => File.ReadAllText(TokenFile).Trim();
@@ -61,7 +63,7 @@ public sealed class ClusterProcess : IAsyncDisposable
 
     private async Task RunAsync(int count, string[] firstNodeArgs, string[] nodeArgs)
     {
-        var database = Postgres.NewDatabase("cluster");
+        var database = Database = Postgres.NewDatabase("cluster");
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         WritePrivate(TokenFile, token + "\n");
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));

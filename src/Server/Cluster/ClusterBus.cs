@@ -7,7 +7,10 @@ namespace Server.Cluster;
 
 /// <summary>What the nodes of a cluster say to one another, over one Redis pub/sub channel: every node publishes and
 /// every node (the publisher too) hears every message, in the order each publisher sent them. A message is its kind,
-/// the node that sent it and its body; each kind has one handler.</summary>
+/// the node that sent it and its body; each kind has one handler. While Redis is away nothing is carried: a publish is
+/// dropped, not queued. Once Redis is back the node says so on the bus until it hears itself, which proves both its
+/// publishing and its subscription work again, and then raises <see cref="Resumed"/> so that what was missed is made
+/// good from the store.</summary>
 public sealed class ClusterBus : IDisposable
 {
     public const string Channel = "quiz:bus";
@@ -17,8 +20,14 @@ public sealed class ClusterBus : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<BusKind, Action<string, ReadOnlyMemory<byte>>> _handlers = new();
     private readonly byte[] _from;
     private readonly Action<string> _log;
+    private readonly TimeProvider _time = TimeProvider.System;
     private ChannelMessageQueue? _queue;
     private long _published;
+    private DateTimeOffset? _lostAt;
+    private int _probing;
+
+    /// <summary>How often a node that has its Redis back says so until it hears itself.</summary>
+    public static readonly TimeSpan ProbeEvery = TimeSpan.FromMilliseconds(200);
 
     public ClusterBus(RedisConnection redis, string node, Action<string> log)
     {
@@ -28,7 +37,28 @@ public sealed class ClusterBus : IDisposable
         if (_from.Length > byte.MaxValue)
             throw new ArgumentException("a node id is at most 255 bytes", nameof(node));
         _log = log;
+        redis.Multiplexer.ConnectionFailed += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Subscription)
+                Failed($"{e.FailureType} on {e.EndPoint}");
+        };
+        redis.Multiplexer.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Subscription)
+                Probe();
+        };
+        _handlers[BusKind.Back] = (from, _) => Back(from);
     }
+
+    /// <summary>Raised on the bus's thread once this node's bus carries messages again after Redis was lost: the
+    /// messages of the meantime are gone.</summary>
+    public event Action? Resumed;
+
+    /// <summary>Raised once when Redis is lost, before <see cref="Resumed"/>.</summary>
+    public event Action? Lost;
+
+    /// <summary>Redis was lost and this node has not heard itself since.</summary>
+    private bool Down => _lostAt is not null;
 
     /// <summary>This node's id, which its messages carry.</summary>
     public string Node { get; }
@@ -39,6 +69,56 @@ public sealed class ClusterBus : IDisposable
     /// <summary>Sets the handler of one kind; handlers run one message at a time, in order. A message of a kind with no
     /// handler yet is dropped.</summary>
     public void On(BusKind kind, Action<string, ReadOnlyMemory<byte>> handler) => _handlers[kind] = handler;
+
+    private void Failed(string why)
+    {
+        lock (_handlers)
+        {
+            if (_lostAt is not null)
+                return;
+            _lostAt = _time.GetUtcNow();
+        }
+        _log($"cluster: node {Node} lost the bus ({why}); what it sends meanwhile is dropped");
+        Lost?.Invoke();
+    }
+
+    /// <summary>Redis is reachable again: says so every <see cref="ProbeEvery"/> until this node hears itself.</summary>
+    private void Probe()
+    {
+        if (Interlocked.Exchange(ref _probing, 1) == 1)
+            return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (Down)
+                {
+                    Publish(BusKind.Back, ReadOnlySpan<byte>.Empty);
+                    await Task.Delay(ProbeEvery, _time);
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref _probing, 0);
+            }
+        });
+    }
+
+    private void Back(string from)
+    {
+        if (from != Node)
+            return;
+        DateTimeOffset lostAt;
+        lock (_handlers)
+        {
+            if (_lostAt is not { } at)
+                return;
+            lostAt = at;
+            _lostAt = null;
+        }
+        _log($"cluster: node {Node} has the bus back after {(_time.GetUtcNow() - lostAt).TotalMilliseconds:0} ms; bringing its clients up to date");
+        Resumed?.Invoke();
+    }
 
     public void Start()
     {
@@ -54,7 +134,15 @@ public sealed class ClusterBus : IDisposable
         message[1] = (byte)_from.Length;
         _from.CopyTo(message, 2);
         body.CopyTo(message.AsSpan(2 + _from.Length));
-        _subscriber.Publish(_channel, message, CommandFlags.FireAndForget);
+        try
+        {
+            _subscriber.Publish(_channel, message, CommandFlags.FireAndForget);
+        }
+        catch (RedisException)
+        {
+            // Redis is away: the loss has its line, and what this message carried is made good once it is back.
+            return;
+        }
         Interlocked.Increment(ref _published);
     }
 
@@ -111,4 +199,7 @@ public enum BusKind : byte
     /// <summary>An operator's programme command for the director, and its reply.</summary>
     Command = 4,
     Reply = 5,
+
+    /// <summary>A node whose Redis came back, to itself: heard, its bus works again.</summary>
+    Back = 6,
 }

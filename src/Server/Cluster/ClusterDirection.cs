@@ -25,6 +25,7 @@ public sealed class ClusterDirection : IDirection
     private readonly Action<string> _log;
     private readonly ConcurrentDictionary<string, TaskCompletionSource<ControlReply>> _asked = new();
     private ClusterPresence? _presence;
+    private SessionRegistry? _sessions;
     private volatile string? _director;
 
     public ClusterDirection(ClusterBus bus, DirectorLease lease, RedisConnection redis, Action<string> log)
@@ -39,8 +40,11 @@ public sealed class ClusterDirection : IDirection
 
     public string? Director => _lease.Held ? _bus.Node : _director;
 
-    public IParticipants Participants(SessionRegistry sessions, TimeProvider time) =>
-        _presence ??= new ClusterPresence(_redis, sessions, time, _bus.Node, _log);
+    public IParticipants Participants(SessionRegistry sessions, TimeProvider time)
+    {
+        _sessions = sessions;
+        return _presence ??= new ClusterPresence(_redis, sessions, time, _bus.Node, _log);
+    }
 
     public (IProgrammeInputs Inputs, IProgrammeControl Control) Attach(ProgrammeDirector director,
         Func<ProgrammeCommand, JsonObject?, ControlReply> execute, Action directing)
@@ -72,6 +76,9 @@ public sealed class ClusterDirection : IDirection
             if (JsonSerializer.Deserialize<Reply>(body.Span, Json) is { } reply && reply.To == _bus.Node && _asked.TryRemove(reply.Id, out var waiting))
                 waiting.TrySetResult(new ControlReply(reply.Status, reply.Body ?? []));
         });
+        _bus.Lost += director.BusLost;
+        // Runs on the bus's thread: what arrives after it reaches the clients after the phase it sends them.
+        _bus.Resumed += () => director.CatchUp(_sessions?.All.Select(s => s.ConnectionId).ToList() ?? []);
         _lease.Gained += () =>
         {
             _director = _bus.Node;

@@ -9,7 +9,8 @@ namespace Server.Cluster;
 /// <summary>Who is logged in on any node, for the director's early reveal and its calls to the contestants. Each node
 /// keeps its logins in two Redis hashes of its own (viewers, contestants: user to number of sessions) that expire
 /// unless the node refreshes them, so a node that dies stops counting within <see cref="Lasting"/>; it writes them
-/// again whole when Redis has lost them.</summary>
+/// again whole when Redis has lost them. While Redis cannot be read the answers lean the way that holds the reveal for
+/// the window's end: every contestant counts as online and every leaver as still logged in elsewhere.</summary>
 public sealed class ClusterPresence : IParticipants, IAsyncDisposable
 {
     public static readonly TimeSpan Lasting = TimeSpan.FromSeconds(15);
@@ -63,10 +64,14 @@ public sealed class ClusterPresence : IParticipants, IAsyncDisposable
                     _log("cluster: presence written to Redis again");
                 _unreachable = false;
             }
+            catch (RedisConnectionException)
+            {
+                // Redis is away: the bus has the line for that, and the hashes are written again once it is back.
+            }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
                 if (!_unreachable)
-                    _log($"cluster: presence cannot reach Redis ({e.Message}); trying again");
+                    _log($"cluster: presence cannot be written to Redis ({e.Message.ReplaceLineEndings(" ")}); trying again");
                 _unreachable = true;
             }
             try
@@ -107,14 +112,27 @@ public sealed class ClusterPresence : IParticipants, IAsyncDisposable
                 yield return user;
     }
 
-    public bool IsOnline(string user) => Contestants().Contains(user);
+    public bool IsOnline(string user) => Unless(true, () => Contestants().Contains(user));
 
-    public IReadOnlyCollection<string> ViewersNow() => Users(Role.Viewer).Select(u => (string)u!).ToHashSet();
+    public IReadOnlyCollection<string>? ViewersNow() => Unless<IReadOnlyCollection<string>?>(null, () => Users(Role.Viewer).Select(u => (string)u!).ToHashSet());
 
-    public bool HasSession(string user)
+    public bool HasSession(string user) => Unless(true, () =>
     {
         var db = _redis.Database;
         return db.SetMembers(Nodes).Any(node => db.HashExists(Key(node!, Role.Viewer), user) || db.HashExists(Key(node!, Role.Contestant), user));
+    });
+
+    /// <summary>The reading, or <paramref name="unknown"/> while Redis cannot answer.</summary>
+    private static T Unless<T>(T unknown, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return unknown;
+        }
     }
 
     private HashSet<string> Contestants()

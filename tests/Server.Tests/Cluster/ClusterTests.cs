@@ -18,12 +18,7 @@ namespace Server.Tests.Cluster;
 [Collection(StoresCollection.Name)]
 public sealed class ClusterTests(StoreServers servers, ITestOutputHelper output)
 {
-    private const string Password = "cluster-pass";
     private const double Pace = 0.05;
-
-    /// <summary>The phase events of a two-question match as a bot sees them, by kind; the team format plays three.</summary>
-    private static readonly string[] Match = ["StartVSStart", "quesp", "StartLoadingStart", "StartInGame", "CheckAnswer", "StartInGameEnd",
-        "quesp", "StartLoadingStart", "StartInGame", "CheckAnswer", "StartInGameEnd", "StartVSEnd", "StartEndGame"];
 
     [Theory]
     [InlineData(true)]
@@ -34,26 +29,12 @@ public sealed class ClusterTests(StoreServers servers, ITestOutputHelper output)
         await using var nodes = await Nodes.StartAsync(connectionString, servers.Redis.ConnectionString, 3);
         var director = nodes.Director();
         using var admin = new OperatorClient(director);
-        var config = new JsonObject
-        {
-            ["urls"] = new JsonArray([.. nodes.All.Select(n => (JsonNode)n.RealtimeUrl)]),
-            ["password"] = Password,
-            ["viewers"] = new JsonArray([.. DemoSeed.ViewerUsers.Select(u => (JsonNode)u)]),
-            ["contestants"] = new JsonArray([.. Enumerable.Range(1, 16).Select(k => (JsonNode)k)]),
-            ["openMs"] = 6700 * Pace,
-            ["spreadMs"] = 600,
-            ["resendMs"] = 3500 * Pace,
-        };
-        using var bots = NodeProcess.Start("tests/Server.Tests/Cluster/peers/node-bots.mjs", config.ToJsonString());
-        await bots.NextLineAsync(l => l.Contains("\"ready\"", StringComparison.Ordinal), "ready");
-        var before = Scores(connectionString);
-        var start = DateTimeOffset.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ");
+        using var bots = ClusterProgramme.StartBots(ClusterProgramme.Bots(nodes.All.Select(n => n.RealtimeUrl), Pace));
+        await ClusterProgramme.ReadyAsync(bots);
+        var before = ClusterProgramme.Scores(connectionString);
         // Given on a follower: the command reaches the director.
         using (var follower = new OperatorClient(nodes.All.First(n => n != director)))
-        {
-            await follower.PostAsync("admin/programme", $$"""{"format":"L","start":"{{start}}","questionsPerMatch":2,"breakSeconds":0}""");
-            await follower.PostAsync("admin/programme/start");
-        }
+            await ClusterProgramme.StartAsync(follower);
 
         await admin.WaitForAsync(p => (int)p["match"]! == 2 && (string?)p["phase"] == "Question" && (int)p["acknowledged"]! > 0);
         var victim = killDirector ? director : nodes.All.First(n => n != director);
@@ -62,7 +43,7 @@ public sealed class ClusterTests(StoreServers servers, ITestOutputHelper output)
         var survivors = nodes.All.Where(n => n != victim).ToList();
         if (killDirector)
         {
-            var takeover = await WaitForAsync(() => survivors.Any(n => n.Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)
+            var takeover = await ClusterProgramme.WaitForAsync(() => survivors.Any(n => n.Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)
                 && !l.Contains(nodes.NameOf(victim), StringComparison.Ordinal))), TimeSpan.FromSeconds(10));
             Assert.True(takeover, "no node took over the programme");
             // Kept in the test's output: the failover time the report gives.
@@ -74,62 +55,15 @@ public sealed class ClusterTests(StoreServers servers, ITestOutputHelper output)
         Assert.Null((string?)ended["note"]);
         // The last resends meet the programme's end; the report is taken once they are all in.
         await Task.Delay(500);
-        await bots.WriteLineAsync("report");
-        var report = JsonNode.Parse(await bots.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!;
+        var report = await ClusterProgramme.ReportAsync(bots);
 
         foreach (var bot in report["bots"]!.AsArray())
         {
-            var phases = bot!["phases"]!.AsArray().Select(p => (string)p![0]!).ToArray();
-            Assert.True(Match.Concat(Match).Concat(Match).SequenceEqual(phases),
-                $"{bot["user"]} saw {string.Join(' ', phases)} (moved {bot["moved"]} times)");
+            var phases = ClusterProgramme.PhasesOf(bot!);
+            Assert.True(ClusterProgramme.Timeline.SequenceEqual(phases), $"{bot!["user"]} saw {string.Join(' ', phases)} (moved {bot["moved"]} times)");
         }
         Assert.Contains(report["bots"]!.AsArray(), b => (int)b!["moved"]! > 0);
-        var stored = Stored(connectionString);
-        var answers = report["answers"]!.AsArray().Select(a => a!.AsObject()).ToList();
-        Assert.All(answers, a => Assert.True((bool)a["acked"]!, $"{a["user"]} got no acknowledgement for {a["n"]}"));
-        // One row per answer sent, none twice, each as the bot gave it.
-        Assert.Equal(answers.Count, stored.Count);
-        Assert.All(answers, a => Assert.Contains(((string)a["user"]!, (string)a["n"]!, (int)a["a"]!), stored.Select(s => (s.User, s.Question, s.Answer))));
-        // Each viewer's score rose by exactly the points of his stored answers, each credited once.
-        var after = Scores(connectionString);
-        Assert.All(DemoSeed.ViewerUsers, v => Assert.Equal(before[v] + stored.Where(s => s.User == v).Sum(s => (double)s.Points), after[v], 3));
-        Assert.Contains(stored, s => s.Points > 0);
-    }
-
-    private static async Task<bool> WaitForAsync(Func<bool> condition, TimeSpan patience)
-    {
-        var until = DateTime.UtcNow + patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-                return false;
-            await Task.Delay(20);
-        }
-        return true;
-    }
-
-    private static Dictionary<string, double> Scores(string connectionString)
-    {
-        using var connection = new NpgsqlConnection(connectionString);
-        connection.Open();
-        using var cmd = new NpgsqlCommand("SELECT \"user\", score FROM accounts WHERE role = 'v'", connection);
-        using var r = cmd.ExecuteReader();
-        var scores = new Dictionary<string, double>();
-        while (r.Read())
-            scores[r.GetString(0)] = Convert.ToDouble(r.GetValue(1));
-        return scores;
-    }
-
-    private static List<(string User, string Question, int Answer, float Points)> Stored(string connectionString)
-    {
-        using var connection = new NpgsqlConnection(connectionString);
-        connection.Open();
-        using var cmd = new NpgsqlCommand("SELECT \"user\", question, answer, points FROM programme_answers", connection);
-        using var r = cmd.ExecuteReader();
-        var rows = new List<(string, string, int, float)>();
-        while (r.Read())
-            rows.Add((r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetFloat(3)));
-        return rows;
+        ClusterProgramme.AssertCountedOnce(report, connectionString, before);
     }
 
     /// <summary>The node processes, each over its own data folder with the first one's credential key and operator
@@ -159,10 +93,10 @@ public sealed class ClusterTests(StoreServers servers, ITestOutputHelper output)
                             File.SetUnixFileMode(folder[file], UnixFileMode.UserRead | UnixFileMode.UserWrite);
                         }
                     string[] args = ["--postgres", postgres, "--redis", redis, "--node-id", $"node-{i}", "--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        "--pbkdf2-iterations", "10000", .. i == 1 ? (string[])["--seed", "--demo-password", Password] : []];
+                        "--pbkdf2-iterations", "10000", .. i == 1 ? (string[])[.. ClusterProgramme.SeedArgs] : []];
                     nodes._all.Add(await ServerProcess.StartAsync(folder, args));
                     if (i == 1)
-                        Assert.True(await WaitForAsync(() => nodes._all[0].Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)),
+                        Assert.True(await ClusterProgramme.WaitForAsync(() => nodes._all[0].Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)),
                             TimeSpan.FromSeconds(10)), "the first node never took the lease");
                 }
                 return nodes;

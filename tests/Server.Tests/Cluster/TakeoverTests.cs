@@ -6,7 +6,7 @@ namespace Server.Tests.Cluster;
 
 /// <summary>The director handed from one node to another over one store, in simulated time: the node that loses the
 /// lease sends nothing more, the one that takes it sends the saved phase once and goes on, and answers other nodes
-/// committed are counted once.</summary>
+/// committed are counted once, also those committed while the bus between the nodes was down.</summary>
 public sealed class TakeoverTests
 {
     private sealed class Lease(bool held) : IDirectorLease
@@ -78,6 +78,73 @@ public sealed class TakeoverTests
         Assert.Equal((1, 1), (director.View().Received, director.View().Acknowledged));
         // Commands are the director's: a follower's own is refused, never saved over the director's run.
         Assert.Equal("this node does not direct the programme", follower.Schedule(new ProgrammePlan(ProgrammeFile.Team, sim.Clock.Now.AddMinutes(5), 1)));
+    }
+
+    [Fact]
+    public void A_follower_that_reads_the_run_from_the_store_mid_question_times_it_from_the_directors_sending()
+    {
+        var sim = new Simulation();
+        sim.NewDirector(lease: new Lease(true));
+        var viewer = sim.Viewer("v1");
+        sim.Schedule(ProgrammeFile.Team, questions: 1, breakSeconds: 0);
+        Assert.Null(sim.Director.StartNow());
+        sim.RunUntil("StartInGame");
+        var shown = sim.Director.View().Current!.Shown!.Value;
+
+        // Started (or its bus back) three seconds into the window: its clients are late, not its clock.
+        sim.Clock.Now = shown + sim.Timings.WindowOpensEarliest + TimeSpan.FromSeconds(3);
+        var follower = new ProgrammeDirector(sim.Questions, sim.Store, sim.Records, sim, sim.Participants, sim.Clock, sim.Log.Add,
+            new DirectorOptions(sim.Timings), new Lease(false));
+        follower.FollowSaved();
+        Assert.Equal(shown, follower.View().Current!.Shown);
+        follower.Join(viewer.Connection);
+        var late = viewer.Got[^1];
+        Assert.Equal("StartInGame", late.Event);
+        Assert.Equal(sim.Timings.Window.TotalSeconds - 3, double.Parse((string)late.Payload["tl"]!, System.Globalization.CultureInfo.InvariantCulture), 1);
+        sim.Clock.Now += TimeSpan.FromSeconds(1);
+        Assert.Equal(AnswerOutcome.Accepted, follower.ViewerAnswer("elsewhere", "v2", 1, 0));
+        Assert.Equal(sim.Timings.Window.TotalSeconds - 4, sim.Store.Committed.Single(a => a.User == "v2").TimeLeft, 2);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_contestant_answer_taken_elsewhere_while_the_bus_is_down_is_in_the_reveal(bool comesBackFirst)
+    {
+        var sim = new Simulation();
+        sim.NewDirector(lease: new Lease(true));
+        var contestants = Enumerable.Range(1, 8).Select(sim.Contestant).ToList();
+        // Contestant 1 is on another node: his answer reaches only that node.
+        contestants[0].Answers = _ => null;
+        contestants[0].AnswersWhenAsked = false;
+        sim.Schedule(ProgrammeFile.Team, questions: 1, breakSeconds: 0);
+        Assert.Null(sim.Director.StartNow());
+        var director = sim.Director;
+        var follower = new ProgrammeDirector(sim.Questions, sim.Store, sim.Records, new Simulation(), sim.Participants, sim.Clock, sim.Log.Add,
+            new DirectorOptions(sim.Timings), new Lease(false));
+        var bus = true;
+        director.Saved += run => { if (bus) follower.Follow(Copy(run)); };
+        follower.Taken += answer => { if (bus) director.Answered(answer); };
+        sim.RunUntil("StartInGame");
+
+        bus = false;
+        director.BusLost();
+        sim.Clock.Now += sim.Timings.WindowOpensEarliest + TimeSpan.FromSeconds(1);
+        var wrong = follower.View().Current!.Question.Right % 4 + 1;
+        Assert.Equal(AnswerOutcome.Accepted, follower.ContestantAnswer("elsewhere", "1", wrong, "10.00", 0, 0));
+        if (comesBackFirst)
+        {
+            // Back before the reveal: the director takes in what every node committed.
+            bus = true;
+            director.CatchUp([]);
+            Assert.Equal(1, director.View().Acknowledged);
+        }
+        sim.RunUntil("CheckAnswer");
+
+        var reveal = contestants[1].Got.Last(g => g.Event == "CheckAnswer").Payload;
+        var side = (int)reveal["np1"]! == Protocol.TeamFormat.TeamOf(1) ? 1 : 2;
+        Assert.Equal(wrong, (int)reveal[$"ans{side}1"]!);
+        Assert.Single(sim.Store.Committed, a => a.User == "1");
     }
 
     private static ProgrammeRun Copy(ProgrammeRun run) =>

@@ -10,10 +10,14 @@ public sealed class OperatorClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public OperatorClient(ServerProcess server)
+    public OperatorClient(ServerProcess server) : this(server.AdminUrl, Server.Admin.OperatorToken.Read(server.Folder.Path))
     {
-        _http = new HttpClient { BaseAddress = new Uri(server.AdminUrl + "/") };
-        _http.DefaultRequestHeaders.Authorization = new("Bearer", Server.Admin.OperatorToken.Read(server.Folder.Path));
+    }
+
+    public OperatorClient(string adminUrl, string token)
+    {
+        _http = new HttpClient { BaseAddress = new Uri(adminUrl + "/") };
+        _http.DefaultRequestHeaders.Authorization = new("Bearer", token);
     }
 
     public async Task PostAsync(string path, string body = "")

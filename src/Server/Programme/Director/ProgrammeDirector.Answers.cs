@@ -34,6 +34,8 @@ public sealed partial class ProgrammeDirector
     {
         public StoredAnswer Answer { get; } = answer;
         public bool Committed { get; set; }
+        /// <summary>Taken on one of this server's own connections.</summary>
+        public bool Here { get; init; }
         public List<string> Waiting { get; } = [];
     }
 
@@ -201,15 +203,15 @@ public sealed partial class ProgrammeDirector
 
     private void Take(string connection, StoredAnswer answer)
     {
-        var entry = Remember(answer, committed: false);
+        var entry = Remember(answer, committed: false, here: true);
         _takenHere++;
         entry.Waiting.Add(connection);
         _store.Append(answer, score => Committed(answer, score));
     }
 
-    private AnswerEntry Remember(StoredAnswer answer, bool committed)
+    private AnswerEntry Remember(StoredAnswer answer, bool committed, bool here = false)
     {
-        var entry = new AnswerEntry(answer) { Committed = committed };
+        var entry = new AnswerEntry(answer) { Committed = committed, Here = here };
         _answers[answer.User] = entry;
         if (committed)
             CountAcknowledged(answer);

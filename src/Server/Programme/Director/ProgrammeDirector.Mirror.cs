@@ -12,8 +12,10 @@ public sealed partial class ProgrammeDirector
     public event Action<StoredAnswer>? Taken;
 
     /// <summary>The run as the directing node saved it. The answer window is reckoned from when this node had it: the
-    /// question's event reaches this node's clients just after the run does.</summary>
-    public void Follow(ProgrammeRun run)
+    /// question's event reaches this node's clients just after the run does. A run read from the store (<paramref
+    /// name="stored"/>) keeps the question's own time: this node had it late, and its clients get the question with
+    /// the time that is left, as joiners do.</summary>
+    public void Follow(ProgrammeRun run, bool stored = false)
     {
         lock (_gate)
         {
@@ -25,12 +27,13 @@ public sealed partial class ProgrammeDirector
             if (run.Current is { Shown: not null } current)
                 run.Current = before?.Current is { Shown: { } shownHere } known && known.N == current.N
                     ? current with { Shown = shownHere }
-                    : current with { Shown = Now };
+                    : stored ? current : current with { Shown = Now };
             _run = run;
         }
     }
 
-    /// <summary>At start on a node that does not direct: the run as last saved, until the director publishes the next.</summary>
+    /// <summary>At start, or once the bus is back, on a node that does not direct: the run as last saved, until the
+    /// director publishes the next.</summary>
     public void FollowSaved()
     {
         ProgrammeRun? run;
@@ -44,7 +47,7 @@ public sealed partial class ProgrammeDirector
             return;
         }
         if (run is not null)
-            Follow(run);
+            Follow(run, stored: true);
     }
 
     /// <summary>An answer another node took and made durable: counted once, for the reveal, the tally and the counts.</summary>
@@ -60,6 +63,62 @@ public sealed partial class ProgrammeDirector
         }
         if (revealSooner)
             DueChanged?.Invoke();
+    }
+
+    /// <summary>The bus between the nodes was down and what it carried meanwhile is gone. The director takes in the
+    /// answers every node has committed; a node that does not direct takes the run as last saved and tells every node
+    /// again of the answers it took. Then each of <paramref name="connections"/> (this node's logged-in clients) is
+    /// brought to the phase in progress, as a joiner is.</summary>
+    public void CatchUp(IEnumerable<string> connections)
+    {
+        var revealSooner = false;
+        lock (_gate)
+        {
+            _busDown = false;
+            if (_lease.Held)
+            {
+                if (_run is { Current: not null } run)
+                {
+                    TakeInStored(run);
+                    revealSooner = RevealIfAllIn(run);
+                }
+            }
+            else
+            {
+                FollowSaved();
+                foreach (var entry in _answers.Values)
+                    if (entry.Here && entry.Committed)
+                        Taken?.Invoke(entry.Answer);
+            }
+        }
+        if (revealSooner)
+            DueChanged?.Invoke();
+        foreach (var connection in connections)
+            Join(connection);
+    }
+
+    /// <summary>The bus between the nodes is down: the answers other nodes take are not heard of until it is back, so
+    /// the question on air, and any that comes on while it is down, is tallied from the store.</summary>
+    public void BusLost()
+    {
+        lock (_gate)
+        {
+            _busDown = true;
+            _unheardFrom = true;
+        }
+    }
+
+    private bool _busDown;
+
+    /// <summary>Answers other nodes committed to the question on air may not have been heard of here.</summary>
+    private bool _unheardFrom;
+
+    /// <summary>The answers to the question on air that every node has committed, counted once each.</summary>
+    private void TakeInStored(ProgrammeRun run)
+    {
+        foreach (var answer in _store.Answers(run.Number, run.Current!.N))
+            if (!_answers.ContainsKey(answer.User))
+                Remember(answer, committed: true);
     }
 
     /// <summary>This node has just become the director: it goes on from the saved run, with the answers every node has

@@ -169,6 +169,7 @@ public sealed partial class ProgrammeDirector
         run.Candidates = [];
         run.Current = new CurrentQuestion($"{run.Number}-{question.Id}", question);
         ForgetQuestion();
+        _unheardFrom = _busDown;
         Emit(Audience.LoggedIn, ToClient.StartLoadingStart, PhaseEvents.Loading(run));
         Enter(run, Phase.Loading, _timings.Loading);
     }
@@ -176,7 +177,8 @@ public sealed partial class ProgrammeDirector
     private void Show(ProgrammeRun run)
     {
         run.Current = run.Current! with { Shown = Now };
-        _awaited = run.Plan.Viewers ? [.. _participants.ViewersNow()] : [];
+        // Not knowing who watches, the reveal waits for the window's end.
+        _awaited = !run.Plan.Viewers ? [] : _participants.ViewersNow() is { } viewers ? [.. viewers] : null;
         Emit(Audience.LoggedIn, ToClient.StartInGame, PhaseEvents.InGame(run));
         Enter(run, Phase.Question, _timings.WindowCloses);
         _log($"programme {run.Number}: match {run.Match} question {run.Question} ({run.Current.N}) on air");
@@ -195,6 +197,8 @@ public sealed partial class ProgrammeDirector
     private void Reveal(ProgrammeRun run)
     {
         var question = run.Current!.Question;
+        if (_unheardFrom)
+            TakeInStored(run);
         var answers = new int[2 * TeamFormat.Members];
         switch (run.Plan.Format)
         {

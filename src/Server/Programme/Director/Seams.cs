@@ -8,8 +8,8 @@ public interface IParticipants
     /// <summary>A contestant is logged in; may lag the registry by a moment.</summary>
     bool IsOnline(string user);
 
-    /// <summary>The user names of the viewers logged in at this moment.</summary>
-    IReadOnlyCollection<string> ViewersNow();
+    /// <summary>The user names of the viewers logged in at this moment; null when that cannot be known now.</summary>
+    IReadOnlyCollection<string>? ViewersNow();
 
     /// <summary>Whether any connection holds a login of this user at this moment.</summary>
     bool HasSession(string user);

@@ -15,7 +15,7 @@ public sealed class SessionParticipants(SessionRegistry sessions, TimeProvider t
 
     public bool IsOnline(string user) => Contestants().Contains(user);
 
-    public IReadOnlyCollection<string> ViewersNow() =>
+    public IReadOnlyCollection<string>? ViewersNow() =>
         sessions.All.Where(s => s.Role == Role.Viewer).Select(s => s.User).ToHashSet();
 
     public bool HasSession(string user) => sessions.All.Any(s => s.User == user);

@@ -2,16 +2,25 @@
 // answers each question some time after it opens and resends until acknowledged. A bot whose node goes away
 // connects to the next node, logs in again and resends what was not acknowledged.
 // Usage: node node-bots.mjs <config as JSON>
-//   config: {"urls": [realtime URLs], "password", "viewers": [names], "contestants": [numbers], "openMs", "spreadMs", "resendMs"}
+//   config: {"urls": [realtime URLs], "password", "viewers": [names], "contestants": [numbers], "openMs", "spreadMs", "resendMs",
+//            "ca": certificate file a TLS proxy is pinned to (optional), "polling": every other bot on long-polling (optional),
+//            "scripted": each bot answers at a fixed share of spreadMs by its place, not at random (optional)}
 // Prints {"type":"ready"} once all are logged in; on the line "report" prints
-//   {"type":"report","bots":[{"user","node","moved","phases":[[event, key]]}],"answers":[{"user","n","a","acked","node"}]}.
+//   {"type":"report","bots":[{"user","node","moved","phases":[[event, key]]}],
+//    "answers":[{"user","n","m","nqm","sq","a","acked","node","revealed","shownAt","sentAt","ackedAt","sends","transport","via"}]}:
+//   "m" the match, "nqm" the question in it, "sq" its points, "revealed" a contestant's answer as the reveal showed it;
+//   "shownAt", "sentAt" and "ackedAt" when its question came, when it was first sent and first acknowledged (ms since
+//   1970), "sends" how many times it was sent, "transport" the bot's, "via" the node that acknowledged it (from its
+//   transport session's id).
 import { createRequire } from 'node:module';
+import { readFileSync } from 'node:fs';
 import readline from 'node:readline';
 
 const require = createRequire(new URL('../../../peers/package.json', import.meta.url));
 const { io } = require('socket.io-client');
 
 const config = JSON.parse(process.argv[2]);
+const ca = config.ca ? readFileSync(config.ca) : undefined;
 const out = (message) => process.stdout.write(JSON.stringify(message) + '\n');
 const answers = [];
 const bots = [];
@@ -38,6 +47,8 @@ function bot(user, contestant, index) {
   let socket = null;
 
   const send = () => {
+    current.sentAt ??= Date.now();
+    current.sends++;
     if (contestant) socket.emit('setAnswer', { ...credentials, a: current.a, t: '12.34', rc: 0, oc: 0 });
     else socket.emit('setAnswerV', { ...credentials, a: current.a, score: 0 });
   };
@@ -49,7 +60,8 @@ function bot(user, contestant, index) {
   };
 
   const connect = () => {
-    socket = io(config.urls[me.node], { transports: ['websocket'], forceNew: true, reconnection: false, timeout: 5000 });
+    const transport = config.polling && index % 2 === 1 ? 'polling' : 'websocket';
+    socket = io(config.urls[me.node], { transports: [transport], upgrade: false, forceNew: true, reconnection: false, timeout: 5000, ca });
     socket.on('connect', () => socket.emit('S_LoginF', credentials));
     socket.on('connect_error', () => setTimeout(move, 200));
     socket.on('disconnect', () => { me.loggedIn = false; setTimeout(move, 100); });
@@ -80,16 +92,27 @@ function bot(user, contestant, index) {
       if (!plays) return;
       const wrong = contestant ? teamOf(user) % 2 === 0 : (index + q.nqm) % 3 === 0;
       const a = wrong ? (q.aq % 4) + 1 : q.aq;
-      const entry = { user: String(user), n: q.n, a, acked: false, node: me.node, side: String(q.np1) === team ? 1 : 2 };
+      const entry = { user: String(user), n: q.n, m: Number(q.nm), nqm: Number(q.nqm), sq: Number(q.sq), a, acked: false, node: me.node, shownAt: Date.now(),
+        transport: socket.io.engine.transport.name, sends: 0,
+        side: String(q.np1) === team ? 1 : 2 };
       answers.push(entry);
       current = entry;
-      entry.timer = setTimeout(resend, config.openMs + Math.random() * config.spreadMs);
+      const share = config.scripted ? (index % 10) / 10 : Math.random();
+      entry.timer = setTimeout(resend, config.openMs + share * config.spreadMs);
     });
-    socket.on('gav', () => { if (current) { current.acked = true; current.node = me.node; } });
+    const acked = () => { current.acked = true; current.ackedAt ??= Date.now(); current.node = me.node; current.via = socket.io.engine.id.split('~')[0]; };
+    socket.on('gav', () => { if (current) acked(); });
     socket.on('SndAnswer', (m) => {
-      if (contestant && current && Number(m.p) === current.side && Number(m.np) === ((user - 1) % 4) + 1) current.acked = true;
+      if (contestant && current && Number(m.p) === current.side && Number(m.np) === ((user - 1) % 4) + 1) acked();
     });
-    socket.on('CheckAnswer', () => { if (current) current.closed = true; });
+    socket.on('CheckAnswer', (p) => {
+      if (!current) return;
+      current.closed = true;
+      // The reveal of this bot's question (one it missed leaves its answer's entry without one).
+      const team = String(teamOf(user));
+      if (contestant && current.revealed === undefined && Number(p.nqm) === current.nqm && (String(p.np1) === team || String(p.np2) === team))
+        current.revealed = Number(p[`ans${current.side}${((user - 1) % 4) + 1}`]);
+    });
     socket.on('getanswer', (m) => { if (current && m.np === String(user) && !current.acked) send(); });
   };
   const move = () => {

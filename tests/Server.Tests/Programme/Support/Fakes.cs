@@ -105,7 +105,7 @@ public sealed class FakeParticipants : IParticipants
 
     public bool IsOnline(string user) => Online.Contains(user);
 
-    public IReadOnlyCollection<string> ViewersNow() => [.. Viewers];
+    public IReadOnlyCollection<string>? ViewersNow() => [.. Viewers];
 
     public bool HasSession(string user) => Online.Contains(user) || Viewers.Contains(user);
 }
