@@ -77,7 +77,10 @@ public sealed class RedisServerTests
             await bots.WriteLineAsync("report");
             report = JsonNode.Parse(await bots.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!;
         }
-        // Answers still on their way when the bots ended are committed within a batch or two.
+        // No more phases: a "getrank" with a viewer's credentials logs its connection in, and a programme still on air
+        // would then send it the phase events between the replies. Answers still on their way when the bots ended
+        // are committed within a batch or two.
+        await admin.PostAsync("admin/programme/stop");
         await Task.Delay(500);
         return [.. report["answers"]!.AsArray().Select(a => a!.AsObject()).Where(a => (bool)a["acked"]!)];
     }
