@@ -102,11 +102,12 @@ cluster_start() {
   cluster_secrets "$cluster"
 
   # The first node alone: it makes the tables, seeds the demo into PostgreSQL the first time, and makes the picture
-  # certificate that every node serves and HAProxy ends the clients' TLS with.
-  local first=(--demo-programme)
+  # certificate that every node serves and HAProxy ends the clients' TLS with. Every node runs the demo programme:
+  # whichever directs schedules the next one, so the demo goes on when the first node is gone.
+  local first=()
   [ -e "$cluster/node1/seeded" ] || first+=(--seed)
   node1_log="$cluster/node1/server.log"
-  cluster_node "$cluster" 1 "${first[@]}" "${node_args[@]}"
+  cluster_node "$cluster" 1 --demo-programme "${first[@]}" "${node_args[@]}"
   touch "$cluster/node1/seeded"
   cert_file="$cluster/node1/pictures-cert.pem"
   local key_file="$cluster/node1/pictures-key.pem"
@@ -120,7 +121,7 @@ cluster_start() {
     for name in sponsors PROFILE PROFILEUSERS; do
       [ -L "$cluster/node$i/$name" ] || { rm -rf "${cluster:?}/node$i/$name"; ln -s "../node1/$name" "$cluster/node$i/$name"; }
     done
-    cluster_node "$cluster" "$i" --pictures-cert "$cert_file" --pictures-key "$key_file" "${node_args[@]}"
+    cluster_node "$cluster" "$i" --demo-programme --pictures-cert "$cert_file" --pictures-key "$key_file" "${node_args[@]}"
     nodes+=("node$i=http://127.0.0.1:$((node_realtime_base + i)),127.0.0.1:$((node_pictures_base + i)),127.0.0.1:$((node_admin_base + i))")
   done
 

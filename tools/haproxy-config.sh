@@ -118,6 +118,12 @@ backend admin
   mode http
   # The first node that serves takes every operator request, so the operator's view stays on one node while it lives.
   balance first
+  # A fresh connection for each request: one kept open to a node that has just died would fail the request, where a
+  # refused connection is tried again on the next node. A read whose node died before answering is asked again of
+  # the next; a command is not, since the node may have carried it out: the operator reads the status and decides.
+  http-reuse never
+  retry-on conn-failure empty-response
+  http-request disable-l7-retry unless METH_GET
   option httpchk GET /healthz
   http-check expect status 200
 EOF

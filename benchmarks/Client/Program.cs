@@ -6,7 +6,8 @@
 // - the match scene ("ingame") during a live answer window (drawn frames' median and p95), the press of an answer to
 //   "setAnswerV" leaving the client, and the CPU of the scene once the reveal is over and nothing on it moves;
 //   quiet and with other cores busy, changed regions against whole frames (--full-redraw);
-// - resident memory on the login and home screens and after each of three programmes in a row, with where it sits.
+// - resident memory on the login and home screens and after each of three programmes in a row, with where it sits,
+//   the client as it was (OpenGL, the allocator's defaults) beside the client as it draws here.
 // Runs under the current X display, or a private Xvfb when there is none. Plain lines on stdout.
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -14,7 +15,7 @@ using Client.Bench;
 using EndToEnd.Tests;
 using EndToEnd.Tests.Harness;
 
-// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live|memory] [--sizes WxH,...]
+// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live|memory] [--sizes WxH,...] [--ways old,auto,gl,cpu]
 var numbers = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
 var settle = TimeSpan.FromSeconds(numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 3);
 var measure = TimeSpan.FromSeconds(numbers.Length > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 6);
@@ -151,8 +152,24 @@ if (Part("live"))
 
 if (Part("memory"))
 {
-    Console.WriteLine($"resident memory of the client (MB), {Runs} runs (min / median / max), load average beside:");
-    foreach (var size in liveSizes)
+    const string MemoryPace = "0.4";
+    // The client as it was (through OpenGL, the allocator's defaults), and as it is: drawing, where this machine's
+    // OpenGL would be software on the CPU; "gl" and "cpu" force one way with the allocator tuned.
+    var ways = new Dictionary<string, string[]>
+    {
+        ["old"] = ["--draw", "gl", "--default-allocator"],
+        ["auto"] = [],
+        ["gl"] = ["--draw", "gl"],
+        ["cpu"] = ["--draw", "cpu"],
+    };
+    string[] chosen = args.SkipWhile(a => a != "--ways").Skip(1).FirstOrDefault()?.Split(',') ?? ["old", "auto"];
+    // Programmes at 0.4 of the real pace: the phases' waits are what a programme's length is made of. Below about
+    // 0.25 the server closes the answer window before the client's match screen has opened it.
+    Console.WriteLine($"resident memory of the client (MB), {Runs} runs (min / median / max), load average beside; programmes at --pace {MemoryPace}:");
+    // A run takes about five minutes a way: the goal is set at 1080x1920, and --sizes adds others.
+    var memorySizes = args.Contains("--sizes") ? liveSizes : ["1080x1920"];
+    foreach (var size in memorySizes)
+    foreach (var way in chosen)
     {
         var login = new List<double>();
         var home = new List<double>();
@@ -161,8 +178,8 @@ if (Part("memory"))
         var loads = new List<double>();
         for (int run = 0; run < Runs; run++)
         {
-            using var memoryServer = AccountServer.Start();
-            using var client = ClientProcess.Start(display, [.. memoryServer.ClientArguments, "--size", size]);
+            using var memoryServer = AccountServer.Start("--pace", MemoryPace);
+            using var client = ClientProcess.Start(display, [.. memoryServer.ClientArguments, "--size", size, .. ways[way]]);
             LiveMatch.Until(() => client.Output.Contains("realtime: connected"), 30);
             Thread.Sleep(settle);
             login.Add(client.ResidentBytes() / 1048576.0);
@@ -178,8 +195,8 @@ if (Part("memory"))
             }
             loads.Add(Memory.LoadAverage());
         }
-        Console.WriteLine($"  {size}: login {Stats.Spread(login, "F0")}, home {Stats.Spread(home, "F0")}, after programmes 1 / 2 / 3: {Stats.Spread(programmes[0], "F0")} | {Stats.Spread(programmes[1], "F0")} | {Stats.Spread(programmes[2], "F0")}; load {Stats.Spread(loads, "F2")}");
-        Console.WriteLine($"  {size}: third / first programme (medians) {Stats.Median(programmes[2]) / Stats.Median(programmes[0]):F3}; home screen of the last run: {breakdown}");
+        Console.WriteLine($"  {size} {way}: login {Stats.Spread(login, "F0")}, home {Stats.Spread(home, "F0")}, after programmes 1 / 2 / 3: {Stats.Spread(programmes[0], "F0")} | {Stats.Spread(programmes[1], "F0")} | {Stats.Spread(programmes[2], "F0")}; load {Stats.Spread(loads, "F2")}");
+        Console.WriteLine($"  {size} {way}: third / first programme (medians) {Stats.Median(programmes[2]) / Stats.Median(programmes[0]):F3}; home screen of the last run: {breakdown}");
     }
 }
 return 0;
@@ -266,16 +283,27 @@ namespace Client.Bench
                     Thread.Sleep(1000);
                 }
             }
-            Until(() => Text(client, Count) is { } t && t != "20.00" && t != "20" && t != "", 90);
+            try
+            {
+                Until(() => Text(client, Count) is { } t && t != "20.00" && t != "20" && t != "", 90);
+            }
+            catch (TimeoutException)
+            {
+                throw new TimeoutException($"the answer window did not count down within 90 s: scene {Scene(client)}, timer \"{Text(client, Count)}\"");
+            }
         }
 
         /// <summary>A whole one-question programme: the answer window, an answer, the reveal and the way back home.</summary>
+        /// <remarks>The viewer goes home between the matches of a programme: the programme is over when the server says so.</remarks>
         public static void OneProgramme(ClientProcess client, AccountServer server)
         {
+            int ended = Ended(server);
             StartProgramme(client, server);
             using (client.PostJson("press", new { path = "Canvas/in game/white back/a (1)" })) { }
-            Until(() => Scene(client) == "menu", 120);
+            Until(() => Ended(server) > ended && Scene(client) == "menu", 300);
         }
+
+        private static int Ended(AccountServer server) => Regex.Matches(server.Output, @"^programme \d+ ended$", RegexOptions.Multiline).Count;
 
         public static Figures Run(ClientProcess client, AccountServer server, int busyCores)
         {

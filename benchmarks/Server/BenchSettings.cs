@@ -38,6 +38,11 @@ internal sealed record BenchSettings
     public int[] StoreAnswers { get; init; } = [5000, 20_000];
     public int StorePasses { get; init; } = 3;
 
+    /// <summary>The cluster part: the viewers each node holds in the fan-out (one node, then three, the same on each),
+    /// and the bursts of answers spread over three nodes, each arriving within the answer window.</summary>
+    public int ClusterViewersPerNode { get; init; } = 10_000;
+    public int[] ClusterAnswers { get; init; } = [15_000, 30_000];
+
     /// <summary>The server program the flood and SIGTERM runs start: this build's unless another is named.</summary>
     public string ServerDll { get; init; } = Path.Combine(AppContext.BaseDirectory, "QuizServer.dll");
 
@@ -48,8 +53,8 @@ internal sealed record BenchSettings
     /// through the real programme director), "flood" (server memory under a ping flood), "sigterm" (time to exit),
     /// "bank" (a category choice over a large question bank), "stores" (answer commits on SQLite against PostgreSQL,
     /// with the disk's limit), "leaderboard" (the ten best and a rank among a million viewers, from SQLite, PostgreSQL
-    /// and Redis).</summary>
-    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm", "bank", "stores", "leaderboard"];
+    /// and Redis), "cluster" (fan-out and answers over three nodes on Redis and PostgreSQL against one).</summary>
+    public string[] Phases { get; init; } = ["traffic", "memory", "director", "flood", "sigterm", "bank", "stores", "leaderboard", "cluster"];
 
     public bool Runs(string phase) => Phases.Contains(phase);
 

@@ -61,13 +61,76 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
         await using var server = ServerProcess.Launch(["--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture), .. store],
             over: folder, program: serverDll);
         await server.WaitReadyAsync();
-        return await MeasureAsync(folder.Path, server.RealtimeUrl, server.AdminUrl);
+        return await MeasureAsync(folder.Path, [server.RealtimeUrl], server.AdminUrl);
     }
 
-    private async Task<DirectorFigures> MeasureAsync(string folder, string realtime, string adminUrl)
+    /// <summary>The same over <paramref name="count"/> nodes of a cluster on the PostgreSQL this run was given and
+    /// <paramref name="redis"/>: the first node starts alone and takes the director's lease, the others follow; the
+    /// viewers are spread evenly over the nodes, each node's from a source address of its own, and the programme is
+    /// commanded through a follower, as an operator behind HAProxy may be.</summary>
+    public async Task<DirectorFigures> RunOnNodesAsync(string redis, int count)
+    {
+        using var folder = new TempFolder("quiz-cluster-bench-");
+        Prepare(folder.Path);
+        // One operator token for every node, as an operator of a cluster gives them.
+        var token = folder["cluster-operator-token"];
+        File.WriteAllText(token, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)) + "\n");
+        File.SetUnixFileMode(token, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var folders = Enumerable.Range(1, count).Select(i => new TempFolder($"quiz-cluster-bench-node{i}-")).ToList();
+        var nodes = new List<ServerProcess>();
+        try
+        {
+            for (var i = 1; i <= count; i++)
+            {
+                var node = folders[i - 1];
+                if (i > 1)
+                {
+                    File.Copy(folders[0][Server.Accounts.CredentialKey.FileName], node[Server.Accounts.CredentialKey.FileName]);
+                    File.SetUnixFileMode(node[Server.Accounts.CredentialKey.FileName], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                }
+                nodes.Add(ServerProcess.Launch(["--pace", Pace.ToString(System.Globalization.CultureInfo.InvariantCulture), "--postgres", postgres!,
+                    "--redis", redis, "--node-id", $"node{i}", "--operator-token-file", token], over: node, program: serverDll));
+                await nodes[^1].WaitReadyAsync();
+                if (i == 1)
+                    await DirectsAsync(nodes[0]);
+            }
+            var figures = await MeasureAsync(folder.Path, nodes.Select(n => n.RealtimeUrl).ToList(), nodes[^1].AdminUrl, OperatorToken.Read(folders[^1].Path));
+            // What each node refused, and why: the answers the run misses are among them.
+            foreach (var node in nodes)
+            {
+                using var admin = new HttpClient { BaseAddress = new Uri(node.AdminUrl + "/") };
+                admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", OperatorToken.Read(folders[0].Path));
+                var status = JsonNode.Parse(await admin.GetStringAsync("admin/status"));
+                System.Console.WriteLine($"  director {name}: node{nodes.IndexOf(node) + 1} refused {status?["programme"]?["refused"]?.ToJsonString()}");
+                foreach (var line in node.Lines.Concat(node.Errors).Where(l => l.Contains("director:", StringComparison.Ordinal) || l.Contains("cluster:", StringComparison.Ordinal)).TakeLast(8))
+                    System.Console.WriteLine($"    node{nodes.IndexOf(node) + 1}: {line}");
+            }
+            return figures;
+        }
+        finally
+        {
+            foreach (var node in nodes)
+                await node.DisposeAsync();
+            foreach (var node in folders)
+                node.Dispose();
+        }
+    }
+
+    private static async Task DirectsAsync(ServerProcess node)
+    {
+        for (var waited = 0; !node.Lines.Any(l => l.Contains("directs the programme", StringComparison.Ordinal)); waited += 100)
+        {
+            if (waited > 10_000)
+                throw new InvalidOperationException("the first node never took the director's lease");
+            await Task.Delay(100);
+        }
+    }
+
+    /// <param name="realtimes">The nodes' realtime listeners: the load processes are dealt out over them in turn.</param>
+    private async Task<DirectorFigures> MeasureAsync(string folder, IReadOnlyList<string> realtimes, string adminUrl, string? token = null)
     {
         using var admin = new HttpClient { BaseAddress = new Uri(adminUrl + "/") };
-        admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", OperatorToken.Read(folder));
+        admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token ?? OperatorToken.Read(folder));
         var viewers = settings.Answers;
         var loads = new List<LineProcess>();
         try
@@ -78,8 +141,12 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                 ["password"] = Password, ["openMs"] = 6700 * Pace + 50, ["windows"] = new JsonArray(windows.Select(w => (JsonNode)w).ToArray()),
             }.ToJsonString();
             for (var first = 0; first < viewers; first += settings.SocketsPerProcess)
-                loads.Add(new LineProcess("node", settings.Script("director-load.mjs"), realtime,
-                    Math.Min(settings.SocketsPerProcess, viewers - first).ToString(), first.ToString(), viewers.ToString(), config));
+            {
+                var node = loads.Count % realtimes.Count;
+                loads.Add(new LineProcess("node", settings.Script("director-load.mjs"), realtimes[node],
+                    Math.Min(settings.SocketsPerProcess, viewers - first).ToString(), first.ToString(), viewers.ToString(), config,
+                    realtimes.Count > 1 ? $"127.0.0.{2 + node}" : "127.0.0.1"));
+            }
             foreach (var load in loads)
                 await load.NextAsync("ready", Patience);
 
@@ -92,7 +159,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             var rates = new List<(int PerSecond, double P99, bool Complete)>();
             for (var pass = 0; pass <= settings.AnswerPasses + Faster.Length; pass++)
             {
-                int sent = 0, acked = 0;
+                int sent = 0, acked = 0, repeats = 0;
                 var trips = new List<double>();
                 var (sends, gavs) = (new Span(), new Span());
                 foreach (var load in loads)
@@ -100,6 +167,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                     var report = await load.NextAsync("pass", Patience);
                     sent += (int)report["sent"]!;
                     acked += (int)report["acked"]!;
+                    repeats += (int?)report["repeats"] ?? 0;
                     trips.AddRange(report["trips"]!.AsArray().Select(t => (double)t!));
                     sends.Join(report["sends"]);
                     gavs.Join(report["gavs"]);
@@ -112,7 +180,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
                     passes.Add(new DirectorPass(sent, acked, Percentiles.Of(trips, 50), Percentiles.Of(trips, 99),
                         gavs.Ms > 0 ? acked / (gavs.Ms / 1000) : double.NaN, sends.Ms, LoadAverage.Now));
                 var what = pass == 0 ? " (warm-up)" : burst > 0 ? $" (a burst at {burst}/s)" : "";
-                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms, sent over {sends.Ms:F0} ms (load {LoadAverage.Now})");
+                System.Console.WriteLine($"  director {name}: question {pass + 1}{what}: acked {acked}/{sent}, p50 {Percentiles.Of(trips, 50):F1} ms, p99 {Percentiles.Of(trips, 99):F1} ms, sent over {sends.Ms:F0} ms{(repeats > 0 ? $", the question came {repeats} times more" : "")} (load {LoadAverage.Now})");
             }
             await PostAsync(admin, "admin/programme/stop");
 
@@ -120,7 +188,7 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             // The warm-up question's answers and the bursts' are in the database too. The measured passes are the
             // first rate; the bursts go on from there.
             rates.Insert(0, (viewers * 1000 / settings.AnswerWindowMs, passes.Max(p => p.P99), passes.All(p => p.Acked == viewers && p.Sent == viewers)));
-            return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers * (1 + Faster.Length),
+            return new DirectorFigures(passes.Sum(p => p.Sent), passes.Sum(p => p.Acked), Stored(folder) - viewers * Faster.Length,
                 Median(passes.Select(p => p.P50)), Median(passes.Select(p => p.P99)), passes.Max(p => p.P99), rates, passes);
         }
         finally
@@ -151,10 +219,11 @@ internal sealed class DirectorRun(string name, string serverDll, BenchSettings s
             throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
     }
 
-    /// <summary>Every answer the store holds, the warm-up question's included.</summary>
+    /// <summary>The answers the store holds to every question after the warm-up (the first answered): a warm-up
+    /// answer refused does not hide one lost later.</summary>
     private int Stored(string folder)
     {
-        const string count = "SELECT COUNT(*) FROM programme_answers";
+        const string count = "SELECT COUNT(*) FROM programme_answers WHERE question <> (SELECT question FROM programme_answers ORDER BY id LIMIT 1)";
         if (postgres is not null)
         {
             using var pg = new NpgsqlConnection(postgres);

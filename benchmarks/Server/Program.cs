@@ -6,14 +6,17 @@ using Server.Bench;
 //                    [--only traffic,memory,director,flood,sigterm,bank,stores,leaderboard] [--bank-questions 1000000] [--server-dll path/to/QuizServer.dll]
 //                    [--store-answers 5000,20000] [--store-passes 3] [--leaderboard-viewers 1000000] [--leaderboard-calls 500]
 //                    [--old path/to/old/benchmarks/Server/bin/Release/net10.0] [--transport websocket|polling]
+//                    [--cluster-viewers 10000] [--cluster-answers 15000,30000]
 // --clients: the sockets a broadcast goes to; --answers: how many of the connected sockets answer in each pass (the
 // fleet holds the larger of the two). --old: another build of this bench (its folder holds its ServerBench.dll and
 // QuizServer.dll), whose realtime server runs beside this build's in the traffic part; in the director part its own
 // bench runs, which fills its data folder in the schema of its own stores. --store-answers: the bursts of the stores
-// part, each run through the director on the SQLite file and on PostgreSQL, --store-passes times.
+// part, each run through the director on the SQLite file and on PostgreSQL, --store-passes times. --cluster-viewers: the
+// viewers on each node in the cluster part's fan-out; --cluster-answers: its bursts of answers spread over three nodes.
 if (args.Length > 0 && args[0] == "--serve-ours")
 {
-    await OurServerHost.RunAsync();
+    // --serve-ours [redis node-id]: a node of a cluster over that Redis.
+    await OurServerHost.RunAsync(args.ElementAtOrDefault(1), args.ElementAtOrDefault(2));
     return 0;
 }
 
@@ -32,6 +35,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         "--store-answers" => settings with { StoreAnswers = args[i + 1].Split(',').Select(int.Parse).ToArray() },
         "--store-passes" => settings with { StorePasses = int.Parse(args[i + 1]) },
         "--leaderboard-viewers" => settings with { LeaderboardViewers = int.Parse(args[i + 1]) },
+        "--cluster-viewers" => settings with { ClusterViewersPerNode = int.Parse(args[i + 1]) },
+        "--cluster-answers" => settings with { ClusterAnswers = args[i + 1].Split(',').Select(int.Parse).ToArray() },
         "--leaderboard-calls" => settings with { LeaderboardCalls = int.Parse(args[i + 1]) },
         "--server-dll" => settings with { ServerDll = Path.GetFullPath(args[i + 1]) },
         "--old" => settings with { OldBuild = Path.GetFullPath(args[i + 1]) },
@@ -57,6 +62,7 @@ var selfArgs = Path.GetFileNameWithoutExtension(self) == "dotnet"
     ? new[] { typeof(BenchSettings).Assembly.Location, "--serve-ours" }
     : ["--serve-ours"];
 LineProcess StartOurs() => new(self, selfArgs);
+LineProcess StartNodeOfCluster(string? redis, string? node) => redis is null ? StartOurs() : new(self, [.. selfArgs, redis, node!]);
 LineProcess StartOld() => new("dotnet", Path.Combine(settings.OldBuild!, "ServerBench.dll"), "--serve-ours");
 if (settings.OldBuild is { } oldFolder && !File.Exists(Path.Combine(oldFolder, "ServerBench.dll")))
 {
@@ -148,6 +154,12 @@ if (settings.Runs("leaderboard"))
         summary.Add($"  {b.Name,-16} top ten {b.Top}   rank of the highest {b.RankOfHighest}   rank of the lowest {b.RankOfLowest}   (filled: {b.Fill})");
     if (boards.Single(b => b.Name == "Redis") is var redis && redis.RankOfLowest.Median > redis.Top.Median)
         faults.Add($"leaderboard: Redis's rank of the lowest viewer ({redis.RankOfLowest}) costs more than its top ten ({redis.Top})");
+}
+if (settings.Runs("cluster"))
+{
+    var cluster = await ClusterRun.RunAsync(settings, StartNodeOfCluster, limit);
+    summary.AddRange(cluster.Table);
+    faults.AddRange(cluster.Faults);
 }
 
 System.Console.WriteLine();

@@ -59,7 +59,7 @@ internal static partial class StoresRun
                 var postgres = store == "PostgreSQL" ? cluster!.NewDatabase("bench") : null;
                 var figures = await new DirectorRun(name, dll, sized, postgres, bursts: false).RunAsync();
                 rows.Add(Row(store, answers, Measured(figures)));
-                faults.AddRange(Faults(name, answers, settings.AnswerWindowMs, figures));
+                faults.AddRange(Faults($"stores {name}", answers, settings.AnswerWindowMs, figures));
             }
             catch (Exception e)
             {
@@ -84,7 +84,7 @@ internal static partial class StoresRun
         return new StoresFigures(table, faults);
     }
 
-    private static PostgresCluster? StartCluster(List<string> faults)
+    internal static PostgresCluster? StartCluster(List<string> faults)
     {
         try
         {
@@ -99,7 +99,7 @@ internal static partial class StoresRun
 
     private static string Row(string store, int answers, string figures) => $"  {store,-11} {answers,7}  {figures}".TrimEnd();
 
-    private static string Measured(DirectorFigures f)
+    internal static string Measured(DirectorFigures f)
     {
         var p = f.Passes;
         return $"{$"{f.Acked}/{f.Sent}",-13} {f.Sent - f.Stored,5}  {Three(p.Select(x => x.CommitsPerSecond), "F0"),-20} " +
@@ -107,22 +107,23 @@ internal static partial class StoresRun
                $"{Three(p.Select(x => double.Parse(x.Load, CultureInfo.InvariantCulture)), "F2"),-15} {Three(p.Select(x => x.SendSpanMs), "F0")}";
     }
 
-    private static IEnumerable<string> Faults(string name, int answers, int windowMs, DirectorFigures f)
+    /// <param name="name">What the run is called in each fault, its part first.</param>
+    internal static IEnumerable<string> Faults(string name, int answers, int windowMs, DirectorFigures f)
     {
         for (var i = 0; i < f.Passes.Count; i++)
         {
             var pass = f.Passes[i];
             if (pass.Sent != answers || pass.Acked != answers)
-                yield return $"stores {name}: pass {i + 1} sent {pass.Sent} and had {pass.Acked} acknowledged of the {answers} named";
+                yield return $"{name}: pass {i + 1} sent {pass.Sent} and had {pass.Acked} acknowledged of the {answers} named";
             if (pass.SendSpanMs > windowMs * WindowSlack)
-                yield return $"stores {name}: pass {i + 1}'s answers went out over {pass.SendSpanMs:F0} ms, not within {windowMs} ms";
+                yield return $"{name}: pass {i + 1}'s answers went out over {pass.SendSpanMs:F0} ms, not within {windowMs} ms";
         }
         if (f.Stored != f.Sent)
-            yield return $"stores {name}: {f.Stored} of {f.Sent} answers stored";
+            yield return $"{name}: {f.Stored} of {f.Sent} answers stored";
     }
 
     /// <summary>min/median/max.</summary>
-    private static string Three(IEnumerable<double> values, string format)
+    internal static string Three(IEnumerable<double> values, string format)
     {
         var sorted = values.Order().ToList();
         return sorted.Count == 0 ? "-" : $"{sorted[0].ToString(format)}/{Percentiles.Of(sorted, 50).ToString(format)}/{sorted[^1].ToString(format)}";

@@ -1,5 +1,6 @@
 // Simulated viewers: many real socket.io-client sockets in one process.
-// Usage: node load.mjs <url> <sockets> <first global index> <total sockets> [websocket|polling]
+// Usage: node load.mjs <url> <sockets> <first global index> <total sockets> [websocket|polling] [local address]
+// (the local address, such as 127.0.0.3, is the one the sockets connect from: a source address has about 28,000 ports)
 // Prints {"type":"ready"} once every socket has joined; then reads commands on stdin:
 //   {"op":"expect","round"}: answers {"type":"expecting"}, then reports {"type":"got","round","received"}
 //     once every socket has the round's event (or 10 s have passed)
@@ -12,7 +13,7 @@ import readline from 'node:readline';
 const require = createRequire(new URL('../../tests/peers/package.json', import.meta.url));
 const { io } = require('socket.io-client');
 
-const [url, countText, firstText, totalText, transport = 'websocket'] = process.argv.slice(2);
+const [url, countText, firstText, totalText, transport = 'websocket', localAddress] = process.argv.slice(2);
 const count = Number(countText);
 const first = Number(firstText);
 const total = Number(totalText);
@@ -41,7 +42,7 @@ async function connectAll() {
   for (let start = 0; start < count; start += batch) {
     const joins = [];
     for (let i = start; i < Math.min(count, start + batch); i++) {
-      const socket = io(url, { transports: [transport], forceNew: true, reconnection: false, timeout: 20000 });
+      const socket = io(url, { transports: [transport], forceNew: true, reconnection: false, timeout: 20000, localAddress });
       socket.on('q', onQuestion);
       sockets.push(socket);
       joins.push(new Promise((resolve, reject) => {

@@ -35,15 +35,17 @@ public sealed class ConsoleBrowser : IAsyncLifetime
         await Server.DisposeAsync();
     }
 
-    /// <summary>A fresh browser profile, signed in with the operator token.</summary>
-    public async Task<IPage> SignedInAsync()
+    /// <summary>A fresh browser profile, signed in with the operator token; on this fixture's server unless another
+    /// console's address and token are given.</summary>
+    public async Task<IPage> SignedInAsync(string? url = null, string? token = null)
     {
+        url ??= Url;
         var page = await (await Browser.NewContextAsync(new() { ViewportSize = new() { Width = 1440, Height = 1000 } })).NewPageAsync();
         page.Dialog += (_, dialog) => dialog.AcceptAsync();
-        await page.GotoAsync(Url + "/");
-        await page.FillAsync("#token", Token);
+        await page.GotoAsync(url + "/");
+        await page.FillAsync("#token", token ?? Token);
         await page.ClickAsync("button[type=submit]");
-        await page.WaitForURLAsync(Url + "/");
+        await page.WaitForURLAsync(url + "/");
         return page;
     }
 

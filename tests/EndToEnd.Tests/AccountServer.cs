@@ -1,6 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Harness;
 
@@ -10,7 +8,7 @@ namespace EndToEnd.Tests;
 /// The real programme server from its build output, on free loopback ports over a throw-away data folder with the
 /// demo programme, ended by its process id.
 /// </summary>
-public sealed partial class AccountServer : IDisposable
+public sealed partial class AccountServer : IProgrammeServer
 {
     private readonly ServerProcess _process;
 
@@ -71,13 +69,6 @@ public sealed partial class AccountServer : IDisposable
     /// the same ports, waiting for its ready lines; its output goes on in <see cref="Output"/>.</summary>
     public void KillAndRestart() => _process.KillAndRestartAsync().GetAwaiter().GetResult();
 
-    /// <summary>The operator's view: connected clients and logged-in viewers.</summary>
-    public JsonDocument Status()
-    {
-        using var http = OperatorHttp();
-        return JsonDocument.Parse(http.GetStringAsync("admin/status").GetAwaiter().GetResult());
-    }
-
     /// <summary>An HTTP client of the operator API carrying the token the server wrote into its data folder as it
     /// started.</summary>
     public HttpClient OperatorHttp()
@@ -85,16 +76,6 @@ public sealed partial class AccountServer : IDisposable
         var http = new HttpClient { BaseAddress = new Uri(AdminUrl), Timeout = TimeSpan.FromSeconds(10) };
         http.DefaultRequestHeaders.Authorization = new("Bearer", File.ReadAllText(Path.Combine(DataFolder, "operator-token")).Trim());
         return http;
-    }
-
-    /// <summary>Posts a JSON body to an operator route; a refusal throws with the route's status and answer.</summary>
-    public void PostOperator(string path, object body)
-    {
-        using var http = OperatorHttp();
-        using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-        using var response = http.PostAsync(path, content).GetAwaiter().GetResult();
-        if (!response.IsSuccessStatusCode)
-            throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {response.Content.ReadAsStringAsync().GetAwaiter().GetResult()}");
     }
 
     /// <summary>The recovery code of the newest mail in the outbox to <paramref name="email"/>, or null while none came.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using EndToEnd.Tests.Harness;
 
 namespace EndToEnd.Tests;
@@ -225,18 +226,31 @@ public sealed class SixViewerMatchEndToEndTests : LiveProgrammeTest
     }
 }
 
-/// <summary>A real server with its demo programme and a client window on a display; helpers that read and press through automation.</summary>
-public abstract class LiveProgrammeTest : IDisposable
+/// <summary>A real server with its demo programme and a client window on a display.</summary>
+public abstract class LiveProgrammeTest() : LiveProgrammeTest<AccountServer>(() => AccountServer.Start());
+
+/// <summary>A programme server with the demo seeded and a client window on a display pointed at it; helpers that read
+/// and press through automation.</summary>
+public abstract class LiveProgrammeTest<TServer> : IDisposable where TServer : IProgrammeServer
 {
     private readonly Display _display = new();
 
-    protected LiveProgrammeTest()
+    protected LiveProgrammeTest(Func<TServer> start)
     {
-        Server = AccountServer.Start();
-        Client = ClientProcess.Start(_display, Server.ClientArguments);
+        try
+        {
+            Server = start();
+            Client = ClientProcess.Start(_display, Server.ClientArguments);
+        }
+        catch
+        {
+            Server?.Dispose();
+            _display.Dispose();
+            throw;
+        }
     }
 
-    protected AccountServer Server { get; }
+    protected TServer Server { get; }
 
     protected ClientProcess Client { get; }
 
@@ -263,6 +277,31 @@ public abstract class LiveProgrammeTest : IDisposable
         Assert.Equal(programme.GetProperty("text").GetString()!.Replace('*', ' '), Text("Canvas/in game/ques/Scroll View/Viewport/Content/ques"));
         return (programme.GetProperty("right").GetInt32(), programme.GetProperty("points").GetInt32());
     }
+
+    protected void LogInAsViewer(string viewer)
+    {
+        Until(() => LogHas("realtime: connected"), "the client connects", 30);
+        Type("Canvas/Login/Username", viewer);
+        Type("Canvas/Login/Password", Server.DemoPassword);
+        Press("Canvas/Login/login");
+        Until(() => Scene() == "menu", "the home screen opens", 30);
+    }
+
+    /// <summary>Plays one duel of one question in the window, answering right; the viewer's score on the server after it.</summary>
+    protected double PlayDuel(int match, string viewer)
+    {
+        Until(() => Scene() == "vs start" && Scale("Canvas/vs start") == 1, $"duel {match}: the opening", 90);
+        var (right, _) = QuestionOnAir();
+        Until(() => Text("Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20", $"duel {match}: the answer window opens", 15);
+        Press($"Canvas/in game/white back/a ({right})");
+        Until(() => Scale("Canvas/in game/players/p2/answer") == 1, $"duel {match}: the server acknowledges the answer", 10);
+        Until(() => Color($"Canvas/in game/white back/a ({right})") == RightGreen, $"duel {match}: the reveal", 25);
+        Until(() => Scene() == "vs end", $"duel {match}: the duel results", 40);
+        return ServerScore(viewer);
+    }
+
+    /// <summary>How many times the client has connected to the programme server, from its log.</summary>
+    protected int Connections() => Regex.Count(Client.Output, "realtime: connected to ");
 
     /// <summary>Presses the first category that has questions left, once the panel takes presses; its number.</summary>
     protected int PressFirstOpenCategory()

@@ -9,14 +9,14 @@ namespace EndToEnd.Tests;
 /// middle of an answer window, and the server killed and started again between two duels. The client never logs in
 /// again; the server takes it back and credits every answer.
 /// </summary>
-public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
+public sealed class ResilienceEndToEndTests : LiveProgrammeTest
 {
     private const string Viewer = "sara";
 
     [Fact]
     public void A_viewer_whose_connection_is_cut_inside_the_answer_window_reconnects_answers_and_is_credited()
     {
-        LogInAsViewer();
+        LogInAsViewer(Viewer);
         StartOneQuestionProgramme();
         var (right, _) = QuestionOnAir();
         Until(() => Text("Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20", "the answer window opens", 15);
@@ -59,13 +59,13 @@ public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
     [Fact]
     public void After_a_SIGKILL_between_duels_the_restarted_server_plays_the_next_duels_in_the_window_and_credits_every_answer()
     {
-        LogInAsViewer();
+        LogInAsViewer(Viewer);
         Server.PostOperator("admin/programme", new
         {
             format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
             questionsPerMatch = 1, breakSeconds = 8,
         });
-        var credited = PlayDuel(1);
+        var credited = PlayDuel(1, Viewer);
         Until(() => Scene() == "menu", "home after the first duel", 30);
 
         Server.KillAndRestart();
@@ -74,7 +74,7 @@ public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
         for (var match = 2; match <= 3; match++)
         {
             var before = credited;
-            credited = PlayDuel(match);
+            credited = PlayDuel(match, Viewer);
             Assert.True(credited > before, $"duel {match}: the answer earned nothing on the server ({before} then {credited})");
         }
         Until(() => Scene() == "menu", "home after the programme's end", 40);
@@ -92,7 +92,7 @@ public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
     [Fact]
     public void Home_shows_no_banner_and_no_countdown_with_nothing_scheduled_and_after_an_operator_stop()
     {
-        LogInAsViewer();
+        LogInAsViewer(Viewer);
         Thread.Sleep(3000);
         Assert.NotEqual("play coming", State("Canvas/Menu/coming"));
         Assert.NotEqual("play start time", State("Canvas/Menu/Time  Start"));
@@ -108,35 +108,11 @@ public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
         Shot("e2e-resilience-4-after-stop");
     }
 
-    private void LogInAsViewer()
-    {
-        Until(() => LogHas("realtime: connected"), "the client connects", 30);
-        Type("Canvas/Login/Username", Viewer);
-        Type("Canvas/Login/Password", Server.DemoPassword);
-        Press("Canvas/Login/login");
-        Until(() => Scene() == "menu", "the home screen opens", 30);
-    }
-
-    /// <summary>Plays one duel in the window, answering right; the viewer's score on the server after it.</summary>
-    private double PlayDuel(int match)
-    {
-        Until(() => Scene() == "vs start" && Scale("Canvas/vs start") == 1, $"duel {match}: the opening", 90);
-        var (right, _) = QuestionOnAir();
-        Until(() => Text("Canvas/in game/white back/timer/count") is { } t && t != "20.00" && t != "20", $"duel {match}: the answer window opens", 15);
-        Press($"Canvas/in game/white back/a ({right})");
-        Until(() => Scale("Canvas/in game/players/p2/answer") == 1, $"duel {match}: the server acknowledges the answer", 10);
-        Until(() => Color($"Canvas/in game/white back/a ({right})") == RightGreen, $"duel {match}: the reveal", 25);
-        Until(() => Scene() == "vs end", $"duel {match}: the duel results", 40);
-        return ServerScore(Viewer);
-    }
-
     private string? ServerPhase()
     {
         using var status = Server.Status();
         return status.RootElement.GetProperty("programme").GetProperty("phase").GetString();
     }
-
-    private int Connections() => ConnectedLine().Matches(Client.Output).Count;
 
     /// <summary>Destroys the client's sockets to the programme server, as a network that drops a connection does.</summary>
     private void CutClientConnections()
@@ -150,7 +126,4 @@ public sealed partial class ResilienceEndToEndTests : LiveProgrammeTest
         ss.WaitForExit(10_000);
         Assert.Equal(0, ss.ExitCode);
     }
-
-    [GeneratedRegex("realtime: connected to ")]
-    private static partial Regex ConnectedLine();
 }

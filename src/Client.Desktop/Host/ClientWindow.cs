@@ -28,6 +28,8 @@ public static class ClientWindow
             AlwaysDraw = command.AlwaysDraw,
             FadeEachElement = command.FadeEachElement,
             FullRedraw = command.FullRedraw,
+            Drawing = command.Drawing,
+            GiveMemoryBack = !command.DefaultAllocator,
         }, registerClient);
 
     public static void Connect(DesktopApp app, WindowHooks hooks)

@@ -1,19 +1,22 @@
 using System.Globalization;
+using Toolkit.Desktop.Window;
 
 namespace Client.Desktop.Host;
 
 /// <summary>The client's command line: window size, automation port, drawing mode, whether the log shows on the terminal,
 /// whether to print the version alone, and the options other parts read.</summary>
 public sealed record CommandLine(int Width, int Height, int? AutomationPort, IReadOnlyList<string> Others, bool AlwaysDraw = false, bool FadeEachElement = false,
-    bool FullRedraw = false, bool Verbose = false, bool ShowVersion = false)
+    bool FullRedraw = false, bool Verbose = false, bool ShowVersion = false, WindowDrawing Drawing = WindowDrawing.Auto,
+    bool DefaultAllocator = false)
 {
-    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [--always-draw] [--full-redraw] [--fade-each-element] [--verbose] [--version] [other options]";
+    public const string Usage = "usage: QuizClient [--size WIDTHxHEIGHT] [--automation PORT] [--always-draw] [--full-redraw] [--draw auto|gl|cpu] [--default-allocator] [--fade-each-element] [--verbose] [--version] [other options]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         int width = 540, height = 960;
         int? automation = null;
-        bool alwaysDraw = false, fadeEachElement = false, fullRedraw = false, verbose = false, version = false;
+        bool alwaysDraw = false, fadeEachElement = false, fullRedraw = false, verbose = false, version = false, defaultAllocator = false;
+        var drawing = WindowDrawing.Auto;
         var others = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -31,6 +34,12 @@ public sealed record CommandLine(int Width, int Height, int? AutomationPort, IRe
                 case "--full-redraw":
                     fullRedraw = true;
                     break;
+                case "--draw":
+                    drawing = DrawingMode(Value(args, ref i));
+                    break;
+                case "--default-allocator":
+                    defaultAllocator = true;
+                    break;
                 case "--fade-each-element":
                     fadeEachElement = true;
                     break;
@@ -45,7 +54,7 @@ public sealed record CommandLine(int Width, int Height, int? AutomationPort, IRe
                     break;
             }
         }
-        return new CommandLine(width, height, automation, others, alwaysDraw, fadeEachElement, fullRedraw, verbose, version);
+        return new CommandLine(width, height, automation, others, alwaysDraw, fadeEachElement, fullRedraw, verbose, version, drawing, defaultAllocator);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i) =>
@@ -61,6 +70,14 @@ public sealed record CommandLine(int Width, int Height, int? AutomationPort, IRe
             return (w, h);
         throw new FormatException($"--size wants WIDTHxHEIGHT (at least 135x240), not \"{text}\"");
     }
+
+    private static WindowDrawing DrawingMode(string text) => text switch
+    {
+        "auto" => WindowDrawing.Auto,
+        "gl" => WindowDrawing.Gl,
+        "cpu" => WindowDrawing.Cpu,
+        _ => throw new FormatException($"--draw wants auto, gl or cpu, not \"{text}\""),
+    };
 
     private static int Port(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535

@@ -21,9 +21,12 @@ public static class AdminEndpoints
             return OperatorJson.Json(status);
         });
         // Asks every logged-in contestant's client to confirm it is there; the answers refresh "seen" in the status.
-        app.MapPost("/admin/checkonline", () =>
+        app.MapPost("/admin/checkonline", async () =>
         {
-            var asked = audience.Send(Audience.Contestants, ToClient.checkonline, new JsonObject());
+            var sent = audience.Send(Audience.Contestants, ToClient.checkonline, new JsonObject());
+            // In a cluster every node delivers to its own contestants after the send: the count is theirs, as their
+            // heartbeats give it.
+            var asked = nodes.Clustered ? (await nodes.AllAsync()).Sum(n => NodeStatus.Count(n!, "contestants")) : sent;
             return OperatorJson.Json(new JsonObject { ["asked"] = asked });
         });
     }

@@ -1,16 +1,18 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Server.Accounts;
 using Server.Events;
 using Server.Hosting;
 using StackExchange.Redis;
+using Role = Server.Accounts.Role;
 
 namespace Server.Admin;
 
 /// <summary>
 /// The nodes in the operator's status. A node of a cluster writes a heartbeat into Redis every second: a hash per
 /// node that lives a few seconds unless renewed, and the node's name in one set, so any node lists the live ones; a
-/// node that stops deletes its own at once, one that dies drops out when its hash expires. A server that is no
-/// node of a cluster, or whose Redis does not answer, shows itself alone.
+/// node that stops deletes its own at once, one that dies drops out once it has missed two beats (its hash expires
+/// a little later). A server that is no node of a cluster, or whose Redis does not answer, shows itself alone.
 /// </summary>
 public sealed class NodeStatus : IAsyncDisposable
 {
@@ -21,19 +23,22 @@ public sealed class NodeStatus : IAsyncDisposable
 
     private readonly string _id;
     private readonly IConnections _connections;
+    private readonly SessionRegistry _sessions;
     private readonly INodeRole _role;
     private readonly IDatabase? _redis;
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stop = new();
+    private TimeProvider _time = TimeProvider.System;
     private Task _beating = Task.CompletedTask;
     private bool _failing;
 
     /// <param name="redis">The cluster's Redis; null for a server that is no node of a cluster.</param>
     /// <param name="role">Asked at every beat: the programme's part may set the role after this is made.</param>
-    public NodeStatus(string id, IConnections connections, INodeRole role, IDatabase? redis, Action<string> log)
+    public NodeStatus(string id, IConnections connections, SessionRegistry sessions, INodeRole role, IDatabase? redis, Action<string> log)
     {
         _id = id;
         _connections = connections;
+        _sessions = sessions;
         _role = role;
         _redis = redis;
         _log = log;
@@ -41,16 +46,30 @@ public sealed class NodeStatus : IAsyncDisposable
 
     public static string NodeKey(string id) => $"quiz:node:{id}";
 
+    /// <summary>A count of a node's line, whether it was read from a heartbeat or is this node's own.</summary>
+    public static long Count(JsonNode node, string field) => node[field] switch
+    {
+        JsonValue v when v.TryGetValue<long>(out var n) => n,
+        JsonValue v when v.TryGetValue<int>(out var n) => n,
+        _ => 0,
+    };
+
+    /// <summary>Whether other nodes may be listed beside this one.</summary>
+    public bool Clustered => _redis is not null;
+
     /// <summary>This node as the status shows it.</summary>
     public JsonObject Self()
     {
         var role = _role;
         var answers = role.Answers;
+        var sessions = _sessions.All;
         return new JsonObject
         {
             ["id"] = _id,
             ["pid"] = Environment.ProcessId,
             ["connections"] = _connections.Count,
+            ["viewers"] = sessions.Count(s => s.Role == Role.Viewer),
+            ["contestants"] = sessions.Count(s => s.Role == Role.Contestant),
             ["received"] = answers.Received,
             ["acknowledged"] = answers.Acknowledged,
             ["director"] = role.Directs,
@@ -59,6 +78,7 @@ public sealed class NodeStatus : IAsyncDisposable
 
     public void Start(TimeProvider time)
     {
+        _time = time;
         if (_redis is null) return;
         _beating = BeatAsync(time);
     }
@@ -69,11 +89,21 @@ public sealed class NodeStatus : IAsyncDisposable
         if (_redis is null) return [Self()];
         try
         {
-            var nodes = await ReadAsync(_redis).WaitAsync(ReadPatience);
+            var read = await ReadAsync(_redis).WaitAsync(ReadPatience);
             // This node's own line is always its latest, and there even while its heartbeat cannot be written.
-            nodes.RemoveAll(n => (string?)n["id"] == _id);
-            nodes.Add(Self());
-            return [.. nodes.OrderBy(n => (string?)n["id"], StringComparer.Ordinal)];
+            var self = Self();
+            var now = _time.GetUtcNow();
+            var lines = read.ToDictionary(n => n.Beat.Id, n => n.Line);
+            lines[_id] = self;
+            var (listed, director) = NodeBeats.Select(read.Select(n => n.Beat), new Beat(_id, now, (bool)self["director"]!), now);
+            JsonArray nodes = [];
+            foreach (var beat in listed)
+            {
+                var line = lines[beat.Id];
+                line["director"] = beat.Id == director;
+                nodes.Add(line);
+            }
+            return nodes;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -81,11 +111,11 @@ public sealed class NodeStatus : IAsyncDisposable
         }
     }
 
-    private static async Task<List<JsonObject>> ReadAsync(IDatabase redis)
+    private static async Task<List<(JsonObject Line, Beat Beat)>> ReadAsync(IDatabase redis)
     {
         var ids = await redis.SetMembersAsync(NodesKey);
         var hashes = await Task.WhenAll(ids.Select(id => redis.HashGetAllAsync(NodeKey(id!))));
-        var nodes = new List<JsonObject>();
+        var nodes = new List<(JsonObject, Beat)>();
         for (var i = 0; i < ids.Length; i++)
         {
             if (hashes[i].Length == 0)
@@ -94,23 +124,29 @@ public sealed class NodeStatus : IAsyncDisposable
                 await redis.SetRemoveAsync(NodesKey, ids[i], CommandFlags.FireAndForget);
                 continue;
             }
-            nodes.Add(FromHash(hashes[i].ToDictionary(e => e.Name.ToString(), e => e.Value.ToString())));
+            nodes.Add(FromHash(ids[i]!, hashes[i].ToDictionary(e => e.Name.ToString(), e => e.Value.ToString())));
         }
         return nodes;
     }
 
-    private static JsonObject FromHash(Dictionary<string, string> hash)
+    private static (JsonObject, Beat) FromHash(string id, Dictionary<string, string> hash)
     {
         long Number(string field) => hash.TryGetValue(field, out var v) && long.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        return new JsonObject
+        var directs = hash.GetValueOrDefault("director") == "1";
+        // A hash without its beat's time reads as long silent.
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(Math.Max(0, Number("beat")));
+        var line = new JsonObject
         {
-            ["id"] = hash.GetValueOrDefault("id"),
+            ["id"] = id,
             ["pid"] = Number("pid"),
             ["connections"] = Number("connections"),
+            ["viewers"] = Number("viewers"),
+            ["contestants"] = Number("contestants"),
             ["received"] = Number("received"),
             ["acknowledged"] = Number("acknowledged"),
-            ["director"] = hash.GetValueOrDefault("director") == "1",
+            ["director"] = directs,
         };
+        return (line, new Beat(id, at, directs));
     }
 
     private async Task BeatAsync(TimeProvider time)
@@ -148,9 +184,12 @@ public sealed class NodeStatus : IAsyncDisposable
                     new HashEntry("id", _id),
                     new HashEntry("pid", Environment.ProcessId),
                     new HashEntry("connections", (int)self["connections"]!),
+                    new HashEntry("viewers", (int)self["viewers"]!),
+                    new HashEntry("contestants", (int)self["contestants"]!),
                     new HashEntry("received", (long)self["received"]!),
                     new HashEntry("acknowledged", (long)self["acknowledged"]!),
                     new HashEntry("director", (bool)self["director"]! ? 1 : 0),
+                    new HashEntry("beat", _time.GetUtcNow().ToUnixTimeMilliseconds()),
                 ]),
                 batch.KeyExpireAsync(key, Lifetime),
                 batch.SetAddAsync(NodesKey, _id));

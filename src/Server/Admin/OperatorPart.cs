@@ -26,7 +26,7 @@ public static class OperatorPart
         OperatorGuard.Apply(parts.Admin, token, audit, parts.Log);
         AdminEndpoints.Map(parts.Admin, parts.Connections, parts.Audience, accounts.Sessions, accounts.Service, programme.Status, nodes);
         var console = new ConsoleContext(programme, home, sponsors, accounts.Sessions, parts.Connections, audit,
-            new ConsoleSessions(token, parts.Time, parts.Log), new AnswerRate(), new PendingImports(parts.Time), parts.Time);
+            new ConsoleSessions(token, parts.Time, parts.Log), new AnswerRate(), new PendingImports(parts.Time), nodes, parts.Time);
         ConsolePart.Attach(parts.Admin, console);
     }
 }

@@ -7,7 +7,8 @@ using Server.Sponsors;
 
 namespace Server.Console;
 
-/// <summary>What the console's pages act on and read: the same parts and domain calls the operator API uses.</summary>
+/// <summary>What the console's pages act on and read: the same parts and domain calls the operator API uses. Its
+/// programme commands go through <see cref="ProgrammePart.Control"/>, so that they reach the director wherever it runs.</summary>
 public sealed record ConsoleContext(
     ProgrammePart Programme,
     HomePart Home,
@@ -18,6 +19,7 @@ public sealed record ConsoleContext(
     ConsoleSessions SignIns,
     AnswerRate Rate,
     PendingImports Imports,
+    NodeStatus Nodes,
     TimeProvider Time)
 {
     /// <summary>Records a change made from the console; <paramref name="fault"/> null means it was done.</summary>

@@ -143,7 +143,7 @@ public sealed class ServerHost : IAsyncDisposable
         var sponsors = SponsorsPart.Attach(parts, settings.Update, settings.Seed && settings.DemoSponsors);
         var role = new LeaseRole(parts.Direction.Lease, () => programme.Director.AnswersHere() is var (received, acknowledged)
             ? new NodeAnswers(received, acknowledged) : default);
-        var nodes = new NodeStatus(settings.NodeId, parts.Connections, role, settings.Clustered ? redis!.Database : null, log);
+        var nodes = new NodeStatus(settings.NodeId, parts.Connections, parts.Sessions, role, settings.Clustered ? redis!.Database : null, log);
         OperatorPart.Attach(parts, accounts, programme, home, sponsors, settings.OperatorTokenFile, nodes);
         extend?.Invoke(parts);
 

@@ -58,7 +58,7 @@ public static class ProgrammeEndpoints
     private static IResult Reply(ControlReply reply) => Json(reply.Body, reply.Status);
 
     /// <summary>Schedules the programme a body describes, as POST /admin/programme does: the status and fault to
-    /// answer, or the plan scheduled. The operator console sends its form through here too.</summary>
+    /// answer, or the plan scheduled.</summary>
     public static (int Status, string? Fault, ProgrammePlan? Plan) Schedule(ProgrammeDirector director, JsonObject body)
     {
         if (PlanFault(body) is { } wrong)

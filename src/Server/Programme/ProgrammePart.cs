@@ -129,7 +129,8 @@ public sealed class ProgrammePart : IAsyncDisposable
     private static void ScheduleDemo(ProgrammeDirector director, ServerParts parts)
     {
         var view = director.View();
-        if (view.State is ProgrammeState.Waiting or ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between)
+        // Every node of a cluster may run the demo; the one that directs schedules it.
+        if (!director.Directs || view.State is ProgrammeState.Waiting or ProgrammeState.Testing or ProgrammeState.Live or ProgrammeState.Between)
             return;
         // On a whole minute: the home countdown counts minutes, so it reaches nought as the programme goes live.
         var start = parts.Time.GetUtcNow() + ProgrammeOptions.DemoDelay;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
@@ -164,8 +165,9 @@ public sealed partial class SocketConnection
     }
 
     /// <summary>Answers a WebSocket that names this session and, once it has passed its probe, moves the session onto
-    /// it. A probe that fails leaves the session on polling.</summary>
-    internal async Task UpgradeAsync(ConnectionContext socket, string accept)
+    /// it. A probe that fails leaves the session on polling. Frames go straight on <paramref name="bare"/> after the
+    /// probe, when there is one: the client's answer to it shows that nothing is left in the pipe.</summary>
+    internal async Task UpgradeAsync(ConnectionContext socket, string accept, Socket? bare)
     {
         lock (_gate)
         {
@@ -186,7 +188,7 @@ public sealed partial class SocketConnection
             // The client stops polling before it upgrades: its poll held here must end.
             ReleasePoll(NoopFrames);
             if (await ReadProbeAsync(input, patience.Token).ConfigureAwait(false) != "5") return;
-            upgraded = SwitchTo(socket);
+            upgraded = SwitchTo(socket, bare);
         }
         catch (Exception e) when (IsTransportEnd(e))
         {
@@ -330,13 +332,14 @@ public sealed partial class SocketConnection
         EndPolling();
     }
 
-    private bool SwitchTo(ConnectionContext socket)
+    private bool SwitchTo(ConnectionContext socket, Socket? bare)
     {
         TaskCompletionSource<Outgoing[]?>? parked;
         bool start;
         lock (_gate)
         {
             if (_closing != 0 || _pollEnded) return false;
+            UseDirect(bare);
             Volatile.Write(ref _socket, socket);
             _upgrading = false;
             _pollEnded = true;

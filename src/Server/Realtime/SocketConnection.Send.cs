@@ -1,4 +1,8 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Net.Sockets;
 using System.Net.WebSockets;
+using Microsoft.AspNetCore.Connections;
 
 namespace Server.Realtime;
 
@@ -14,6 +18,10 @@ public sealed partial class SocketConnection
     {
         public long Cost => Payload.Length + QueuedOverhead;
     }
+
+    /// <summary>The socket itself, while frames are written straight to it: from the handshake until it first takes
+    /// less than it was given. Touched only by the pump, and before one is started.</summary>
+    private Socket? _direct;
 
     private Queue<Outgoing>? _sends;
     private int _sendsPeak;
@@ -46,8 +54,9 @@ public sealed partial class SocketConnection
 
     /// <summary>Queues a frame within the budgets; a connection over them is dropped. Frames of a closing connection
     /// pass only when <paramref name="closing"/>: its last words and the close frame itself. An idle pump is run on
-    /// the caller's thread: it copies the frame into the transport's pipe and returns as soon as the flush would
-    /// wait, so the caller never blocks on the socket and the frame takes no extra hop through the thread pool.</summary>
+    /// the caller's thread: it writes the frame to the socket (or copies it into the transport's pipe) and returns as
+    /// soon as that would wait, so the caller never blocks on the socket and the frame takes no extra hop through a
+    /// thread pool.</summary>
     private bool Enqueue(Outgoing frame, bool closing = false)
     {
         if (!TryQueue(frame, closing, out var start)) return false;
@@ -105,34 +114,26 @@ public sealed partial class SocketConnection
     private void EnqueueClose(WebSocketCloseStatus status) =>
         Enqueue(new Outgoing(WebSocketFrame.ClosePayload(status), Opcode.Close), closing: true);
 
-    /// <summary>Writes what is queued, flushing every <see cref="FlushBytes"/>; only one pump runs at a time, and it
-    /// ends when the queue is empty.</summary>
+    /// <summary>Writes what is queued, <see cref="FlushBytes"/> at a time; only one pump runs at a time, and it ends
+    /// when the queue is empty.</summary>
     private async Task PumpAsync()
     {
         var socket = _socket!;
-        var output = socket.Transport.Output;
         var drained = false;
         try
         {
             while (true)
             {
-                var batch = 0L;
-                var closes = false;
-                while (batch < FlushBytes && TakeNextSend(out var frame))
-                {
-                    WebSocketFrame.Write(output, frame.Opcode, frame.Payload);
-                    batch += frame.Payload.Length;
-                    closes = frame.Opcode == Opcode.Close;
-                    if (closes) break;
-                }
-                var flushed = await output.FlushAsync().ConfigureAwait(false);
-                if (closes)
+                var written = _direct is { } direct ? SendQueued(direct) : WriteQueued(socket.Transport.Output);
+                if (written == Written.Gone) return;
+                var flushed = await FlushPipeAsync().ConfigureAwait(false);
+                if (written == Written.Closed)
                 {
                     // The closing handshake is sent: no more reading either.
                     socket.Transport.Input.CancelPendingRead();
                     return;
                 }
-                if (flushed.IsCompleted || flushed.IsCanceled) return;
+                if (!flushed) return;
                 lock (_gate)
                 {
                     if (_sends is not { Count: > 0 })
@@ -157,6 +158,111 @@ public sealed partial class SocketConnection
                 lock (_gate) EndPump();
             }
         }
+    }
+
+    private enum Written
+    {
+        Frames,
+        /// <summary>The close frame is among them: nothing more is to be written.</summary>
+        Closed,
+        /// <summary>The connection is gone.</summary>
+        Gone,
+    }
+
+    /// <summary>Copies queued frames into the pipe, up to about <see cref="FlushBytes"/>, for the caller to flush.</summary>
+    private Written WriteQueued(PipeWriter output)
+    {
+        var batch = 0L;
+        while (batch < FlushBytes && TakeNextSend(out var frame))
+        {
+            WebSocketFrame.Write(output, frame.Opcode, frame.Payload);
+            batch += frame.Payload.Length;
+            if (frame.Opcode == Opcode.Close) return Written.Closed;
+        }
+        return Written.Frames;
+    }
+
+    /// <summary>Sends queued frames, up to about <see cref="FlushBytes"/>, in one write straight on the socket.</summary>
+    private Written SendQueued(Socket direct)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(FlushBytes);
+        try
+        {
+            var length = 0;
+            var written = Written.Frames;
+            while (length < FlushBytes && TakeNextSend(out var frame))
+            {
+                var end = length + WebSocketFrame.Size(frame.Payload.Length);
+                if (end > buffer.Length)
+                {
+                    var bigger = ArrayPool<byte>.Shared.Rent(end);
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                length += WebSocketFrame.Write(buffer.AsSpan(length), frame.Opcode, frame.Payload);
+                if (frame.Opcode == Opcode.Close)
+                {
+                    written = Written.Closed;
+                    break;
+                }
+            }
+            return WriteOut(buffer.AsSpan(0, length)) ? written : Written.Gone;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Sends from the pump's own thread what the socket takes at once, which is all of it unless the peer
+    /// falls behind. From the first write it does not take whole, the rest and everything after go through the
+    /// transport's pipe, where its flow control and the listener's send deadline apply as to any connection; the pipe
+    /// is empty until then, so the bytes keep their order. False, with the connection aborted, when the socket
+    /// failed.</summary>
+    private bool WriteOut(ReadOnlySpan<byte> bytes)
+    {
+        if (_direct is not { } direct)
+        {
+            _socket!.Transport.Output.Write(bytes);
+            return true;
+        }
+        var sent = direct.Send(bytes, SocketFlags.None, out var error);
+        if (error == SocketError.WouldBlock) sent = 0;
+        else if (error != SocketError.Success)
+        {
+            _socket!.Abort(new ConnectionAbortedException($"send failed: {error}"));
+            return false;
+        }
+        if (sent == bytes.Length) return true;
+        _direct = null;
+        _socket!.Transport.Output.Write(bytes[sent..]);
+        return true;
+    }
+
+    /// <summary>Flushes the pipe when the frames go through it; false when the connection is gone.</summary>
+    private async ValueTask<bool> FlushPipeAsync()
+    {
+        if (_direct is not null) return true;
+        var flushed = await _socket!.Transport.Output.FlushAsync().ConfigureAwait(false);
+        return !flushed.IsCompleted && !flushed.IsCanceled;
+    }
+
+    /// <summary>Frames go straight on <paramref name="bare"/> from now on, when there is one.</summary>
+    private void UseDirect(Socket? bare)
+    {
+        if (bare is null) return;
+        try
+        {
+            // Kestrel's own reads and writes on it are asynchronous and do not mind; ours must never block the thread.
+            bare.Blocking = false;
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already gone: the pipe finds that out as well.
+            return;
+        }
+        _direct = bare;
     }
 
     private bool TakeNextSend(out Outgoing frame)

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Buffers;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Connections;
@@ -9,8 +11,9 @@ namespace Server.Realtime;
 /// <summary>
 /// One client session: on WebSocket, served straight on its Kestrel connection; on long-polling, across the HTTP
 /// requests that carry it until it upgrades or ends. Frames to it are queued within a byte budget and written by one
-/// pump (or polling request) at a time; its events reach the handlers one at a time, in the order they arrived. An idle
-/// WebSocket connection holds no buffer, no timer and no task beyond its pending read.
+/// pump (or polling request) at a time, straight to the socket where nothing lies between; its events reach the
+/// handlers one at a time, in the order they arrived. An idle WebSocket connection holds no buffer, no timer and no
+/// task beyond its pending read.
 /// </summary>
 public sealed partial class SocketConnection
 {
@@ -43,11 +46,13 @@ public sealed partial class SocketConnection
     internal SocketConnection? WheelNext;
     internal SocketConnection? WheelPrevious;
 
-    /// <summary>A session on <paramref name="socket"/>, or on long-polling when it is null.</summary>
-    internal SocketConnection(SocketServer server, ConnectionContext? socket, IPAddress remoteAddress)
+    /// <summary>A session on <paramref name="socket"/>, or on long-polling when it is null; <paramref name="bare"/> is
+    /// the socket below when the frames may be written straight to it.</summary>
+    internal SocketConnection(SocketServer server, ConnectionContext? socket, IPAddress remoteAddress, Socket? bare = null)
     {
         _server = server;
         _socket = socket;
+        UseDirect(bare);
         _options = server.Options;
         RemoteAddress = remoteAddress;
         Id = SocketIds.New();
@@ -124,13 +129,13 @@ public sealed partial class SocketConnection
     /// <summary>Answers the session request and serves the connection until it ends.</summary>
     internal async Task RunAsync(string accept)
     {
-        var output = _socket!.Transport.Output;
         try
         {
-            UpgradeRequest.WriteSwitch(output, accept);
-            WebSocketFrame.Write(output, Opcode.Text, PacketWriter.Open(EngineId, _options, polling: false));
-            var flushed = await output.FlushAsync().ConfigureAwait(false);
-            if (flushed.IsCompleted || flushed.IsCanceled) return;
+            // Written as the frames after it are, so that nothing of it can still wait in the pipe behind them.
+            var handshake = new ArrayBufferWriter<byte>(256);
+            UpgradeRequest.WriteSwitch(handshake, accept);
+            WebSocketFrame.Write(handshake, Opcode.Text, PacketWriter.Open(EngineId, _options, polling: false));
+            if (!WriteOut(handshake.WrittenSpan) || !await FlushPipeAsync().ConfigureAwait(false)) return;
             _server.Wheel.Update(this, DeadlineWheel.Now, static (c, now) => c.StartDeadlines(now));
             await ReadLoopAsync().ConfigureAwait(false);
         }

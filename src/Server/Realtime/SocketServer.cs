@@ -2,8 +2,11 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
@@ -139,13 +142,16 @@ public sealed class SocketServer : IDisposable
 
     /// <summary>Serves sessions on a Kestrel listener. The connection cap comes first, before
     /// <paramref name="secure"/> (where TLS goes), so that a connection still in its TLS handshake is counted too;
-    /// a connection that carries no session request goes on to the web application's HTTP handling.</summary>
+    /// a connection that carries no session request goes on to the web application's HTTP handling. Layers put on
+    /// <paramref name="listen"/> before this one may watch the bytes sent but must not change them: without
+    /// <paramref name="secure"/>, a WebSocket writes its frames straight to its socket.</summary>
     public void Listen(ListenOptions listen, Action<ListenOptions>? secure = null)
     {
         ArgumentNullException.ThrowIfNull(listen);
         listen.Use(next => context => AdmitAsync(context, next));
         secure?.Invoke(listen);
-        listen.Use(next => context => ServeAsync(context, next));
+        var plain = secure is null;
+        listen.Use(next => context => ServeAsync(context, next, plain));
     }
 
     /// <summary>Serves the long-polling sessions on <see cref="SocketServerOptions.Path"/>, refuses the other requests
@@ -203,7 +209,8 @@ public sealed class SocketServer : IDisposable
         }
     }
 
-    private async Task ServeAsync(ConnectionContext context, ConnectionDelegate next)
+    /// <param name="plain">No layer lies between the connection cap and here.</param>
+    private async Task ServeAsync(ConnectionContext context, ConnectionDelegate next, bool plain)
     {
         var (outcome, accept, sid) = await UpgradeRequest.ReadAsync(context.Transport.Input, Options.Path, Options.HandshakeTimeout,
             CanUpgrade).ConfigureAwait(false);
@@ -216,16 +223,21 @@ public sealed class SocketServer : IDisposable
         if (sid is not null)
         {
             // Found a moment ago; one that has ended or begun another upgrade since just closes this connection.
-            if (_polling.TryGetValue(sid, out var polling)) await polling.UpgradeAsync(context, accept!).ConfigureAwait(false);
+            if (_polling.TryGetValue(sid, out var polling)) await polling.UpgradeAsync(context, accept!, BareSocket(context, plain)).ConfigureAwait(false);
             return;
         }
 
-        var connection = new SocketConnection(this, context, Unmapped((context.RemoteEndPoint as IPEndPoint)?.Address));
+        var connection = new SocketConnection(this, context, Unmapped((context.RemoteEndPoint as IPEndPoint)?.Address), BareSocket(context, plain));
         _open[connection.Id] = connection;
         // Checked after registering, so that CloseAll either sees this connection or this sees it stopping.
         if (!_stopping) await connection.RunAsync(accept!).ConfigureAwait(false);
         else Forget(connection);
     }
+
+    /// <summary>The connection's socket when what is written to it reaches the peer unchanged, with no TLS on it;
+    /// null otherwise.</summary>
+    private static Socket? BareSocket(ConnectionContext context, bool plain) =>
+        plain && context.Features.Get<ITlsConnectionFeature>() is null ? context.Features.Get<IConnectionSocketFeature>()?.Socket : null;
 
     private bool CanUpgrade(string sid) => _polling.TryGetValue(sid, out var connection) && connection.CanUpgrade;
 

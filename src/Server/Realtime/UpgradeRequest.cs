@@ -64,7 +64,7 @@ internal static class UpgradeRequest
     }
 
     /// <summary>The answer that switches the connection to WebSocket.</summary>
-    public static void WriteSwitch(PipeWriter output, string accept) =>
+    public static void WriteSwitch(IBufferWriter<byte> output, string accept) =>
         output.Write(Encoding.ASCII.GetBytes(
             $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {accept}\r\n\r\n"));
 

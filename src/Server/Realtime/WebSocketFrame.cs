@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.IO.Pipelines;
 using System.Net.WebSockets;
 
 namespace Server.Realtime;
@@ -87,27 +86,46 @@ internal static class WebSocketFrame
     }
 
     /// <summary>Writes one unmasked, unfragmented frame.</summary>
-    public static void Write(PipeWriter output, Opcode opcode, ReadOnlySpan<byte> payload)
+    public static void Write(IBufferWriter<byte> output, Opcode opcode, ReadOnlySpan<byte> payload)
     {
-        var headerSize = payload.Length <= 125 ? 2 : payload.Length <= ushort.MaxValue ? 4 : 10;
-        var span = output.GetSpan(headerSize + Math.Min(payload.Length, 4096));
+        var span = output.GetSpan(HeaderSize(payload.Length) + Math.Min(payload.Length, 4096));
+        output.Advance(WriteHeader(span, opcode, payload.Length));
+        output.Write(payload);
+    }
+
+    /// <summary>Writes one unmasked, unfragmented frame into <paramref name="target"/>, which holds at least
+    /// <see cref="Size"/> bytes; returns that size.</summary>
+    public static int Write(Span<byte> target, Opcode opcode, ReadOnlySpan<byte> payload)
+    {
+        var header = WriteHeader(target, opcode, payload.Length);
+        payload.CopyTo(target[header..]);
+        return header + payload.Length;
+    }
+
+    /// <summary>The bytes of a whole frame carrying <paramref name="payloadLength"/> bytes.</summary>
+    public static int Size(int payloadLength) => HeaderSize(payloadLength) + payloadLength;
+
+    private static int HeaderSize(int payloadLength) => payloadLength <= 125 ? 2 : payloadLength <= ushort.MaxValue ? 4 : 10;
+
+    private static int WriteHeader(Span<byte> span, Opcode opcode, int payloadLength)
+    {
+        var headerSize = HeaderSize(payloadLength);
         span[0] = (byte)(0x80 | (byte)opcode);
         switch (headerSize)
         {
             case 2:
-                span[1] = (byte)payload.Length;
+                span[1] = (byte)payloadLength;
                 break;
             case 4:
                 span[1] = 126;
-                BinaryPrimitives.WriteUInt16BigEndian(span[2..], (ushort)payload.Length);
+                BinaryPrimitives.WriteUInt16BigEndian(span[2..], (ushort)payloadLength);
                 break;
             default:
                 span[1] = 127;
-                BinaryPrimitives.WriteUInt64BigEndian(span[2..], (ulong)payload.Length);
+                BinaryPrimitives.WriteUInt64BigEndian(span[2..], (ulong)payloadLength);
                 break;
         }
-        output.Advance(headerSize);
-        output.Write(payload);
+        return headerSize;
     }
 
     /// <summary>A close frame's payload: the status code alone, since a reason would be text for nobody to read.</summary>

@@ -44,6 +44,8 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
     {
         _options = options;
         Log = Log.Default;
+        if (options.GiveMemoryBack && MallocTuning.Apply())
+            Log.Write($"allocator: {MallocTuning.Arenas} arenas, blocks from {MallocTuning.MappedFrom / 1024} KB mapped on their own");
         Registry = ComponentRegistry.WithElements();
         AnimatorContent.Register(Registry);
         registerComponents?.Invoke(Registry);
@@ -54,11 +56,14 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
         // Before the window opens: automation without a token ends the start with its reason alone.
         string? automationToken = options.AutomationPort is null ? null : AutomationServer.RequireToken();
 
-        _window = new SdlWindow(options.Title, options.Width, options.Height);
+        _window = new SdlWindow(options.Title, options.Width, options.Height, options.Drawing);
+        Log.Write("drawing with " + _window.Drawing);
         _renderer = new SceneRenderer(options.ContentRoot, Log) { FadeEachElement = options.FadeEachElement };
         _damage = new FrameDamage(_renderer);
         if (!options.FullRedraw && !options.AlwaysDraw)
-            Log.Write(_window.PresentsPartly ? "frames kept in the back buffer, changed regions shown alone" : "frames kept offscreen, copied whole to the window");
+            Log.Write(!_window.PresentsPartly ? "frames kept offscreen, copied whole to the window"
+                : _window.DrawsOnCpu ? "frames kept in the window's pixels, changed regions shown alone"
+                : "frames kept in the back buffer, changed regions shown alone");
         _gamepads = new Gamepads();
         _mixer = new AudioMixer();
         if (_mixer.FailureReason is { } silent)

@@ -26,6 +26,12 @@ public sealed record DesktopOptions
     /// </summary>
     public bool FullRedraw { get; init; }
 
+    /// <summary>How the window draws: on the CPU where OpenGL is software (the default), or as asked.</summary>
+    public Window.WindowDrawing Drawing { get; init; }
+
+    /// <summary>Tunes the C library's allocator to give freed memory back (<see cref="MallocTuning"/>); off keeps its defaults.</summary>
+    public bool GiveMemoryBack { get; init; } = true;
+
     /// <inheritdoc cref="Rendering.SceneRenderer.FadeEachElement"/>
     public bool FadeEachElement { get; init; }
 }

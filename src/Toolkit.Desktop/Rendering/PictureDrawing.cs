@@ -72,7 +72,7 @@ internal sealed class PictureDrawing(ImageCache images)
                 // Angles in Skia grow clockwise on screen from the right.
                 float start = origin switch { FillOrigin.Top => -90, FillOrigin.Right => 0, FillOrigin.Bottom => 90, _ => 180 };
                 float sweep = 360 * amount * (clockwise ? 1 : -1);
-                float radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height);
+                float radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2 + 1;
                 var oval = new SKRect(r.MidX - radius, r.MidY - radius, r.MidX + radius, r.MidY + radius);
                 path.MoveTo(r.MidX, r.MidY);
                 path.ArcTo(oval, start, sweep, false);

@@ -6,58 +6,85 @@ using static SDL.SDL3;
 namespace Toolkit.Desktop.Window;
 
 /// <summary>
-/// The native window: an SDL3 window with a GL context and a Skia surface over its
-/// default framebuffer. Everything here runs on the thread that created it.
+/// The native window: an SDL3 window whose frames Skia draws either through OpenGL or on the CPU straight into the
+/// window's pixels (<see cref="WindowDrawing"/>). Everything here runs on the thread that created it.
 /// </summary>
 public sealed unsafe class SdlWindow : IDisposable
 {
     public static readonly Vector2 DesignSize = new(540, 960);
 
-    private readonly SDL_Window* _window;
-    private readonly SDL_GLContextState* _gl;
-    private readonly GRContext _gr;
-    private GRBackendRenderTarget? _target;
-    private SKSurface? _surface;
-    private SKSurface? _scratch;
-    private SKSurface? _kept;
-    private SKSurface? _lastDrawn;
-    private readonly SubBufferCopy? _copySubBuffer;
+    private SDL_Window* _window;
+    private readonly WindowFrames _frames;
 
-    public SdlWindow(string title, int width, int height)
+    public SdlWindow(string title, int width, int height, WindowDrawing drawing = WindowDrawing.Auto)
     {
         SDL_SetHint(SDL_HINT_APP_NAME, title);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new InvalidOperationException("SDL could not start its video system: " + SDL_GetError());
 
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_RED_SIZE, 8);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_GREEN_SIZE, 8);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_BLUE_SIZE, 8);
-
-        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        _window = SDL_CreateWindow(title, width, height, flags);
-        if (_window == null)
-            throw new InvalidOperationException("SDL could not open the window: " + SDL_GetError());
-        SDL_SetWindowMinimumSize(_window, (int)(DesignSize.X / 4), (int)(DesignSize.Y / 4));
-
-        _gl = SDL_GL_CreateContext(_window);
-        if (_gl == null)
-            throw new InvalidOperationException("no OpenGL context: " + SDL_GetError());
-        SDL_GL_MakeCurrent(_window, _gl);
-        SDL_GL_SetSwapInterval(0);
-        _copySubBuffer = SubBufferCopy.ForCurrentContext();
-
-        // SDL also resolves egl* names on GLX, and Skia then takes the EGL path and crashes.
-        var glInterface = GRGlInterface.Create(name => name.StartsWith("egl", StringComparison.Ordinal) ? IntPtr.Zero : SDL_GL_GetProcAddress(name))
-            ?? throw new InvalidOperationException("Skia could not bind to OpenGL");
-        _gr = GRContext.CreateGl(glInterface) ?? throw new InvalidOperationException("Skia could not create its GL context");
+        string? software = drawing switch
+        {
+            WindowDrawing.Cpu => "asked for",
+            WindowDrawing.Auto => SoftwareGl.Reason(SDL_GetCurrentVideoDriver()),
+            _ => null,
+        };
+        if (software == null)
+        {
+            var gl = OpenGl(title, width, height);
+            // Told only once the driver is loaded: the driver's memory stays, but its work on every frame goes.
+            if (drawing == WindowDrawing.Auto && SoftwareGl.IsSoftwareRenderer(gl.Renderer))
+            {
+                software = $"OpenGL here is {gl.Renderer}";
+                gl.Dispose();
+                SDL_DestroyWindow(_window);
+            }
+            else
+                _frames = gl;
+        }
+        if (software != null)
+        {
+            RasterFrames.SetHints();
+            _window = Open(title, width, height, 0);
+            _frames = new RasterFrames(_window, software);
+        }
+        Drawing = _frames!.Description;
 
         // A quiz runs for an hour with nobody touching the screen.
         SDL_DisableScreenSaver();
         SDL_ShowWindow(_window);
         SDL_StartTextInput(_window);
     }
+
+    private GlFrames OpenGl(string title, int width, int height)
+    {
+        GlFrames.SetAttributes();
+        _window = Open(title, width, height, SDL_WindowFlags.SDL_WINDOW_OPENGL);
+        try
+        {
+            return new GlFrames(_window);
+        }
+        catch
+        {
+            SDL_DestroyWindow(_window);
+            throw;
+        }
+    }
+
+    // Hidden until the frames are ready: a window given up for a software OpenGL never flashes on the screen.
+    private static SDL_Window* Open(string title, int width, int height, SDL_WindowFlags more)
+    {
+        var window = SDL_CreateWindow(title, width, height, more | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (window == null)
+            throw new InvalidOperationException("SDL could not open the window: " + SDL_GetError());
+        SDL_SetWindowMinimumSize(window, (int)(DesignSize.X / 4), (int)(DesignSize.Y / 4));
+        return window;
+    }
+
+    /// <summary>How this window draws its frames, for the log.</summary>
+    public string Drawing { get; }
+
+    /// <summary>Whether frames are drawn on the CPU into the window's pixels rather than through OpenGL.</summary>
+    public bool DrawsOnCpu => _frames is RasterFrames;
 
     public SDL_Window* Handle => _window;
     public SDL_WindowID Id => SDL_GetWindowID(_window);
@@ -107,57 +134,21 @@ public sealed unsafe class SdlWindow : IDisposable
     public SKSurface BeginFrame()
     {
         var (w, h) = PixelSize;
-        if (_surface == null || _target == null || _target.Width != w || _target.Height != h)
-        {
-            _surface?.Dispose();
-            _target?.Dispose();
-            const uint Rgba8 = 0x8058; // GL_RGBA8
-            _target = new GRBackendRenderTarget(Math.Max(w, 1), Math.Max(h, 1), 0, 8, new GRGlFramebufferInfo(0, Rgba8));
-            _surface = SKSurface.Create(_gr, _target, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888)
-                ?? throw new InvalidOperationException("Skia could not wrap the window framebuffer");
-        }
-        _lastDrawn = _surface;
-        return _surface;
+        return _frames.BeginFrame(w, h);
     }
 
     /// <summary>Whether the window shows changed rectangles alone, without copying the rest of the frame.</summary>
-    public bool PresentsPartly => _copySubBuffer != null;
+    public bool PresentsPartly => _frames.PresentsPartly;
 
     /// <summary>
     /// The surface that keeps the last frame between frames, to draw only what changed on it; <paramref name="fresh"/>
-    /// says it holds nothing yet (the first frame, a new size) and needs a whole frame. Where the window can show
-    /// parts of its back buffer, that buffer is never swapped and keeps the frame itself; elsewhere an offscreen
-    /// surface on the GPU keeps it and is copied to the window when presented.
+    /// says it holds nothing yet (the first frame, a new size) and needs a whole frame.
     /// </summary>
     public SKSurface KeptFrame(out bool fresh)
     {
         var (w, h) = PixelSize;
-        bool resized = _target == null || _target.Width != w || _target.Height != h;
-        var window = BeginFrame();
-        if (_copySubBuffer != null)
-        {
-            fresh = resized || _keptInvalid;
-            _keptInvalid = false;
-            _swapNext |= resized;
-            _lastDrawn = window;
-            return window;
-        }
-        fresh = _kept == null || _kept.Canvas.DeviceClipBounds.Width != w || _kept.Canvas.DeviceClipBounds.Height != h;
-        if (fresh)
-        {
-            _kept?.Dispose();
-            _kept = SKSurface.Create(_gr, false, new SKImageInfo(Math.Max(w, 1), Math.Max(h, 1), SKColorType.Rgba8888, SKAlphaType.Premul))
-                ?? throw new InvalidOperationException("Skia could not make a surface on the GPU");
-        }
-        _lastDrawn = _kept;
-        return _kept!;
+        return _frames.KeptFrame(w, h, out fresh);
     }
-
-    // A swap leaves the back buffer undefined: the next kept frame starts whole.
-    private bool _keptInvalid = true;
-
-    // The back buffer takes a new size only through a swap; a copy of a rectangle past its old size is an X error.
-    private bool _swapNext = true;
 
     /// <summary>
     /// Shows what was drawn on <see cref="KeptFrame"/>: the <paramref name="regions"/> alone (device pixels), or
@@ -166,65 +157,24 @@ public sealed unsafe class SdlWindow : IDisposable
     public void PresentKept(IReadOnlyList<SKRectI>? regions)
     {
         var (w, h) = PixelSize;
-        if (_copySubBuffer is { } copy && !_swapNext)
-        {
-            _surface?.Flush();
-            _gr.Flush();
-            // The back buffer counts rows from the bottom.
-            foreach (var r in regions ?? [new SKRectI(0, 0, w, h)])
-                copy.Copy(r.Left, h - r.Bottom, r.Width, r.Height);
-            return;
-        }
-        if (_copySubBuffer != null)
-        {
-            Present();
-            return;
-        }
-        var window = BeginFrame();
-        _kept!.Flush();
-        window.Canvas.ResetMatrix();
-        _kept.Draw(window.Canvas, 0, 0, null);
-        _lastDrawn = _kept;
-        window.Flush();
-        _gr.Flush();
-        SDL_GL_SwapWindow(_window);
+        _frames.PresentKept(regions, w, h);
     }
 
     /// <summary>
-    /// A small surface on the window's GPU that is never shown, for drawing that only makes textures and GPU
-    /// programs ready ahead of the frames that need them. Design proportions, 64 pixels wide.
+    /// A small surface that is never shown, for drawing that only makes pictures, textures and GPU programs ready
+    /// ahead of the frames that need them. Design proportions, 64 pixels wide.
     /// </summary>
-    public SKSurface Scratch => _scratch ??= SKSurface.Create(_gr, false, new SKImageInfo(64, 114, SKColorType.Rgba8888, SKAlphaType.Premul))
-        ?? throw new InvalidOperationException("Skia could not make a surface on the GPU");
+    public SKSurface Scratch => _frames.Scratch;
 
     /// <summary>Copies what was drawn this frame (call before <see cref="Present"/>).</summary>
-    public SKImage Capture()
-    {
-        if (_lastDrawn == null)
-            throw new InvalidOperationException("nothing has been drawn yet");
-        _lastDrawn.Flush();
-        using var snapshot = _lastDrawn.Snapshot();
-        return snapshot.ToRasterImage(true);
-    }
+    public SKImage Capture() => _frames.Capture();
 
-    public void Present()
-    {
-        _surface?.Flush();
-        _gr.Flush();
-        SDL_GL_SwapWindow(_window);
-        _keptInvalid = true;
-        _swapNext = false;
-    }
+    public void Present() => _frames.Present();
 
     public void Dispose()
     {
-        _scratch?.Dispose();
-        _kept?.Dispose();
-        _surface?.Dispose();
-        _target?.Dispose();
-        _gr.Dispose();
+        _frames.Dispose();
         SDL_StopTextInput(_window);
-        SDL_GL_DestroyContext(_gl);
         SDL_DestroyWindow(_window);
         // Only what this window started: sound may still be playing on another subsystem.
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Server.Admin;
 using Server.Hosting;
 using Server.Tests.Stores;
 using Server.Tests.Support;
@@ -21,6 +22,31 @@ public sealed class NodeStatusTests(StoreServers servers)
     }
 
     private static string Ids(JsonArray nodes) => string.Join(",", nodes.Select(n => (string)n!["id"]!));
+
+    private static readonly DateTimeOffset Now = new(2025, 3, 1, 20, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Beats as "id@seconds before now" with "*" where the node said it directs; this node is "me".</summary>
+    [Theory]
+    // A director killed 0.7 s after its last beat, its successor beating since: both hashes still in Redis.
+    [InlineData("old*@1.5 new*@0.3", "me", "me,new,old", "new")]
+    [InlineData("old*@0.9 new*@0.2", "me*", "me,new,old", "me")]
+    // Two beats missed: taken for dead though its hash has not expired yet.
+    [InlineData("old*@2.5 new@0.5", "me", "me,new", "")]
+    [InlineData("old@2.0 new*@0.5", "me", "me,new,old", "new")]
+    // This node's own line stands for it whatever Redis still holds of it.
+    [InlineData("me*@2.9 b@0.1", "me", "b,me", "")]
+    public void The_status_leaves_out_the_silent_and_names_the_director_that_said_so_last(string read, string self, string listed, string director)
+    {
+        static Beat Parse(string beat)
+        {
+            var (name, ago) = beat.Contains('@') ? (beat[..beat.IndexOf('@')], double.Parse(beat[(beat.IndexOf('@') + 1)..], System.Globalization.CultureInfo.InvariantCulture)) : (beat, 0);
+            return new Beat(name.TrimEnd('*'), Now - TimeSpan.FromSeconds(ago), name.EndsWith('*'));
+        }
+
+        var (nodes, named) = NodeBeats.Select(read.Split(' ').Select(Parse), Parse(self), Now);
+        Assert.Equal(listed, string.Join(",", nodes.Select(b => b.Id)));
+        Assert.Equal(director, named ?? "");
+    }
 
     [Fact]
     public async Task A_server_alone_shows_itself_as_the_director_and_is_healthy_only_while_it_serves()
@@ -53,7 +79,7 @@ public sealed class NodeStatusTests(StoreServers servers)
         var postgres = servers.Postgres.NewDatabase("nodes");
         var redis = servers.Redis.ConnectionString;
         using var redisClient = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis);
-        await redisClient.GetDatabase().KeyDeleteAsync([Server.Admin.NodeStatus.NodesKey, "quiz:node:a", "quiz:node:b", "quiz:node:gone"]);
+        await redisClient.GetDatabase().KeyDeleteAsync([Server.Admin.NodeStatus.NodesKey, "quiz:node:a", "quiz:node:b", "quiz:node:gone", "quiz:node:dead", "quiz:node:late"]);
         // A node that died without a word: its name in the set, its hash expired.
         await redisClient.GetDatabase().SetAddAsync(Server.Admin.NodeStatus.NodesKey, "gone");
 
@@ -87,6 +113,26 @@ public sealed class NodeStatusTests(StoreServers servers)
             Assert.Equal(0, (long)follower["received"]!);
             Assert.True((bool)fromB.Single(n => (string?)n!["id"] == "a")!["director"]!);
             Assert.False(await redisClient.GetDatabase().SetContainsAsync(Server.Admin.NodeStatus.NodesKey, "gone"));
+
+            // Two directors killed -9, their hashes not yet expired: one silent for two beats, one that beat before
+            // the live director took the lease.
+            async Task DiedAsync(string id, double secondsAgo)
+            {
+                var db = redisClient.GetDatabase();
+                var beat = DateTimeOffset.UtcNow.AddSeconds(-secondsAgo).ToUnixTimeMilliseconds();
+                await db.HashSetAsync(NodeStatus.NodeKey(id), [new("id", id), new("pid", 1), new("director", 1), new("beat", beat)]);
+                await db.KeyExpireAsync(NodeStatus.NodeKey(id), NodeStatus.Lifetime);
+                await db.SetAddAsync(NodeStatus.NodesKey, id);
+            }
+            await DiedAsync("dead", 2.5);
+            await DiedAsync("late", 1.8);
+            foreach (var view in new[] { await NodesAsync(a), await NodesAsync(b) })
+            {
+                Assert.Equal("a,b,late", Ids(view));
+                Assert.Equal("a", string.Join(",", view.Where(n => (bool)n!["director"]!).Select(n => (string)n!["id"]!)));
+            }
+            await redisClient.GetDatabase().KeyDeleteAsync([NodeStatus.NodeKey("dead"), NodeStatus.NodeKey("late")]);
+            await redisClient.GetDatabase().SetRemoveAsync(NodeStatus.NodesKey, ["dead", "late"]);
         }
         finally
         {

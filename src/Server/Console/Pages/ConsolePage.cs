@@ -1,4 +1,7 @@
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Mvc.RazorPages;
+using Server.Admin;
+using Server.Programme;
 
 namespace Server.Console.Pages;
 
@@ -11,6 +14,16 @@ public abstract class ConsolePage : PageModel
     public string? Done { get; protected set; }
 
     public string? Failed { get; protected set; }
+
+    /// <summary>Gives a programme command to the director, wherever it runs, as the operator API does: its reply, and
+    /// the fault the reply names (null when it was done).</summary>
+    protected async Task<(ControlReply Reply, string? Fault)> CommandAsync(ProgrammeCommand command, JsonObject? body = null)
+    {
+        var reply = await Parts.Programme.Control.RunAsync(command, body);
+        if (reply.Status == StatusCodes.Status200OK)
+            return (reply, null);
+        return (reply, reply.Body[OperatorJson.ErrorMember]?.GetValue<string>() ?? $"the director answered {reply.Status}");
+    }
 
     /// <summary>Writes the change to the audit log and to the page's result line.</summary>
     protected void Report(string what, string? fault, string? done = null)

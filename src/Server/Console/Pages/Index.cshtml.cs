@@ -23,25 +23,32 @@ public sealed class IndexModel : ConsolePage
     {
     }
 
-    public IActionResult OnGetLive() => Partial("_OnAir", LiveView.Read(Parts));
+    public async Task<IActionResult> OnGetLiveAsync() => Partial("_OnAir", await LiveView.ReadAsync(Parts));
 
-    public void OnPostSchedule([FromForm] ScheduleForm form)
+    public async Task OnPostScheduleAsync([FromForm] ScheduleForm form)
     {
         Form = form;
-        var (_, fault, plan) = ProgrammeEndpoints.Schedule(Parts.Programme.Director, Form.Body(TimeZoneInfo.Local));
+        var (reply, fault) = await CommandAsync(ProgrammeCommand.Schedule, Form.Body(TimeZoneInfo.Local));
         var what = $"schedule format {Form.Format}, start {Form.Start} local";
         if (fault is not null)
             Faults[Fields.FirstOrDefault(f => fault.Contains(f, StringComparison.Ordinal))
                    ?? (fault.Contains("question bank", StringComparison.Ordinal) ? "questionsPerMatch" : "")] = fault;
-        Report(what, fault, plan is null ? null
-            : $"Scheduled: format {plan.Format}, start {plan.Start.ToLocalTime():yyyy-MM-dd HH:mm} local ({plan.Start:yyyy-MM-dd HH:mm} UTC), {plan.QuestionsPerMatch} questions per match");
+        Report(what, fault, fault is null ? Scheduled(reply.Body["scheduled"]!) : null);
     }
 
-    public void OnPostStart() => Report("start now", ProgrammeEndpoints.Start(Parts.Programme.Director));
+    /// <summary>The plan as the director took it, from its reply.</summary>
+    private static string Scheduled(JsonNode plan)
+    {
+        var start = DateTimeOffset.Parse((string)plan["start"]!, CultureInfo.InvariantCulture);
+        return $"Scheduled: format {(string?)plan["format"]}, start {start.ToLocalTime():yyyy-MM-dd HH:mm} local " +
+               $"({start.UtcDateTime:yyyy-MM-dd HH:mm} UTC), {(int)plan["questionsPerMatch"]!} questions per match";
+    }
 
-    public void OnPostNext() => Report("next", ProgrammeEndpoints.Next(Parts.Programme.Director));
+    public async Task OnPostStartAsync() => Report("start now", (await CommandAsync(ProgrammeCommand.Start)).Fault);
 
-    public void OnPostStop() => Report("stop", ProgrammeEndpoints.Stop(Parts.Programme.Director));
+    public async Task OnPostNextAsync() => Report("next", (await CommandAsync(ProgrammeCommand.Next)).Fault);
+
+    public async Task OnPostStopAsync() => Report("stop", (await CommandAsync(ProgrammeCommand.Stop)).Fault);
 }
 
 /// <summary>The schedule form as typed; turned into the API's body so that one piece of code checks both.</summary>

@@ -23,12 +23,12 @@ public sealed class SixModel : ConsolePage
 
     public void OnGet() => Load(fill: true);
 
-    public void OnPost()
+    public async Task OnPostAsync()
     {
-        var director = Parts.Programme.Director;
         var entered = 0;
-        for (var c = 0; c < SixResults.Contestants; c++)
-        for (var q = 0; q < SixResults.Questions; q++)
+        var unanswered = false;
+        for (var c = 0; c < SixResults.Contestants && !unanswered; c++)
+        for (var q = 0; q < SixResults.Questions && !unanswered; q++)
         {
             var mark = Cell(Marks, c, q);
             if (mark is not ("r" or "w"))
@@ -37,10 +37,13 @@ public sealed class SixModel : ConsolePage
             var time = Cell(Times, c, q)?.Trim();
             if (int.TryParse(time, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t))
                 body["time"] = t;
-            if (ProgrammeEndpoints.SixResult(director, body) is { } fault)
+            var (reply, fault) = await CommandAsync(ProgrammeCommand.SixResult, body);
+            if (fault is not null)
                 CellFaults[(c, q)] = fault;
             else
                 entered++;
+            // No director answered: the cells after this one would each wait as long again.
+            unanswered = reply.Status == StatusCodes.Status503ServiceUnavailable;
         }
         Report("studio results", CellFaults.Count == 0 ? null : $"{CellFaults.Count} not taken: {CellFaults.Values.First()}",
             $"Studio results: {entered} entered");

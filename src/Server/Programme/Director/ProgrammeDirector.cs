@@ -83,6 +83,16 @@ public sealed partial class ProgrammeDirector : IProgrammeInputs
         }
     }
 
+    /// <summary>When the phase on air ends, as the directing node set it; null when nothing is waiting.</summary>
+    public DateTimeOffset? PhaseDue
+    {
+        get
+        {
+            lock (_gate)
+                return _run?.Due;
+        }
+    }
+
     private DateTimeOffset Now => _time.GetUtcNow();
 
     /// <summary>Loads the saved run at start-up. A programme that was on air goes on from its saved phase; one that
