@@ -194,7 +194,7 @@ public enum BusKind : byte
     /// <summary>The director's run as it stands after a phase, for the followers' mirrors.</summary>
     Run = 2,
 
-    /// <summary>What the director needs from the node where a client acted: an answer committed, a press, presence.</summary>
+    /// <summary>A category press, for the director.</summary>
     Input = 3,
 
     /// <summary>An operator's programme command for the director, and its reply.</summary>
@@ -203,4 +203,7 @@ public enum BusKind : byte
 
     /// <summary>A node whose Redis came back, to itself: heard, its bus works again.</summary>
     Back = 6,
+
+    /// <summary>A node's report to the director: its answers committed since the last, its presence.</summary>
+    Report = 7,
 }

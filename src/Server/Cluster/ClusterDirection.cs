@@ -10,29 +10,36 @@ namespace Server.Cluster;
 
 /// <summary>The programme on a node of a cluster. The node that holds the lease directs: it runs the phases, saves the
 /// run and publishes it on the bus at every phase; the others mirror it. Answers are taken, committed and
-/// acknowledged by the node that holds the client, which then tells every node; presses, presence and logins that
-/// end go to the director; an operator's command given on any node is asked of the director, which answers it.</summary>
+/// acknowledged by the node that holds the client. Every <see cref="ReportEvery"/> each node sends one
+/// <see cref="NodeReport"/>: the answers it committed since, the contestants with the question on screen, who is
+/// logged in there; the director alone takes it in. A category press goes to the director at once; an operator's
+/// command given on any node is asked of the director, which answers it. Nothing here waits on Redis.</summary>
 public sealed class ClusterDirection : IDirection
 {
     /// <summary>How long an operator waits for the director's answer before he is told none came.</summary>
     public static readonly TimeSpan CommandPatience = TimeSpan.FromSeconds(3);
 
+    /// <summary>How often a node reports to the director.</summary>
+    public static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(100);
+
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly ClusterBus _bus;
     private readonly DirectorLease _lease;
-    private readonly RedisConnection _redis;
     private readonly Action<string> _log;
     private readonly ConcurrentDictionary<string, TaskCompletionSource<ControlReply>> _asked = new();
+    private readonly ConcurrentQueue<StoredAnswer> _taken = new();
+    private readonly ConcurrentQueue<string> _present = new();
+    private readonly CancellationTokenSource _stop = new();
+    private Task _reporting = Task.CompletedTask;
     private ClusterPresence? _presence;
     private SessionRegistry? _sessions;
     private volatile string? _director;
 
-    public ClusterDirection(ClusterBus bus, DirectorLease lease, RedisConnection redis, Action<string> log)
+    public ClusterDirection(ClusterBus bus, DirectorLease lease, Action<string> log)
     {
         _bus = bus;
         _lease = lease;
-        _redis = redis;
         _log = log;
     }
 
@@ -43,14 +50,19 @@ public sealed class ClusterDirection : IDirection
     public IParticipants Participants(SessionRegistry sessions, TimeProvider time)
     {
         _sessions = sessions;
-        return _presence ??= new ClusterPresence(_redis, sessions, time, _bus.Node, _log);
+        return _presence ??= new ClusterPresence(sessions, time, () => _bus.Down);
     }
 
     public (IProgrammeInputs Inputs, IProgrammeControl Control) Attach(ProgrammeDirector director,
         Func<ProgrammeCommand, JsonObject?, ControlReply> execute, Action directing)
     {
         director.Saved += run => _bus.Publish(BusKind.Run, JsonSerializer.SerializeToUtf8Bytes(run, Json));
-        director.Taken += answer => Tell(new Input { Answer = answer });
+        // The director's own answers are in its hands already, and in the store for whoever takes over.
+        director.Taken += answer =>
+        {
+            if (!_lease.Held)
+                _taken.Enqueue(answer);
+        };
         _bus.On(BusKind.Run, (from, body) =>
         {
             if (from == _bus.Node)
@@ -61,8 +73,20 @@ public sealed class ClusterDirection : IDirection
         });
         _bus.On(BusKind.Input, (from, body) =>
         {
-            if (from != _bus.Node && JsonSerializer.Deserialize<Input>(body.Span, Json) is { } input)
-                Apply(director, input);
+            if (from != _bus.Node && _lease.Held && JsonSerializer.Deserialize<Input>(body.Span, Json) is { } input)
+                director.Choose(input.User, input.Contestant, input.Category);
+        });
+        _bus.On(BusKind.Report, (from, body) =>
+        {
+            if (from == _bus.Node || JsonSerializer.Deserialize<NodeReport>(body.Span, Json) is not { } report)
+                return;
+            // Every node keeps the others' presence, so that the one that takes over knows it at once.
+            _presence?.Heard(from, report);
+            if (!_lease.Held)
+                return;
+            foreach (var user in report.Present)
+                director.Present(user);
+            director.Answered(report.Answers);
         });
         _bus.On(BusKind.Command, (from, body) =>
         {
@@ -78,7 +102,11 @@ public sealed class ClusterDirection : IDirection
         });
         // Runs on the bus's thread: what arrives after it reaches the clients after the phase it sends them.
         _bus.Lost += director.BusLost;
-        _bus.Resumed += () => director.CatchUp(_sessions?.All.Select(s => s.ConnectionId).ToList() ?? []);
+        _bus.Resumed += () =>
+        {
+            _presence?.BusBack();
+            director.CatchUp(_sessions?.All.Select(s => s.ConnectionId).ToList() ?? []);
+        };
         _lease.Gained += () =>
         {
             _director = _bus.Node;
@@ -87,6 +115,7 @@ public sealed class ClusterDirection : IDirection
         };
         director.FollowSaved();
         _lease.Start();
+        _reporting = Task.Run(() => ReportAsync(director));
         return (new Inputs(this, director), new Control(this, execute));
     }
 
@@ -102,47 +131,56 @@ public sealed class ClusterDirection : IDirection
         }
     }
 
-    private void Apply(ProgrammeDirector director, Input input)
+    private async Task ReportAsync(ProgrammeDirector director)
     {
-        if (input.Answer is { } answer)
+        using var timer = new PeriodicTimer(ReportEvery);
+        try
         {
-            director.Answered(answer);
-            return;
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+                Report(director);
         }
-        if (!_lease.Held || input.User is not { } user)
-            return;
-        if (input.Category is { } category)
-            director.Choose(user, input.Contestant, category);
-        else if (input.Left)
-            director.Leave("", user);
-        else
-            director.Present(user);
+        catch (OperationCanceledException)
+        {
+        }
     }
 
-    private void Tell(Input input) => _bus.Publish(BusKind.Input, JsonSerializer.SerializeToUtf8Bytes(input, Json));
-
-    /// <summary>One message for the director; exactly one of its parts is set.</summary>
-    private sealed class Input
+    private void Report(ProgrammeDirector director)
     {
-        public StoredAnswer? Answer { get; init; }
-        public string? User { get; init; }
-        public bool Contestant { get; init; }
-        public int? Category { get; init; }
-        public bool Left { get; init; }
+        try
+        {
+            // What is outstanding is read first: every answer that lowered it is queued by then.
+            var (question, outstanding) = director.Awaiting();
+            var answers = new List<StoredAnswer>();
+            while (_taken.TryDequeue(out var answer))
+                answers.Add(answer);
+            var present = new List<string>();
+            while (_present.TryDequeue(out var user))
+                present.Add(user);
+            var report = new NodeReport(question, outstanding, _presence?.ContestantsHere() ?? [], answers, present);
+            _bus.Publish(BusKind.Report, JsonSerializer.SerializeToUtf8Bytes(report, Json));
+        }
+        catch (Exception e)
+        {
+            _log($"cluster: the report to the director failed: {e.Message}");
+        }
     }
+
+    /// <summary>A category press for the director.</summary>
+    private sealed record Input(string User, bool Contestant, int Category);
 
     private sealed record Command(string Id, ProgrammeCommand What, JsonObject? Body);
 
     private sealed record Reply(string Id, string To, int Status, JsonObject? Body);
 
-    /// <summary>Presses, presence and ended logins: the director's own node takes them at once, the others send them on.</summary>
+    /// <summary>Presses and presence: the director's own node takes them at once, the others send them on. A login that
+    /// ends counts where it was held: each node awaits its own viewers.</summary>
     private sealed class Inputs(ClusterDirection cluster, ProgrammeDirector director) : IProgrammeInputs
     {
         public bool Choose(string user, bool contestant, int category)
         {
             if (cluster._lease.Held)
                 return director.Choose(user, contestant, category);
-            cluster.Tell(new Input { User = user, Contestant = contestant, Category = category });
+            cluster._bus.Publish(BusKind.Input, JsonSerializer.SerializeToUtf8Bytes(new Input(user, contestant, category), Json));
             return true;
         }
 
@@ -151,15 +189,10 @@ public sealed class ClusterDirection : IDirection
             // The mirror keeps the presence too, for the operator's status on this node.
             director.Present(user);
             if (!cluster._lease.Held)
-                cluster.Tell(new Input { User = user });
+                cluster._present.Enqueue(user);
         }
 
-        public void Leave(string connection, string user)
-        {
-            director.Leave(connection, user);
-            if (!cluster._lease.Held)
-                cluster.Tell(new Input { User = user, Left = true });
-        }
+        public void Leave(string connection, string user) => director.Leave(connection, user);
     }
 
     private sealed class Control(ClusterDirection cluster, Func<ProgrammeCommand, JsonObject?, ControlReply> execute) : IProgrammeControl
@@ -190,9 +223,10 @@ public sealed class ClusterDirection : IDirection
 
     public async ValueTask DisposeAsync()
     {
+        await _stop.CancelAsync();
+        await _reporting;
+        _stop.Dispose();
         await _lease.DisposeAsync();
         _bus.Dispose();
-        if (_presence is not null)
-            await _presence.DisposeAsync();
     }
 }
