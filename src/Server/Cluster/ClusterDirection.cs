@@ -10,10 +10,10 @@ namespace Server.Cluster;
 
 /// <summary>The programme on a node of a cluster. The node that holds the lease directs: it runs the phases, saves the
 /// run and publishes it on the bus at every phase; the others mirror it. Answers are taken, committed and
-/// acknowledged by the node that holds the client. Every <see cref="ReportEvery"/> each node sends one
-/// <see cref="NodeReport"/>: the answers it committed since, the contestants with the question on screen, who is
-/// logged in there; the director alone takes it in. A category press goes to the director at once; an operator's
-/// command given on any node is asked of the director, which answers it. Nothing here waits on Redis.</summary>
+/// acknowledged by the node that holds the client. Every <see cref="ReportEvery"/> each node sends the director, on
+/// the director's own channel, the answers it committed since and the contestants with the question on screen there,
+/// and tells every node its presence (<see cref="NodeReport"/>). A category press goes to the director at once; an
+/// operator's command given on any node is asked of the director, which answers it. Nothing here waits on Redis.</summary>
 public sealed class ClusterDirection : IDirection
 {
     /// <summary>How long an operator waits for the director's answer before he is told none came.</summary>
@@ -67,9 +67,14 @@ public sealed class ClusterDirection : IDirection
         {
             if (from == _bus.Node)
                 return;
-            _director = from;
             if (JsonSerializer.Deserialize<ProgrammeRun>(body.Span, Json) is { } run)
                 director.Follow(run);
+            DirectedBy(director, from);
+        });
+        _bus.On(BusKind.Directing, (from, _) =>
+        {
+            if (from != _bus.Node)
+                DirectedBy(director, from);
         });
         _bus.On(BusKind.Input, (from, body) =>
         {
@@ -80,13 +85,18 @@ public sealed class ClusterDirection : IDirection
         {
             if (from == _bus.Node || JsonSerializer.Deserialize<NodeReport>(body.Span, Json) is not { } report)
                 return;
-            // Every node keeps the others' presence, so that the one that takes over knows it at once.
             _presence?.Heard(from, report);
-            if (!_lease.Held)
+            // Its viewers may all be in now.
+            if (_lease.Held)
+                director.Answered();
+        });
+        _bus.On(BusKind.Answers, (_, body) =>
+        {
+            if (!_lease.Held || JsonSerializer.Deserialize<TakenThere>(body.Span, Json) is not { } taken)
                 return;
-            foreach (var user in report.Present)
+            foreach (var user in taken.Present)
                 director.Present(user);
-            director.Answered(report.Answers);
+            director.Answered(taken.Answers);
         });
         _bus.On(BusKind.Command, (from, body) =>
         {
@@ -110,7 +120,10 @@ public sealed class ClusterDirection : IDirection
         _lease.Gained += () =>
         {
             _director = _bus.Node;
+            // The others' presence is heard afresh; their answers come again once they hear who directs.
+            _presence?.BusBack();
             director.TakeOver();
+            _bus.Publish(BusKind.Directing, ReadOnlySpan<byte>.Empty);
             directing();
         };
         director.FollowSaved();
@@ -131,6 +144,16 @@ public sealed class ClusterDirection : IDirection
         }
     }
 
+    /// <summary>The run or word from a node shows it directs. When that is news, the answers this node took to the
+    /// question on air go to it again: those sent meanwhile went to the node before it.</summary>
+    private void DirectedBy(ProgrammeDirector director, string node)
+    {
+        if (_director == node)
+            return;
+        _director = node;
+        director.TellAgain();
+    }
+
     private async Task ReportAsync(ProgrammeDirector director)
     {
         using var timer = new PeriodicTimer(ReportEvery);
@@ -144,19 +167,23 @@ public sealed class ClusterDirection : IDirection
         }
     }
 
+    /// <summary>This node's answers and presses for the director, then its presence for every node: what the
+    /// presence says is outstanding is read first, so every answer that lowered it has reached the director by then.</summary>
     private void Report(ProgrammeDirector director)
     {
         try
         {
-            // What is outstanding is read first: every answer that lowered it is queued by then.
             var (question, outstanding) = director.Awaiting();
-            var answers = new List<StoredAnswer>();
-            while (_taken.TryDequeue(out var answer))
-                answers.Add(answer);
-            var present = new List<string>();
-            while (_present.TryDequeue(out var user))
-                present.Add(user);
-            var report = new NodeReport(question, outstanding, _presence?.ContestantsHere() ?? [], answers, present);
+            if (_director is { } to && to != _bus.Node && (!_taken.IsEmpty || !_present.IsEmpty))
+            {
+                var taken = new TakenThere([], []);
+                while (_taken.TryDequeue(out var answer))
+                    taken.Answers.Add(answer);
+                while (_present.TryDequeue(out var user))
+                    taken.Present.Add(user);
+                _bus.PublishTo(to, BusKind.Answers, JsonSerializer.SerializeToUtf8Bytes(taken, Json));
+            }
+            var report = new NodeReport(question, outstanding, _presence?.ContestantsHere() ?? []);
             _bus.Publish(BusKind.Report, JsonSerializer.SerializeToUtf8Bytes(report, Json));
         }
         catch (Exception e)
@@ -164,6 +191,9 @@ public sealed class ClusterDirection : IDirection
             _log($"cluster: the report to the director failed: {e.Message}");
         }
     }
+
+    /// <summary>A node's answers committed since it last sent them, and its contestants with the question on screen.</summary>
+    private sealed record TakenThere(List<StoredAnswer> Answers, List<string> Present);
 
     /// <summary>A category press for the director.</summary>
     private sealed record Input(string User, bool Contestant, int Category);

@@ -93,8 +93,7 @@ public sealed class ClusterPresence : IParticipants
     }
 }
 
-/// <summary>What a node tells the director several times a second: the answers it committed since its last report
-/// (to the question on air), the contestants who have that question on screen, its contestants logged in, and for the
-/// question on air the number of viewers it held when the question went out who have neither answered nor left (−1
-/// while that is not known).</summary>
-public sealed record NodeReport(string? Question, int Outstanding, string[] Contestants, List<StoredAnswer> Answers, List<string> Present);
+/// <summary>What a node tells every other several times a second: its contestants logged in, and for the question on
+/// air there the number of viewers it held when the question went out who have neither answered nor left (−1 while
+/// that is not known).</summary>
+public sealed record NodeReport(string? Question, int Outstanding, string[] Contestants);

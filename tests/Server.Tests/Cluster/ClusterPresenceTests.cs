@@ -26,7 +26,7 @@ public sealed class ClusterPresenceTests
         }
 
         public void Report(string node, string? question, int outstanding, params string[] contestants) =>
-            Presence.Heard(node, new NodeReport(question, outstanding, contestants, [], []));
+            Presence.Heard(node, new NodeReport(question, outstanding, contestants));
 
         public void LogIn(string connection, string user, Role role)
         {

@@ -100,15 +100,23 @@ public sealed partial class ProgrammeDirector
             else
             {
                 FollowSaved();
-                foreach (var entry in _answers.Values)
-                    if (entry.Here && entry.Committed)
-                        Taken?.Invoke(entry.Answer);
+                TellAgain();
             }
         }
         if (revealSooner)
             DueChanged?.Invoke();
         foreach (var connection in connections)
             Join(connection);
+    }
+
+    /// <summary>Raises <see cref="Taken"/> again for each answer to the question on air taken here and durable: for a
+    /// director that may not have heard of them.</summary>
+    public void TellAgain()
+    {
+        lock (_gate)
+            foreach (var entry in _answers.Values)
+                if (entry.Here && entry.Committed)
+                    Taken?.Invoke(entry.Answer);
     }
 
     /// <summary>The bus between the nodes is down: the answers other nodes take are not heard of until it is back, so
