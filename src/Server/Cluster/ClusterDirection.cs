@@ -57,10 +57,15 @@ public sealed class ClusterDirection : IDirection
         Func<ProgrammeCommand, JsonObject?, ControlReply> execute, Action directing)
     {
         director.Saved += run => _bus.Publish(BusKind.Run, JsonSerializer.SerializeToUtf8Bytes(run, Json));
-        // The director's own answers are in its hands already, and in the store for whoever takes over.
+        // The director's own answers are in its hands already, and in the store for whoever takes over. A contestant's
+        // goes at once, on the heels of its acknowledgement: the reveal's tally must have it even if this node dies now.
         director.Taken += answer =>
         {
-            if (!_lease.Held)
+            if (_lease.Held)
+                return;
+            if (answer.Contestant && _director is { } to && to != _bus.Node)
+                _bus.PublishTo(to, BusKind.Answers, JsonSerializer.SerializeToUtf8Bytes(new TakenThere([answer], []), Json));
+            else
                 _taken.Enqueue(answer);
         };
         _bus.On(BusKind.Run, (from, body) =>
