@@ -143,5 +143,6 @@ internal static class BankRun
         public bool IsOnline(string user) => false;
         public IReadOnlyCollection<string> ViewersNow() => [];
         public bool HasSession(string user) => false;
+        public bool ElsewhereAllIn(string question) => true;
     }
 }

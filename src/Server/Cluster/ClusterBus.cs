@@ -6,7 +6,9 @@ using Server.Hosting;
 namespace Server.Cluster;
 
 /// <summary>What the nodes of a cluster say to one another, over one Redis pub/sub channel: every node publishes and
-/// every node (the publisher too) hears every message, in the order each publisher sent them. A message is its kind,
+/// every node (the publisher too) hears every message, in the order each publisher sent them. What is for one node
+/// alone goes on that node's own channel (<see cref="PublishTo"/>), heard in order too but apart from the shared
+/// channel's messages, so its handlers may run beside theirs. A message is its kind,
 /// the node that sent it and its body; each kind has one handler. While Redis is away nothing is carried: a publish is
 /// dropped, not queued. Once Redis is back the node says so on the bus until it hears itself, which proves both its
 /// publishing and its subscription work again, and then raises <see cref="Resumed"/> so that what was missed is made
@@ -21,7 +23,9 @@ public sealed class ClusterBus : IDisposable
     private readonly byte[] _from;
     private readonly Action<string> _log;
     private readonly TimeProvider _time = TimeProvider.System;
+    private readonly RedisChannel _own;
     private ChannelMessageQueue? _queue;
+    private ChannelMessageQueue? _ownQueue;
     private long _published;
     private DateTimeOffset? _lostAt;
     private int _probing;
@@ -33,6 +37,7 @@ public sealed class ClusterBus : IDisposable
     {
         _subscriber = redis.Multiplexer.GetSubscriber();
         Node = node;
+        _own = Own(node);
         _from = Encoding.UTF8.GetBytes(node);
         if (_from.Length > byte.MaxValue)
             throw new ArgumentException("a node id is at most 255 bytes", nameof(node));
@@ -58,7 +63,7 @@ public sealed class ClusterBus : IDisposable
     public event Action? Lost;
 
     /// <summary>Redis was lost and this node has not heard itself since.</summary>
-    private bool Down => _lostAt is not null;
+    public bool Down => _lostAt is not null;
 
     /// <summary>This node's id, which its messages carry.</summary>
     public string Node { get; }
@@ -120,14 +125,23 @@ public sealed class ClusterBus : IDisposable
         Resumed?.Invoke();
     }
 
+    private static RedisChannel Own(string node) => RedisChannel.Literal($"{Channel}:{node}");
+
     public void Start()
     {
         _queue = _subscriber.Subscribe(_channel);
         _queue.OnMessage(Receive);
+        _ownQueue = _subscriber.Subscribe(_own);
+        _ownQueue.OnMessage(Receive);
     }
 
     /// <summary>Publishes without waiting for Redis: messages leave on one connection, so in the order published.</summary>
-    public void Publish(BusKind kind, ReadOnlySpan<byte> body)
+    public void Publish(BusKind kind, ReadOnlySpan<byte> body) => Publish(_channel, kind, body);
+
+    /// <summary>Publishes, as <see cref="Publish(BusKind, ReadOnlySpan{byte})"/>, for one node alone.</summary>
+    public void PublishTo(string node, BusKind kind, ReadOnlySpan<byte> body) => Publish(Own(node), kind, body);
+
+    private void Publish(RedisChannel channel, BusKind kind, ReadOnlySpan<byte> body)
     {
         var message = new byte[2 + _from.Length + body.Length];
         message[0] = (byte)kind;
@@ -136,7 +150,7 @@ public sealed class ClusterBus : IDisposable
         body.CopyTo(message.AsSpan(2 + _from.Length));
         try
         {
-            _subscriber.Publish(_channel, message, CommandFlags.FireAndForget);
+            _subscriber.Publish(channel, message, CommandFlags.FireAndForget);
         }
         catch (RedisException)
         {
@@ -181,7 +195,11 @@ public sealed class ClusterBus : IDisposable
         return Encoding.UTF8.GetString(from.Slice(2, length));
     }
 
-    public void Dispose() => _queue?.Unsubscribe();
+    public void Dispose()
+    {
+        _queue?.Unsubscribe();
+        _ownQueue?.Unsubscribe();
+    }
 }
 
 /// <summary>What a bus message carries.</summary>
@@ -193,7 +211,7 @@ public enum BusKind : byte
     /// <summary>The director's run as it stands after a phase, for the followers' mirrors.</summary>
     Run = 2,
 
-    /// <summary>What the director needs from the node where a client acted: an answer committed, a press, presence.</summary>
+    /// <summary>A category press, for the director.</summary>
     Input = 3,
 
     /// <summary>An operator's programme command for the director, and its reply.</summary>
@@ -202,4 +220,14 @@ public enum BusKind : byte
 
     /// <summary>A node whose Redis came back, to itself: heard, its bus works again.</summary>
     Back = 6,
+
+    /// <summary>A node's presence, for every node: the one that takes over knows it at once.</summary>
+    Report = 7,
+
+    /// <summary>A node's answers committed since it last sent them, and its contestants with the question on screen:
+    /// for the director alone.</summary>
+    Answers = 8,
+
+    /// <summary>A node has just become the director: the others send it their answers to the question on air again.</summary>
+    Directing = 9,
 }

@@ -1,155 +1,99 @@
 using Server.Accounts;
-using Server.Hosting;
 using Server.Programme.Director;
-using StackExchange.Redis;
 using Role = Server.Accounts.Role;
 
 namespace Server.Cluster;
 
-/// <summary>Who is logged in on any node, for the director's early reveal and its calls to the contestants. Each node
-/// keeps its logins in two Redis hashes of its own (viewers, contestants: user to number of sessions) that expire
-/// unless the node refreshes them, so a node that dies stops counting within <see cref="Lasting"/>; it writes them
-/// again whole when Redis has lost them. While Redis cannot be read the answers lean the way that holds the reveal for
-/// the window's end: every contestant counts as online and every leaver as still logged in elsewhere.</summary>
-public sealed class ClusterPresence : IParticipants, IAsyncDisposable
+/// <summary>Who is logged in across the nodes, for the director's early reveal and its calls to the contestants,
+/// from what this node already holds: its own sessions, and the report each other node sends on the bus several times
+/// a second (<see cref="NodeReport"/>: its contestants logged in, and how many of the viewers it held when the question
+/// went out have neither answered nor left). Nothing here asks Redis. A node not heard from for <see cref="Lasting"/>
+/// while this node's bus was up is taken as gone. While the bus is down, or has only just come up, the answers lean
+/// the way that holds the reveal for the window's end: every contestant counts as online and no other node as done.</summary>
+public sealed class ClusterPresence : IParticipants
 {
     public static readonly TimeSpan Lasting = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan Fresh = TimeSpan.FromMilliseconds(250);
-    private const string Nodes = "quiz:present:nodes";
 
-    // Adds to a user's count of sessions, drops him at nought, and keeps the hash alive.
-    private const string Count = """
-        local n = redis.call('HINCRBY', KEYS[1], ARGV[1], ARGV[2])
-        if n <= 0 then redis.call('HDEL', KEYS[1], ARGV[1]) end
-        redis.call('PEXPIRE', KEYS[1], ARGV[3])
-        """;
+    /// <summary>How long after its bus comes up a node waits to have heard every other node's report.</summary>
+    public static readonly TimeSpan Settle = TimeSpan.FromSeconds(1);
 
-    private readonly RedisConnection _redis;
     private readonly SessionRegistry _sessions;
     private readonly TimeProvider _time;
-    private readonly string _node;
-    private readonly Action<string> _log;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly Func<bool> _busDown;
     private readonly object _gate = new();
-    private (DateTimeOffset At, HashSet<string> Contestants) _snapshot = (DateTimeOffset.MinValue, []);
-    private Task _refresh = Task.CompletedTask;
-    private bool _unreachable;
+    // Connection to user, for the contestants logged in here.
+    private readonly Dictionary<string, string> _contestantsHere = [];
+    private readonly Dictionary<string, (NodeReport Report, DateTimeOffset At)> _reports = [];
+    private DateTimeOffset _upSince;
 
-    public ClusterPresence(RedisConnection redis, SessionRegistry sessions, TimeProvider time, string node, Action<string> log)
+    /// <param name="busDown">Whether this node's bus is down, so that what the others report is not heard.</param>
+    public ClusterPresence(SessionRegistry sessions, TimeProvider time, Func<bool> busDown)
     {
-        _redis = redis;
         _sessions = sessions;
         _time = time;
-        _node = node;
-        _log = log;
-        sessions.Joined += s => Change(s, +1);
-        sessions.Left += s => Change(s, -1);
-        _refresh = Task.Run(RefreshAsync);
-    }
-
-    private static string Key(string node, Role role) => $"quiz:present:{node}:{(role == Role.Viewer ? "v" : "c")}";
-
-    private void Change(Session session, int by) =>
-        _redis.Database.ScriptEvaluate(Count, [Key(_node, session.Role)], [session.User, by, (long)Lasting.TotalMilliseconds], CommandFlags.FireAndForget);
-
-    private async Task RefreshAsync()
-    {
-        while (!_stop.IsCancellationRequested)
+        _busDown = busDown;
+        _upSince = time.GetUtcNow();
+        sessions.Joined += s =>
         {
-            try
-            {
-                Refresh();
-                if (_unreachable)
-                    _log("cluster: presence written to Redis again");
-                _unreachable = false;
-            }
-            catch (RedisConnectionException)
-            {
-                // Redis is away: the bus has the line for that, and the hashes are written again once it is back.
-            }
-            catch (Exception e) when (e is RedisException or TimeoutException)
-            {
-                if (!_unreachable)
-                    _log($"cluster: presence cannot be written to Redis ({e.Message.ReplaceLineEndings(" ")}); trying again");
-                _unreachable = true;
-            }
-            try
-            {
-                await Task.Delay(RefreshEvery, _stop.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-        }
-    }
-
-    /// <summary>Keeps this node's hashes alive; where Redis no longer has one, writes it again from the registry.</summary>
-    private void Refresh()
-    {
-        var db = _redis.Database;
-        db.SetAdd(Nodes, _node);
-        foreach (var role in new[] { Role.Viewer, Role.Contestant })
+            if (s.Role == Role.Contestant)
+                lock (_gate)
+                    _contestantsHere[s.ConnectionId] = s.User;
+        };
+        sessions.Left += s =>
         {
-            var key = Key(_node, role);
-            if (db.KeyExpire(key, Lasting))
-                continue;
-            var users = _sessions.All.Where(s => s.Role == role).GroupBy(s => s.User)
-                .Select(g => new HashEntry(g.Key, g.Count())).ToArray();
-            if (users.Length == 0)
-                continue;
-            db.HashSet(key, users);
-            db.KeyExpire(key, Lasting);
-        }
+            lock (_gate)
+                _contestantsHere.Remove(s.ConnectionId);
+        };
     }
 
-    private IEnumerable<RedisValue> Users(Role role)
-    {
-        var db = _redis.Database;
-        foreach (var node in db.SetMembers(Nodes))
-            foreach (var user in db.HashKeys(Key(node!, role)))
-                yield return user;
-    }
-
-    public bool IsOnline(string user) => Unless(true, () => Contestants().Contains(user));
-
-    public IReadOnlyCollection<string>? ViewersNow() => Unless<IReadOnlyCollection<string>?>(null, () => Users(Role.Viewer).Select(u => (string)u!).ToHashSet());
-
-    public bool HasSession(string user) => Unless(true, () =>
-    {
-        var db = _redis.Database;
-        return db.SetMembers(Nodes).Any(node => db.HashExists(Key(node!, Role.Viewer), user) || db.HashExists(Key(node!, Role.Contestant), user));
-    });
-
-    /// <summary>The reading, or <paramref name="unknown"/> while Redis cannot answer.</summary>
-    private static T Unless<T>(T unknown, Func<T> read)
-    {
-        try
-        {
-            return read();
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            return unknown;
-        }
-    }
-
-    private HashSet<string> Contestants()
+    /// <summary>The contestants logged in on this node, for its report.</summary>
+    public string[] ContestantsHere()
     {
         lock (_gate)
-        {
-            var now = _time.GetUtcNow();
-            if (now - _snapshot.At > Fresh)
-                _snapshot = (now, [.. Users(Role.Contestant).Select(u => (string)u!)]);
-            return _snapshot.Contestants;
-        }
+            return [.. _contestantsHere.Values.Distinct()];
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Another node's report, as heard on the bus.</summary>
+    public void Heard(string node, NodeReport report)
     {
-        await _stop.CancelAsync();
-        await _refresh;
-        _stop.Dispose();
+        lock (_gate)
+            _reports[node] = (report, _time.GetUtcNow());
+    }
+
+    /// <summary>This node's bus carries messages again: the other nodes' reports are awaited afresh.</summary>
+    public void BusBack()
+    {
+        lock (_gate)
+            _upSince = _time.GetUtcNow();
+    }
+
+    public bool IsOnline(string user)
+    {
+        lock (_gate)
+            return _contestantsHere.ContainsValue(user) || Unsettled() || Live().Any(r => r.Contestants.Contains(user));
+    }
+
+    public IReadOnlyCollection<string>? ViewersNow() =>
+        _sessions.All.Where(s => s.Role == Role.Viewer).Select(s => s.User).ToHashSet();
+
+    public bool HasSession(string user) => _sessions.All.Any(s => s.User == user);
+
+    public bool ElsewhereAllIn(string question)
+    {
+        lock (_gate)
+            return !Unsettled() && Live().All(r => r.Question == question && r.Outstanding == 0);
+    }
+
+    private bool Unsettled() => _busDown() || _time.GetUtcNow() - _upSince < Settle;
+
+    private IEnumerable<NodeReport> Live()
+    {
+        var now = _time.GetUtcNow();
+        return _reports.Values.Where(r => now - (r.At > _upSince ? r.At : _upSince) < Lasting).Select(r => r.Report);
     }
 }
+
+/// <summary>What a node tells every other several times a second: its contestants logged in, and for the question on
+/// air there the number of viewers it held when the question went out who have neither answered nor left (−1 while
+/// that is not known).</summary>
+public sealed record NodeReport(string? Question, int Outstanding, string[] Contestants);

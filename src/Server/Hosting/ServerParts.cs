@@ -46,7 +46,7 @@ public sealed record ServerParts(
         var bus = new ClusterBus(cluster.Redis, cluster.Node, log);
         var audience = new BusAudience(bus, local);
         bus.Start();
-        var direction = new ClusterDirection(bus, new DirectorLease(cluster.Postgres, cluster.Node, log), cluster.Redis, log);
+        var direction = new ClusterDirection(bus, new DirectorLease(cluster.Postgres, cluster.Node, log), log);
         return new(dataFolder, database, stores, routes, routes, audience, sessions, time, pictures, admin, log, direction);
     }
 }

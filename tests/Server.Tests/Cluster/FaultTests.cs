@@ -72,14 +72,17 @@ public sealed class FaultTests(ITestOutputHelper output)
         }
         Assert.True(atPhase, "the bots were not brought to the phase in progress");
 
-        // Presence is written again by every node: the viewers and contestants each holds are counted once more.
-        using (var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(cluster.Redis.ConnectionString))
+        // Every node beats into the emptied Redis again: the operator's status lists the three, with the viewers and
+        // contestants each holds counted once more.
+        var beating = false;
+        for (var attempt = 0; attempt < 150 && !beating; attempt++)
         {
-            var db = redis.GetDatabase();
-            Assert.True(await ClusterProgramme.WaitForAsync(() => db.SetLength("quiz:present:nodes") == 3
-                && cluster.Nodes.Select((_, i) => db.HashLength($"quiz:present:node{i + 1}:v") + db.HashLength($"quiz:present:node{i + 1}:c")).Sum() == 5 + 16,
-                TimeSpan.FromSeconds(15)), "presence was not written again");
+            var nodes = (await director.StatusAsync())["nodes"]!.AsArray();
+            beating = nodes.Count == 3 && nodes.Sum(n => (int)n!["viewers"]! + (int)n["contestants"]!) == 5 + 16;
+            if (!beating)
+                await Task.Delay(100);
         }
+        Assert.True(beating, "the nodes did not beat into Redis again");
 
         var ended = await director.WaitForAsync(p => (string?)p["state"] == "ended", TimeSpan.FromSeconds(120));
         Assert.Null((string?)ended["note"]);

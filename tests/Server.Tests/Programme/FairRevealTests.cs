@@ -47,6 +47,24 @@ public sealed class FairRevealTests
     }
 
     [Fact]
+    public void Viewers_another_server_awaits_hold_the_reveal_until_its_report_says_they_are_in()
+    {
+        var (sim, q) = OnFirstQuestion("a");
+        sim.Participants.ElsewhereDone = false;
+        AnswerAt(sim, q, "a", 1);
+        sim.At(Opened(sim, q, 6), () =>
+        {
+            sim.Participants.ElsewhereDone = true;
+            // A report with no answers of its own: its viewers have answered or left.
+            sim.Director.Answered();
+        });
+
+        sim.RunUntil("CheckAnswer");
+
+        Assert.Equal(Opened(sim, q, 6) + sim.Timings.AllAnswered, sim.Clock.Now);
+    }
+
+    [Fact]
     public void Without_the_third_viewer_s_answer_the_reveal_waits_for_the_window_s_end()
     {
         var (sim, q) = OnFirstQuestion("a", "b", "c");

@@ -311,7 +311,8 @@ public sealed partial class ProgrammeDirector
     }
 
     /// <summary>Every participant's answer is in: the reveal need not wait for the window to run out. Contestants:
-    /// each one online has answered; viewers: each one present when the question went out has answered or left.</summary>
+    /// each one online has answered; viewers: each one present when the question went out has answered or left, here
+    /// and on every other server.</summary>
     private bool RevealIfAllIn(ProgrammeRun run)
     {
         if (_allIn || run.Phase is not (Phase.Question or Phase.Closing))
@@ -319,7 +320,7 @@ public sealed partial class ProgrammeDirector
         foreach (var user in Playing(run))
             if (_participants.IsOnline(user) && !(_answers.TryGetValue(user, out var entry) && entry.Committed))
                 return false;
-        if (run.Plan.Viewers && _awaited is not { Count: 0 })
+        if (run.Plan.Viewers && (_awaited is not { Count: 0 } || !_participants.ElsewhereAllIn(run.Current!.N)))
             return false;
         if (_acknowledged == 0)
             return false;

@@ -5,16 +5,16 @@ namespace Server.Programme.Director;
 
 /// <summary>The director on a node that does not direct: a mirror of the run the directing node saves, so that the
 /// clients this node holds are timed, scored, acknowledged and brought to the phase in progress here. The answers
-/// committed on every node reach every mirror, so the node that takes over knows them, and so do the counts.</summary>
+/// this node commits go to the director alone; a node that takes over reads the others' from the store.</summary>
 public sealed partial class ProgrammeDirector
 {
     /// <summary>Raised, under the director's lock, when an answer taken on this node is durable.</summary>
     public event Action<StoredAnswer>? Taken;
 
     /// <summary>The run as the directing node saved it. The answer window is reckoned from when this node had it: the
-    /// question's event reaches this node's clients just after the run does. A run read from the store (<paramref
-    /// name="stored"/>) keeps the question's own time: this node had it late, and its clients get the question with
-    /// the time that is left, as joiners do.</summary>
+    /// question's event reaches this node's clients just after the run does, and so are the viewers it awaits. A run
+    /// read from the store (<paramref name="stored"/>) keeps the question's own time: this node had it late, and its
+    /// clients get the question with the time that is left, as joiners do.</summary>
     public void Follow(ProgrammeRun run, bool stored = false)
     {
         lock (_gate)
@@ -25,9 +25,15 @@ public sealed partial class ProgrammeDirector
             if (before?.Number != run.Number || before.Current?.N != run.Current?.N)
                 ForgetQuestion();
             if (run.Current is { Shown: not null } current)
-                run.Current = before?.Current is { Shown: { } shownHere } known && known.N == current.N
-                    ? current with { Shown = shownHere }
-                    : stored ? current : current with { Shown = Now };
+            {
+                if (before?.Current is { Shown: { } shownHere } known && known.N == current.N)
+                    run.Current = current with { Shown = shownHere };
+                else
+                {
+                    run.Current = stored ? current : current with { Shown = Now };
+                    _awaited = Awaited(run);
+                }
+            }
             _run = run;
         }
     }
@@ -50,24 +56,35 @@ public sealed partial class ProgrammeDirector
             Follow(run, stored: true);
     }
 
-    /// <summary>An answer another node took and made durable: counted once, for the reveal, the tally and the counts.</summary>
-    public void Answered(StoredAnswer answer)
+    /// <summary>Answers other nodes took and made durable: each counted once, for the reveal, the tally and the
+    /// counts. The nodes' viewers may all be in now, so the reveal is weighed again.</summary>
+    public void Answered(params IEnumerable<StoredAnswer> answers)
     {
         bool revealSooner;
         lock (_gate)
         {
-            if (_run is not { } run || run.Number != answer.Run || run.Current?.N != answer.Question || _answers.ContainsKey(answer.User))
+            if (_run is not { } run)
                 return;
-            Remember(answer, committed: true);
+            foreach (var answer in answers)
+                if (run.Number == answer.Run && run.Current?.N == answer.Question && !_answers.ContainsKey(answer.User))
+                    Remember(answer, committed: true);
             revealSooner = _lease.Held && RevealIfAllIn(run);
         }
         if (revealSooner)
             DueChanged?.Invoke();
     }
 
+    /// <summary>The question on air here, once shown, and how many of the viewers this node held when it went out have
+    /// neither answered nor left (−1 while not known).</summary>
+    public (string? Question, int Outstanding) Awaiting()
+    {
+        lock (_gate)
+            return _run?.Current is { Shown: not null } current ? (current.N, _awaited?.Count ?? -1) : (null, -1);
+    }
+
     /// <summary>The bus between the nodes was down and what it carried meanwhile is gone. The director takes in the
-    /// answers every node has committed; a node that does not direct takes the run as last saved and tells every node
-    /// again of the answers it took. Then each of <paramref name="connections"/> (this node's logged-in clients) is
+    /// answers every node has committed; a node that does not direct takes the run as last saved and tells the
+    /// director again of the answers it took. Then each of <paramref name="connections"/> (this node's logged-in clients) is
     /// brought to the phase in progress, as a joiner is.</summary>
     public void CatchUp(IEnumerable<string> connections)
     {
@@ -86,15 +103,23 @@ public sealed partial class ProgrammeDirector
             else
             {
                 FollowSaved();
-                foreach (var entry in _answers.Values)
-                    if (entry.Here && entry.Committed)
-                        Taken?.Invoke(entry.Answer);
+                TellAgain();
             }
         }
         if (revealSooner)
             DueChanged?.Invoke();
         foreach (var connection in connections)
             Join(connection);
+    }
+
+    /// <summary>Raises <see cref="Taken"/> again for each answer to the question on air taken here and durable: for a
+    /// director that may not have heard of them.</summary>
+    public void TellAgain()
+    {
+        lock (_gate)
+            foreach (var entry in _answers.Values)
+                if (entry.Here && entry.Committed)
+                    Taken?.Invoke(entry.Answer);
     }
 
     /// <summary>The bus between the nodes is down: the answers other nodes take are not heard of until it is back, so
@@ -122,7 +147,7 @@ public sealed partial class ProgrammeDirector
     }
 
     /// <summary>This node has just become the director: it goes on from the saved run, with the answers every node has
-    /// committed, and sends the phase in progress again to everyone, built from the saved run as a joiner's is, in
+    /// committed (its mirror knew only its own), and sends the phase in progress again to everyone, built from the saved run as a joiner's is, in
     /// case the node before it saved the phase and died before sending it.</summary>
     public void TakeOver()
     {
@@ -131,13 +156,13 @@ public sealed partial class ProgrammeDirector
             var before = _run;
             _offered = null;
             Resume();
-            if (_run is { } run && (before?.Number != run.Number || before.Current?.N != run.Current?.N))
+            if (_run is { } run)
             {
                 // The mirror held another question's answers: only the stored ones count.
-                ForgetQuestion();
-                if (run.Current is { } current)
-                    foreach (var answer in _store.Answers(run.Number, current.N))
-                        Remember(answer, committed: true);
+                if (before?.Number != run.Number || before.Current?.N != run.Current?.N)
+                    ForgetQuestion();
+                if (run.Current is not null)
+                    TakeInStored(run);
             }
             if (_run is { State: ProgrammeState.Live } live && PhaseInProgress(live) is var (eventName, payload))
                 Emit(Audience.LoggedIn, eventName, payload);

@@ -177,12 +177,16 @@ public sealed partial class ProgrammeDirector
     private void Show(ProgrammeRun run)
     {
         run.Current = run.Current! with { Shown = Now };
-        // Not knowing who watches, the reveal waits for the window's end.
-        _awaited = !run.Plan.Viewers ? [] : _participants.ViewersNow() is { } viewers ? [.. viewers] : null;
+        _awaited = Awaited(run);
         Emit(Audience.LoggedIn, ToClient.StartInGame, PhaseEvents.InGame(run));
         Enter(run, Phase.Question, _timings.WindowCloses);
         _log($"programme {run.Number}: match {run.Match} question {run.Question} ({run.Current.N}) on air");
     }
+
+    /// <summary>The viewers logged in here as a question goes out, whom the reveal waits for; not knowing who watches,
+    /// null, and the reveal waits for the window's end.</summary>
+    private HashSet<string>? Awaited(ProgrammeRun run) =>
+        !run.Plan.Viewers ? [] : _participants.ViewersNow() is { } viewers ? [.. viewers] : null;
 
     /// <summary>The window has closed on every client: contestants whose answer has not come are asked for it once,
     /// and the grace gives their answers and the last resends time to arrive.</summary>

@@ -13,6 +13,10 @@ public interface IParticipants
 
     /// <summary>Whether any connection holds a login of this user at this moment.</summary>
     bool HasSession(string user);
+
+    /// <summary>Whether every viewer that other servers held when this question went out there has answered or left;
+    /// true where there are none.</summary>
+    bool ElsewhereAllIn(string question);
 }
 
 /// <summary>An answer as it is kept: the server's own timing and points beside what the client claimed.</summary>

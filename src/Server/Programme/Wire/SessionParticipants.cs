@@ -20,6 +20,8 @@ public sealed class SessionParticipants(SessionRegistry sessions, TimeProvider t
 
     public bool HasSession(string user) => sessions.All.Any(s => s.User == user);
 
+    public bool ElsewhereAllIn(string question) => true;
+
     private HashSet<string> Contestants()
     {
         lock (_gate)

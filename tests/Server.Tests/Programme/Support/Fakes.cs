@@ -108,4 +108,9 @@ public sealed class FakeParticipants : IParticipants
     public IReadOnlyCollection<string>? ViewersNow() => [.. Viewers];
 
     public bool HasSession(string user) => Online.Contains(user) || Viewers.Contains(user);
+
+    /// <summary>Whether the viewers other servers await have all answered or left.</summary>
+    public bool ElsewhereDone { get; set; } = true;
+
+    public bool ElsewhereAllIn(string question) => ElsewhereDone;
 }
