@@ -163,6 +163,7 @@ if (Part("live"))
                 using var liveServer = AccountServer.Start();
                 using var client = ClientProcess.Start(display, [.. liveServer.ClientArguments, "--size", size, .. ways[way]]);
                 runs.Add(LiveMatch.Run(client, liveServer, busy));
+                Console.Error.WriteLine($"  {size} {way} run {run + 1}: {runs[^1]}");
             }
             string how = way.PadRight(8);
             Console.WriteLine($"  {size} {how} quiet: CPU {Stats.Spread(runs.Select(r => r.QuietCpu).ToList(), "F1")} %, median {Stats.Spread(runs.Select(r => r.QuietMedian).ToList(), "F2")}, p95 {Stats.Spread(runs.Select(r => r.QuietP95).ToList(), "F2")}, load {Stats.Spread(runs.Select(r => r.QuietLoad).ToList(), "F2")}");
@@ -336,10 +337,19 @@ namespace Client.Bench
             // automation request's round trip less the endpoint's own (a request that presses nothing).
             var idleRequest = Timed(() => client.GetJson("scene").Dispose());
             var press = Timed(() => client.PostJson("press", new { path = "Canvas/in game/white back/a (1)" }).Dispose());
-            Until(() => Color(client, "Canvas/in game/white back/a (1)") is "#2FB765FF" or "#E0413AFF", 40);
-            Thread.Sleep(TimeSpan.FromSeconds(1.5));
-            var (percent, _) = Idle.Measure(client, TimeSpan.FromSeconds(2.5));
-            return new Figures(quietCpu, quietMedian, quietP95, quietLoad, busyCpu, busyMedian, busyP95, busyLoad, Math.Max(0, press - idleRequest), percent);
+            // The idle figure needs the reveal on screen; a run that never shows it gives none and says why.
+            double idle = double.NaN;
+            try
+            {
+                Until(() => Color(client, "Canvas/in game/white back/a (1)") is "#2FB765FF" or "#E0413AFF", 40);
+                Thread.Sleep(TimeSpan.FromSeconds(1.5));
+                (idle, _) = Idle.Measure(client, TimeSpan.FromSeconds(2.5));
+            }
+            catch (TimeoutException)
+            {
+                Console.Error.WriteLine($"  the pressed answer was not revealed within 40 s (scene {Scene(client)}, timer \"{Text(client, Count)}\", answer colour {Color(client, "Canvas/in game/white back/a (1)")}): no idle figure for this run");
+            }
+            return new Figures(quietCpu, quietMedian, quietP95, quietLoad, busyCpu, busyMedian, busyP95, busyLoad, Math.Max(0, press - idleRequest), idle);
         }
 
         /// <summary>The client's CPU over <paramref name="length"/> and the work times of the frames it drew meanwhile.</summary>
