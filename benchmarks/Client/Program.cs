@@ -5,7 +5,7 @@
 // - frame time while every frame is drawn, start to first frame, resident memory;
 // - the match scene ("ingame") during a live answer window (drawn frames' median and p95), the press of an answer to
 //   "setAnswerV" leaving the client, and the CPU of the scene once the reveal is over and nothing on it moves;
-//   quiet and with other cores busy, changed regions against whole frames (--full-redraw);
+//   quiet and with other cores busy, changed regions drawn on the CPU and through OpenGL against whole frames (--full-redraw);
 // - resident memory on the login and home screens and after each of three programmes in a row, with where it sits,
 //   the client as it was (OpenGL, the allocator's defaults) beside the client as it draws here.
 // Runs under the current X display, or a private Xvfb when there is none. Plain lines on stdout.
@@ -15,7 +15,7 @@ using Client.Bench;
 using EndToEnd.Tests;
 using EndToEnd.Tests.Harness;
 
-// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live|memory] [--sizes WxH,...] [--ways old,auto,gl,cpu]
+// Arguments: [settle seconds] [measure seconds] [--only idle|switch|frames|live|memory] [--sizes WxH,...] [--ways old,auto,gl,cpu,whole,gl-whole]
 var numbers = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
 var settle = TimeSpan.FromSeconds(numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 3);
 var measure = TimeSpan.FromSeconds(numbers.Length > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 6);
@@ -25,6 +25,25 @@ const int Runs = 3;
 string[] sizes = ["540x960", "1080x1920"];
 // The live match and memory parts take a minute or more a run: --sizes 1080x1920 keeps them to one size.
 var liveSizes = args.SkipWhile(a => a != "--sizes").Skip(1).FirstOrDefault()?.Split(',') ?? sizes;
+
+// The ways the client can be started, for the live match and memory parts (--ways picks some):
+// the client as it was (through OpenGL, the allocator's defaults), as it is (drawing on the CPU where this machine's
+// OpenGL would be software), one drawing path forced with the allocator tuned, and every changed frame drawn whole.
+var ways = new Dictionary<string, string[]>
+{
+    ["old"] = ["--draw", "gl", "--default-allocator"],
+    ["auto"] = [],
+    ["gl"] = ["--draw", "gl"],
+    ["cpu"] = ["--draw", "cpu"],
+    ["whole"] = ["--full-redraw"],
+    ["gl-whole"] = ["--draw", "gl", "--full-redraw"],
+};
+var chosenWays = args.SkipWhile(a => a != "--ways").Skip(1).FirstOrDefault()?.Split(',');
+if (chosenWays?.FirstOrDefault(w => !ways.ContainsKey(w)) is { } unknown)
+{
+    Console.Error.WriteLine($"unknown way \"{unknown}\"; the ways are {string.Join(", ", ways.Keys)}");
+    return 2;
+}
 
 // Tall enough for a 1080x1920 window when the bench starts its own Xvfb.
 using var display = Display.WithScreen("1280x2048");
@@ -130,20 +149,23 @@ if (Part("frames"))
 if (Part("live"))
 {
     int busy = Math.Max(0, Math.Min(12, Environment.ProcessorCount - 2));
+    string[] liveWays = chosenWays ?? ["auto", "gl", "whole"];
     Console.WriteLine($"match scene (\"ingame\") in a live programme, a viewer in the answer window, {Runs} runs (min / median / max):");
     Console.WriteLine($"  CPU of the client (% of one core) and drawn frames' work time (ms), first quiet, then with {busy} other cores busy;");
-    Console.WriteLine("  changed regions drawn on the kept frame, against every changed frame drawn whole (--full-redraw, the old way)");
+    Console.WriteLine("  changed regions drawn on the kept frame on the CPU (auto here when OpenGL is software) and through OpenGL (gl),");
+    Console.WriteLine("  against every changed frame drawn whole (whole: --full-redraw, the old way)");
     foreach (var size in liveSizes)
-        foreach (var full in new[] { false, true })
+        foreach (var way in liveWays)
         {
             var runs = new List<LiveMatch.Figures>();
             for (int run = 0; run < Runs; run++)
             {
                 using var liveServer = AccountServer.Start();
-                using var client = ClientProcess.Start(display, [.. liveServer.ClientArguments, "--size", size, .. (full ? new[] { "--full-redraw" } : [])]);
+                using var client = ClientProcess.Start(display, [.. liveServer.ClientArguments, "--size", size, .. ways[way]]);
                 runs.Add(LiveMatch.Run(client, liveServer, busy));
+                Console.Error.WriteLine($"  {size} {way} run {run + 1}: {runs[^1]}");
             }
-            string how = full ? "whole frames  " : "changed parts ";
+            string how = way.PadRight(8);
             Console.WriteLine($"  {size} {how} quiet: CPU {Stats.Spread(runs.Select(r => r.QuietCpu).ToList(), "F1")} %, median {Stats.Spread(runs.Select(r => r.QuietMedian).ToList(), "F2")}, p95 {Stats.Spread(runs.Select(r => r.QuietP95).ToList(), "F2")}, load {Stats.Spread(runs.Select(r => r.QuietLoad).ToList(), "F2")}");
             Console.WriteLine($"  {size} {how} busy:  CPU {Stats.Spread(runs.Select(r => r.BusyCpu).ToList(), "F1")} %, median {Stats.Spread(runs.Select(r => r.BusyMedian).ToList(), "F2")}, p95 {Stats.Spread(runs.Select(r => r.BusyP95).ToList(), "F2")}, load {Stats.Spread(runs.Select(r => r.BusyLoad).ToList(), "F2")}");
             Console.WriteLine($"  {size} {how} press to \"setAnswerV\" sent {Stats.Spread(runs.Select(r => r.PressMs).ToList(), "F3")} ms; idle after the reveal {Stats.Spread(runs.Select(r => r.IdleCpu).ToList(), "F1")} %");
@@ -153,16 +175,7 @@ if (Part("live"))
 if (Part("memory"))
 {
     const string MemoryPace = "0.4";
-    // The client as it was (through OpenGL, the allocator's defaults), and as it is: drawing, where this machine's
-    // OpenGL would be software on the CPU; "gl" and "cpu" force one way with the allocator tuned.
-    var ways = new Dictionary<string, string[]>
-    {
-        ["old"] = ["--draw", "gl", "--default-allocator"],
-        ["auto"] = [],
-        ["gl"] = ["--draw", "gl"],
-        ["cpu"] = ["--draw", "cpu"],
-    };
-    string[] chosen = args.SkipWhile(a => a != "--ways").Skip(1).FirstOrDefault()?.Split(',') ?? ["old", "auto"];
+    string[] chosen = chosenWays ?? ["old", "auto"];
     // Programmes at 0.4 of the real pace: the phases' waits are what a programme's length is made of. Below about
     // 0.25 the server closes the answer window before the client's match screen has opened it.
     Console.WriteLine($"resident memory of the client (MB), {Runs} runs (min / median / max), load average beside; programmes at --pace {MemoryPace}:");
@@ -324,10 +337,19 @@ namespace Client.Bench
             // automation request's round trip less the endpoint's own (a request that presses nothing).
             var idleRequest = Timed(() => client.GetJson("scene").Dispose());
             var press = Timed(() => client.PostJson("press", new { path = "Canvas/in game/white back/a (1)" }).Dispose());
-            Until(() => Color(client, "Canvas/in game/white back/a (1)") is "#2FB765FF" or "#E0413AFF", 40);
-            Thread.Sleep(TimeSpan.FromSeconds(1.5));
-            var (percent, _) = Idle.Measure(client, TimeSpan.FromSeconds(2.5));
-            return new Figures(quietCpu, quietMedian, quietP95, quietLoad, busyCpu, busyMedian, busyP95, busyLoad, Math.Max(0, press - idleRequest), percent);
+            // The idle figure needs the reveal on screen; a run that never shows it gives none and says why.
+            double idle = double.NaN;
+            try
+            {
+                Until(() => Color(client, "Canvas/in game/white back/a (1)") is "#2FB765FF" or "#E0413AFF", 40);
+                Thread.Sleep(TimeSpan.FromSeconds(1.5));
+                (idle, _) = Idle.Measure(client, TimeSpan.FromSeconds(2.5));
+            }
+            catch (TimeoutException)
+            {
+                Console.Error.WriteLine($"  the pressed answer was not revealed within 40 s (scene {Scene(client)}, timer \"{Text(client, Count)}\", answer colour {Color(client, "Canvas/in game/white back/a (1)")}): no idle figure for this run");
+            }
+            return new Figures(quietCpu, quietMedian, quietP95, quietLoad, busyCpu, busyMedian, busyP95, busyLoad, Math.Max(0, press - idleRequest), idle);
         }
 
         /// <summary>The client's CPU over <paramref name="length"/> and the work times of the frames it drew meanwhile.</summary>

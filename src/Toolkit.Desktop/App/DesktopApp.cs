@@ -58,7 +58,7 @@ public sealed class DesktopApp : IAutomationHost, IDisposable
 
         _window = new SdlWindow(options.Title, options.Width, options.Height, options.Drawing);
         Log.Write("drawing with " + _window.Drawing);
-        _renderer = new SceneRenderer(options.ContentRoot, Log) { FadeEachElement = options.FadeEachElement };
+        _renderer = new SceneRenderer(options.ContentRoot, Log) { FadeEachElement = options.FadeEachElement, PicturesAtDrawnSize = _window.DrawsOnCpu };
         _damage = new FrameDamage(_renderer);
         if (!options.FullRedraw && !options.AlwaysDraw)
             Log.Write(!_window.PresentsPartly ? "frames kept offscreen, copied whole to the window"

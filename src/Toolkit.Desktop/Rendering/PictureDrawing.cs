@@ -8,6 +8,9 @@ internal sealed class PictureDrawing(ImageCache images)
 {
     private readonly SKPaint _paint = new() { IsAntialias = true };
 
+    /// <summary>Pictures scaled ahead to their drawn size, or null to resample them each time they are drawn.</summary>
+    public ScaledPictures? Scaled { get; set; }
+
     public void Draw(SKCanvas canvas, PictureElement picture, SKRect rect, float alpha, Look look)
     {
         if (picture.FillMethod != FillMethod.None && picture.FillAmount <= 0)
@@ -36,7 +39,15 @@ internal sealed class PictureDrawing(ImageCache images)
         {
             _paint.Color = SKColors.White;
             _paint.ColorFilter = color == SKColors.White ? null : SKColorFilter.CreateBlendMode(color, SKBlendMode.Modulate);
-            canvas.DrawImage(image, dest, Skia.Smooth, _paint);
+            if (Scaled != null && ScaledPictures.DevicePlace(canvas.TotalMatrix, dest, image) is { } place)
+            {
+                // Whole device pixels, one to one: a copy, where the canvas's matrix would resample every pixel.
+                var device = canvas.TotalMatrix.MapRect(dest);
+                canvas.ResetMatrix();
+                canvas.DrawImage(Scaled.Get(image, place, device), place.Left, place.Top, SKSamplingOptions.Default, _paint);
+            }
+            else
+                canvas.DrawImage(image, dest, Skia.Smooth, _paint);
             _paint.ColorFilter?.Dispose();
             _paint.ColorFilter = null;
         }

@@ -40,6 +40,16 @@ public sealed partial class SceneRenderer
     /// </summary>
     public bool FadeEachElement { get; set; }
 
+    /// <summary>
+    /// Draws pictures from copies scaled once to their drawn size in device pixels: where drawing is on the CPU,
+    /// resampling a picture costs far more than copying it.
+    /// </summary>
+    public bool PicturesAtDrawnSize
+    {
+        get => _pictures.Scaled != null;
+        set => _pictures.Scaled = value ? _pictures.Scaled ?? new ScaledPictures() : null;
+    }
+
     /// <summary>The object a pointer is holding down, drawn in its pressed look.</summary>
     public SceneObject? Pressed { get; set; }
 
