@@ -26,7 +26,11 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
 
     public static readonly RedisKey Set = "quiz:leaderboard";
     public static readonly RedisKey Marker = "quiz:leaderboard:generation";
-    private static readonly RedisKey Building = "quiz:leaderboard:building";
+    /// <summary>Each build fills a set of its own: the nodes of a cluster share one Redis, and two builds into one key
+    /// would leave a set with the batches of neither whole. A build cut off (its node gone) expires.</summary>
+    private static RedisKey Building(string generation) => "quiz:leaderboard:building:" + generation;
+
+    private static readonly TimeSpan AbandonedBuild = TimeSpan.FromMinutes(30);
     private static readonly TimeSpan BuildRetryAfter = TimeSpan.FromSeconds(1);
 
     private enum State { Stale, Building, Ready, Down }
@@ -169,7 +173,7 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
                     break;
                 case State.Building:
                     // The viewers after the last batch read are read from the store, as these scores left them.
-                    key = Building;
+                    key = Building(_generation);
                     sent = scores.Where(s => s.AccountId <= _builtUpTo);
                     break;
                 case State.Down:
@@ -206,8 +210,9 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
         try
         {
             var db = _redis.Database;
-            await db.KeyDeleteAsync(Building);
-            await db.SortedSetAddAsync(Building, sentinel, double.NegativeInfinity);
+            var building = Building(generation);
+            await db.SortedSetAddAsync(building, sentinel, double.NegativeInfinity);
+            await db.KeyExpireAsync(building, AbandonedBuild);
             long viewers = 0;
             while (true)
             {
@@ -223,16 +228,23 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
                     {
                         // The set and its marker change together; the mirrors sent after this go to the new set.
                         var swap = db.CreateTransaction();
-                        swap.AddCondition(Condition.SortedSetContains(Building, sentinel));
-                        _ = swap.SortedSetRemoveAsync(Building, sentinel);
-                        _ = viewers > 0 ? swap.KeyRenameAsync(Building, Set) : swap.KeyDeleteAsync(Set);
+                        swap.AddCondition(Condition.SortedSetContains(building, sentinel));
+                        _ = swap.SortedSetRemoveAsync(building, sentinel);
+                        if (viewers > 0)
+                        {
+                            _ = swap.KeyRenameAsync(building, Set);
+                            // The rename keeps the building set's expiry.
+                            _ = swap.KeyPersistAsync(Set);
+                        }
+                        else
+                            _ = swap.KeyDeleteAsync(Set);
                         _ = swap.StringSetAsync(Marker, generation);
                         sent = swapped = swap.ExecuteAsync();
                         _state = State.Ready;
                     }
                     else
                     {
-                        sent = db.SortedSetAddAsync(Building,
+                        sent = db.SortedSetAddAsync(building,
                             [.. batch.Select(s => new SortedSetEntry(LeaderboardMember.Of(s.AccountId), s.Score))]);
                         _builtUpTo = batch[^1].AccountId;
                         viewers += batch.Count;
@@ -297,8 +309,17 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
     {
         if (marker == generation)
             return true;
-        Stale(generation, "no leaderboard of this server's", () => 0);
-        return false;
+        if (marker.IsNull)
+        {
+            Stale(generation, "no leaderboard", () => 0);
+            return false;
+        }
+        // Another node of the cluster built the set they share since: it is as whole as this one's was, and building
+        // it again here would only have that node build it again in turn.
+        lock (_gate)
+            if (_generation == generation && _state == State.Ready)
+                _generation = marker!;
+        return true;
     }
 
     private T Stale<T>(string generation, string what, Func<T> answer)

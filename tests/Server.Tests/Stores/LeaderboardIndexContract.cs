@@ -260,6 +260,34 @@ public abstract class RedisLeaderboardIndexContract : LeaderboardIndexContract
         }
     }
 
+    [Fact]
+    public async Task Two_nodes_building_at_once_over_one_Redis_leave_every_viewer_in_the_set()
+    {
+        for (var i = 0; i < 200; i++)
+            Add("v" + i, i % 9);
+        // The nodes of a cluster start together, and each builds the index it shares with the others.
+        var first = NewIndex(buildBatch: 3);
+        var second = NewIndex(buildBatch: 5);
+        try
+        {
+            await Task.WhenAll(first.RebuildAsync(), second.RebuildAsync());
+            Assert.True(first.Answering && second.Answering);
+
+            Assert.Equal(200, Direct.SortedSetLength(RedisLeaderboardIndex.Set));
+            var order = StoreOrder();
+            foreach (var index in new[] { first, second })
+                Assert.Equal(Enumerable.Range(1, order.Count).Select(r => (long)r), order.Select(u => index.Rank(Accounts.Find(u)!)));
+            // Each answers from the set the other built last, rather than building it again in turn.
+            Assert.True(first.Answering && second.Answering);
+            Assert.Equal(0, Lines("Redis holds"));
+        }
+        finally
+        {
+            first.Dispose();
+            second.Dispose();
+        }
+    }
+
     public override void Dispose()
     {
         base.Dispose();
