@@ -11,8 +11,9 @@ namespace Toolkit.Desktop.Rendering;
 /// </summary>
 internal sealed class ScaledPictures
 {
-    /// <summary>Pixels kept in all, in bytes; a 1080x1920 backdrop takes about 8 MB.</summary>
-    public const long MostBytes = 48L << 20;
+    /// <summary>Pixels kept in all, in bytes: a 1080x1920 backdrop (about 8 MB) and the panels over it. Each opening
+    /// animation fills it with sizes that are never drawn again, so it is kept small: it is resident memory.</summary>
+    public const long MostBytes = 20L << 20;
 
     private readonly Dictionary<Key, LinkedListNode<Entry>> _byKey = new();
     private readonly LinkedList<Entry> _latestFirst = new();
