@@ -133,7 +133,7 @@ public sealed class SocketIoChannel : IRealtimeChannel, IDisposable
             if (_current is { } c)
             {
                 if (!c.Acknowledged && Stopwatch.GetElapsedTime(c.Started, now) >= _endpoint.ConnectTimeout)
-                    c.Watch.End($"no answer within {_endpoint.ConnectTimeout.TotalSeconds:0.#} s");
+                    c.Watch.End(_endpoint.NoAnswer);
                 else if (c.Acknowledged && c.Watch.IsSilent)
                     c.Watch.End("the server went silent");
                 if (c.Watch.HasEnded)

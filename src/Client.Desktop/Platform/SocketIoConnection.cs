@@ -13,7 +13,11 @@ namespace Client.Desktop.Platform;
 /// <summary>Where and how the channel's connections reach the server.</summary>
 /// <param name="ConnectTimeout">The longest a try may wait for the server's acknowledgement.</param>
 /// <param name="Pin">A certificate trusted for a wss:// server besides the system's roots, or null.</param>
-public sealed record SocketIoEndpoint(Uri Server, TimeSpan ConnectTimeout, CertificatePin? Pin);
+public sealed record SocketIoEndpoint(Uri Server, TimeSpan ConnectTimeout, CertificatePin? Pin)
+{
+    /// <summary>Why a try ended that the server never acknowledged in time.</summary>
+    public string NoAnswer => $"no answer within {ConnectTimeout.TotalSeconds:0.#} s";
+}
 
 /// <summary>
 /// One connection of the channel from its first try to its end, over its own library socket (WebSocket transport, the
@@ -63,6 +67,9 @@ public sealed class SocketIoConnection(ConnectionWatch watch, long started)
             {
                 if (c.IsCompletedSuccessfully)
                     arrived(null, 0);
+                else if (c.IsCanceled || c.Exception?.GetBaseException() is OperationCanceledException)
+                    // The library's own deadline (twice ours) ran out first: the supervision's look came late.
+                    Watch.End(endpoint.NoAnswer);
                 else
                     Watch.End(Reason(c.Exception));
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
