@@ -35,8 +35,14 @@ function bot(user, contestant, index) {
     else socket.emit('setAnswerV', { ...credentials, a: current.a, score: 0 });
   };
 
+  let tries = 0;
   socket.on('connect', () => socket.emit('S_LoginF', credentials));
   socket.on('CLoginF', (reply) => {
+    // "false" is also the answer of a server whose password hashing is full: a busy machine; ask again, as people do.
+    if (reply.state === 'false' && ++tries < 20) {
+      setTimeout(() => socket.emit('S_LoginF', credentials), 250);
+      return;
+    }
     if (reply.state !== (contestant ? 'p' : 'v')) {
       out({ type: 'failed', message: `${user} could not log in: ${JSON.stringify(reply)}` });
       process.exit(1);
