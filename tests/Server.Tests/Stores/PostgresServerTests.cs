@@ -1,3 +1,4 @@
+using Server.Tests.Cluster;
 using System.Text.Json.Nodes;
 using Npgsql;
 using Server.Seed;
@@ -36,16 +37,16 @@ public sealed class PostgresServerTests(StoreServers servers)
         await using (var first = await ServerProcess.StartAsync(folder, args))
         {
             Assert.Contains(first.Lines, l => l.StartsWith("stores: PostgreSQL 127.0.0.1:", StringComparison.Ordinal));
-            before = Scores(connectionString);
+            before = ClusterProgramme.Scores(connectionString);
             acknowledged = await KilledMidProgramme.AcknowledgedBeforeKillAsync(first, Password);
         }
         Assert.DoesNotContain(Directory.GetFiles(folder.Path, "quiz.db*"), f => Answers(f));
 
-        var stored = Stored(connectionString);
+        var stored = ClusterProgramme.Stored(connectionString);
         Assert.True(acknowledged.Count >= 2 * (5 + 8), $"only {acknowledged.Count} answers were acknowledged before the kill");
         Assert.All(acknowledged, a => Assert.Contains(((string)a["user"]!, (string)a["n"]!, (int)a["a"]!), stored.Select(s => (s.User, s.Question, s.Answer))));
         // Each viewer's score rose by exactly the points of his stored answers: credited in their transaction, once.
-        var after = Scores(connectionString);
+        var after = ClusterProgramme.Scores(connectionString);
         var viewers = DemoSeed.ViewerUsers.Select(u => u.ToString()).ToList();
         Assert.Contains(stored, s => viewers.Contains(s.User) && s.Points > 0);
         Assert.All(viewers, v => Assert.Equal(before[v] + stored.Where(s => s.User == v).Sum(s => (double)s.Points), after[v], 3));
@@ -55,7 +56,7 @@ public sealed class PostgresServerTests(StoreServers servers)
         Assert.Contains(second.Lines, l => l.StartsWith("programme 1 resumed: Live match 2", StringComparison.Ordinal));
         var ended = await again.WaitForAsync(p => (string?)p["state"] == "ended", meanwhile: () => again.PostAsync("admin/programme/next"));
         Assert.Null((string?)ended["note"]);
-        Assert.Superset(stored.ToHashSet(), Stored(connectionString).ToHashSet());
+        Assert.Superset(stored.ToHashSet(), ClusterProgramme.Stored(connectionString).ToHashSet());
     }
 
     [Theory]
@@ -96,29 +97,5 @@ public sealed class PostgresServerTests(StoreServers servers)
             return false;
         cmd.CommandText = "SELECT COUNT(*) FROM programme_answers";
         return Convert.ToInt32(cmd.ExecuteScalar()) > 0;
-    }
-
-    private static Dictionary<string, double> Scores(string connectionString)
-    {
-        using var connection = new NpgsqlConnection(connectionString);
-        connection.Open();
-        using var cmd = new NpgsqlCommand("SELECT \"user\", score FROM accounts WHERE role = 'v'", connection);
-        using var r = cmd.ExecuteReader();
-        var scores = new Dictionary<string, double>();
-        while (r.Read())
-            scores[r.GetString(0)] = Convert.ToDouble(r.GetValue(1));
-        return scores;
-    }
-
-    private static List<(string User, string Question, int Answer, float Points)> Stored(string connectionString)
-    {
-        using var connection = new NpgsqlConnection(connectionString);
-        connection.Open();
-        using var cmd = new NpgsqlCommand("SELECT \"user\", question, answer, points FROM programme_answers", connection);
-        using var r = cmd.ExecuteReader();
-        var rows = new List<(string, string, int, float)>();
-        while (r.Read())
-            rows.Add((r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetFloat(3)));
-        return rows;
     }
 }
