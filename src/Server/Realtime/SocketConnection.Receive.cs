@@ -27,6 +27,15 @@ public sealed partial class SocketConnection
     private string? _binaryEvent;
     private bool _binaryLogged;
 
+    // Refused for what it sent within the protocol (too much, too big), a peer is read on, what it still sends passed
+    // over, until its own close frame, the close deadline or DrainBytes: a socket closed with bytes unread is reset,
+    // and the reset can reach a peer still sending before the close frame that says why. A peer that sends on past
+    // that is not reading, and a peer that broke the protocol is not read on at all.
+    private const long DrainBytes = 1 << 20;
+    private bool _draining;
+    private long _drainSkip;
+    private long _drainLeft = DrainBytes;
+
     private Queue<(IncomingPacket Packet, long Cost)>? _events;
     private bool _handling;
     private TaskCompletionSource? _handlersIdle;
@@ -39,7 +48,7 @@ public sealed partial class SocketConnection
             // Kestrel reads the socket with a zero-byte read first, so an idle connection holds no buffer here.
             var result = await input.ReadAsync().ConfigureAwait(false);
             var reader = new SequenceReader<byte>(result.Buffer);
-            var more = Receive(ref reader);
+            var more = _draining ? Drain(ref reader) : Receive(ref reader) || (_draining && Drain(ref reader));
             input.AdvanceTo(reader.Position, result.Buffer.End);
             if (!more || result.IsCompleted || result.IsCanceled) return;
         }
@@ -88,8 +97,42 @@ public sealed partial class SocketConnection
         }
     }
 
+    /// <summary>Passes over what a refused peer still sends; false at its close frame, or once it has sent too much.</summary>
+    private bool Drain(ref SequenceReader<byte> reader)
+    {
+        var from = reader.Consumed;
+        var more = PassOver(ref reader);
+        _drainLeft -= reader.Consumed - from;
+        return more && _drainLeft > 0;
+    }
+
+    private bool PassOver(ref SequenceReader<byte> reader)
+    {
+        while (true)
+        {
+            if (_drainSkip > 0)
+            {
+                var take = Math.Min(reader.Remaining, _drainSkip);
+                reader.Advance(take);
+                _drainSkip -= take;
+                if (_drainSkip > 0) return true;
+            }
+            switch (WebSocketFrame.TryRead(ref reader, out var header))
+            {
+                case WebSocketFrame.HeaderRead.Incomplete:
+                    return true;
+                case WebSocketFrame.HeaderRead.Invalid:
+                    return false;
+            }
+            if (header.Opcode == Opcode.Close) return false;
+            _drainSkip = header.Length;
+        }
+    }
+
     private bool BeginFrame(FrameHeader header)
     {
+        // Refused, the frame's payload is still to come and is passed over.
+        _drainSkip = header.Length;
         if (header.Opcode == Opcode.Continuation ? !_inMessage : _inMessage)
             return Refuse("sent a frame out of sequence", "parse error", WebSocketCloseStatus.ProtocolError);
         if (!_inMessage)
@@ -113,6 +156,7 @@ public sealed partial class SocketConnection
             }
             _message = bigger;
         }
+        _drainSkip = 0;
         _frame = header;
         _frameRead = 0;
         _inFrame = true;

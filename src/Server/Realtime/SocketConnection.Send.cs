@@ -129,8 +129,8 @@ public sealed partial class SocketConnection
                 var flushed = await FlushPipeAsync().ConfigureAwait(false);
                 if (written == Written.Closed)
                 {
-                    // The closing handshake is sent: no more reading either.
-                    socket.Transport.Input.CancelPendingRead();
+                    // The closing handshake is sent: no more reading either, unless a refused peer is read on.
+                    if (!Volatile.Read(ref _draining)) socket.Transport.Input.CancelPendingRead();
                     return;
                 }
                 if (!flushed) return;

@@ -169,6 +169,7 @@ public sealed partial class SocketConnection
     {
         // The content is never logged: it may hold a password.
         _server.Log($"realtime: {Id} from {RemoteAddress} {what}, closed");
+        Volatile.Write(ref _draining, status is not (WebSocketCloseStatus.ProtocolError or WebSocketCloseStatus.InvalidPayloadData));
         Close(reason, status);
         return false;
     }

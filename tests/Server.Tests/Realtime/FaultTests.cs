@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -65,11 +66,14 @@ public sealed class FaultTests
     }
 
     [Theory]
-    [InlineData(4096, 1, false)]
-    [InlineData(4096, 7, false)]
-    [InlineData(4097, 1, true)]
-    [InlineData(20_000, 9, true)]
-    public async Task AMessageOverTheLimitClosesTheConnection(int size, int fragments, bool closes)
+    [InlineData(4096, 1, false, 0)]
+    [InlineData(4096, 7, false, 0)]
+    [InlineData(4097, 1, true, 0)]
+    [InlineData(20_000, 9, true, 0)]
+    [InlineData(400_000, 40, true, 0)]
+    // Still sending well after the refusal: the connection must stay open to read on until the peer has read the close.
+    [InlineData(20_000, 9, true, 40)]
+    public async Task AMessageOverTheLimitClosesTheConnection(int size, int fragments, bool closes, int pauseMs)
     {
         var handled = Channel.CreateUnbounded<int>();
         await using var host = await RealtimeHost.StartAsync(new SocketServerOptions { MaxPayload = 4096 }, setup: s => s.On("big", (_, payload) =>
@@ -84,7 +88,7 @@ public sealed class FaultTests
         var envelope = "42[\"big\",\"\"]".Length;
         var frame = Encoding.UTF8.GetBytes($"42[\"big\",\"{new string('x', size - envelope)}\"]");
         Assert.Equal(size, frame.Length);
-        await peer.SendAsync(frame, WebSocketMessageType.Text, fragments);
+        await peer.SendAsync(frame, WebSocketMessageType.Text, fragments, pauseMs);
 
         if (closes)
         {
@@ -98,6 +102,37 @@ public sealed class FaultTests
             Assert.Equal(size - envelope, await handled.Reader.ReadAsync().AsTask().WaitAsync(RealtimeHost.Patience));
             Assert.Equal(1, host.Server.Count);
         }
+    }
+
+    [Fact]
+    public async Task ARefusedPeerThatGoesOnSendingAndNeverClosesIsDroppedAtTheCloseDeadline()
+    {
+        var handled = 0;
+        await using var host = await RealtimeHost.StartAsync(new SocketServerOptions { MaxPayload = 4096 }, setup: s => s.On("ok", (_, _) =>
+        {
+            Interlocked.Increment(ref handled);
+            return ValueTask.CompletedTask;
+        }));
+        var (peer, _) = await RawPeer.JoinAsync(host.SocketUri);
+        using var _peer = peer;
+        peer.AnswersClose = false;
+        await host.NextJoinAsync();
+
+        await peer.SendAsync(new byte[5000], WebSocketMessageType.Text);
+        var refused = Stopwatch.StartNew();
+        // Read on and passed over: well-formed messages after the refusal reach no handler.
+        for (var i = 0; i < 20 && !host.HasLeaves; i++)
+        {
+            await peer.SendAsync("42[\"ok\"]");
+            await Task.Delay(100);
+        }
+        Assert.False(host.HasLeaves);
+
+        Assert.Equal("payload too large", (await host.NextLeaveAsync()).Reason);
+        Assert.InRange(refused.Elapsed, TimeSpan.FromSeconds(4), RealtimeHost.Patience);
+        Assert.Null(await peer.ReceiveSkippingPingsAsync());
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, peer.CloseStatus);
+        Assert.Equal(0, handled);
     }
 
     [Theory]

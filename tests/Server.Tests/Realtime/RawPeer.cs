@@ -11,6 +11,9 @@ internal sealed class RawPeer : IDisposable
 
     public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
 
+    /// <summary>Whether a close from the server is answered with a close, as every real client does.</summary>
+    public bool AnswersClose { get; set; } = true;
+
     public static async Task<RawPeer> ConnectAsync(Uri uri)
     {
         var peer = new RawPeer();
@@ -48,7 +51,9 @@ internal sealed class RawPeer : IDisposable
 
     public Task SendAsync(string text) => SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
 
-    public async Task SendAsync(byte[] bytes, WebSocketMessageType type, int fragments = 1)
+    /// <summary>Sends a message in <paramref name="fragments"/> frames, pausing <paramref name="pauseMs"/> between
+    /// them, as a slow link would.</summary>
+    public async Task SendAsync(byte[] bytes, WebSocketMessageType type, int fragments = 1, int pauseMs = 0)
     {
         var step = (bytes.Length + fragments - 1) / Math.Max(fragments, 1);
         for (var at = 0; at < bytes.Length || at == 0; at += Math.Max(step, 1))
@@ -57,6 +62,7 @@ internal sealed class RawPeer : IDisposable
             var last = at + count >= bytes.Length;
             await _socket.SendAsync(bytes.AsMemory(at, count), type, last, CancellationToken.None).AsTask().WaitAsync(RealtimeHost.Patience);
             if (last) break;
+            if (pauseMs > 0) await Task.Delay(pauseMs);
         }
     }
 
@@ -70,7 +76,11 @@ internal sealed class RawPeer : IDisposable
             while (true)
             {
                 var result = await _socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).AsTask().WaitAsync(RealtimeHost.Patience);
-                if (result.MessageType == WebSocketMessageType.Close) return null;
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    if (AnswersClose) await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).WaitAsync(RealtimeHost.Patience);
+                    return null;
+                }
                 message.Write(buffer, 0, result.Count);
                 if (result.EndOfMessage) return Encoding.UTF8.GetString(message.ToArray());
             }
