@@ -37,6 +37,9 @@ public sealed class ConnectionGuard : IDisposable
 
     public ListenerLimits Limits => _limits;
 
+    /// <summary>"realtime", "pictures" or "admin".</summary>
+    public string Listener => _listener;
+
     /// <summary>Connections held now from <paramref name="address"/>.</summary>
     public int Held(IPAddress address)
     {

@@ -44,6 +44,9 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public SocketServer Realtime { get; }
+
+    /// <summary>The guard of the listener named <paramref name="listener"/> ("realtime", "pictures" or "admin").</summary>
+    public ConnectionGuard Guard(string listener) => _guards.Single(g => g.Listener == listener);
     public string DataFolder { get; private init; } = null!;
     public AccountsPart AccountsPart { get; private init; } = null!;
     public AccountService Accounts => AccountsPart.Service;

@@ -113,6 +113,12 @@ public sealed class ListenerLimitTests
             while (!Logged(log, closed) && clock.Elapsed < TimeSpan.FromSeconds(10))
                 await Task.Delay(50);
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"closed after {clock.Elapsed.TotalSeconds:F1} s");
+            // The line is logged once for the address; each connection meets its own deadline, the last within a
+            // moment of the first (reading one still open would keep it going).
+            var guard = host.Guard("pictures");
+            while (guard.Held(Attacker) > 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+                await Task.Delay(50);
+            Assert.True(guard.Held(Attacker) == 0, $"{guard.Held(Attacker)} still open after {clock.Elapsed.TotalSeconds:F1} s");
             // What the server had sent before it closed them is still theirs to read, then the connection ends.
             foreach (var (_, tls, _) in held)
             {

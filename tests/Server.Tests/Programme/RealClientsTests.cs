@@ -39,7 +39,7 @@ public sealed class RealClientsTests(ProgrammeServer server) : IClassFixture<Pro
         var ended = await server.WaitForAsync(p => (string?)p["state"] == "ended", seconds: 90);
         Assert.DoesNotContain((JsonObject)ended["refused"]!, c => c.Key is not ("resent" or "choiceIgnored" or "scoreMismatch"));
 
-        await bots.WriteLineAsync("report");
+        await bots.WriteLineAsync("report 3");
         var report = JsonNode.Parse(await bots.NextLineAsync(l => l.Contains("\"report\"", StringComparison.Ordinal), "report"))!;
         var sent = report["answers"]!.AsArray().Select(a => a!.AsObject()).ToArray();
         Assert.Equal(Viewers * 3 * QuestionsPerMatch + 8 * 3 * QuestionsPerMatch, sent.Length);

@@ -2,7 +2,8 @@
 // answer each question some time after it opens, resend until acknowledged, press a category when one is offered.
 // Usage: node bots.mjs <url> <config as JSON>
 //   config: {"password", "viewers": [names], "contestants": [numbers], "openMs", "spreadMs", "resendMs"}
-// Prints {"type":"ready"} once all are logged in; on the line "report" prints
+// Prints {"type":"ready"} once all are logged in; on the line "report" (or "report N": once the first viewer has
+// seen N match ends, or after 10 s) prints
 //   {"type":"report","answers":[{"user","n","a","sentAt","openAt","acked"}],"ends":[StartEndGame payloads]}.
 import { createRequire } from 'node:module';
 import readline from 'node:readline';
@@ -86,8 +87,15 @@ const sockets = [
   ...config.contestants.map((number, i) => bot(number, true, i)),
 ];
 
+const report = () => out({ type: 'report', answers: answers.map(({ timer, closed, side, ...a }) => a), ends });
+
 readline.createInterface({ input: process.stdin }).on('line', (line) => {
-  if (line === 'report') out({ type: 'report', answers: answers.map(({ timer, closed, side, ...a }) => a), ends });
+  const [word, count] = line.split(' ');
+  if (word !== 'report') return;
+  // The server's state can read "ended" a moment before its last events have reached every socket.
+  const until = now() + 10000;
+  const wait = () => (ends.length >= Number(count ?? 0) || now() > until ? report() : setTimeout(wait, 20));
+  wait();
 });
 process.stdin.on('end', () => {
   sockets.forEach((s) => s.close());
