@@ -1,6 +1,7 @@
 using Npgsql;
 using Server.Hosting;
 using Server.Programme.Director;
+using Server.Programme.Storage;
 
 namespace Server.Cluster;
 
@@ -20,6 +21,7 @@ public sealed class DirectorLease : IDirectorLease, IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private NpgsqlConnection? _connection;
     private volatile bool _held;
+    private long _fence;
     private Task? _loop;
     private string? _lastFault;
 
@@ -31,6 +33,10 @@ public sealed class DirectorLease : IDirectorLease, IAsyncDisposable
     }
 
     public bool Held => _held;
+
+    /// <summary>The number of this node's latest hold, kept after the hold ends: a save still under way then is one
+    /// the store must check.</summary>
+    public long? Fence => Interlocked.Read(ref _fence);
 
     /// <summary>Raised on the lease's own thread once this node holds the lease.</summary>
     public event Action? Gained;
@@ -72,6 +78,9 @@ public sealed class DirectorLease : IDirectorLease, IAsyncDisposable
         command.Parameters.AddWithValue("key", Key);
         if (command.ExecuteScalar() is not true)
             return;
+        // Waits for a save still being made under the hold before, which a director that lost the lease without
+        // knowing it may be making; every save after that one is refused.
+        Interlocked.Exchange(ref _fence, DirectorFence.Raise(_connection));
         _held = true;
         _log($"director: node {_node} directs the programme");
         Gained?.Invoke();

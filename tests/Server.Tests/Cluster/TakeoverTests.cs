@@ -9,9 +9,33 @@ namespace Server.Tests.Cluster;
 /// committed are counted once, also those committed while the bus between the nodes was down.</summary>
 public sealed class TakeoverTests
 {
-    private sealed class Lease(bool held) : IDirectorLease
+    private sealed class Lease(bool held, long? fence = null) : IDirectorLease
     {
         public bool Held { get; set; } = held;
+        public long? Fence { get; } = fence;
+    }
+
+    [Fact]
+    public void A_director_whose_hold_another_node_has_followed_saves_and_sends_nothing_more_though_it_still_thinks_it_holds()
+    {
+        var sim = new Simulation();
+        sim.Store.NewestHold = 1;
+        sim.NewDirector(lease: new Lease(true, fence: 1));
+        var viewer = sim.Viewer("v1");
+        sim.Schedule(ProgrammeFile.Team, questions: 2, breakSeconds: 0);
+        Assert.Null(sim.Director.StartNow());
+        sim.RunUntil("StartLoadingStart");
+        var saved = sim.Store.LoadRun()!;
+        var sent = viewer.Got.Count;
+
+        // Another node takes the lease; this one has not noticed yet.
+        sim.Store.NewestHold = 2;
+        sim.Run(() => sim.Director.View().State != ProgrammeState.Live, maxSteps: 500);
+        Assert.False(sim.Director.Stop());
+        Assert.Equal("this node does not direct the programme", sim.Director.Schedule(saved.Plan with { Start = sim.Clock.Now.AddMinutes(5) }));
+
+        Assert.Equal(sent, viewer.Got.Count);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(saved), System.Text.Json.JsonSerializer.Serialize(sim.Store.LoadRun()));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Server.Accounts;
+using Server.Cluster;
 using Server.Hosting;
 using Server.Programme;
 using Server.Programme.Director;
@@ -111,7 +112,7 @@ public abstract class ProgrammeStoreContract : IDisposable
         Assert.Equal(180.5, Accounts.ViewerScore("v4"));
     }
 
-    private static readonly ProgrammePlan Plan = new(ProgrammeFile.Eight, DateTimeOffset.UnixEpoch.AddDays(3), 5, 20, false, 60);
+    protected static readonly ProgrammePlan Plan = new(ProgrammeFile.Eight, DateTimeOffset.UnixEpoch.AddDays(3), 5, 20, false, 60);
 
     [Fact]
     public void While_the_database_cannot_take_a_run_the_latest_is_held_without_a_throw_and_saved_once_it_can()
@@ -243,6 +244,44 @@ public sealed class PostgresProgrammeStoreTests : ProgrammeStoreContract
     private sealed class Resume(PostgresCluster cluster) : IDisposable
     {
         public void Dispose() => cluster.Resume();
+    }
+
+    [Fact]
+    public async Task A_save_under_a_hold_of_the_lease_that_another_node_has_followed_is_refused_and_the_next_holder_reads_the_last_one_made()
+    {
+        var first = Open();
+        var second = Open();
+        await using var firstLease = new DirectorLease(_database, "n1", Log.Enqueue);
+        firstLease.Start();
+        await Until(() => firstLease.Held);
+        var hold = firstLease.Fence!.Value;
+        Assert.True(first.SaveRun(new ProgrammeRun { Number = 1, Plan = Plan, State = ProgrammeState.Live }, hold));
+
+        // The first node's lease connection goes, its pool stays, and another node takes the lease before the first
+        // has noticed.
+        await using var secondLease = new DirectorLease(_database, "n2", Log.Enqueue);
+        _database.Execute("SELECT pg_terminate_backend(pid) FROM pg_locks WHERE locktype = 'advisory' AND granted AND database = (SELECT oid FROM pg_database WHERE datname = current_database())");
+        secondLease.Start();
+        await Until(() => secondLease.Held);
+        Assert.True(secondLease.Fence > hold);
+        Assert.Equal(1, second.LoadRun()!.Number);
+
+        Assert.False(first.SaveRun(new ProgrammeRun { Number = 2, Plan = Plan, State = ProgrammeState.Live }, hold));
+        Assert.True(second.SaveRun(new ProgrammeRun { Number = 3, Plan = Plan, State = ProgrammeState.Live }, secondLease.Fence));
+        Assert.Equal(3, first.LoadRun()!.Number);
+        Assert.Contains(Log, l => l == $"programme: the run is not saved: another node has taken the lease since this node's hold {hold} began");
+        // A server alone over the database saves without a fence.
+        Assert.True(first.SaveRun(new ProgrammeRun { Number = 4, Plan = Plan, State = ProgrammeState.Ended }));
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "timed out");
+            await Task.Delay(50);
+        }
     }
 
     [Fact]

@@ -106,8 +106,7 @@ public sealed partial class ProgrammeDirector
             if (secondsLeft is < 0 or > (int)ViewerScoring.WindowSeconds)
                 return "time must be 0 to 20 seconds left";
             run.Six[contestant - 1][question - 1] = new SixResult(right, secondsLeft);
-            Save();
-            return null;
+            return Save() ? null : NotDirecting;
         }
     }
 

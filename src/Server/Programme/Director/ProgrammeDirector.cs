@@ -126,7 +126,7 @@ public sealed partial class ProgrammeDirector : IProgrammeInputs
                 run.Phase = Phase.None;
                 run.Due = null;
                 run.Note = "cannot resume: " + fault;
-                _store.SaveRun(run);
+                _store.SaveRun(run, _lease.Fence);
                 _log($"programme {run.Number}: {run.Note}; stopped");
                 return;
             }
@@ -175,7 +175,8 @@ public sealed partial class ProgrammeDirector : IProgrammeInputs
             _run.Due = plan.TestSeconds > 0 ? plan.Start.AddSeconds(-plan.TestSeconds) : plan.Start;
             _records.Update(plan.Format, f => ProgrammeRecords.Reset(f, plan));
             _answers.Clear();
-            Save();
+            if (!Save())
+                return NotDirecting;
             _log($"programme {_run.Number} scheduled: format {plan.Format}, start {plan.Start:O}, {plan.QuestionsPerMatch} questions per match");
             PushSchedule();
         }
@@ -228,7 +229,8 @@ public sealed partial class ProgrammeDirector : IProgrammeInputs
             run.Phase = Phase.None;
             run.Due = null;
             run.Note = why;
-            Save();
+            if (!Save())
+                return false;
             _log($"programme {run.Number} {why}");
             if (wasOnAir)
                 Emit(Audience.LoggedIn, ToClient.menu, HomeState.Menu(View()));
@@ -280,7 +282,11 @@ public sealed partial class ProgrammeDirector : IProgrammeInputs
                     _deferred = null;
                     continue;
                 }
-                Save();
+                if (!Save())
+                {
+                    _deferred = null;
+                    break;
+                }
                 SendDeferred();
                 ended |= run.State == ProgrammeState.Ended;
             }
@@ -330,12 +336,16 @@ public sealed partial class ProgrammeDirector : IProgrammeInputs
         }
     }
 
-    private void Save()
+    /// <summary>Saves the run; false when this node does not direct, or no longer does: the store refused the save
+    /// because another node has taken the lease, and nothing that follows from it may leave this node.</summary>
+    private bool Save()
     {
         if (_run is null || !_lease.Held)
-            return;
-        _store.SaveRun(_run);
+            return false;
+        if (!_store.SaveRun(_run, _lease.Fence))
+            return false;
         Saved?.Invoke(_run);
+        return true;
     }
 
     private const string NotDirecting = "this node does not direct the programme";

@@ -43,7 +43,10 @@ public sealed record StoredAnswer(
 public interface IProgrammeStore
 {
     ProgrammeRun? LoadRun();
-    void SaveRun(ProgrammeRun run);
+
+    /// <summary>False when <paramref name="fence"/> (see <see cref="IDirectorLease.Fence"/>) is no longer the newest
+    /// hold of the lease: nothing is saved.</summary>
+    bool SaveRun(ProgrammeRun run, long? fence = null);
 
     /// <summary>Queues an answer; <paramref name="committed"/> runs once it is durable, with the viewer's new total
     /// score (null for a contestant).</summary>
@@ -79,6 +82,10 @@ public interface IProgrammeRecords
 public interface IDirectorLease
 {
     bool Held { get; }
+
+    /// <summary>The number of this node's hold of the lease, higher than every hold before it; the store refuses a
+    /// save made under a hold that another has followed. Null where no other node can direct.</summary>
+    long? Fence => null;
 }
 
 public static class DirectorLeases

@@ -34,11 +34,22 @@ public sealed class PostgresProgrammeStore : ProgrammeStore
         return cmd.ExecuteScalar() is string json ? JsonSerializer.Deserialize<ProgrammeRun>(json, RunJson) : null;
     }
 
-    protected override void WriteRun(string state) =>
-        _database.Execute("""
+    protected override bool WriteRun(string state, long? fence)
+    {
+        using var connection = _database.Open();
+        using var tx = connection.BeginTransaction();
+        if (fence is { } hold && !DirectorFence.IsNewest(connection, tx, hold))
+            return false;
+        using var cmd = new NpgsqlCommand("""
             INSERT INTO programme_run (id, state, saved_at) VALUES (1, @state, @at)
             ON CONFLICT (id) DO UPDATE SET state = EXCLUDED.state, saved_at = EXCLUDED.saved_at
-            """, ("state", state), ("at", DateTimeOffset.UtcNow));
+            """, connection, tx);
+        cmd.Parameters.AddWithValue("state", state);
+        cmd.Parameters.AddWithValue("at", DateTimeOffset.UtcNow);
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+        return true;
+    }
 
     public override IReadOnlyList<StoredAnswer> Answers(long run, string question)
     {

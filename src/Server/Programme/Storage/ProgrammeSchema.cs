@@ -121,6 +121,14 @@ internal static class ProgrammeSchema
             CONSTRAINT programme_answers_once UNIQUE (run, question, "user")
         );
         """,
+        // The newest hold of the director's lease (see DirectorFence).
+        """
+        CREATE TABLE director_fence (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            hold BIGINT NOT NULL
+        );
+        INSERT INTO director_fence (id, hold) VALUES (1, 0);
+        """,
     ];
 
     public static void Apply(Database database) => database.Apply(Part, Steps);

@@ -32,7 +32,7 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
     private long _committed;
     private readonly object _runHold = new();
     private readonly CancellationTokenSource _closing = new();
-    private string? _heldRun;
+    private (string State, long? Fence)? _heldRun;
     private Task _runRetry = Task.CompletedTask;
 
     private sealed record Pending(StoredAnswer Answer, Action<double?> Committed);
@@ -56,28 +56,37 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
 
     public abstract ProgrammeRun? LoadRun();
 
-    /// <summary>Saves the run as it stands now; while the database cannot take it, holds it for the retry.</summary>
-    public void SaveRun(ProgrammeRun run)
+    /// <summary>Saves the run as it stands now; while the database cannot take it, holds it for the retry. False
+    /// when <paramref name="fence"/>, the director's hold of the lease, is no longer the newest: another node has
+    /// taken the lease since, and nothing is saved.</summary>
+    public bool SaveRun(ProgrammeRun run, long? fence = null)
     {
         var state = System.Text.Json.JsonSerializer.Serialize(run, RunJson);
         lock (_runHold)
         {
             if (_heldRun is not null)
             {
-                _heldRun = state;
-                return;
+                _heldRun = (state, fence);
+                return true;
             }
             try
             {
-                WriteRun(state);
+                return WriteRun(state, fence) || Fenced(fence);
             }
             catch (Exception e) when (IsOutage(e))
             {
-                _heldRun = state;
+                _heldRun = (state, fence);
                 Log($"programme: the run could not be saved ({Cause(e)}); held, and saved once the database takes it");
                 _runRetry = Task.Run(RetryHeldRunAsync);
+                return true;
             }
         }
+    }
+
+    private bool Fenced(long? fence)
+    {
+        Log($"programme: the run is not saved: another node has taken the lease since this node's hold {fence} began");
+        return false;
     }
 
     /// <summary>Whether a run is held, not yet saved.</summary>
@@ -90,8 +99,9 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
         }
     }
 
-    /// <summary>Writes the run's state (its JSON) durably over the one saved before; throws when it is not written.</summary>
-    protected abstract void WriteRun(string state);
+    /// <summary>Writes the run's state (its JSON) durably over the one saved before, unless <paramref name="fence"/>
+    /// is no longer the lease's newest hold (false); throws when it could not be written.</summary>
+    protected abstract bool WriteRun(string state, long? fence);
 
     private async Task RetryHeldRunAsync()
     {
@@ -109,9 +119,13 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
             {
                 try
                 {
-                    WriteRun(_heldRun!);
+                    var (state, fence) = _heldRun!.Value;
+                    var written = WriteRun(state, fence);
                     _heldRun = null;
-                    Log($"programme: the run is saved again, after {attempt} attempts");
+                    if (written)
+                        Log($"programme: the run is saved again, after {attempt} attempts");
+                    else
+                        Fenced(fence);
                     return;
                 }
                 catch (Exception e) when (IsOutage(e))
@@ -158,7 +172,8 @@ public abstract class ProgrammeStore : IProgrammeStore, IDisposable
             if (_heldRun is not null)
                 try
                 {
-                    WriteRun(_heldRun);
+                    if (!WriteRun(_heldRun.Value.State, _heldRun.Value.Fence))
+                        Fenced(_heldRun.Value.Fence);
                     _heldRun = null;
                 }
                 catch (Exception e) when (IsOutage(e))

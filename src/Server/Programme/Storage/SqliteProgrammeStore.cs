@@ -44,7 +44,8 @@ public sealed class SqliteProgrammeStore : ProgrammeStore
         }
     }
 
-    protected override void WriteRun(string json)
+    /// <summary>A SQLite file has one server over it, which always directs: there is no fence to check.</summary>
+    protected override bool WriteRun(string json, long? fence)
     {
         lock (_runGate)
         {
@@ -57,6 +58,7 @@ public sealed class SqliteProgrammeStore : ProgrammeStore
             cmd.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
             cmd.ExecuteNonQuery();
         }
+        return true;
     }
 
     public override IReadOnlyList<StoredAnswer> Answers(long run, string question)

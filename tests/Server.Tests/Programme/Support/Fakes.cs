@@ -45,10 +45,16 @@ public sealed class MemoryStore(bool commitAtOnce = true) : IProgrammeStore
 
     public ProgrammeRun? LoadRun() => _saved is null ? null : System.Text.Json.JsonSerializer.Deserialize<ProgrammeRun>(_saved);
 
-    public void SaveRun(ProgrammeRun run)
+    /// <summary>The newest hold of the lease, as a node that took it would have raised it.</summary>
+    public long NewestHold { get; set; }
+
+    public bool SaveRun(ProgrammeRun run, long? fence = null)
     {
+        if (fence is { } hold && hold != NewestHold)
+            return false;
         _saved = System.Text.Json.JsonSerializer.Serialize(run);
         Saves++;
+        return true;
     }
 
     public void Corrupt() => _saved = "{ not json";
