@@ -17,6 +17,11 @@ namespace Server.Accounts;
 /// down or has lost the set (the marker is read with every query), the store's index answers. A build that was
 /// cut short, or scores that could not be mirrored while Redis was away, make the set stale: it is built again
 /// once Redis answers. The log says once that Redis is lost and once that it is back.
+///
+/// The nodes of a cluster share the set, and one may build while the others mirror their commits into it: each
+/// mirror also goes, in the same script, into every building set listed in <see cref="Builds"/>, and a build's own
+/// batches never lower a score there (a score only grows, so the higher one is the newer). A score another node
+/// commits after this one read it from the store is so in the set this one swaps in.
 /// </summary>
 public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
 {
@@ -29,6 +34,31 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
     /// <summary>Each build fills a set of its own: the nodes of a cluster share one Redis, and two builds into one key
     /// would leave a set with the batches of neither whole. A build cut off (its node gone) expires.</summary>
     private static RedisKey Building(string generation) => "quiz:leaderboard:building:" + generation;
+
+    /// <summary>The building sets of the builds under way, on any node.</summary>
+    public static readonly RedisKey Builds = "quiz:leaderboard:builds";
+
+    /// <summary>Mirrors scores into the set (KEYS[1]) and every building set still there of those listed in KEYS[2];
+    /// ARGV[1] is "NX" for a registration, "GT" for a credit, then score and member by turns.</summary>
+    private const string MirrorScript = """
+        local entries = {}
+        for i = 2, #ARGV do entries[#entries + 1] = ARGV[i] end
+        if ARGV[1] == 'NX' then
+          redis.call('ZADD', KEYS[1], 'NX', unpack(entries))
+        else
+          redis.call('ZADD', KEYS[1], unpack(entries))
+        end
+        for _, building in ipairs(redis.call('SMEMBERS', KEYS[2])) do
+          if redis.call('EXISTS', building) == 1 then
+            redis.call('ZADD', building, ARGV[1], unpack(entries))
+          else
+            redis.call('SREM', KEYS[2], building)
+          end
+        end
+        """;
+
+    /// <summary>Entries a script call carries at the most, well inside what Lua's unpack takes.</summary>
+    private const int MirrorChunk = 1000;
 
     private static readonly TimeSpan AbandonedBuild = TimeSpan.FromMinutes(30);
     private static readonly TimeSpan BuildRetryAfter = TimeSpan.FromSeconds(1);
@@ -129,10 +159,10 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
         if (viewer.Role != Role.Viewer)
             return;
         // NX: a score mirrored since the registration is newer than the one registered with.
-        Mirror([new CreditedScore(viewer.Id, viewer.Score)], SortedSetWhen.NotExists);
+        Mirror([new CreditedScore(viewer.Id, viewer.Score)], registration: true);
     }
 
-    public void Credited(IReadOnlyList<CreditedScore> scores) => Mirror(scores, SortedSetWhen.Always);
+    public void Credited(IReadOnlyList<CreditedScore> scores) => Mirror(scores, registration: false);
 
     public Task RebuildAsync()
     {
@@ -160,21 +190,16 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
         build.Wait(TimeSpan.FromSeconds(5));
     }
 
-    private void Mirror(IReadOnlyList<CreditedScore> scores, SortedSetWhen when)
+    private void Mirror(IReadOnlyList<CreditedScore> scores, bool registration)
     {
         lock (_gate)
         {
-            RedisKey key;
-            IEnumerable<CreditedScore> sent = scores;
             switch (_state)
             {
                 case State.Ready:
-                    key = Set;
-                    break;
                 case State.Building:
-                    // The viewers after the last batch read are read from the store, as these scores left them.
-                    key = Building(_generation);
-                    sent = scores.Where(s => s.AccountId <= _builtUpTo);
+                    // Building here, the scores go to the set too, for the other nodes that answer from it; this
+                    // build's own set has them through the list of builds.
                     break;
                 case State.Down:
                     // The set misses these now: it is built again once Redis is back.
@@ -184,21 +209,30 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
                     // A build is to come, and will read these from the store.
                     return;
             }
-            var entries = sent.Select(s => new SortedSetEntry(LeaderboardMember.Of(s.AccountId), s.Score)).ToArray();
-            if (entries.Length == 0)
+            if (scores.Count == 0)
                 return;
             var generation = _generation;
-            Task written;
-            try
+            foreach (var chunk in scores.Chunk(MirrorChunk))
             {
-                written = _redis.Database.SortedSetAddAsync(key, entries, when);
+                var args = new RedisValue[1 + 2 * chunk.Length];
+                args[0] = registration ? "NX" : "GT";
+                for (var i = 0; i < chunk.Length; i++)
+                {
+                    args[1 + 2 * i] = chunk[i].Score;
+                    args[2 + 2 * i] = LeaderboardMember.Of(chunk[i].AccountId);
+                }
+                Task written;
+                try
+                {
+                    written = _redis.Database.ScriptEvaluateAsync(MirrorScript, [Set, Builds], args);
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException)
+                {
+                    written = Task.FromException(e);
+                }
+                written.ContinueWith(t => Lost(generation, t.Exception!.GetBaseException(), missed: true), CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
-            catch (Exception e) when (e is RedisException or TimeoutException)
-            {
-                written = Task.FromException(e);
-            }
-            written.ContinueWith(t => Lost(generation, t.Exception!.GetBaseException(), missed: true), CancellationToken.None,
-                TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
@@ -213,6 +247,8 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
             var building = Building(generation);
             await db.SortedSetAddAsync(building, sentinel, double.NegativeInfinity);
             await db.KeyExpireAsync(building, AbandonedBuild);
+            // Listed before the first batch is read: every score committed after that read reaches this set.
+            await db.SetAddAsync(Builds, building.ToString());
             long viewers = 0;
             while (true)
             {
@@ -230,6 +266,7 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
                         var swap = db.CreateTransaction();
                         swap.AddCondition(Condition.SortedSetContains(building, sentinel));
                         _ = swap.SortedSetRemoveAsync(building, sentinel);
+                        _ = swap.SetRemoveAsync(Builds, building.ToString());
                         if (viewers > 0)
                         {
                             _ = swap.KeyRenameAsync(building, Set);
@@ -244,8 +281,9 @@ public sealed class RedisLeaderboardIndex : ILeaderboardIndex, IDisposable
                     }
                     else
                     {
+                        // GT: a score mirrored into the building set since the batch was read is the newer.
                         sent = db.SortedSetAddAsync(building,
-                            [.. batch.Select(s => new SortedSetEntry(LeaderboardMember.Of(s.AccountId), s.Score))]);
+                            [.. batch.Select(s => new SortedSetEntry(LeaderboardMember.Of(s.AccountId), s.Score))], SortedSetWhen.GreaterThan);
                         _builtUpTo = batch[^1].AccountId;
                         viewers += batch.Count;
                     }

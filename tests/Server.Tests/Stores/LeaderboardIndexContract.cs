@@ -288,6 +288,47 @@ public abstract class RedisLeaderboardIndexContract : LeaderboardIndexContract
         }
     }
 
+    [Fact]
+    public async Task A_score_another_node_commits_while_this_one_builds_is_in_the_set_this_one_swaps_in()
+    {
+        for (var i = 0; i < 600; i++)
+            Add("v" + i, i % 5);
+        var other = NewIndex(buildBatch: 1000);
+        var building = NewIndex(buildBatch: 1);
+        try
+        {
+            await other.RebuildAsync();
+            var otherProgramme = NewProgramme(other);
+            var build = building.RebuildAsync();
+            // The first viewer's batch is read and in the building set; the build has hundreds of batches to go.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (Direct.SetMembers(RedisLeaderboardIndex.Builds).FirstOrDefault() is not { IsNull: false } key || Direct.SortedSetLength(key.ToString()) < 3)
+            {
+                Assert.True(watch.Elapsed < Patience, "the build did not start");
+                Thread.Sleep(5);
+            }
+
+            using (var done = new CountdownEvent(1))
+            {
+                otherProgramme.Append(new StoredAnswer(1, "1-1", 7, "v0", false, 2, 10, 500, DateTimeOffset.UnixEpoch), _ => done.Signal());
+                Assert.True(done.Wait(Patience));
+            }
+            Assert.False(building.Answering, "the build ended before the other node's commit; the case is not made");
+            await build;
+            otherProgramme.Dispose();
+
+            Assert.True(building.Answering);
+            Assert.Equal(Accounts.ViewerScore("v0"), Direct.SortedSetScore(RedisLeaderboardIndex.Set, LeaderboardMember.Of(Accounts.Find("v0")!.Id)));
+            Assert.Equal("v0", building.Top(1)[0].User);
+            Assert.Equal(0, Direct.SetLength(RedisLeaderboardIndex.Builds));
+        }
+        finally
+        {
+            building.Dispose();
+            other.Dispose();
+        }
+    }
+
     public override void Dispose()
     {
         base.Dispose();
