@@ -36,7 +36,7 @@ internal static partial class ClusterRun
         using var redis = RedisServer.Start();
         using var admin = await ConnectionMultiplexer.ConnectAsync(redis.ConnectionString + ",allowAdmin=true");
         var server = admin.GetServer(admin.GetEndPoints().Single());
-        long Publishes() => long.Parse(PublishCalls().Match(server.InfoRaw("commandstats")) is { Success: true } m ? m.Groups[1].Value : "0", CultureInfo.InvariantCulture);
+        long Publishes() => long.Parse(PublishCalls().Match(server.InfoRaw("commandstats") ?? "") is { Success: true } m ? m.Groups[1].Value : "0", CultureInfo.InvariantCulture);
 
         var perNode = settings.ClusterViewersPerNode;
         // The third is the control: as many nodes on this machine, each sent the broadcast itself at once, without the
