@@ -71,6 +71,9 @@ public sealed class ConsoleClusterTests(ConsoleBrowser console)
         await Expect(page.Locator("#connected")).ToHaveTextAsync(everyone.ToString(), new() { Timeout = 10_000 });
         await Expect(page.Locator("#viewers")).ToHaveTextAsync(DemoSeed.ViewerUsers.Count.ToString());
         await Expect(page.Locator("#contestants")).ToHaveTextAsync(contestants.Length.ToString());
+        // By team too, whichever node holds each contestant.
+        foreach (var team in new[] { "team 1", "team 2" })
+            await Expect(page.Locator($"section.audience dt:text-is('{team}') + dd")).ToHaveTextAsync("4");
         var here = (int)(await GetAsync(follower.AdminUrl, token, "/admin/status"))["connected"]!;
         Assert.InRange(here, 1, everyone - 1);
 

@@ -73,6 +73,8 @@ public sealed class NodeStatus : IAsyncDisposable
             ["received"] = answers.Received,
             ["acknowledged"] = answers.Acknowledged,
             ["director"] = role.Directs,
+            ["refused"] = new JsonObject([.. role.Refused.Select(c => KeyValuePair.Create(c.Key, (JsonNode?)c.Value))]),
+            ["contestantUsers"] = new JsonArray([.. sessions.Where(s => s.Role == Role.Contestant).Select(s => (JsonNode)s.User)]),
         };
     }
 
@@ -145,8 +147,25 @@ public sealed class NodeStatus : IAsyncDisposable
             ["received"] = Number("received"),
             ["acknowledged"] = Number("acknowledged"),
             ["director"] = directs,
+            ["refused"] = Json<JsonObject>(hash, "refused") ?? [],
+            ["contestantUsers"] = Json<JsonArray>(hash, "contestantUsers") ?? [],
         };
         return (line, new Beat(id, at, directs));
+    }
+
+    /// <summary>A field that holds JSON; null when it is missing or is not what it should be (a node of an older build).</summary>
+    private static T? Json<T>(Dictionary<string, string> hash, string field) where T : JsonNode
+    {
+        if (!hash.TryGetValue(field, out var text))
+            return null;
+        try
+        {
+            return JsonNode.Parse(text) as T;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     private async Task BeatAsync(TimeProvider time)
@@ -189,6 +208,8 @@ public sealed class NodeStatus : IAsyncDisposable
                     new HashEntry("received", (long)self["received"]!),
                     new HashEntry("acknowledged", (long)self["acknowledged"]!),
                     new HashEntry("director", (bool)self["director"]! ? 1 : 0),
+                    new HashEntry("refused", self["refused"]!.ToJsonString()),
+                    new HashEntry("contestantUsers", self["contestantUsers"]!.ToJsonString()),
                     new HashEntry("beat", _time.GetUtcNow().ToUnixTimeMilliseconds()),
                 ]),
                 batch.KeyExpireAsync(key, Lifetime),

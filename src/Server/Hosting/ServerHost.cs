@@ -145,7 +145,7 @@ public sealed class ServerHost : IAsyncDisposable
         var home = HomePart.Attach(parts, accounts, programme);
         var sponsors = SponsorsPart.Attach(parts, settings.Update, settings.Seed && settings.DemoSponsors);
         var role = new LeaseRole(parts.Direction.Lease, () => programme.Director.AnswersHere() is var (received, acknowledged)
-            ? new NodeAnswers(received, acknowledged) : default);
+            ? new NodeAnswers(received, acknowledged) : default, programme.Director.Counters);
         var nodes = new NodeStatus(settings.NodeId, parts.Connections, parts.Sessions, role, settings.Clustered ? redis!.Database : null, log);
         OperatorPart.Attach(parts, accounts, programme, home, sponsors, settings.OperatorTokenFile, nodes);
         extend?.Invoke(parts);

@@ -114,6 +114,18 @@ public sealed class NodeStatusTests(StoreServers servers)
             Assert.True((bool)fromB.Single(n => (string?)n!["id"] == "a")!["director"]!);
             Assert.False(await redisClient.GetDatabase().SetContainsAsync(Server.Admin.NodeStatus.NodesKey, "gone"));
 
+            // What a node refused of its own connections reaches the others with its beat, and the console adds it up.
+            b.Programme.Director.Counters.Count(Server.Programme.Director.ProgrammeCounters.AfterWindow);
+            a.Programme.Director.Counters.Count(Server.Programme.Director.ProgrammeCounters.AfterWindow);
+            a.Programme.Director.Counters.Count(Server.Programme.Director.ProgrammeCounters.OutOfRange);
+            IReadOnlyDictionary<string, long> total = new Dictionary<string, long>();
+            for (var i = 0; i < 50 && total.GetValueOrDefault("afterWindow") != 2; i++)
+            {
+                await Task.Delay(100);
+                total = Server.Console.NodeLine.RefusedOf((await NodesAsync(a)).Select(n => Server.Console.NodeLine.Of(n!)));
+            }
+            Assert.Equal(new Dictionary<string, long> { ["afterWindow"] = 2, ["outOfRange"] = 1 }, total);
+
             // Two directors killed -9, their hashes not yet expired: one silent for two beats, one that beat before
             // the live director took the lease.
             async Task DiedAsync(string id, double secondsAgo)
@@ -129,6 +141,8 @@ public sealed class NodeStatusTests(StoreServers servers)
             foreach (var view in new[] { await NodesAsync(a), await NodesAsync(b) })
             {
                 Assert.Equal("a,b,late", Ids(view));
+                // A beat without the newer fields (a node of an older build) reads as refusing nothing.
+                Assert.Empty(Server.Console.NodeLine.Of(view.Single(n => (string?)n!["id"] == "late")!).Refused);
                 Assert.Equal("a", string.Join(",", view.Where(n => (bool)n!["director"]!).Select(n => (string)n!["id"]!)));
             }
             await redisClient.GetDatabase().KeyDeleteAsync([NodeStatus.NodeKey("dead"), NodeStatus.NodeKey("late")]);
