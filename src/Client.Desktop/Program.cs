@@ -40,7 +40,7 @@ try
     ClientWindow.Connect(app, hooks);
     if (platform.Gallery is DesktopGalleryPicker picker)
         ClientWindow.ConnectGallery(app, picker);
-    ClientApp.Start(app.Runtime, platform);
+    ClientApp.Start(app.Runtime);
     app.Run();
     return 0;
 }

@@ -9,7 +9,7 @@ using Toolkit.Loop;
 
 namespace Client.Core;
 
-/// <summary>Puts the client together: its behaviours in the content registry, the channel's pump in the frame, the first scene.</summary>
+/// <summary>Puts the client together: its behaviours in the content registry, the first scene.</summary>
 public static class ClientApp
 {
     public const string FirstScene = SceneNames.Login;
@@ -44,12 +44,8 @@ public static class ClientApp
         registry.Register(nameof(Share), _ => new Share(platform, log));
     }
 
-    /// <summary>Delivers the realtime events once per frame and opens the login scene.</summary>
-    public static Scene Start(Runtime runtime, ClientPlatform platform)
-    {
-        runtime.Loop.Add(FramePhase.Pumps, platform.Channel.Pump);
-        return runtime.Scenes.Load(FirstScene);
-    }
+    /// <summary>Opens the login scene; its controller has the realtime events delivered once it has started.</summary>
+    public static Scene Start(Runtime runtime) => runtime.Scenes.Load(FirstScene);
 
     private static Player ReadPlayer(ComponentReader reader, ClientPlatform platform, Log log)
     {

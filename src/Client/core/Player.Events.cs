@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Client.Match;
 using Client.Platform;
 using Protocol;
+using Toolkit.Loop;
 
 namespace Client.Core;
 
@@ -24,10 +25,16 @@ public partial class Player
             Dispatch(entry, e);
     }
 
-    private void SubscribeIncomingEvents()
+    /// <summary>
+    /// Subscribes the handlers, then has the frame loop deliver the channel's events from the next frame on. The
+    /// channel connects on its own while the window opens, and a new connection's server asks at once: what came
+    /// before the controller started waits in the channel until its handlers are there to take it.
+    /// </summary>
+    private void ListenToServer()
     {
         foreach (var entry in IncomingEvents)
             _platform.Channel.On(entry.Event, e => Dispatch(entry, e));
+        Runtime.Loop.Add(FramePhase.Pumps, _platform.Channel.Pump);
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public partial class Player
         answerPlayer = 0;
         CheckSnd = false;
         AlternateSendingCheck = false;
-        SubscribeIncomingEvents();
+        ListenToServer();
         TimeSatrt = 0;
         StartNamedSequence(nameof(PlayLoginAnim));
         LastMatch = 0;

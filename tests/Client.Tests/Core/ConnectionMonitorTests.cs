@@ -316,6 +316,20 @@ public class ConnectionMonitorTests
         Assert.Equal("p\"w", (string?)reply.Payload!["pass"]);
     }
 
+    [Fact]
+    public void A_checkonline_that_came_before_the_first_frame_is_answered()
+    {
+        // The channel connects while the window opens, and the server asks as soon as a connection is made.
+        var client = new ClientHarness();
+        client.Channel.Inject("open");
+        client.Channel.Inject("checkonline");
+
+        client.Start();
+        client.Advance(Frame);
+
+        Assert.Single(client.Channel.SentNamed(ToServer.CHeckOnlineplayers));
+    }
+
     [Theory]
     // Answered just before the drop, asked again at once on the new connection: the new ask is answered.
     [InlineData(0.5)]

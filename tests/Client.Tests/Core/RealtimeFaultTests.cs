@@ -39,14 +39,17 @@ public sealed class RealtimeFaultTests : IDisposable
 
     /// <summary>Runs frames, as fast as they go, until the condition holds; the channel works in real time meanwhile.</summary>
     /// <param name="step">The frame clock's step per frame; 0 holds the client's time still.</param>
-    private void FramesUntil(Func<bool> condition, string waitingFor, double step = 1.0 / ClientHarness.Fps)
+    private void FramesUntil(Func<bool> condition, string waitingFor, double step = 1.0 / ClientHarness.Fps) =>
+        Until(condition, waitingFor, () => _client.Advance(step));
+
+    private static void Until(Func<bool> condition, string waitingFor, Action meanwhile)
     {
         var deadline = DateTime.UtcNow + NodePeer.Patience;
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException(waitingFor);
-            _client.Advance(step);
+            meanwhile();
             Thread.Sleep(1);
         }
     }
@@ -126,6 +129,20 @@ public sealed class RealtimeFaultTests : IDisposable
             return l.Contains("\"marker\"", StringComparison.Ordinal);
         });
         Assert.InRange(answers, 2, 2 + (int)(floodTook / OnlineCheckRule.IntervalSeconds));
+    }
+
+    [Fact]
+    public void A_checkonline_asked_before_the_first_frame_is_answered()
+    {
+        // As when the window opens: the channel is connected, and the server has asked, before the client's first frame.
+        _peer.Command("on-connect checkonline");
+        _peer.Command("fault clear");
+        _peer.WaitLine(l => l == "connected");
+        Until(() => _channel.IsConnected, "the channel did not connect", () => { });
+
+        _client.Start();
+        FramesUntil(() => Delivered("checkonline") == 1, "the ask did not come");
+        _peer.WaitLine(l => l.Contains("\"CHeckOnlineplayers\"", StringComparison.Ordinal));
     }
 
     [Fact]

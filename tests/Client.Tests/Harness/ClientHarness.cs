@@ -80,7 +80,7 @@ public sealed class ClientHarness
     /// <summary>Loads the first scene and runs the first frame.</summary>
     public ClientHarness Start()
     {
-        ClientApp.Start(Runtime, Platform);
+        ClientApp.Start(Runtime);
         Advance(1.0 / Fps);
         return this;
     }
