@@ -27,7 +27,7 @@ public sealed class MigrateCommandTests(StoreServers servers) : IDisposable
         var connectionString = servers.Postgres.NewDatabase("migrate");
         var where = $"127.0.0.1:{servers.Postgres.Port}/{new NpgsqlConnectionStringBuilder(connectionString).Database}";
 
-        Assert.Equal((0, $"migrate: PostgreSQL {where}: 6 schema steps run (accounts 1, questions 1, programme 1, home 1, sponsors 1, pictures 1); every part up to date\n", ""),
+        Assert.Equal((0, $"migrate: PostgreSQL {where}: 7 schema steps run (accounts 1, questions 1, programme 2, home 1, sponsors 1, pictures 1); every part up to date\n", ""),
             Migrate("--postgres", connectionString));
         Assert.Equal((0, $"migrate: PostgreSQL {where}: every part's schema was up to date, no step run\n", ""), Migrate("--postgres", connectionString));
 
