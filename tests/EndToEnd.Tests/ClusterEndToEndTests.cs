@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
@@ -19,11 +18,7 @@ public sealed class ClusterEndToEndTests(ITestOutputHelper output) : LiveProgram
     {
         LogInAsViewer(Viewer);
         // Scheduled, then started at once by the operator through the admin address, whichever node directs.
-        Server.PostOperator("admin/programme", new
-        {
-            format = "L", start = DateTime.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
-            questionsPerMatch = 1, breakSeconds = 15,
-        });
+        ScheduleOneQuestionProgramme("L", breakSeconds: 15);
         Server.PostOperator("admin/programme/start", new { });
         var credited = PlayDuel(1, Viewer);
         Assert.True(credited > 0, $"the first answer was not credited: {credited}");

@@ -257,16 +257,18 @@ public abstract class LiveProgrammeTest<TServer> : IDisposable where TServer : I
     protected const string RightGreen = "#2FB765FF";
 
     /// <summary>The team-format programme of the demo, one question a duel, on air a second from now.</summary>
-    protected void StartOneQuestionProgramme()
-    {
-        Server.PostOperator("admin/programme", new { format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
-    }
+    protected void StartOneQuestionProgramme(int breakSeconds = 30) =>
+        PostOneQuestionProgramme("L", DateTime.UtcNow.AddSeconds(1), breakSeconds);
 
     /// <summary>A programme of one question a match in <paramref name="format"/>, an hour from now until the operator starts it.</summary>
-    protected void ScheduleOneQuestionProgramme(string format)
-    {
-        Server.PostOperator("admin/programme", new { format, start = DateTime.UtcNow.AddHours(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds = 30 });
-    }
+    protected void ScheduleOneQuestionProgramme(string format, int breakSeconds = 30) =>
+        PostOneQuestionProgramme(format, DateTime.UtcNow.AddHours(1), breakSeconds);
+
+    private void PostOneQuestionProgramme(string format, DateTime start, int breakSeconds) =>
+        Server.PostOperator("admin/programme", new
+        {
+            format, start = start.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), questionsPerMatch = 1, breakSeconds,
+        });
 
     /// <summary>Once the question screen has played in: the number of the right answer and the points, as the operator sees them.</summary>
     protected (int Right, int Points) QuestionOnAir()

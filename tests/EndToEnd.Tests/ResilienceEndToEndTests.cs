@@ -60,11 +60,7 @@ public sealed class ResilienceEndToEndTests : LiveProgrammeTest
     public void After_a_SIGKILL_between_duels_the_restarted_server_plays_the_next_duels_in_the_window_and_credits_every_answer()
     {
         LogInAsViewer(Viewer);
-        Server.PostOperator("admin/programme", new
-        {
-            format = "L", start = DateTime.UtcNow.AddSeconds(1).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
-            questionsPerMatch = 1, breakSeconds = 8,
-        });
+        StartOneQuestionProgramme(breakSeconds: 8);
         var credited = PlayDuel(1, Viewer);
         Until(() => Scene() == "menu", "home after the first duel", 30);
 

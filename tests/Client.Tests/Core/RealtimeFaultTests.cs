@@ -1,4 +1,3 @@
-using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
 using Client.Account;
 using Client.Core;
@@ -11,7 +10,6 @@ using Client.Tests.Platform;
 namespace Client.Tests.Core;
 
 /// <summary>The client with its real channel against a real Node socket.io server that floods it or fails it.</summary>
-[SupportedOSPlatform("linux")]
 public sealed class RealtimeFaultTests : IDisposable
 {
     private readonly NodePeer _peer;

@@ -1,12 +1,10 @@
 using System.Collections.Concurrent;
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 using Client.Platform;
 
 namespace Client.Tests.Platform;
 
 /// <summary>Opens desktop channels that retry quickly and records what their handlers see, with the thread they ran on.</summary>
-[SupportedOSPlatform("linux")]
 internal sealed class ChannelRecorder
 {
     public static readonly TimeSpan QuickRetry = TimeSpan.FromMilliseconds(300);

@@ -1,9 +1,7 @@
-using System.Runtime.Versioning;
 using Client.Platform;
 
 namespace Client.Tests.Platform;
 
-[SupportedOSPlatform("linux")]
 public sealed class ClientSettingsReaderTests
 {
     private const string DefaultData = "/home/u/.local/share/quiz-client";

@@ -1,10 +1,8 @@
-using System.Runtime.Versioning;
 using System.Text;
 using Client.Desktop.Platform;
 
 namespace Client.Tests.Platform;
 
-[SupportedOSPlatform("linux")]
 public sealed class JsonFilePreferencesTests
 {
     private readonly List<string> _log = [];

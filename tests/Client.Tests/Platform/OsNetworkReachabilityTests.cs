@@ -1,10 +1,8 @@
 using System.Diagnostics;
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 
 namespace Client.Tests.Platform;
 
-[SupportedOSPlatform("linux")]
 public sealed class OsNetworkReachabilityTests
 {
     private const string RouteHeader = "Iface\tDestination\tGateway \tFlags\tRefCnt\tUse\tMetric\tMask\t\tMTU\tWindow\tIRTT";

@@ -1,4 +1,3 @@
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 using Client.Desktop.Platform.Share;
 using Client.Tests.Harness;
@@ -9,7 +8,6 @@ using TestSupport;
 namespace Client.Tests.Platform;
 
 /// <summary>The desktop's stand-in for the share sheet: the screenshot keys, the clipboard, the message and the folder.</summary>
-[SupportedOSPlatform("linux")]
 public class ShareStandInTests
 {
     [Theory]

@@ -1,10 +1,8 @@
 using System.Reflection;
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 
 namespace Client.Tests.Platform;
 
-[SupportedOSPlatform("linux")]
 public sealed class SmallServicesTests
 {
     [Theory]

@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Runtime.Versioning;
 using Xunit.Abstractions;
 using static Client.Tests.Platform.ChannelRecorder;
 
 namespace Client.Tests.Platform;
 
 /// <summary>The desktop channel against a real Node socket.io server that misbehaves: the channel never stays down.</summary>
-[SupportedOSPlatform("linux")]
 public sealed class SocketIoChannelFaultTests(ITestOutputHelper output)
 {
     [Theory]

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 using Client.Platform;
 using Xunit.Abstractions;
@@ -8,7 +7,6 @@ using static Client.Tests.Platform.ChannelRecorder;
 namespace Client.Tests.Platform;
 
 /// <summary>The channel against a real Node socket.io server that sends more than the frame thread takes.</summary>
-[SupportedOSPlatform("linux")]
 public sealed class SocketIoChannelFloodTests(ITestOutputHelper output)
 {
     [Fact]

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.Versioning;
 using System.Security.Cryptography.X509Certificates;
 using Client.Desktop.Platform;
 using Xunit.Abstractions;
@@ -13,7 +12,6 @@ namespace Client.Tests.Platform;
 /// The desktop channel started before its server: whatever the server's port does while the server starts, the
 /// channel keeps trying until the real server (the Node socket.io peer) answers on that port.
 /// </summary>
-[SupportedOSPlatform("linux")]
 public sealed class SocketIoChannelRetryTests(ITestOutputHelper output)
 {
     /// <summary>Short, so that a try the port never answers is given up quickly.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.Versioning;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Desktop.Platform;
@@ -7,7 +6,6 @@ using static Client.Tests.Platform.ChannelRecorder;
 namespace Client.Tests.Platform;
 
 /// <summary>The desktop channel against the real Node socket.io server.</summary>
-[SupportedOSPlatform("linux")]
 public sealed class SocketIoChannelTests
 {
     public static TheoryData<string?> Payloads => new()

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 using Client.Platform;
 using Protocol;
@@ -10,7 +9,6 @@ using static Client.Tests.Platform.ChannelRecorder;
 namespace Client.Tests.Platform;
 
 /// <summary>The desktop channel over wss:// to a real Node socket.io server with a self-signed certificate.</summary>
-[SupportedOSPlatform("linux")]
 public sealed class SocketIoChannelTlsTests
 {
     public enum Pin { ServersOwn, Another, Nothing }

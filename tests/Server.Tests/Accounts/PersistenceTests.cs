@@ -1,11 +1,9 @@
-using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Server.Tests.Support;
 
 namespace Server.Tests.Accounts;
 
-[SupportedOSPlatform("linux")]
 public sealed class PersistenceTests
 {
     [Fact]

@@ -1,11 +1,9 @@
-using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Server.Tests.Support;
 
 namespace Server.Tests.Accounts;
 
-[SupportedOSPlatform("linux")]
 public sealed partial class RecoveryTests : IDisposable
 {
     private readonly AccountHarness _h = new();

@@ -14,7 +14,6 @@ namespace Server.Tests.Cluster;
 /// <summary>Three server processes over one PostgreSQL and one Redis play one team programme to bots spread over
 /// them; one node is killed with SIGKILL while an answer window is open, the director's or a follower. Every bot sees
 /// the phases in order, every acknowledged answer is stored once, every viewer is credited once per answer.</summary>
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 [Collection(StoresCollection.Name)]
 public sealed class ClusterTests(StoreServers servers, ITestOutputHelper output)
 {

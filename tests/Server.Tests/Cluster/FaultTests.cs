@@ -9,7 +9,6 @@ namespace Server.Tests.Cluster;
 /// <summary>Three nodes over their own PostgreSQL and Redis play a team programme to bots spread over them while one
 /// of the engines is restarted: Redis comes back empty, PostgreSQL comes back with the director's lease gone. The
 /// programme plays to its end, no client is left behind a phase, and nothing acknowledged is lost.</summary>
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 [Collection(ClusterCollection.Name)]
 public sealed class FaultTests(ITestOutputHelper output)
 {
@@ -28,6 +27,25 @@ public sealed class FaultTests(ITestOutputHelper output)
         return cluster;
     }
 
+    /// <summary>Bots on every node, all logged in, and the programme started from a follower; the scores before it.</summary>
+    private static async Task<(NodeProcess Bots, Dictionary<string, double> Before)> StartProgrammeAsync(ClusterProcess cluster)
+    {
+        var bots = ClusterProgramme.StartBots(ClusterProgramme.Bots(cluster.Nodes.Select(n => n.RealtimeUrl), Pace));
+        try
+        {
+            await ClusterProgramme.ReadyAsync(bots);
+            var before = ClusterProgramme.Scores(cluster.Database);
+            using (var follower = Operator(cluster, 1))
+                await ClusterProgramme.StartAsync(follower);
+            return (bots, before);
+        }
+        catch
+        {
+            bots.Dispose();
+            throw;
+        }
+    }
+
     private static int Count(ServerProcess node, string text) => node.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     private static OperatorClient Operator(ClusterProcess cluster, int node) => new(cluster.Nodes[node].AdminUrl, cluster.OperatorToken);
@@ -37,11 +55,8 @@ public sealed class FaultTests(ITestOutputHelper output)
     {
         await using var cluster = await StartAsync();
         using var director = Operator(cluster, 0);
-        using var bots = ClusterProgramme.StartBots(ClusterProgramme.Bots(cluster.Nodes.Select(n => n.RealtimeUrl), Pace));
-        await ClusterProgramme.ReadyAsync(bots);
-        var before = ClusterProgramme.Scores(cluster.Database);
-        using (var follower = Operator(cluster, 1))
-            await ClusterProgramme.StartAsync(follower);
+        var (bots, before) = await StartProgrammeAsync(cluster);
+        using var _bots = bots;
 
         // Redis goes while match 2's first question loads, and the question goes out while it is away.
         await director.WaitForAsync(p => (int)p["match"]! == 2 && (string?)p["phase"] == "Loading");
@@ -111,11 +126,8 @@ public sealed class FaultTests(ITestOutputHelper output)
     {
         await using var cluster = await StartAsync();
         using var watcher = Operator(cluster, 2);
-        using var bots = ClusterProgramme.StartBots(ClusterProgramme.Bots(cluster.Nodes.Select(n => n.RealtimeUrl), Pace));
-        await ClusterProgramme.ReadyAsync(bots);
-        var before = ClusterProgramme.Scores(cluster.Database);
-        using (var follower = Operator(cluster, 1))
-            await ClusterProgramme.StartAsync(follower);
+        var (bots, before) = await StartProgrammeAsync(cluster);
+        using var _bots = bots;
 
         // PostgreSQL goes as match 2's first answer window opens, before the bots answer, and comes back a second after
         // the window was due to close: the close waits for a director.

@@ -12,7 +12,6 @@ namespace Server.Tests.Cluster;
 /// <summary>300 viewers and the sixteen contestants, spread by HAProxy over three nodes on WebSocket and on
 /// long-polling, play a whole team programme; then the same bots, with the same script, play it on one server alone.
 /// Every viewer sees every phase in order on the cluster, and is credited as the one server credits him.</summary>
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 [Collection(ClusterCollection.Name)]
 [Trait("Category", "Load")]
 public sealed class ProxyProgrammeTests(ITestOutputHelper output)

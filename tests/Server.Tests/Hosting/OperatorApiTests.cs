@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
-using System.Runtime.Versioning;
 using System.Text;
 using Server.Admin;
 using Server.Tests.Support;
@@ -10,7 +9,6 @@ namespace Server.Tests.Hosting;
 
 /// <summary>The operator API over its real listener, as a browser page on the same machine or the operator's own
 /// tools would reach it.</summary>
-[SupportedOSPlatform("linux")]
 public sealed class OperatorApiTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private string Token => OperatorToken.Read(server.Folder.Path);

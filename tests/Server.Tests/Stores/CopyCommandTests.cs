@@ -15,7 +15,6 @@ namespace Server.Tests.Stores;
 /// PostgreSQL database, table by table with its pictures, and the server started over that database alone serves
 /// the copied viewers (login, score, rank, picture) and registers new ones; a database that is not empty, or a
 /// folder a server holds, is refused.</summary>
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 [Collection(StoresCollection.Name)]
 public sealed class CopyCommandTests(StoreServers servers)
 {

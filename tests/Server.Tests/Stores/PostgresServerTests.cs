@@ -10,7 +10,6 @@ namespace Server.Tests.Stores;
 /// <summary>The built server over PostgreSQL (--postgres-file): a seeded programme played by real socket.io-client
 /// viewers, every acknowledged answer in PostgreSQL with its viewer credited, a SIGKILL and a restart that goes on to
 /// the end; and the lines it refuses to start with.</summary>
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 [Collection(StoresCollection.Name)]
 public sealed class PostgresServerTests(StoreServers servers)
 {

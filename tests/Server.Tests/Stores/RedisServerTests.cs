@@ -10,7 +10,6 @@ namespace Server.Tests.Stores;
 
 /// <summary>The built server with --redis: real socket.io-client bots answer a programme, and the leaderboard and
 /// the ranks it gives are the store's order, out of the Redis index that followed every committed answer.</summary>
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class RedisServerTests
 {
     private const string Password = "redis-pass";

@@ -1,10 +1,8 @@
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 using Client.Platform;
 
 namespace Client.Tests.Platform;
 
-[SupportedOSPlatform("linux")]
 public sealed class CredentialMigrationTests
 {
     private readonly List<string> _log = [];

@@ -1,11 +1,9 @@
-using System.Runtime.Versioning;
 using System.Text;
 using Client.Desktop.Platform;
 using Client.Platform;
 
 namespace Client.Tests.Platform;
 
-[SupportedOSPlatform("linux")]
 public sealed class CredentialStoreTests
 {
     private const string Secret = "كلمة-سر-p@ss";

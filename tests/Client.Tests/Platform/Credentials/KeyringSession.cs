@@ -1,11 +1,9 @@
 using System.Diagnostics;
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 
 namespace Client.Tests.Platform;
 
 /// <summary>A private D-Bus session bus, optionally with a real keyring daemon (gnome-keyring) unlocked on it, in a temp home.</summary>
-[SupportedOSPlatform("linux")]
 public sealed class KeyringSession : IDisposable
 {
     private readonly TempFolder _home = new();

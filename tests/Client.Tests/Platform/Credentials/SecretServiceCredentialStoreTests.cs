@@ -1,10 +1,8 @@
-using System.Runtime.Versioning;
 using Client.Desktop.Platform;
 
 namespace Client.Tests.Platform;
 
 /// <summary>The keyring store against a real keyring daemon on a private session bus.</summary>
-[SupportedOSPlatform("linux")]
 public sealed class SecretServiceCredentialStoreTests
 {
     private static readonly TimeSpan CallTime = TimeSpan.FromSeconds(10);
